@@ -45,7 +45,7 @@ public sealed class HeadlessHost : IDisposable
     public bool RethrowExceptions { get; set; } = true;
     /// <summary>Also echo log lines to standard error.</summary>
     public bool EchoLogs { get; set; }
-    /// <summary>Longest real wait per frame in <see cref="StepUntil"/> while background operations are in flight.</summary>
+    /// <summary>Longest real wait before a frame while background operations (HTTP, ...) are in flight; zero turns it off.</summary>
     public TimeSpan IoWaitPerFrame { get; set; } = TimeSpan.FromMilliseconds(20);
 
     public IReadOnlyList<LogEntry> Logs { get { lock (logGate) return logs.ToArray(); } }
@@ -56,13 +56,25 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps frames of <paramref name="dt"/> seconds each, moving the fake clock with them.</summary>
     public void Step(int frames = 1, float dt = DefaultStep)
     {
-        for (int i = 0; i < frames && !Engine.HasQuit; i++) StepOne(dt);
+        for (int i = 0; i < frames && !Engine.HasQuit; i++)
+        {
+            WaitForIo();
+            StepOne(dt);
+        }
+    }
+
+    // Paces frames to background I/O: a loopback answer lands on the next frame instead of after
+    // hundreds of fake frames, while a request that hangs costs at most IoWaitPerFrame per frame.
+    void WaitForIo()
+    {
+        if (Engine.InFlightOperations > 0 && Engine.Dispatcher.Pending == 0 && IoWaitPerFrame > TimeSpan.Zero)
+            Engine.Dispatcher.WaitForPost(IoWaitPerFrame);
     }
 
     /// <summary>
     /// Steps until <paramref name="condition"/> holds (checked before each frame) or
-    /// <paramref name="maxFrames"/> frames ran. While background operations such as HTTP requests are in
-    /// flight it waits up to <see cref="IoWaitPerFrame"/> of real time for their completion before each frame.
+    /// <paramref name="maxFrames"/> frames ran. Like <see cref="Step"/>, it waits up to
+    /// <see cref="IoWaitPerFrame"/> of real time before each frame while background operations are in flight.
     /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600, float dt = DefaultStep)
     {
@@ -71,8 +83,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition()) return true;
             if (Engine.HasQuit) return false;
-            if (Engine.InFlightOperations > 0 && Engine.Dispatcher.Pending == 0)
-                Engine.Dispatcher.WaitForPost(IoWaitPerFrame);
+            WaitForIo();
             StepOne(dt);
         }
         return condition();
