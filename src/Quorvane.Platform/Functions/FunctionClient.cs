@@ -87,8 +87,10 @@ public sealed class FunctionClient : IDisposable
     public void Invoke(string functionName, string jsonPayload, Action<FunctionInvokeResult> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
+        // Captured here, on the main thread, so the answer goes back to this engine's queue.
+        MainThreadQueue mainThread = MainThread.Queue;
         InvokeAsync(functionName, jsonPayload).ContinueWith(
-            task => MainThread.Post(() => completion(task.Result)),
+            task => mainThread.Post(() => completion(task.Result)),
             TaskScheduler.Default);
     }
 

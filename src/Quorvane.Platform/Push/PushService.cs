@@ -24,6 +24,7 @@ public sealed class PushService : IDisposable
     private readonly TimeSpan firstRetryDelay;
     private readonly TimeSpan maxRetryDelay;
     private Task loop;
+    private MainThreadQueue mainThread;
 
     public PushService(Uri endpoint, string deviceId, Action<string> onToken, Action<PushMessage> onMessage,
         HttpMessageHandler handler = null, TimeSpan? firstRetryDelay = null, TimeSpan? maxRetryDelay = null)
@@ -49,7 +50,7 @@ public sealed class PushService : IDisposable
 
     private int connections;
 
-    /// <summary>Creates a service and starts it in the background.</summary>
+    /// <summary>Creates a service and starts it in the background; call on the main thread.</summary>
     public static PushService Start(Uri endpoint, string deviceId, Action<string> onToken, Action<PushMessage> onMessage)
     {
         var service = new PushService(endpoint, deviceId, onToken, onMessage);
@@ -57,10 +58,12 @@ public sealed class PushService : IDisposable
         return service;
     }
 
+    /// <summary>Starts the background loop; tokens and messages are delivered to the calling main thread.</summary>
     public void Start()
     {
         if (loop != null)
             throw new InvalidOperationException("The push service is already started.");
+        mainThread = MainThread.Queue;
         loop = Task.Run(() => RunAsync(stop.Token));
     }
 
@@ -127,7 +130,7 @@ public sealed class PushService : IDisposable
         if (string.IsNullOrEmpty(received))
             throw new InvalidDataException("push registration answered without a token");
         Token = received;
-        MainThread.Post(() => onToken(received));
+        mainThread.Post(() => onToken(received));
     }
 
     /// <summary>Reads the stream until it ends; true when it was opened successfully.</summary>
@@ -187,6 +190,6 @@ public sealed class PushService : IDisposable
             Debug.LogWarning("[ZRK] PushService.dispatch unreadable message: " + e.Message);
             return;
         }
-        MainThread.Post(() => onMessage(message));
+        mainThread.Post(() => onMessage(message));
     }
 }

@@ -32,6 +32,7 @@ namespace Quorvane.Lambda.Model
                 {
                     output.Write(buffer, 0, read);
                 }
+                checkComplete(compressed, output.Length);
                 // The JSON reader decodes (and validates) the UTF-8 text itself.
                 return LambdaJson.fromJson<T>(new ReadOnlySpan<byte>(output.GetBuffer(), 0, (int)output.Length));
             }
@@ -43,14 +44,24 @@ namespace Quorvane.Lambda.Model
             }
         }
 
+        // The decompressor stops quietly at the end of a cut stream; the trailer's length tells a cut apart.
+        private static void checkComplete(byte[] compressed, long decompressedLength)
+        {
+            if (compressed.Length < 18 || readTrailerSize(compressed) != (uint)decompressedLength)
+                throw new InvalidDataException("The compressed payload is truncated.");
+        }
+
+        private static uint readTrailerSize(byte[] compressed)
+        {
+            return System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4));
+        }
+
         // The gzip trailer ends with the uncompressed length (mod 2^32); used only to size the buffer.
         private static int sizeHint(byte[] compressed)
         {
             if (compressed.Length < 18)
                 return 0;
-            uint size = BitConverter.ToUInt32(compressed, compressed.Length - 4);
-            if (!BitConverter.IsLittleEndian)
-                size = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(size);
+            uint size = readTrailerSize(compressed);
             // Deflate cannot expand data by more than about 1032:1, so a larger claim is not believed.
             long plausible = Math.Min((long)compressed.Length * 1032, MAX_PRESIZE);
             return size <= plausible ? (int)size : 0;
