@@ -87,11 +87,16 @@ public sealed class FunctionClient : IDisposable
     public void Invoke(string functionName, string jsonPayload, Action<FunctionInvokeResult> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
-        // Captured here, on the main thread, so the answer goes back to this engine's queue.
-        MainThreadQueue mainThread = MainThread.Queue;
-        InvokeAsync(functionName, jsonPayload).ContinueWith(
-            task => mainThread.Post(() => completion(task.Result)),
-            TaskScheduler.Default);
+        // Captured here, on the main thread, so the answer goes back to this engine's queue; the
+        // operation mark lets a host pace its frames to the call.
+        Engine.Engine engine = Engine.Engine.Current;
+        MainThreadQueue mainThread = engine.Dispatcher;
+        IDisposable inFlight = engine.BeginOperation();
+        InvokeAsync(functionName, jsonPayload).ContinueWith(task =>
+        {
+            mainThread.Post(() => completion(task.Result));
+            inFlight.Dispose();
+        }, TaskScheduler.Default);
     }
 
     public void Dispose() => http.Dispose();

@@ -110,6 +110,11 @@ public sealed class ScriptedFunctionServer : IDisposable
                     await Task.Delay(Timeout.Infinite, stop.Token);
                     return;
                 case ReplyKind.Drop:
+                    // Promise a body, send part of it, then drop the connection.
+                    context.Response.StatusCode = 200;
+                    context.Response.ContentLength64 = 1000;
+                    await context.Response.OutputStream.WriteAsync(Encoding.ASCII.GetBytes("{\"payload\":\"H4sI"));
+                    await context.Response.OutputStream.FlushAsync();
                     context.Response.Abort();
                     return;
                 default:
