@@ -27,6 +27,7 @@ public sealed class Engine
         Input = new InputState();
         Screen = new ScreenState();
         Application = new ApplicationState(this);
+        Quality = new QualityState();
         PlayerPrefs = new PlayerPrefsStore(this);
         Dispatcher = new MainThreadQueue();
         Routines = new RoutineScheduler(this);
@@ -51,6 +52,7 @@ public sealed class Engine
     public InputState Input { get; }
     public ScreenState Screen { get; }
     public ApplicationState Application { get; }
+    public QualityState Quality { get; }
     public PlayerPrefsStore PlayerPrefs { get; }
     public MainThreadQueue Dispatcher { get; }
     public RoutineScheduler Routines { get; }

@@ -44,6 +44,8 @@ public sealed class GameObject
     internal void ActivateClone() => RefreshHierarchyActive();
 
     public Transform Transform { get; }
+    /// <summary>Same as <see cref="Transform"/>, matching <see cref="Component.transform"/>.</summary>
+    public Transform transform => Transform;
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
     public bool Destroyed { get; private set; }
