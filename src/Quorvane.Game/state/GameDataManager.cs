@@ -1,7 +1,6 @@
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
-using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Model.GameData;
 using static Quorvane.Lambda.InitGameClient;
@@ -39,7 +38,6 @@ namespace Quorvane
                 selectedCityID = cityID,
             };
             GameController.controller.gameData = gameData;
-            AnalyticsManager.trackUserTutorialLevelProperty();
         }
 
         public static bool userPopulated()
@@ -168,7 +166,6 @@ namespace Quorvane
             {
                 Debug.LogError("[ZRK] Exception: " + e.Message);
                 Debug.LogError("Dump:" + e.StackTrace);
-                AnalyticsManager.logError("GameDataManager.updateGameData", "exception", e.Message);
             }
         }
 
@@ -306,7 +303,6 @@ namespace Quorvane
         {
             GameData gameData = getGameData();
             gameData.selectedCityID = gameData.capitalCityID;
-            SaveGameManager.saveUserCity(gameData.selectedCityID);
         }
 
         public static void clearGameData()
