@@ -29,6 +29,8 @@ public class GameController : Component
     public string notificationRegistrationID { get; set; } = "";
 
     public bool demoMode;
+    /// <summary>The signed-in user's game state; null when nobody is signed in.</summary>
+    public Quorvane.Model.GameData.GameData gameData;
     public Action<string> notificationHandler;
     public bool playEnabled;
     public ControllerMode mode = ControllerMode.Start;
