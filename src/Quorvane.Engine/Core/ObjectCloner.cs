@@ -113,6 +113,8 @@ static class ObjectCloner
                 foreach (var item in list) copy.Add(remapItems ? Remap(item, map) : item);
                 return copy;
             }
+            case ICloneRemap custom:
+                return custom.CloneRemapped(v => Remap(v, map));
             default:
                 return value;
         }

@@ -98,8 +98,6 @@ public sealed class Animator : Component
         _floats = new(a._floats, StringComparer.Ordinal);
         _ints = new(a._ints, StringComparer.Ordinal);
         _triggers = new(a._triggers, StringComparer.Ordinal);
-        stateChanged = null;
-        triggerSet = null;
     }
 
     bool Holds(AnimatorCondition c)

@@ -180,7 +180,6 @@ public sealed class ParticleSystem : Component
         // The copied fields would share the template's buffers.
         _particles = new Particle[16];
         _count = 0;
-        bursts = [.. ((ParticleSystem)source).bursts];
         _random = new Random(randomSeed != 0 ? randomSeed : Interlocked.Increment(ref s_seed));
     }
 

@@ -12,6 +12,4 @@ public class Button : Selectable, IPointerClickHandler
     public void Press() => onClick.Invoke();
 
     public void OnPointerClick(PointerEventData eventData) => Press();
-
-    protected internal override void CloneFrom(Component source) => onClick = new();
 }

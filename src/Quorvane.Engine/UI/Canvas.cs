@@ -53,5 +53,9 @@ public sealed class Canvas : Component
 
     Canvas ParentCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>(true);
 
-    protected internal override void Awake() => RectTransform.Of(gameObject);
+    protected internal override void Awake()
+    {
+        RectTransform.Of(gameObject);
+        EventSystem.For(gameObject.Engine); // pointer handling runs from the first canvas on
+    }
 }

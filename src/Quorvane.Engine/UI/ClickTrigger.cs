@@ -10,11 +10,4 @@ public sealed class ClickTrigger : Component, IPointerClickHandler, IPointerDown
     void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => onPointerClick.Invoke();
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => onPointerDown.Invoke();
     void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => onPointerUp.Invoke();
-
-    protected internal override void CloneFrom(Component source)
-    {
-        onPointerClick = new();
-        onPointerDown = new();
-        onPointerUp = new();
-    }
 }

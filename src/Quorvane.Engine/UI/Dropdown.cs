@@ -161,7 +161,6 @@ public class Dropdown : Selectable, IPointerClickHandler
     protected internal override void CloneFrom(Component source)
     {
         var d = (Dropdown)source;
-        onValueChanged = new();
         options = d.options.Select(o => new OptionData(o.text, o.image)).ToList();
         _blocker = null;
         _list = null;
@@ -180,7 +179,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     DropdownItem MakeItem(int i, int layer)
     {
         var option = options[i];
-        var go = Child(_list.transform, "Item " + i + ": " + option.text, layer);
+        var go = Child(_list.Transform, "Item " + i + ": " + option.text, layer);
         RectTransform.Of(go).anchorMin = new Vector2(0, 1);
         var rt = RectTransform.Of(go);
         rt.anchorMax = new Vector2(1, 1);
@@ -196,7 +195,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         float textLeft = 10;
         if (option.image != null)
         {
-            var imageGo = Child(go.transform, "Item Image", layer);
+            var imageGo = Child(go.Transform, "Item Image", layer);
             RectTransform.Of(imageGo).Place(new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(itemHeight - 10, itemHeight - 10));
             RectTransform.Of(imageGo).pivot = new Vector2(0, 0.5f);
             var image = imageGo.AddComponent<Image>();
@@ -206,7 +205,7 @@ public class Dropdown : Selectable, IPointerClickHandler
             textLeft = itemHeight + 5;
         }
 
-        var labelGo = Child(go.transform, "Item Label", layer);
+        var labelGo = Child(go.Transform, "Item Label", layer);
         RectTransform.Of(labelGo).Stretch(left: textLeft, right: 10);
         var label = labelGo.AddComponent<Text>();
         label.text = option.text ?? "";

@@ -143,8 +143,6 @@ public class InputField : Selectable, IPointerClickHandler
 
     protected internal override void CloneFrom(Component source)
     {
-        onValueChanged = new();
-        onEndEdit = new();
         isFocused = false;
     }
 

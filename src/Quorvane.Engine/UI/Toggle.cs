@@ -45,8 +45,6 @@ public class Toggle : Selectable, IPointerClickHandler
         ShowGraphic();
     }
 
-    protected internal override void CloneFrom(Component source) => onValueChanged = new();
-
     void Set(bool value, bool notify)
     {
         if (value == _isOn) return;

@@ -2,9 +2,10 @@ namespace Quorvane.Engine.UI;
 
 /// <summary>
 /// A list of handlers. Both <c>onClick += handler</c> and <c>onClick.AddListener(handler)</c> work;
-/// a failing handler is reported to the engine and the others still run.
+/// a failing handler is reported to the engine and the others still run. A clone of an object gets
+/// its own copy, with handlers that are methods of components in the cloned tree moved to the copies.
 /// </summary>
-public sealed class UIEvent
+public sealed class UIEvent : ICloneRemap
 {
     readonly List<Action> _handlers = [];
 
@@ -18,6 +19,14 @@ public sealed class UIEvent
     public void RemoveListener(Action handler) => _handlers.Remove(handler);
 
     public void RemoveAllListeners() => _handlers.Clear();
+
+    // Instantiate gives a clone its own list, with handlers on the template's components moved to the copies.
+    object ICloneRemap.CloneRemapped(Func<object, object> remap)
+    {
+        var copy = new UIEvent();
+        foreach (var h in _handlers) copy._handlers.Add((Action)remap(h));
+        return copy;
+    }
 
     public void Invoke()
     {
@@ -39,7 +48,7 @@ public sealed class UIEvent
 }
 
 /// <summary>A list of handlers taking a value; see <see cref="UIEvent"/>.</summary>
-public sealed class UIEvent<T>
+public sealed class UIEvent<T> : ICloneRemap
 {
     readonly List<Action<T>> _handlers = [];
 
@@ -53,6 +62,13 @@ public sealed class UIEvent<T>
     public void RemoveListener(Action<T> handler) => _handlers.Remove(handler);
 
     public void RemoveAllListeners() => _handlers.Clear();
+
+    object ICloneRemap.CloneRemapped(Func<object, object> remap)
+    {
+        var copy = new UIEvent<T>();
+        foreach (var h in _handlers) copy._handlers.Add((Action<T>)remap(h));
+        return copy;
+    }
 
     public void Invoke(T value)
     {
