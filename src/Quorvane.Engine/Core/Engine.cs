@@ -13,6 +13,7 @@ public sealed class Engine
     static volatile Engine lastCreated;
 
     readonly List<GameObject> destroyQueue = new();
+    readonly List<Action> frameSystems = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<Component> pendingStarts = new();
     readonly List<Component> frameBuffer = new();
@@ -107,6 +108,7 @@ public sealed class Engine
             Time.Advance(deltaSeconds);
             Input.Latch();
             Dispatcher.Drain(this);
+            foreach (var system in frameSystems) Guard(system);
             RunPendingStarts();
             RunUpdate();
             Routines.ResumeFrame();
@@ -120,6 +122,13 @@ public sealed class Engine
         {
             inFrame = false;
         }
+    }
+
+    /// <summary>Runs <paramref name="system"/> every frame after the dispatcher, before Start and Update (UI pointer handling).</summary>
+    public void AddFrameSystem(Action system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        frameSystems.Add(system);
     }
 
     internal void Guard(Action action)
