@@ -27,6 +27,7 @@ public sealed class Engine
         Input = new InputState();
         Screen = new ScreenState();
         Application = new ApplicationState(this);
+        Quality = new QualityState();
         PlayerPrefs = new PlayerPrefsStore(this);
         Dispatcher = new MainThreadQueue();
         Routines = new RoutineScheduler(this);
@@ -51,6 +52,7 @@ public sealed class Engine
     public InputState Input { get; }
     public ScreenState Screen { get; }
     public ApplicationState Application { get; }
+    public QualityState Quality { get; }
     public PlayerPrefsStore PlayerPrefs { get; }
     public MainThreadQueue Dispatcher { get; }
     public RoutineScheduler Routines { get; }
@@ -189,31 +191,25 @@ public sealed class Engine
         foreach (var child in go.Transform.ChildList) Collect(child.gameObject, into, late);
     }
 
-    internal void QueueDestroy(GameObject go)
-    {
-        if (!destroyQueue.Contains(go)) destroyQueue.Add(go);
-    }
+    internal void QueueDestroy(GameObject go) => destroyQueue.Add(go); // GameObject.Destroy filters repeats
 
     internal void QueueDestroy(Component c)
     {
         if (!componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
     }
 
-    /// <summary>Runs the destroys queued so far (normally at the end of a frame).</summary>
+    /// <summary>Runs the destroys queued so far (normally at the end of a frame); OnDestroy may queue more.</summary>
     public void ProcessDestroys()
     {
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
-            if (componentDestroyQueue.Count > 0)
-            {
-                var c = componentDestroyQueue[0];
-                componentDestroyQueue.RemoveAt(0);
-                c.gameObject.DestroyComponentNow(c);
-                continue;
-            }
-            var go = destroyQueue[0];
-            destroyQueue.RemoveAt(0);
-            go.DestroyNow();
+            var components = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in components) c.gameObject.DestroyComponentNow(c);
+
+            var objects = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var go in objects) go.DestroyNow();
         }
     }
 
