@@ -1,6 +1,5 @@
 using System.Runtime.Serialization;
 using System.Security.Cryptography;
-using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Platform.KeyStore;
 using Quorvane.Platform.Nrbf;
@@ -20,8 +19,6 @@ public static class SaveGameManager
     // Larger files are not read at all: a chain of 100,000 snapshots stays well below the first.
     public const long MAX_GAME_SAVE_BYTES = 512L << 20;
     public const long MAX_USER_SAVE_BYTES = 1L << 20;
-
-    private const string TEMP_SUFFIX = ".tmp";
 
     private static DeviceKeyStore keyStore;
 
@@ -67,7 +64,7 @@ public static class SaveGameManager
         if (GameController.isDemoMode())
             return;
         var save = new LocalSaveGameV1x0(floppy, highestTotalLevel, highestUnlockLevel);
-        writeReplacing(gameDataPath(), stream => NrbfGraphWriter.Write(stream, save));
+        writeReplacing(gameDataPath(), save);
     }
 
     /// <summary>
@@ -141,7 +138,7 @@ public static class SaveGameManager
     public static void saveUserData(string userID, string localLoginID, string email, string deviceToken, string cityID)
     {
         var record = new UserDataV3x0(userID, localLoginID, email, tokenKeyStore.Protect(deviceToken), cityID);
-        writeReplacing(userDataPath(), stream => NrbfGraphWriter.Write(stream, record));
+        writeReplacing(userDataPath(), record);
     }
 
     /// <summary>Remembers the selected city in an existing user save.</summary>
@@ -167,7 +164,6 @@ public static class SaveGameManager
     private static void reportUnreadable(SerializationException e)
     {
         Debug.Log("Cannot deserialize saved data:" + e.Message);
-        AnalyticsManager.logError("SaveGameManager.loadUserData", "exception", e.Message);
     }
 
     // A token that cannot be decrypted (the key file was lost or replaced) is treated as absent,
@@ -197,36 +193,12 @@ public static class SaveGameManager
         return bytes;
     }
 
-    // Writes the whole file under a temporary name in the same folder, flushes it to disk and
-    // renames it over the old one.
-    private static void writeReplacing(string path, Action<Stream> write)
+    // The whole graph is encoded first, then written under a temporary name in the same folder,
+    // flushed to disk and renamed over the old file.
+    private static void writeReplacing(string path, object root)
     {
-        string temp = path + TEMP_SUFFIX;
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            tryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void tryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.Log("[ZRK] SaveGameManager cannot remove " + path + ": " + e.Message);
-        }
+        var buffer = new MemoryStream();
+        NrbfGraphWriter.Write(buffer, root);
+        AtomicFile.WriteAllBytes(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 }

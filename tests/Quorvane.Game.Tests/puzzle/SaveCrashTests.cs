@@ -15,10 +15,10 @@ public class SaveCrashTests
         try
         {
             int interruptedWrites = 0;
-            foreach (int killAfter in new[] { 2, 5, 9 })
+            foreach (int killAfter in new[] { 2, 3, 5 })
             {
                 int lastSaved = RunAndKill(dataDir, killAfter);
-                if (File.Exists(Path.Combine(dataDir, "gameData.dat.tmp")))
+                if (Directory.EnumerateFiles(dataDir, "gameData.dat.*.tmp").Any())
                     interruptedWrites++;
 
                 using var host = new HeadlessHost(dataDir: dataDir);
@@ -35,7 +35,8 @@ public class SaveCrashTests
         }
     }
 
-    // Starts the save loop, kills it as soon as it reports save number killAfter, returns that number.
+    // Starts the save loop; once it has reported save number killAfter, kills it as soon as the
+    // next write's temporary file appears. Returns killAfter.
     private static int RunAndKill(string dataDir, int killAfter)
     {
         string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath : "dotnet";
@@ -52,18 +53,16 @@ public class SaveCrashTests
         using var child = Process.Start(start)!;
         try
         {
-            // Each save is reported once it is complete; the next one starts at once, so the kill
-            // lands while a write is in progress.
             string line;
-            while ((line = child.StandardOutput.ReadLine()) != null)
-            {
-                if (line == "saved " + killAfter)
-                {
-                    child.Kill();
-                    return killAfter;
-                }
-            }
-            throw new Xunit.Sdk.XunitException("the save loop ended: " + child.StandardError.ReadToEnd());
+            while ((line = child.StandardOutput.ReadLine()) != null && line != "saved " + killAfter) { }
+            if (line == null)
+                throw new Xunit.Sdk.XunitException("the save loop ended: " + child.StandardError.ReadToEnd());
+
+            var limit = Stopwatch.StartNew();
+            while (!Directory.EnumerateFiles(dataDir, "gameData.dat.*.tmp").Any() && limit.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Yield();
+            child.Kill();
+            return killAfter;
         }
         finally
         {

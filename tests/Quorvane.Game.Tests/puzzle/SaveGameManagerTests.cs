@@ -25,7 +25,6 @@ public class SaveGameManagerTests : IDisposable
 
     public void Dispose()
     {
-        GameController.controller = null;
         host.Dispose();
         if (Directory.Exists(host.DataDir))
             Directory.Delete(host.DataDir, true);
@@ -70,7 +69,7 @@ public class SaveGameManagerTests : IDisposable
         Assert.Equal(BuildingType.MILITARY, zone);
         Assert.NotSame(BuildingType.MILITARY, zone);
         Assert.Equal(16, undo.grid[2, 2].level.getValue());
-        Assert.False(File.Exists(SaveGameManager.gameDataPath() + ".tmp"));
+        Assert.Equal([SaveGameManager.gameDataPath()], Directory.GetFiles(host.DataDir, "gameData*"));
     }
 
     [Fact]
@@ -277,7 +276,6 @@ public class SaveGameManagerTests : IDisposable
         File.WriteAllBytes(SaveGameManager.userDataPath(), [0, 1, 0, 0, 0, 255, 255]);
         Assert.Null(SaveGameManager.loadUserData());
         Assert.Contains(Logs(), line => line.StartsWith("Cannot deserialize saved data:", StringComparison.Ordinal));
-        Assert.Contains(Logs(), line => line.Contains("SaveGameManager.loadUserData") && line.Contains("exception"));
     }
 
     [Fact]
