@@ -29,6 +29,7 @@ public sealed class Engine
         Screen = new ScreenState();
         Application = new ApplicationState(this);
         Quality = new QualityState();
+        Resources = new ResourceStore();
         PlayerPrefs = new PlayerPrefsStore(this);
         Dispatcher = new MainThreadQueue();
         Routines = new RoutineScheduler(this);
@@ -54,6 +55,7 @@ public sealed class Engine
     public ScreenState Screen { get; }
     public ApplicationState Application { get; }
     public QualityState Quality { get; }
+    public ResourceStore Resources { get; }
     public PlayerPrefsStore PlayerPrefs { get; }
     public MainThreadQueue Dispatcher { get; }
     public RoutineScheduler Routines { get; }
