@@ -12,7 +12,7 @@ public sealed class ChainReplayer(RecordPunch punch)
 
     /// <param name="acceptedIds">Ids of every record accepted so far in the session, needed for a full resend.</param>
     /// <param name="expectedFinal">The board the client reports after the records; a difference refuses the upload.</param>
-    public ReplayOutcome Apply(ReplayState state, IReadOnlyList<string> lines, bool all, IReadOnlyList<ulong>? acceptedIds = null, Board? expectedFinal = null)
+    public ReplayOutcome Apply(ReplayState state, IReadOnlyList<string> lines, bool all, IReadOnlyList<ulong> acceptedIds = null, Board expectedFinal = null)
     {
         var outcome = Replay(state, lines, all, acceptedIds);
         if (outcome.Ok && expectedFinal is not null && !outcome.State!.Current.Equals(expectedFinal))
@@ -20,7 +20,7 @@ public sealed class ChainReplayer(RecordPunch punch)
         return outcome;
     }
 
-    ReplayOutcome Replay(ReplayState state, IReadOnlyList<string> lines, bool all, IReadOnlyList<ulong>? acceptedIds)
+    ReplayOutcome Replay(ReplayState state, IReadOnlyList<string> lines, bool all, IReadOnlyList<ulong> acceptedIds)
     {
         if (lines.Count > MaxRecordsPerUpload) return ReplayOutcome.Fail("too many records");
         var records = new RecordLine[lines.Count];
@@ -45,7 +45,7 @@ public sealed class ChainReplayer(RecordPunch punch)
         var tally = new Tally();
         for (int i = 0; i < records.Length; i++)
         {
-            string? why = Step(s, records[i], i == 0, i >= old ? tally : null);
+            string why = Step(s, records[i], i == 0, i >= old ? tally : null);
             if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
             s.Remember(records[i].Id);
         }
@@ -81,7 +81,7 @@ public sealed class ChainReplayer(RecordPunch punch)
         for (int i = start; i < records.Length; i++)
         {
             if (!seen.Add(records[i].Id)) return ReplayOutcome.Fail($"record {i} repeats an earlier record");
-            string? why = Step(s, records[i], s.AcceptedCount == 0, tally);
+            string why = Step(s, records[i], s.AcceptedCount == 0, tally);
             if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
             s.AcceptedCount++;
             s.Remember(records[i].Id);
@@ -90,7 +90,7 @@ public sealed class ChainReplayer(RecordPunch punch)
     }
 
     /// <summary>Applies one record; returns why it is refused, or null.</summary>
-    static string? Step(ReplayState s, in RecordLine r, bool firstOfSession, Tally? tally)
+    static string Step(ReplayState s, in RecordLine r, bool firstOfSession, Tally tally)
     {
         var board = s.Current;
         if (s.ExpectNew && r.Mode != 'N') return "a new building is missing";

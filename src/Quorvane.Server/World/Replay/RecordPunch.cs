@@ -58,7 +58,7 @@ public sealed class RecordPunch
     void Digest(ReadOnlySpan<char> magic, ReadOnlySpan<char> payload, Span<byte> digest)
     {
         int max = Encoding.UTF8.GetMaxByteCount(magic.Length + payload.Length) + salt.Length;
-        byte[]? rented = null;
+        byte[] rented = null;
         Span<byte> text = max <= 512 ? stackalloc byte[max] : (rented = new byte[max]);
         int n = Encoding.UTF8.GetBytes(magic, text);
         salt.CopyTo(text[n..]);

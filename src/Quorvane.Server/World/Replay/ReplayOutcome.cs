@@ -4,8 +4,8 @@ namespace Quorvane.Server.World.Replay;
 public sealed class ReplayOutcome
 {
     public bool Ok => Failure is null;
-    public string? Failure { get; init; }
-    public ReplayState? State { get; init; }
+    public string Failure { get; init; }
+    public ReplayState State { get; init; }
     /// <summary>Records applied for the first time by this upload.</summary>
     public int NewRecords { get; init; }
     public int Undos { get; init; }

@@ -40,7 +40,7 @@ public sealed class ReplayState
     /// <summary>Set once undo history was dropped beyond <see cref="UndoDepth"/>; a deeper undo then needs a full resend.</summary>
     public bool UndoTruncated { get; set; }
     /// <summary>Boards an undo can restore, newest last; null marks a snapshot without a board.</summary>
-    public List<Board?> UndoStack { get; } = [];
+    public List<Board> UndoStack { get; } = [];
     public List<ulong> RecentIds { get; } = [];
 
     public ReplayState Clone()
@@ -61,7 +61,7 @@ public sealed class ReplayState
 
     public void SetCurrent(Board board) => Current = board;
 
-    public void PushUndo(Board? board)
+    public void PushUndo(Board board)
     {
         if (UndoStack.Count == UndoDepth)
         {

@@ -164,9 +164,9 @@ public sealed class Board : IEquatable<Board>
         return changed;
     }
 
-    public bool Equals(Board? other) => other is not null && other.Size == Size && cells.AsSpan().SequenceEqual(other.cells);
+    public bool Equals(Board other) => other is not null && other.Size == Size && cells.AsSpan().SequenceEqual(other.cells);
 
-    public override bool Equals(object? obj) => obj is Board b && Equals(b);
+    public override bool Equals(object obj) => obj is Board b && Equals(b);
 
     public override int GetHashCode() => HashCode.Combine(Size, cells.Length > 0 ? cells[0] : 0);
 

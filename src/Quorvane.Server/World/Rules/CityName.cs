@@ -13,7 +13,7 @@ public static class CityName
     static readonly string[] Blocked = LoadBlocked();
 
     /// <summary>The refusal text for a proposed name, or null when the name is fine. Names are trimmed first.</summary>
-    public static string? Check(string? name, int maxLength)
+    public static string Check(string name, int maxLength)
     {
         string n = (name ?? "").Trim();
         if (n.Length == 0) return NotValid;

@@ -1,7 +1,7 @@
 namespace Quorvane.Server.World.Rules;
 
 /// <summary>A stored map cell of the managed area as the server sees it.</summary>
-public sealed record AreaCell(int X, int Y, string? OwnerId, int Zone, int Level, string? ChallengeId);
+public sealed record AreaCell(int X, int Y, string OwnerId, int Zone, int Level, string ChallengeId);
 
 /// <summary>A cell as the client lists it: where it stands now, where it came from, and its building.</summary>
 public sealed record ProposedCell(int X, int Y, int OriginalX, int OriginalY, string ZoneCode, int Level);
@@ -9,7 +9,7 @@ public sealed record ProposedCell(int X, int Y, int OriginalX, int OriginalY, st
 /// <summary>The accepted outcome of a manage edit: what to charge and the new building of each changed cell.</summary>
 public sealed class ManagePlan
 {
-    public string? Error { get; init; }
+    public string Error { get; init; }
     public long Gold { get; init; }
     public long Gem { get; init; }
     public Dictionary<(int X, int Y), (int Zone, int Level)> Buildings { get; init; } = [];
@@ -112,7 +112,7 @@ public static class ManageEdit
             after[from] -= level;
             after[to] += level;
         }
-        string? shortage = Shortage(before, after);
+        string shortage = Shortage(before, after);
         if (shortage is not null) return Fail(shortage);
         if (gold < gold0) return Fail(NotEnoughGold);
         if (gem < gem0) return Fail(NotEnoughGem);
@@ -140,7 +140,7 @@ public static class ManageEdit
     }
 
     /// <summary>The resource rule a rezoning breaks, or null; a shortage the rezoning does not worsen is allowed.</summary>
-    public static string? Shortage(long[] before, long[] after)
+    public static string Shortage(long[] before, long[] after)
     {
         const int r = Zone.Residential, f = Zone.Farm, i = Zone.Factory, m = Zone.Military;
         if (after[r] < after[f] + after[i] + after[m] && after[r] < before[r]) return CitizensShort;
