@@ -2,6 +2,7 @@ using Quorvane.Server.Functions;
 using Quorvane.Server.Push;
 using Quorvane.Server.Storage;
 using Quorvane.Server.World.Challenges;
+using Quorvane.Server.World.Cities;
 using Quorvane.Server.World.Data;
 
 namespace Quorvane.Server.World;
