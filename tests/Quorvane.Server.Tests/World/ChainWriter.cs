@@ -132,7 +132,7 @@ public sealed class ChainWriter
             else if (undoAndDelete && roll < 8 && CanDelete()) Delete();
             else if (!Enumerable.Range(0, 4).Any(d => Move((d + roll) % 4)))
             {
-                if (!CanDelete()) return;
+                if (!undoAndDelete || !CanDelete()) return;
                 Delete();
             }
         }

@@ -86,6 +86,6 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
     static FunctionException Refuse(WorldContext w, string why)
     {
         w.Function.Logger.LogInformation("recordGame refused for {User}: {Why}", w.UserId, why);
-        return new FunctionException(WorldErrors.VerificationFailed);
+        return new FunctionException(WorldErrors.VerificationFailed + ": " + why);
     }
 }
