@@ -106,9 +106,9 @@ public sealed class Engine
             Input.Latch();
             Dispatcher.Drain(this);
             RunPendingStarts();
-            RunUpdate(late: false);
+            RunUpdate();
             Routines.ResumeFrame();
-            RunUpdate(late: true);
+            RunLateUpdate();
             if (draw != null) Guard(draw);
             Routines.ResumeEndOfFrame();
             ProcessDestroys();
@@ -162,60 +162,74 @@ public sealed class Engine
         frameBuffer.Clear();
     }
 
-    void RunUpdate(bool late)
+    readonly List<Component> lateBuffer = new();
+
+    // One walk collects both lists; LateUpdate re-checks liveness, so changes made during Update count.
+    void RunUpdate()
     {
         frameBuffer.Clear();
-        CollectLive(KeptObjects, frameBuffer, late);
-        CollectLive(ActiveScene, frameBuffer, late);
+        lateBuffer.Clear();
+        Collect(KeptObjects);
+        Collect(ActiveScene);
         foreach (var c in frameBuffer)
         {
             if (!c.IsStarted || !c.IsLive) continue;
-            if (late) Guard(c.LateUpdate); else Guard(c.Update);
+            try { c.Update(); }
+            catch (Exception e) { ReportException(e); }
         }
         frameBuffer.Clear();
     }
 
-    void CollectLive(Scene scene, List<Component> into, bool late)
+    void RunLateUpdate()
+    {
+        foreach (var c in lateBuffer)
+        {
+            if (!c.IsStarted || !c.IsLive) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { ReportException(e); }
+        }
+        lateBuffer.Clear();
+    }
+
+    void Collect(Scene scene)
     {
         rootBuffer.Clear();
         rootBuffer.AddRange(scene.Roots);
-        foreach (var root in rootBuffer) Collect(root, into, late);
+        foreach (var root in rootBuffer) Collect(root);
         rootBuffer.Clear();
     }
 
-    static void Collect(GameObject go, List<Component> into, bool late)
+    void Collect(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
         foreach (var c in go.ComponentList)
-            if (c.enabled && (late ? c.HasLateUpdate : c.HasUpdate)) into.Add(c);
-        foreach (var child in go.Transform.ChildList) Collect(child.gameObject, into, late);
+        {
+            if (!c.enabled) continue;
+            if (c.HasUpdate) frameBuffer.Add(c);
+            if (c.HasLateUpdate) lateBuffer.Add(c);
+        }
+        foreach (var child in go.Transform.ChildList) Collect(child.gameObject);
     }
 
-    internal void QueueDestroy(GameObject go)
-    {
-        if (!destroyQueue.Contains(go)) destroyQueue.Add(go);
-    }
+    internal void QueueDestroy(GameObject go) => destroyQueue.Add(go); // GameObject.Destroy filters repeats
 
     internal void QueueDestroy(Component c)
     {
         if (!componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
     }
 
-    /// <summary>Runs the destroys queued so far (normally at the end of a frame).</summary>
+    /// <summary>Runs the destroys queued so far (normally at the end of a frame); OnDestroy may queue more.</summary>
     public void ProcessDestroys()
     {
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
-            if (componentDestroyQueue.Count > 0)
-            {
-                var c = componentDestroyQueue[0];
-                componentDestroyQueue.RemoveAt(0);
-                c.gameObject.DestroyComponentNow(c);
-                continue;
-            }
-            var go = destroyQueue[0];
-            destroyQueue.RemoveAt(0);
-            go.DestroyNow();
+            var components = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in components) c.gameObject.DestroyComponentNow(c);
+
+            var objects = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var go in objects) go.DestroyNow();
         }
     }
 

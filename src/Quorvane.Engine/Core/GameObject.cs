@@ -17,29 +17,24 @@ public sealed class GameObject
 
     public GameObject(string name = "GameObject") : this(Engine.Current, name, null) { }
 
-    internal GameObject(Engine engine, string name, Scene scene)
+    internal GameObject(Engine engine, string name, Scene scene, bool addToScene = true)
     {
         Engine = engine;
         Name = name;
         Transform = new Transform();
         Transform.Attach(this);
         ComponentList.Add(Transform);
-        RootScene = scene ?? engine.ActiveScene;
-        RootScene.AddRoot(this);
-        activeInHierarchy = true;
+        if (addToScene)
+        {
+            RootScene = scene ?? engine.ActiveScene;
+            RootScene.AddRoot(this);
+        }
+        activeInHierarchy = addToScene;
     }
 
-    /// <summary>A copy of the object's own state, inactive in the hierarchy until <see cref="ActivateClone"/>.</summary>
-    internal static GameObject CreateInactiveClone(Engine engine, GameObject source)
-    {
-        var go = new GameObject(engine, source.Name, engine.ActiveScene)
-        {
-            Layer = source.Layer,
-            activeSelf = source.activeSelf,
-            activeInHierarchy = false,
-        };
-        return go;
-    }
+    /// <summary>A copy of the object's own state, in no scene and inactive until <see cref="ActivateClone"/>.</summary>
+    internal static GameObject CreateInactiveClone(Engine engine, GameObject source) =>
+        new(engine, source.Name, null, addToScene: false) { Layer = source.Layer, activeSelf = source.activeSelf };
 
     internal void ActivateClone() => RefreshHierarchyActive();
 
@@ -161,8 +156,24 @@ public sealed class GameObject
     /// <summary>The first active object with this name in the active scene or among kept objects.</summary>
     public static GameObject Find(string name)
     {
-        foreach (var go in Engine.Current.AllObjects())
-            if (go.activeInHierarchy && !go.Destroyed && go.Name == name) return go;
+        foreach (var scene in Engine.Current.LoadedScenes)
+            foreach (var root in scene.Roots)
+            {
+                var found = FindActive(root, name);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    static GameObject FindActive(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy) return null;
+        if (go.Name == name) return go;
+        foreach (var child in go.Transform.ChildList)
+        {
+            var found = FindActive(child.gameObject, name);
+            if (found != null) return found;
+        }
         return null;
     }
 

@@ -7,8 +7,9 @@ namespace Quorvane.Engine;
 
 /// <summary>
 /// Deep clone of an object tree. Component fields are copied shallowly; references to objects and
-/// components inside the cloned tree (directly, in arrays, in List&lt;T&gt; and as delegate targets)
-/// point at the copies; arrays and lists are fresh so a clone never shares them with its template.
+/// components inside the cloned tree (directly, in arrays and collections, and as delegate targets)
+/// point at the copies; arrays, List, Dictionary, HashSet, Queue and Stack are fresh so a clone never
+/// shares them with its template. Other reference types are shared.
 /// </summary>
 static class ObjectCloner
 {
@@ -28,12 +29,11 @@ static class ObjectCloner
             CopyFields(source, copy, map);
 
         // Place before activation so OnEnable sees the final hierarchy.
-        var scene = root.RootScene;
-        if (parent != null && !parent.gameObject.Destroyed)
+        if (parent != null && !parent.gameObject.Destroyed) parent.AttachChildRaw(root.Transform);
+        else
         {
-            scene.RemoveRoot(root);
-            root.RootScene = null;
-            parent.AttachChildRaw(root.Transform);
+            root.RootScene = engine.ActiveScene;
+            engine.ActiveScene.AddRoot(root);
         }
         if (placement is { } p)
         {
@@ -66,8 +66,6 @@ static class ObjectCloner
         {
             if (child.gameObject.Destroyed) continue;
             var childCopy = CloneTree(engine, child.gameObject, map, pairs);
-            childCopy.RootScene.RemoveRoot(childCopy);
-            childCopy.RootScene = null;
             copy.Transform.AttachChildRaw(childCopy.Transform);
         }
         return copy;
@@ -106,19 +104,43 @@ static class ObjectCloner
                     for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
                 return copy;
             }
-            case IList list when IsGenericList(value.GetType()):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count);
-                bool remapItems = !value.GetType().GetGenericArguments()[0].IsValueType;
-                foreach (var item in list) copy.Add(remapItems ? Remap(item, map) : item);
-                return copy;
-            }
             default:
-                return value;
+                return value.GetType() is { IsGenericType: true } t ? CopyCollection(value, t, map) : value;
         }
     }
 
-    static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+    /// <summary>Fresh List, Dictionary, HashSet, Queue and Stack with remapped items; any other object is shared.</summary>
+    static object CopyCollection(object value, Type type, Dictionary<object, object> map)
+    {
+        var definition = type.GetGenericTypeDefinition();
+        var args = type.GetGenericArguments();
+        if (definition == typeof(Dictionary<,>))
+        {
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var copy = (IDictionary)Activator.CreateInstance(type, comparer);
+            foreach (DictionaryEntry e in (IDictionary)value) copy.Add(Remap(e.Key, map), Remap(e.Value, map));
+            return copy;
+        }
+        if (definition != typeof(List<>) && definition != typeof(HashSet<>) && definition != typeof(Queue<>) && definition != typeof(Stack<>))
+            return value;
+
+        var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(args[0]));
+        foreach (var item in (IEnumerable)value) items.Add(Remap(item, map));
+        if (definition == typeof(List<>)) return items;
+        if (definition == typeof(Stack<>))
+        {
+            // A stack enumerates top first; rebuilding from that order would flip it.
+            var reversed = (IList)Activator.CreateInstance(items.GetType());
+            for (int i = items.Count - 1; i >= 0; i--) reversed.Add(items[i]);
+            items = reversed;
+        }
+        if (definition == typeof(HashSet<>))
+        {
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            return Activator.CreateInstance(type, items, comparer);
+        }
+        return Activator.CreateInstance(type, items);
+    }
 
     static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
     {

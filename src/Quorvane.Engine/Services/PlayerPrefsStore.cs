@@ -10,7 +10,6 @@ namespace Quorvane.Engine;
 public sealed class PlayerPrefsStore
 {
     public const string FileName = "playerprefs.json";
-    const string TempSuffix = ".tmp";
 
     readonly Engine engine;
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
@@ -69,23 +68,15 @@ public sealed class PlayerPrefsStore
     {
         EnsureLoaded();
         var path = FilePath;
-        var temp = path + "." + Guid.NewGuid().ToString("N") + TempSuffix;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, Serialize());
             changed = false;
-            RemoveStrayTemps(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             engine.Log(LogType.Error, $"PlayerPrefs: could not save {path}: {e.Message}");
-            TryDelete(temp);
             return false;
         }
     }
@@ -146,19 +137,5 @@ public sealed class PlayerPrefsStore
             }
         }
         return result;
-    }
-
-    static void RemoveStrayTemps(string path)
-    {
-        var dir = Path.GetDirectoryName(path);
-        var prefix = Path.GetFileName(path) + ".";
-        foreach (var file in Directory.EnumerateFiles(dir, prefix + "*" + TempSuffix))
-            TryDelete(file);
-    }
-
-    static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -13,6 +13,9 @@ public class InstantiateTests : IDisposable
         public Part[] Parts;             // array: fresh, remapped
         public List<GameObject> Listed;  // list: fresh, remapped
         public int[] Numbers;            // value array: fresh copy
+        public Dictionary<string, Transform> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<int> Seen = new();
+        public Stack<int> Undo = new();
         private string secret;
         public event Action Clicked;
         public int ClickCount;
@@ -41,6 +44,10 @@ public class InstantiateTests : IDisposable
         part.Parts = new[] { part, tipPart };
         part.Listed = new List<GameObject> { tip, outside };
         part.Numbers = new[] { 1, 2 };
+        part.ByName["Tip"] = tip.Transform;
+        part.Seen.Add(5);
+        part.Undo.Push(1);
+        part.Undo.Push(2);
         part.Secret = "s";
         part.Subscribe();
         return (template, part, tip, outside);
@@ -64,11 +71,16 @@ public class InstantiateTests : IDisposable
         Assert.Equal(new Part[] { copy, copyTip.GetComponent<Part>() }, copy.Parts);
         Assert.Equal(new[] { copyTip.gameObject, outside }, copy.Listed);
         Assert.Equal(new(0, 1, 0), copyTip.localPosition);
+        Assert.Same(copyTip, copy.ByName["tip"]); // remapped, comparer kept
+        Assert.Equal(new[] { 2, 1 }, copy.Undo);   // same top
 
         copy.Level = 9;
         copy.Numbers[0] = 42;
         copy.Parts[1] = null;
         copy.Listed.Clear();
+        copy.ByName.Clear();
+        copy.Seen.Add(6);
+        copy.Undo.Pop();
         copyTip.localPosition = new(5, 5, 5);
         copy.Click(); // the handler was bound to the template part; the clone's is bound to the copy
 
@@ -76,6 +88,9 @@ public class InstantiateTests : IDisposable
         Assert.Equal(new[] { 1, 2 }, part.Numbers);
         Assert.NotNull(part.Parts[1]);
         Assert.Equal(2, part.Listed.Count);
+        Assert.Same(tip.Transform, part.ByName["tip"]);
+        Assert.Equal(new[] { 5 }, part.Seen);
+        Assert.Equal(new[] { 2, 1 }, part.Undo);
         Assert.Equal(new(0, 1, 0), tip.Transform.localPosition);
         Assert.Equal(0, part.ClickCount);
         Assert.Equal(1, copy.ClickCount);

@@ -91,4 +91,17 @@ public class PlayerPrefsTests : IDisposable
         using (new HeadlessHost(dataDir: dir))
             Assert.Equal(1, PlayerPrefs.GetInt("QUALVAL"));
     }
+
+    [Fact]
+    public void AFailedSaveIsReportedAndLeavesNoTempFile()
+    {
+        Directory.CreateDirectory(PrefsFile); // something that cannot be replaced by a file
+        using var host = new HeadlessHost(dataDir: dir);
+        PlayerPrefs.SetInt("QUALVAL", 3);
+
+        Assert.False(host.Engine.PlayerPrefs.Save());
+        Assert.Contains(host.Logs, l => l.Type == LogType.Error && l.Message.Contains("could not save"));
+        Assert.Equal(3, PlayerPrefs.GetInt("QUALVAL")); // still in memory
+        Assert.Empty(Directory.GetFiles(dir));
+    }
 }
