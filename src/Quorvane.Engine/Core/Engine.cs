@@ -13,6 +13,7 @@ public sealed class Engine
     static volatile Engine lastCreated;
 
     readonly List<GameObject> destroyQueue = new();
+    readonly List<Action> frameSystems = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<Component> pendingStarts = new();
     readonly List<Component> frameBuffer = new();
@@ -28,6 +29,7 @@ public sealed class Engine
         Screen = new ScreenState();
         Application = new ApplicationState(this);
         Quality = new QualityState();
+        Resources = new ResourceStore();
         PlayerPrefs = new PlayerPrefsStore(this);
         Dispatcher = new MainThreadQueue();
         Routines = new RoutineScheduler(this);
@@ -53,6 +55,7 @@ public sealed class Engine
     public ScreenState Screen { get; }
     public ApplicationState Application { get; }
     public QualityState Quality { get; }
+    public ResourceStore Resources { get; }
     public PlayerPrefsStore PlayerPrefs { get; }
     public MainThreadQueue Dispatcher { get; }
     public RoutineScheduler Routines { get; }
@@ -105,6 +108,7 @@ public sealed class Engine
             Time.Advance(deltaSeconds);
             Input.Latch();
             Dispatcher.Drain(this);
+            foreach (var system in frameSystems) Guard(system);
             RunPendingStarts();
             RunUpdate();
             Routines.ResumeFrame();
@@ -118,6 +122,13 @@ public sealed class Engine
         {
             inFrame = false;
         }
+    }
+
+    /// <summary>Runs <paramref name="system"/> every frame after the dispatcher, before Start and Update (UI pointer handling).</summary>
+    public void AddFrameSystem(Action system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        frameSystems.Add(system);
     }
 
     internal void Guard(Action action)
