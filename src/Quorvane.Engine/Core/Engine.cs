@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Quorvane.Engine;
 
@@ -29,6 +28,7 @@ public sealed class Engine
         Screen = new ScreenState();
         Application = new ApplicationState(this);
         Quality = new QualityState();
+        Resources = new ResourceStore();
         PlayerPrefs = new PlayerPrefsStore(this);
         Dispatcher = new MainThreadQueue();
         Routines = new RoutineScheduler(this);
@@ -54,6 +54,7 @@ public sealed class Engine
     public ScreenState Screen { get; }
     public ApplicationState Application { get; }
     public QualityState Quality { get; }
+    public ResourceStore Resources { get; }
     public PlayerPrefsStore PlayerPrefs { get; }
     public MainThreadQueue Dispatcher { get; }
     public RoutineScheduler Routines { get; }
@@ -274,7 +275,6 @@ public sealed class Engine
                 foreach (var go in root.SelfAndDescendants()) yield return go;
     }
 
-    [DebuggerNonUserCode]
     internal void CallEach(Action<Component> call)
     {
         foreach (var go in AllObjects().ToList())

@@ -89,6 +89,7 @@ public class GameController : Component
     {
         controller.unpause();
         controller.mode = ControllerMode.Main;
+        GameDataManager.clearGameData();
         SceneManager.LoadScene(mainSceneString);
     }
 

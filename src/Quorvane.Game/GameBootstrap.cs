@@ -1,0 +1,22 @@
+using Quorvane.Content;
+using Quorvane.Engine;
+
+namespace Quorvane;
+
+/// <summary>Registers the four scenes and opens the first.</summary>
+public static class GameBootstrap
+{
+    public static void Register()
+    {
+        SceneManager.Register(GameController.startSceneString, StartSceneBuilder.build);
+        SceneManager.Register(GameController.mainSceneString, MainSceneBuilder.build);
+        SceneManager.Register(GameController.mapSceneString, MapSceneBuilder.build);
+        SceneManager.Register(GameController.gameSceneString, GameSceneBuilder.build);
+    }
+
+    public static void Boot()
+    {
+        Register();
+        SceneManager.LoadScene(GameController.startSceneString);
+    }
+}
