@@ -1,1 +1,3 @@
+if (args.Length > 0 && args[0] == "saves")
+    return Quorvane.Bench.Saves.SavesBenchmark.Run(args[1..]);
 return 0;
