@@ -16,8 +16,9 @@ public static class SaveGameManager
     public const string GAME_DATA_FILE = "/gameData.dat";
     public const string USER_DATA_FILE = "/userData.dat";
 
-    // Larger files are not read at all: a chain of 100,000 snapshots stays well below the first.
-    public const long MAX_GAME_SAVE_BYTES = 512L << 20;
+    // Larger files are not read at all. A 4 x 4 board's chain takes about 0.75 MB per 1,000
+    // snapshots, and a game that runs to the level cap leaves well under 100,000 of them.
+    public const long MAX_GAME_SAVE_BYTES = 128L << 20;
     public const long MAX_USER_SAVE_BYTES = 1L << 20;
 
     private static DeviceKeyStore keyStore;
