@@ -1,3 +1,3 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.MapGet("/health", () => "ok");
-app.Run();
+using Quorvane.Server.Hosting;
+
+return await ServerCommand.RunAsync(args);

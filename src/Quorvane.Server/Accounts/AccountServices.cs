@@ -1,0 +1,22 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Quorvane.Server.Functions;
+
+namespace Quorvane.Server.Accounts;
+
+public static class AccountServices
+{
+    public static IServiceCollection AddAccounts(this IServiceCollection services)
+    {
+        services.AddMigration<AccountsMigration>();
+        services.AddSingleton<SessionService>();
+        return services;
+    }
+
+    /// <summary>Called after every module, so a module's own hook wins.</summary>
+    public static IServiceCollection AddDefaultNewUserHook(this IServiceCollection services)
+    {
+        services.TryAddSingleton<INewUserHook, CapitalCityHook>();
+        return services;
+    }
+}

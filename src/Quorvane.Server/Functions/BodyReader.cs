@@ -1,0 +1,24 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Quorvane.Server.Functions;
+
+/// <summary>Reads a request body up to a bound.</summary>
+public static class BodyReader
+{
+    /// <summary>The whole body, or null when it is longer than maxBytes.</summary>
+    public static async Task<byte[]> ReadAsync(HttpRequest request, int maxBytes)
+    {
+        if (request.ContentLength > maxBytes)
+            return null;
+        using var buffer = new MemoryStream(request.ContentLength is long n ? (int)n : 4096);
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Quorvane.Server.Hosting;
+using Quorvane.Server.Observability;
+
+namespace Quorvane.Server.Functions;
+
+/// <summary>POST /functions/{name}/invoke: checks the signature, runs the function, writes its answer.</summary>
+public sealed class FunctionEndpoint
+{
+    private readonly FunctionRegistry registry;
+    private readonly AccessKeyRing keys;
+    private readonly TimeProvider clock;
+    private readonly ServerOptions options;
+    private readonly FunctionMetrics metrics;
+    private readonly ILogger<FunctionEndpoint> logger;
+
+    public FunctionEndpoint(FunctionRegistry registry, AccessKeyRing keys, TimeProvider clock, ServerOptions options,
+        FunctionMetrics metrics, ILogger<FunctionEndpoint> logger)
+    {
+        this.registry = registry;
+        this.keys = keys;
+        this.clock = clock;
+        this.options = options;
+        this.metrics = metrics;
+        this.logger = logger;
+    }
+
+    public async Task InvokeAsync(HttpContext http, string name)
+    {
+        var headers = http.Request.Headers;
+        var time = headers[RequestSignature.TimeHeader].ToString();
+        if (!keys.TryGetSecret(headers[RequestSignature.KeyHeader].ToString(), out var secret) || !IsFresh(time))
+        {
+            await RefuseAsync(http, StatusCodes.Status401Unauthorized, "unauthorized");
+            return;
+        }
+
+        var body = await BodyReader.ReadAsync(http.Request, options.MaxBodyBytes);
+        if (body == null)
+        {
+            await RefuseAsync(http, StatusCodes.Status413PayloadTooLarge, "too large");
+            return;
+        }
+        if (!RequestSignature.Verify(secret, name, time, body, headers[RequestSignature.SignatureHeader].ToString()))
+        {
+            await RefuseAsync(http, StatusCodes.Status401Unauthorized, "unauthorized");
+            return;
+        }
+        if (!registry.TryGet(name, out var function))
+        {
+            await RefuseAsync(http, StatusCodes.Status404NotFound, "function not found");
+            return;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        var result = await RunAsync(http, name, function, body);
+        metrics.Observe(name, result.IsError, Stopwatch.GetElapsedTime(started).TotalSeconds);
+
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "application/json";
+        if (result.IsError)
+            http.Response.Headers[RequestSignature.FunctionErrorHeader] = "Unhandled";
+        http.Response.ContentLength = result.Payload.Length;
+        await http.Response.Body.WriteAsync(result.Payload, http.RequestAborted);
+    }
+
+    private async Task<FunctionResult> RunAsync(HttpContext http, string name, IFunction function, byte[] body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 32 });
+            var context = new FunctionContext(name, http.RequestServices,
+                http.Connection.RemoteIpAddress?.ToString() ?? "", logger, http.RequestAborted);
+            return await function.InvokeAsync(context, document.RootElement);
+        }
+        catch (FunctionException e)
+        {
+            return FunctionResult.Error(e.Message, e.ErrorType);
+        }
+        catch (JsonException)
+        {
+            return FunctionResult.Error(Errors.InvalidRequest);
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            return FunctionResult.Error(Errors.InternalError, "Cancelled");
+        }
+        catch (Exception e)
+        {
+            // Details stay in the log; the caller learns only that it failed.
+            logger.LogError(e, "Function {Function} failed", name);
+            return FunctionResult.Error(Errors.InternalError, "InternalError");
+        }
+    }
+
+    private bool IsFresh(string time)
+    {
+        if (!long.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds))
+            return false;
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        return Math.Abs(now - seconds) <= (long)options.ClockSkew.TotalSeconds;
+    }
+
+    private Task RefuseAsync(HttpContext http, int status, string message)
+    {
+        metrics.Count("http_refused_total", status.ToString(CultureInfo.InvariantCulture));
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json";
+        return http.Response.WriteAsync(JsonSerializer.Serialize(new { message }));
+    }
+}

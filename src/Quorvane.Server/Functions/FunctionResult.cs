@@ -1,0 +1,34 @@
+using Quorvane.Server.Model;
+
+namespace Quorvane.Server.Functions;
+
+/// <summary>What a function answers: payload bytes, and whether they are an ErrorType (a function error).</summary>
+public sealed class FunctionResult
+{
+    private static readonly byte[] EmptyObject = "{}"u8.ToArray();
+
+    private FunctionResult(byte[] payload, bool isError)
+    {
+        Payload = payload;
+        IsError = isError;
+    }
+
+    public byte[] Payload { get; }
+    public bool IsError { get; }
+
+    /// <summary>The record's JSON as it stands (login and link-account calls).</summary>
+    public static FunctionResult Plain<T>(T record) => new(WireJson.Serialize(record), false);
+
+    /// <summary>The record inside a CompressedPayloadResponse (every other game call with a response record).</summary>
+    public static FunctionResult Compressed<T>(T record) => new(WireJson.Serialize(PayloadCodec.Compress(record)), false);
+
+    /// <summary>A success that carries no data.</summary>
+    public static FunctionResult Empty() => new(EmptyObject, false);
+
+    /// <summary>
+    /// A function error whose work still commits (e.g. a counted failed attempt).
+    /// Throw <see cref="FunctionException"/> instead to roll the work back.
+    /// </summary>
+    public static FunctionResult Error(string message, string errorType = "FunctionError") =>
+        new(WireJson.Serialize(new ErrorType { errorMessage = message, errorType = errorType }), true);
+}

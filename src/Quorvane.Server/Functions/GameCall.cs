@@ -1,0 +1,6 @@
+using Quorvane.Server.Storage;
+
+namespace Quorvane.Server.Functions;
+
+/// <summary>One game call with a valid session, inside its unit of work.</summary>
+public sealed record GameCall<TRequest>(FunctionContext Context, UnitOfWork Work, TRequest Request, string UserId);

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Quorvane.Server.Accounts;
+using Quorvane.Server.Hosting;
+using Quorvane.Server.Model;
+using Quorvane.Server.Security;
+
+namespace Quorvane.Server.Functions;
+
+/// <summary>
+/// Base of every game function: parses the request, checks the call's constant, the session
+/// ("Session expired") and the user's call rate, then runs <see cref="HandleAsync"/> in one unit of work
+/// that holds the caller's user lock.
+/// </summary>
+public abstract class GameFunction<TRequest> : IFunction where TRequest : GenericUserIDRequest
+{
+    public abstract string Name { get; }
+
+    /// <summary>The shared constant group of this call (see <see cref="SharedConfig"/>).</summary>
+    protected virtual string BlahGroup => SharedConfig.Common;
+
+    /// <summary>Read-only calls run in a read transaction and take no user lock.</summary>
+    protected virtual bool ReadOnly => false;
+
+    public async Task<FunctionResult> InvokeAsync(FunctionContext context, JsonElement body)
+    {
+        var request = context.Parse<TRequest>(body);
+        context.RequireBlah(BlahGroup, request.blah);
+        FunctionContext.Bound(request.userID, 64);
+        FunctionContext.Bound(request.sessionToken, 128);
+        var sessions = context.Service<SessionService>();
+        var limiter = context.Service<RateLimiter>();
+
+        async Task<FunctionResult> Work(Storage.UnitOfWork uow)
+        {
+            var userId = await sessions.ValidateAsync(uow, request.userID, request.sessionToken);
+            // Counted after the session check so that strangers cannot use up a user's allowance.
+            if (!limiter.TryAcquire("user:" + userId, context.Options.RateLimits.CallsPerUser))
+                throw new FunctionException(Errors.TooManyRequests);
+            if (!ReadOnly)
+                await uow.LockUserAsync(userId);
+            return await HandleAsync(new GameCall<TRequest>(context, uow, request, userId));
+        }
+
+        return ReadOnly
+            ? await context.Store.ReadAsync(Work, context.Aborted)
+            : await context.Store.WriteAsync(Work, context.Aborted);
+    }
+
+    protected abstract Task<FunctionResult> HandleAsync(GameCall<TRequest> call);
+}

@@ -1,0 +1,35 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quorvane.Server.Functions;
+
+/// <summary>hex HMAC-SHA256(secret, name + "\n" + unix time + "\n" + hex SHA-256(body)).</summary>
+public static class RequestSignature
+{
+    public const string KeyHeader = "X-Quorvane-Key";
+    public const string TimeHeader = "X-Quorvane-Time";
+    public const string SignatureHeader = "X-Quorvane-Signature";
+    public const string FunctionErrorHeader = "X-Quorvane-Function-Error";
+
+    public static string Compute(byte[] secret, string functionName, string time, ReadOnlySpan<byte> body) =>
+        Convert.ToHexStringLower(Mac(secret, functionName, time, body));
+
+    /// <summary>Checks a hex signature in constant time.</summary>
+    public static bool Verify(byte[] secret, string functionName, string time, ReadOnlySpan<byte> body, string signatureHex)
+    {
+        if (signatureHex is not { Length: 64 })
+            return false;
+        Span<byte> given = stackalloc byte[32];
+        if (Convert.FromHexString(signatureHex, given, out _, out var written) != System.Buffers.OperationStatus.Done || written != 32)
+            return false;
+        return CryptographicOperations.FixedTimeEquals(Mac(secret, functionName, time, body), given);
+    }
+
+    private static byte[] Mac(byte[] secret, string functionName, string time, ReadOnlySpan<byte> body)
+    {
+        Span<byte> bodyHash = stackalloc byte[32];
+        SHA256.HashData(body, bodyHash);
+        var text = functionName + "\n" + time + "\n" + Convert.ToHexStringLower(bodyHash);
+        return HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(text));
+    }
+}

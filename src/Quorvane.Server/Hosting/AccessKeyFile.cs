@@ -1,0 +1,33 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Quorvane.Server.Hosting;
+
+/// <summary>The generated key pair of a server that was given none, kept in a file only its owner can read.</summary>
+public static class AccessKeyFile
+{
+    public const string FileName = "backend-key.json";
+
+    public static AccessKeyPair LoadOrCreate(string directory)
+    {
+        var path = Path.Combine(directory, FileName);
+        if (File.Exists(path))
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = document.RootElement;
+            return new AccessKeyPair(root.GetProperty("id").GetString(), root.GetProperty("secret").GetString());
+        }
+
+        Directory.CreateDirectory(directory);
+        var pair = new AccessKeyPair("QK" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
+            Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
+            JsonSerializer.Serialize(stream, new { id = pair.Id, secret = pair.Secret });
+        File.Move(temp, path, overwrite: true);
+        return pair;
+    }
+}

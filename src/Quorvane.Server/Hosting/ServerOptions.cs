@@ -1,0 +1,90 @@
+namespace Quorvane.Server.Hosting;
+
+/// <summary>Everything the server is told at start. Defaults serve a single machine.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>host:port to listen on; port 0 picks a free one.</summary>
+    public string Address { get; set; } = "127.0.0.1:8787";
+
+    /// <summary>"prod" or "dev": selects the function names and the version file path.</summary>
+    public string Environment { get; set; } = "prod";
+
+    /// <summary>A SQLite file path, or a PostgreSQL connection string ("Host=..."). Empty: quorvane.db in the data folder.</summary>
+    public string Database { get; set; } = "";
+
+    /// <summary>Database file, e-mail outbox and analytics spool. Empty: $XDG_DATA_HOME/quorvane-server.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>Where a generated key pair is kept. Empty: $QUORVANE_CONFIG_DIR, $XDG_CONFIG_HOME/quorvane or ~/.config/quorvane.</summary>
+    public string ConfigDirectory { get; set; } = "";
+
+    /// <summary>Path of config/shared.json. Empty: next to the binary.</summary>
+    public string SharedConfigPath { get; set; } = "";
+
+    /// <summary>Minimum client version for the version file and the login check, e.g. "1.0.0". Empty: versionFile of shared.json.</summary>
+    public string MinClientVersion { get; set; } = "";
+
+    /// <summary>When set, the version file announces maintenance with this text.</summary>
+    public string MaintenanceMessage { get; set; } = "";
+
+    /// <summary>Accepted key pairs. When empty, one is generated on first start and kept in the config folder.</summary>
+    public List<AccessKeyPair> AccessKeys { get; set; } = new();
+
+    /// <summary>Public base URL of this server for links it hands out (login-code page). Empty: the listening endpoint.</summary>
+    public string PublicUrl { get; set; } = "";
+
+    /// <summary>When set, the bound endpoint is written to this file once the server listens.</summary>
+    public string EndpointFile { get; set; } = "";
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(1);
+    public TimeSpan DeviceTokenLifetime { get; set; } = TimeSpan.FromDays(365);
+    public TimeSpan LoginCodeLifetime { get; set; } = TimeSpan.FromMinutes(10);
+    public int LoginCodeAttempts { get; set; } = 5;
+    public TimeSpan ClockSkew { get; set; } = TimeSpan.FromSeconds(300);
+    public int MaxBodyBytes { get; set; } = 1024 * 1024;
+    public int MaxAnalyticsBytes { get; set; } = 256 * 1024;
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+    public SmtpOptions Smtp { get; set; } = new();
+
+    /// <summary>Adds the "quorvane-game-echo" function (load tests only).</summary>
+    public bool EnableEcho { get; set; }
+
+    /// <summary>Logs to the console (the standalone server); the embedded one stays quiet unless asked.</summary>
+    public bool ConsoleLogging { get; set; } = true;
+
+    /// <summary>The clock of every rule with a time in it. Null: the system clock.</summary>
+    public TimeProvider Clock { get; set; }
+}
+
+/// <summary>Requests allowed per window; 0 switches a limit off.</summary>
+public sealed class RateLimitOptions
+{
+    public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Login requests (which may send e-mail) per address.</summary>
+    public int LoginRequestsPerAddress { get; set; } = 30;
+
+    /// <summary>Login requests per login id (e-mail address or local id).</summary>
+    public int LoginRequestsPerLoginId { get; set; } = 5;
+
+    /// <summary>Failed logins (any type) per address.</summary>
+    public int FailedLoginsPerAddress { get; set; } = 30;
+
+    /// <summary>Game calls per user.</summary>
+    public int CallsPerUser { get; set; } = 600;
+
+    /// <summary>Push registrations and analytics batches per address.</summary>
+    public int PublicPostsPerAddress { get; set; } = 120;
+}
+
+public sealed class SmtpOptions
+{
+    /// <summary>Empty: e-mail is only written to the outbox folder.</summary>
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 587;
+    public bool EnableSsl { get; set; } = true;
+    public string User { get; set; } = "";
+    public string Password { get; set; } = "";
+    public string From { get; set; } = "noreply@quorvane.invalid";
+}

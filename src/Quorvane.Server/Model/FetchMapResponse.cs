@@ -1,0 +1,7 @@
+namespace Quorvane.Server.Model;
+
+public class FetchMapResponse
+{
+    public Game userGameData;
+    public UserMapData userMapData;
+}

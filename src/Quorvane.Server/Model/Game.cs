@@ -1,0 +1,28 @@
+namespace Quorvane.Server.Model;
+
+/// <summary>The user's whole game state, carried by every game response as userGameData.</summary>
+public class Game
+{
+    public string worldID;
+    public string userID;
+    public int startLocX;
+    public int startLocY;
+    public int gridSize;
+    public long population;
+    public long gold;
+    public long gem;
+    public long farm;
+    public long factory;
+    public long military;
+    public int maxLevel;
+    public int additionalCityCount;
+    public int premiumCityCount;
+    public long createdTimestamp;
+    public long nextResourceRenewRemainTime;
+    public long nextRewardVideoRemainTime;
+    public List<MapCell> mapCells = new();
+    public List<string> neighbours = new();
+    public CurrentGame currentGame;
+    public List<Challenge> challenges = new();
+    public List<City> cities = new();
+}

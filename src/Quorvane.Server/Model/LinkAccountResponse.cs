@@ -1,0 +1,6 @@
+namespace Quorvane.Server.Model;
+
+public class LinkAccountResponse
+{
+    public string loginRequestToken;
+}

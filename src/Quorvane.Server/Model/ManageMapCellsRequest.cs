@@ -1,0 +1,14 @@
+namespace Quorvane.Server.Model;
+
+public class ManageMapCellsRequest : GenericUserIDRequest
+{
+    public int gridSize;
+    public long start_loc_x;
+    public long start_loc_y;
+    public int numberOfClockriseRotation;
+    public int numberOfAntiClockriseRotation;
+    public int numberOfNorthSouthFlip;
+    public int numberOfEastWestFlip;
+    public List<LiteMapCell> originalMapCells = new();
+    public List<LiteMapCell> latestMapCells = new();
+}

@@ -1,0 +1,6 @@
+namespace Quorvane.Server.Model;
+
+public class RecordGameResponse
+{
+    public Game userGameData;
+}

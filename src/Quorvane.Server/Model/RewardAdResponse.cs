@@ -1,0 +1,7 @@
+namespace Quorvane.Server.Model;
+
+public class RewardAdResponse
+{
+    public Game userGameData;
+    public UserMapData userMapData;
+}

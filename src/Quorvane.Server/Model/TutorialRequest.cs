@@ -1,0 +1,6 @@
+namespace Quorvane.Server.Model;
+
+public class TutorialRequest : GenericUserIDRequest
+{
+    public int tutorialLevel;
+}

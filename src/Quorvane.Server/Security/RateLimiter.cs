@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+
+namespace Quorvane.Server.Security;
+
+/// <summary>
+/// Fixed-window counters by key ("addr:1.2.3.4", "login:x@y"), on the injected clock.
+/// In memory: each host limits on its own.
+/// </summary>
+public sealed class RateLimiter
+{
+    private readonly ConcurrentDictionary<string, Window> windows = new();
+    private readonly TimeProvider clock;
+    private readonly TimeSpan length;
+    private long nextSweep;
+
+    public RateLimiter(TimeProvider clock, Hosting.ServerOptions options)
+    {
+        this.clock = clock;
+        length = options.RateLimits.Window;
+    }
+
+    /// <summary>Counts one use of the key; false when the key has used up its limit in this window. A limit of 0 never refuses.</summary>
+    public bool TryAcquire(string key, int limit)
+    {
+        if (limit <= 0)
+            return true;
+        var now = clock.GetUtcNow().UtcTicks;
+        Sweep(now);
+        var window = windows.GetOrAdd(key, _ => new Window());
+        lock (window)
+        {
+            if (now >= window.Ends)
+            {
+                window.Ends = now + length.Ticks;
+                window.Count = 0;
+            }
+            if (window.Count >= limit)
+                return false;
+            window.Count++;
+            return true;
+        }
+    }
+
+    /// <summary>True when the key has used up its limit, without counting.</summary>
+    public bool IsExhausted(string key, int limit)
+    {
+        if (limit <= 0 || !windows.TryGetValue(key, out var window))
+            return false;
+        lock (window)
+            return clock.GetUtcNow().UtcTicks < window.Ends && window.Count >= limit;
+    }
+
+    private void Sweep(long now)
+    {
+        var due = Interlocked.Read(ref nextSweep);
+        if (now < due || Interlocked.CompareExchange(ref nextSweep, now + length.Ticks, due) != due)
+            return;
+        foreach (var (key, window) in windows)
+            if (window.Ends <= now)
+                windows.TryRemove(key, out _);
+    }
+
+    private sealed class Window
+    {
+        public long Ends;
+        public int Count;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Data;
+using Npgsql;
+
+namespace Quorvane.Server.Storage;
+
+/// <summary>
+/// PostgreSQL through a pooled data source. Transactions run at READ COMMITTED; writers of one user
+/// serialise on that user's row lock, and a transaction that lost a deadlock or serialisation race is run again.
+/// </summary>
+public sealed class PostgresStore : IStore
+{
+    private const int Attempts = 3;
+    private readonly NpgsqlDataSource dataSource;
+
+    public PostgresStore(string connectionString)
+    {
+        dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public ISqlDialect Dialect => PostgresDialect.Instance;
+
+    public Task<T> WriteAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default) =>
+        RunAsync(work, readOnly: false, cancellationToken);
+
+    public Task<T> ReadAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default) =>
+        RunAsync(work, readOnly: true, cancellationToken);
+
+    public async Task<bool> PingAsync(CancellationToken cancellationToken = default) =>
+        await ReadAsync(async uow => await uow.ScalarAsync<int>("SELECT 1") == 1, cancellationToken);
+
+    private async Task<T> RunAsync<T>(Func<UnitOfWork, Task<T>> work, bool readOnly, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+            await using var transaction = await connection.BeginTransactionAsync(
+                readOnly ? IsolationLevel.RepeatableRead : IsolationLevel.ReadCommitted, cancellationToken);
+            try
+            {
+                var result = await work(new UnitOfWork(connection, transaction, Dialect));
+                await transaction.CommitAsync(cancellationToken);
+                return result;
+            }
+            catch (Exception e) when (attempt < Attempts && Dialect.IsTransient(e))
+            {
+                await transaction.RollbackAsync(CancellationToken.None);
+            }
+        }
+    }
+
+    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}

@@ -1,0 +1,81 @@
+using System.Data.Common;
+
+namespace Quorvane.Server.Storage;
+
+/// <summary>
+/// One open transaction. Repositories are built over it for the length of one call;
+/// the store commits it when the work returns and rolls it back when the work throws.
+/// SQL is written with @name parameters, which both stores understand; values are always passed as parameters.
+/// </summary>
+public sealed class UnitOfWork
+{
+    public UnitOfWork(DbConnection connection, DbTransaction transaction, ISqlDialect dialect)
+    {
+        Connection = connection;
+        Transaction = transaction;
+        Dialect = dialect;
+    }
+
+    public DbConnection Connection { get; }
+    public DbTransaction Transaction { get; }
+    public ISqlDialect Dialect { get; }
+
+    public DbCommand Command(string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = Connection.CreateCommand();
+        command.Transaction = Transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            command.Parameters.Add(p);
+        }
+        return command;
+    }
+
+    public async Task<int> ExecuteAsync(string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        return await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>First column of the first row, or default when there is no row or it is NULL.</summary>
+    public async Task<T> ScalarAsync<T>(string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        var value = await command.ExecuteScalarAsync();
+        if (value is null || value is DBNull)
+            return default;
+        var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        return (T)(value.GetType() == target ? value : Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<T>();
+        while (await reader.ReadAsync())
+            rows.Add(map(reader));
+        return rows;
+    }
+
+    /// <summary>The first row mapped, or default when there is none.</summary>
+    public async Task<T> QueryFirstAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? map(reader) : default;
+    }
+
+    /// <summary>
+    /// Serialises this transaction against every other one that locks the same user, until commit or rollback.
+    /// Call it before reading what the call will change; lock several users in ordinal order of their ids.
+    /// </summary>
+    public Task LockUserAsync(string userId) =>
+        Dialect.ForUpdate.Length == 0
+            ? Task.CompletedTask
+            : ExecuteAsync("SELECT user_id FROM users WHERE user_id = @id" + Dialect.ForUpdate, ("@id", userId));
+}

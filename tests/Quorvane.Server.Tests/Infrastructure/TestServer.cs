@@ -1,0 +1,86 @@
+using Quorvane.Server.Hosting;
+
+namespace Quorvane.Server.Tests.Infrastructure;
+
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>A real server on a free loopback port with its own data folder and database, on a clock the test moves.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string KeyId = "QKTEST";
+    public const string Secret = "test-secret-0123456789";
+
+    private PostgresDatabase postgres;
+
+    private TestServer()
+    {
+    }
+
+    public ServerHost Host { get; private set; }
+    public ManualClock Clock { get; } = new();
+    public string DataDirectory { get; private set; }
+    public ServerOptions Options { get; private set; }
+    public SignedClient Client { get; private set; }
+
+    public static async Task<TestServer> StartAsync(StoreKind kind, Action<ServerOptions> configure = null)
+    {
+        var server = new TestServer();
+        server.DataDirectory = Path.Combine(Path.GetTempPath(), "qv-server-" + Guid.NewGuid().ToString("N")[..12]);
+        string database = "";
+        if (kind == StoreKind.Postgres)
+        {
+            server.postgres = await PostgresDatabase.CreateAsync();
+            database = server.postgres.ConnectionString;
+        }
+        server.Options = new ServerOptions
+        {
+            Address = "127.0.0.1:0",
+            DataDirectory = server.DataDirectory,
+            ConfigDirectory = Path.Combine(server.DataDirectory, "config"),
+            Database = database,
+            AccessKeys = { new AccessKeyPair(KeyId, Secret) },
+            Clock = server.Clock,
+            ConsoleLogging = false,
+            EnableEcho = true,
+        };
+        configure?.Invoke(server.Options);
+        await server.StartHostAsync();
+        return server;
+    }
+
+    /// <summary>Stops the host and starts a new one on the same database, data folder and clock.</summary>
+    public async Task RestartAsync()
+    {
+        Client.Dispose();
+        await Host.DisposeAsync();
+        await StartHostAsync();
+    }
+
+    private async Task StartHostAsync()
+    {
+        Host = await ServerHost.StartAsync(Options);
+        Client = new SignedClient(Host.Endpoint, KeyId, Secret, Clock.GetUtcNow);
+    }
+
+    public string Fn(string operation, string group = "game") => $"quorvane-{group}-{Options.Environment}-{operation}";
+
+    public async ValueTask DisposeAsync()
+    {
+        Client?.Dispose();
+        if (Host != null)
+            await Host.DisposeAsync();
+        if (postgres != null)
+            await postgres.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
