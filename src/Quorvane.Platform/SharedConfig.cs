@@ -22,6 +22,8 @@ public sealed class SharedConfig
     public string AndroidStoreURL { get; }
     public IReadOnlyDictionary<string, string> Blah { get; }
     public IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Environments { get; }
+    /// <summary>Function-service region name to endpoint URL (optional table "regionEndpoints").</summary>
+    public IReadOnlyDictionary<string, string> RegionEndpoints { get; }
     public string SourcePath { get; }
 
     private SharedConfig(JsonElement root, string sourcePath)
@@ -43,6 +45,9 @@ public sealed class SharedConfig
             environments[env.Name] = ReadStringTable(env.Value, "environments." + env.Name);
         }
         Environments = environments;
+        RegionEndpoints = root.TryGetProperty("regionEndpoints", out var regions) && regions.ValueKind == JsonValueKind.Object
+            ? ReadStringTable(regions, "regionEndpoints")
+            : new Dictionary<string, string>(StringComparer.Ordinal);
 
         if (SnapshotSalt.Length != 7 || SnapshotSalt.Any(c => c > 127))
             throw Invalid("snapshotSalt must be 7 ASCII characters");

@@ -10,12 +10,13 @@ namespace Quorvane.Platform.Nrbf;
 public sealed class NrbfGraphWriter
 {
     private readonly NrbfRecordWriter records;
-    private readonly Dictionary<object, int> objectIds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, int> stringIds = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, int> metadataIds = new();
-    private readonly Queue<object> pending = new();
-    private int lastId;
+    private readonly Queue<(object Value, int Id)> pending = new();
+    private int nextId = 1;
+    private object previous;
+    private int previousId;
 
     private NrbfGraphWriter(Stream output)
     {
@@ -35,23 +36,43 @@ public sealed class NrbfGraphWriter
         records.WriteHeader(rootId);
         while (pending.Count > 0)
         {
-            object obj = pending.Dequeue();
+            var (obj, id) = pending.Dequeue();
             if (obj is Array array)
-                WriteArray(array);
+                WriteArray(array, id);
             else
-                WriteObject(obj);
+                WriteObject(obj, id);
         }
         records.WriteMessageEnd();
         records.Flush();
     }
 
+    // Ids are handed out as the .NET binary serialiser does: objects and strings (by reference)
+    // share one counter, and every lookup advances it unless it repeats the previous one, so the
+    // files match that serialiser's byte for byte.
+    private int GetId(object obj, out bool isNew)
+    {
+        if (ReferenceEquals(obj, previous))
+        {
+            isNew = false;
+            return previousId;
+        }
+        int candidate = nextId++;
+        isNew = !ids.TryGetValue(obj, out int id);
+        if (isNew)
+        {
+            id = candidate;
+            ids.Add(obj, id);
+        }
+        previous = obj;
+        previousId = id;
+        return id;
+    }
+
     private int Schedule(object obj)
     {
-        if (objectIds.TryGetValue(obj, out int id))
-            return id;
-        id = ++lastId;
-        objectIds.Add(obj, id);
-        pending.Enqueue(obj);
+        int id = GetId(obj, out bool isNew);
+        if (isNew)
+            pending.Enqueue((obj, id));
         return id;
     }
 
@@ -60,17 +81,16 @@ public sealed class NrbfGraphWriter
         string name = type.Assembly.FullName;
         if (!libraryIds.TryGetValue(name, out int id))
         {
-            id = ++lastId;
+            id = GetId(new object(), out _);
             libraryIds.Add(name, id);
             records.WriteLibrary(id, name);
         }
         return id;
     }
 
-    private void WriteObject(object obj)
+    private void WriteObject(object obj, int id)
     {
         var map = NrbfClassMap.For(obj.GetType());
-        int id = objectIds[obj];
         if (metadataIds.TryGetValue(map.Type, out int metadataId))
         {
             records.WriteClassWithId(id, metadataId);
@@ -112,17 +132,13 @@ public sealed class NrbfGraphWriter
         if (value == null)
         {
             records.WriteNull();
+            return;
         }
-        else if (stringIds.TryGetValue(value, out int id))
-        {
-            records.WriteReference(id);
-        }
-        else
-        {
-            id = ++lastId;
-            stringIds.Add(value, id);
+        int id = GetId(value, out bool isNew);
+        if (isNew)
             records.WriteString(id, value);
-        }
+        else
+            records.WriteReference(id);
     }
 
     private void WriteObjectMember(NrbfMember member, object value)
@@ -138,15 +154,15 @@ public sealed class NrbfGraphWriter
         records.WriteReference(Schedule(value));
     }
 
-    private void WriteArray(Array array)
+    private void WriteArray(Array array, int id)
     {
         Type elementType = array.GetType().GetElementType();
         NrbfClassMap.For(elementType);
         int width = array.GetLength(0);
         int height = array.GetLength(1);
-        records.WriteRectangularClassArray(objectIds[array], [width, height], elementType.FullName, Library(elementType));
+        records.WriteRectangularClassArray(id, [width, height], elementType.FullName, Library(elementType));
 
-        int nulls = 0;
+        // Row-major order; nulls one record each, as the binary serialiser writes rectangular arrays.
         for (int x = 0; x < width; x++)
         {
             for (int y = 0; y < height; y++)
@@ -154,20 +170,13 @@ public sealed class NrbfGraphWriter
                 object element = array.GetValue(x, y);
                 if (element == null)
                 {
-                    nulls++;
+                    records.WriteNull();
                     continue;
-                }
-                if (nulls > 0)
-                {
-                    records.WriteNulls(nulls);
-                    nulls = 0;
                 }
                 if (element.GetType() != elementType)
                     throw new SerializationException($"An array of {elementType} holds a {element.GetType()}");
                 records.WriteReference(Schedule(element));
             }
         }
-        if (nulls > 0)
-            records.WriteNulls(nulls);
     }
 }

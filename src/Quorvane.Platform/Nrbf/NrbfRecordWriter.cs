@@ -15,8 +15,6 @@ public sealed class NrbfRecordWriter : IDisposable
     private const byte MessageEnd = 11;
     private const byte BinaryLibrary = 12;
     private const byte ObjectNull = 10;
-    private const byte ObjectNullMultiple256 = 13;
-    private const byte ObjectNullMultiple = 14;
 
     private const byte RectangularArray = 2;
 
@@ -106,25 +104,6 @@ public sealed class NrbfRecordWriter : IDisposable
     }
 
     public void WriteNull() => writer.Write(ObjectNull);
-
-    /// <summary>A run of nulls inside an array.</summary>
-    public void WriteNulls(int count)
-    {
-        if (count == 1)
-        {
-            writer.Write(ObjectNull);
-        }
-        else if (count < 256)
-        {
-            writer.Write(ObjectNullMultiple256);
-            writer.Write((byte)count);
-        }
-        else
-        {
-            writer.Write(ObjectNullMultiple);
-            writer.Write(count);
-        }
-    }
 
     public void WriteBoolean(bool value) => writer.Write(value);
 

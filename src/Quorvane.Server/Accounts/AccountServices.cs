@@ -10,6 +10,12 @@ public static class AccountServices
     {
         services.AddMigration<AccountsMigration>();
         services.AddSingleton<SessionService>();
+        services.AddSingleton<DeviceTokenService>();
+        services.AddSingleton<LoginCodes>();
+        services.AddFunction<LoginRequestFunction>();
+        services.AddFunction<LoginFunction>();
+        services.AddFunction<UpdateUserFunction>();
+        services.AddFunction<LinkAccountFunction>();
         return services;
     }
 

@@ -2,7 +2,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Quorvane.Server.Analytics;
 using Quorvane.Server.Functions;
+using Quorvane.Server.Push;
 using Quorvane.Server.Observability;
 using Quorvane.Server.Storage;
 using Quorvane.Server.Web;
@@ -26,6 +28,11 @@ public static class ServerEndpoints
         endpoints.MapGet("/health", async (IStore store, CancellationToken ct) =>
             await store.PingAsync(ct) ? Results.Text("ok") : Results.Text("database unavailable", statusCode: 503));
         endpoints.MapGet("/metrics", (FunctionMetrics metrics) => Results.Text(metrics.Render(), "text/plain; version=0.0.4"));
+
+        endpoints.MapLegalPages(options.Environment);
+        endpoints.MapLoginCodePage();
+        endpoints.MapPush();
+        AnalyticsCollector.Map(endpoints);
 
         endpoints.MapServerModules();
         return endpoints;

@@ -78,6 +78,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var endpoint = new Uri(bound.EndsWith('/') ? bound : bound + "/");
+        app.Services.GetRequiredService<PublicEndpoint>().SetListening(endpoint);
         if (!string.IsNullOrEmpty(options.EndpointFile))
             await File.WriteAllTextAsync(options.EndpointFile, endpoint.ToString(), cancellationToken);
         return new ServerHost(app, endpoint, keys[0]);

@@ -1,5 +1,8 @@
 using Microsoft.Extensions.DependencyInjection;
 using Quorvane.Server.Accounts;
+using Quorvane.Server.Analytics;
+using Quorvane.Server.Mail;
+using Quorvane.Server.Push;
 using Quorvane.Server.Diagnostics;
 using Quorvane.Server.Functions;
 using Quorvane.Server.Observability;
@@ -27,6 +30,11 @@ public static class ServerServices
         services.AddSingleton<FunctionMetrics>();
         services.AddSingleton<RateLimiter>();
         services.AddSingleton<VersionFile>();
+        services.AddSingleton<PublicEndpoint>();
+        services.AddSingleton<IMailSender, OutboxMailSender>();
+        services.AddSingleton<PushHub>();
+        services.AddSingleton<IPushSender>(sp => sp.GetRequiredService<PushHub>());
+        services.AddSingleton<AnalyticsCollector>();
         if (options.EnableEcho)
             services.AddFunction<EchoFunction>();
         return services;

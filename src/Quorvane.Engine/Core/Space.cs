@@ -1,0 +1,7 @@
+namespace Quorvane.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}

@@ -1,0 +1,9 @@
+namespace Quorvane.Engine;
+
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}

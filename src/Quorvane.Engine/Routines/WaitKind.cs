@@ -1,0 +1,11 @@
+namespace Quorvane.Engine;
+
+enum WaitKind
+{
+    NextFrame,
+    ScaledTime,
+    RealTime,
+    Condition,
+    EndOfFrame,
+    Routine,
+}

@@ -1,0 +1,8 @@
+namespace Quorvane.Engine;
+
+public enum ShadowQuality
+{
+    Disable,
+    HardOnly,
+    All,
+}

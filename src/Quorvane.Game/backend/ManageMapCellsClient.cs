@@ -1,0 +1,75 @@
+using System.Collections.Generic;
+using Quorvane.Lambda.Model;
+
+namespace Quorvane.Lambda
+{
+    public static class ManageMapCellsClient
+    {
+        private static readonly LambdaOperation OPERATION = new LambdaOperation(
+            "ManageMapCellsClient", "manageMapCells", "quorvane-game-manageMapCells", ResponseKind.Compressed, logErrorDetails: true);
+
+        /// <summary>Sends an area before and after a change; the float corner is truncated toward zero.</summary>
+        public static void manageMapCells(int gridSize, float start_loc_x, float start_loc_y,
+            int numberOfClockriseRotation, int numberOfAntiClockriseRotation, int numberOfNorthSouthFlip, int numberOfEastWestFlip,
+            List<LiteMapCell> originalMapCells, List<LiteMapCell> latestMapCells,
+            System.Action<ManageMapCellsResponse> successCallback, System.Action<string> failedCallback)
+        {
+            manageMapCells(gridSize, start_loc_x, start_loc_y, numberOfClockriseRotation, numberOfAntiClockriseRotation,
+                numberOfNorthSouthFlip, numberOfEastWestFlip, originalMapCells, latestMapCells, successCallback, failedCallback, true);
+        }
+
+        internal static void manageMapCells(int gridSize, float start_loc_x, float start_loc_y,
+            int numberOfClockriseRotation, int numberOfAntiClockriseRotation, int numberOfNorthSouthFlip, int numberOfEastWestFlip,
+            List<LiteMapCell> originalMapCells, List<LiteMapCell> latestMapCells,
+            System.Action<ManageMapCellsResponse> successCallback, System.Action<string> failedCallback, bool canRetryWithDeviceToken)
+        {
+            LambdaCallFrame.gameCall(OPERATION,
+                user => new ManageMapCellsRequest(user.userID, user.sessionToken, LambdaConstants.common)
+                {
+                    gridSize = gridSize,
+                    start_loc_x = (long)start_loc_x,
+                    start_loc_y = (long)start_loc_y,
+                    numberOfClockriseRotation = numberOfClockriseRotation,
+                    numberOfAntiClockriseRotation = numberOfAntiClockriseRotation,
+                    numberOfNorthSouthFlip = numberOfNorthSouthFlip,
+                    numberOfEastWestFlip = numberOfEastWestFlip,
+                    originalMapCells = originalMapCells,
+                    latestMapCells = latestMapCells,
+                },
+                successCallback, failedCallback, canRetryWithDeviceToken,
+                () => manageMapCells(gridSize, start_loc_x, start_loc_y, numberOfClockriseRotation, numberOfAntiClockriseRotation,
+                    numberOfNorthSouthFlip, numberOfEastWestFlip, originalMapCells, latestMapCells, successCallback, failedCallback, false));
+        }
+
+        public class ManageMapCellsRequest : GenericUserIDRequest
+        {
+            public int gridSize;
+            public long start_loc_x;
+            public long start_loc_y;
+            public int numberOfClockriseRotation;
+            public int numberOfAntiClockriseRotation;
+            public int numberOfNorthSouthFlip;
+            public int numberOfEastWestFlip;
+            public List<LiteMapCell> originalMapCells;
+            public List<LiteMapCell> latestMapCells;
+
+            public ManageMapCellsRequest()
+            {
+            }
+
+            public ManageMapCellsRequest(string userID, string sessionToken, string blah) : base(userID, sessionToken, blah)
+            {
+            }
+        }
+
+        public class ManageMapCellsResponse
+        {
+            public Game userGameData;
+            public List<MapCell> mapCells;
+
+            public ManageMapCellsResponse()
+            {
+            }
+        }
+    }
+}

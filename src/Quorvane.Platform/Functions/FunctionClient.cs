@@ -1,0 +1,115 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Quorvane.Engine;
+
+namespace Quorvane.Platform.Functions;
+
+/// <summary>
+/// Client of the function service: signs and posts a JSON payload to
+/// POST {endpoint}/functions/{name}/invoke and reports the outcome as a <see cref="FunctionInvokeResult"/>.
+/// One instance serves every call; calls may overlap.
+/// </summary>
+public sealed class FunctionClient : IDisposable
+{
+    private readonly HttpClient http;
+    private readonly string accessKeyId;
+    private readonly string accessKeySecret;
+    private readonly TimeProvider clock;
+
+    public FunctionClient(Uri endpoint, string accessKeyId, string accessKeySecret, TimeSpan requestTimeout,
+        HttpMessageHandler handler = null, TimeProvider clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(endpoint);
+        if (string.IsNullOrEmpty(accessKeyId) || string.IsNullOrEmpty(accessKeySecret))
+            throw new ArgumentException("An access key id and secret are required.");
+        if (requestTimeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(requestTimeout));
+
+        Endpoint = endpoint.AbsoluteUri.EndsWith('/') ? endpoint : new Uri(endpoint.AbsoluteUri + "/");
+        RequestTimeout = requestTimeout;
+        this.accessKeyId = accessKeyId;
+        this.accessKeySecret = accessKeySecret;
+        this.clock = clock ?? TimeProvider.System;
+        // The timeout is enforced per request below, so that it can be told apart from other cancellations.
+        http = handler == null ? new HttpClient() : new HttpClient(handler);
+        http.Timeout = Timeout.InfiniteTimeSpan;
+    }
+
+    public Uri Endpoint { get; }
+
+    public TimeSpan RequestTimeout { get; }
+
+    /// <summary>Invokes a function; never throws: every failure is carried in the result.</summary>
+    public async Task<FunctionInvokeResult> InvokeAsync(string functionName, string jsonPayload, CancellationToken cancellationToken = default)
+    {
+        if (string.IsNullOrEmpty(functionName))
+            return FunctionInvokeResult.Failed(functionName, new ArgumentException("A function name is required."));
+
+        byte[] body = Encoding.UTF8.GetBytes(jsonPayload ?? "");
+        long now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var uri = new Uri(Endpoint, "functions/" + Uri.EscapeDataString(functionName) + "/invoke");
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(RequestTimeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, uri);
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+            request.Headers.Add(RequestSignature.KeyHeader, accessKeyId);
+            request.Headers.Add(RequestSignature.TimeHeader, now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            request.Headers.Add(RequestSignature.SignatureHeader, RequestSignature.Compute(accessKeySecret, functionName, now, body));
+
+            using HttpResponseMessage response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+            byte[] payload = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (response.StatusCode != HttpStatusCode.OK)
+                return FunctionInvokeResult.Failed(functionName, new FunctionServiceException(status, DescribeStatus(response)));
+
+            string functionError = response.Headers.TryGetValues(RequestSignature.FunctionErrorHeader, out var values)
+                ? string.Join(",", values)
+                : null;
+            return new FunctionInvokeResult(functionName, null, status, functionError, payload);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            return FunctionInvokeResult.Failed(functionName,
+                new TimeoutException($"no answer within {RequestTimeout.TotalSeconds:0.###} s"));
+        }
+        catch (Exception e)
+        {
+            return FunctionInvokeResult.Failed(functionName, e);
+        }
+    }
+
+    /// <summary>Invokes a function and delivers the result on the engine's main thread.</summary>
+    public void Invoke(string functionName, string jsonPayload, Action<FunctionInvokeResult> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        // Captured here, on the main thread, so the answer goes back to this engine's queue; the
+        // operation mark lets a host pace its frames to the call.
+        Engine.Engine engine = Engine.Engine.Current;
+        MainThreadQueue mainThread = engine.Dispatcher;
+        IDisposable inFlight = engine.BeginOperation();
+        InvokeAsync(functionName, jsonPayload).ContinueWith(task =>
+        {
+            mainThread.Post(() => completion(task.Result));
+            inFlight.Dispose();
+        }, TaskScheduler.Default);
+    }
+
+    public void Dispose() => http.Dispose();
+
+    // Names the status without the word "Unauthorized": callers match that word in function errors.
+    private static string DescribeStatus(HttpResponseMessage response)
+    {
+        int status = (int)response.StatusCode;
+        return status switch
+        {
+            401 or 403 => $"request rejected by the service (HTTP {status}): check the access key and the clock",
+            404 => $"function not found (HTTP {status})",
+            _ => $"service answered HTTP {status}",
+        };
+    }
+}

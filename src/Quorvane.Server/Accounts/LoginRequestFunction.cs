@@ -1,0 +1,93 @@
+using System.Text.Json;
+using Quorvane.Server.Functions;
+using Quorvane.Server.Hosting;
+using Quorvane.Server.Mail;
+using Quorvane.Server.Model;
+using Quorvane.Server.Security;
+
+namespace Quorvane.Server.Accounts;
+
+/// <summary>
+/// Starts a login or registration. A new local id gets its code at once; an existing local id gets the
+/// login-code page; an e-mail address gets the code by mail.
+/// </summary>
+public sealed class LoginRequestFunction : IFunction
+{
+    public string Name => "quorvane-login-loginRequest";
+
+    public async Task<FunctionResult> InvokeAsync(FunctionContext context, JsonElement body)
+    {
+        var request = context.Parse<LoginRequestRequest>(body);
+        context.RequireBlah(SharedConfig.LoginRequest, request.blah);
+        FunctionContext.Bound(request.type, 16);
+        FunctionContext.Bound(request.loginID, 254);
+
+        var limits = context.Options.RateLimits;
+        var limiter = context.Service<RateLimiter>();
+        if (!limiter.TryAcquire("login-request-addr:" + context.RemoteAddress, limits.LoginRequestsPerAddress))
+            throw new FunctionException(Errors.TooManyRequests);
+
+        return request.type switch
+        {
+            LoginRequestRecord.Local => await LocalAsync(context, request, limiter),
+            LoginRequestRecord.Email => await EmailAsync(context, request, limiter),
+            _ => throw new FunctionException(Errors.InvalidRequest),
+        };
+    }
+
+    private static async Task<FunctionResult> LocalAsync(FunctionContext context, LoginRequestRequest request, RateLimiter limiter)
+    {
+        var id = LocalLoginId.Normalise(request.loginID) ?? throw new FunctionException(
+            request.registrationFlow ? Errors.InvalidRequest : Errors.NotExistingLoginId);
+        LimitLoginId(context, limiter, "local:" + id);
+        var codes = context.Service<LoginCodes>();
+        var created = await context.Store.WriteAsync(async uow =>
+        {
+            var user = await new UserRepository(uow).ByLocalLoginIdAsync(id);
+            if (request.registrationFlow)
+            {
+                if (user != null)
+                    throw new FunctionException(Errors.LoginIdAlreadyUsed);
+                // A freshly generated id is not known to anyone else yet, so its code comes back at once.
+                return await codes.CreateAsync(uow, LoginRequestRecord.Register, LoginRequestRecord.Local, id, null, makeCode: true, makePage: false);
+            }
+            if (user == null)
+                throw new FunctionException(Errors.NotExistingLoginId);
+            return await codes.CreateAsync(uow, LoginRequestRecord.Login, LoginRequestRecord.Local, id, user.UserId, makeCode: false, makePage: true);
+        }, context.Aborted);
+
+        var redirect = created.PageId == null
+            ? ""
+            : new Uri(context.Service<PublicEndpoint>().BaseUri, "login-code?request=" + Uri.EscapeDataString(created.PageId)).ToString();
+        return FunctionResult.Plain(new LoginRequestResponse
+        {
+            loginRequestToken = created.Token, loginCode = created.Code ?? "", redirectURL = redirect,
+        });
+    }
+
+    private static async Task<FunctionResult> EmailAsync(FunctionContext context, LoginRequestRequest request, RateLimiter limiter)
+    {
+        var email = EmailRule.Normalise(request.loginID) ?? throw new FunctionException(Errors.EmailNotValid);
+        LimitLoginId(context, limiter, "email:" + email);
+        var codes = context.Service<LoginCodes>();
+        var created = await context.Store.WriteAsync(async uow =>
+        {
+            var user = await new UserRepository(uow).ByEmailAsync(email);
+            if (request.registrationFlow && user != null)
+                throw new FunctionException(Errors.EmailAlreadyUsed);
+            if (!request.registrationFlow && user == null)
+                throw new FunctionException(Errors.NotExistingLoginId);
+            var purpose = request.registrationFlow ? LoginRequestRecord.Register : LoginRequestRecord.Login;
+            return await codes.CreateAsync(uow, purpose, LoginRequestRecord.Email, email, user?.UserId, makeCode: true, makePage: false);
+        }, context.Aborted);
+
+        await context.Service<IMailSender>().SendAsync(LoginMail.Code(email, created.Code, context.Options.LoginCodeLifetime), context.Aborted);
+        return FunctionResult.Plain(new LoginRequestResponse { loginRequestToken = created.Token, loginCode = "", redirectURL = "" });
+    }
+
+    private static void LimitLoginId(FunctionContext context, RateLimiter limiter, string loginId)
+    {
+        if (!limiter.TryAcquire("login-request-id:" + loginId, context.Options.RateLimits.LoginRequestsPerLoginId))
+            throw new FunctionException(Errors.TooManyRequests);
+    }
+}

@@ -1,7 +1,0 @@
-namespace Quorvane.Engine.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}

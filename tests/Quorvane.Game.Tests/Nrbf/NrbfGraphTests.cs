@@ -1,0 +1,72 @@
+using System.Runtime.Serialization;
+using System.Runtime.Serialization.Formatters.Binary;
+using Quorvane.Platform.Nrbf;
+
+namespace Quorvane.Game.Tests.Nrbf;
+
+#pragma warning disable SYSLIB0011 // the binary serialiser is the reference these files must match
+
+public class NrbfGraphTests
+{
+    private static Node SampleGraph()
+    {
+        var shared = new Leaf { label = "shared" };
+        var a = new Node { name = "a", count = -3, big = long.MinValue, flag = true, cells = new Leaf[3, 2] };
+        var b = new Node { name = "bé ✓", count = int.MaxValue, big = 1L << 40, next = a, back = a };
+        a.next = b;
+        a.back = a;
+        shared.other = shared;
+        a.cells[0, 0] = shared;
+        a.cells[2, 1] = shared;
+        a.cells[1, 1] = new Leaf { label = "", other = shared };
+        b.cells = new Leaf[20, 20];
+        b.cells[19, 19] = new Leaf { label = "corner" };
+        return a;
+    }
+
+    private static byte[] Write(object root)
+    {
+        using var stream = new MemoryStream();
+        NrbfGraphWriter.Write(stream, root);
+        return stream.ToArray();
+    }
+
+    private static T Read<T>(byte[] bytes) where T : class => NrbfGraphReader.Read<T>(new MemoryStream(bytes));
+
+    [Fact]
+    public void RoundTripKeepsValuesSharedObjectsCyclesAndNulls()
+    {
+        var graph = SampleGraph();
+        var back = Read<Node>(Write(graph));
+        GraphAssert.Equivalent(graph, back);
+        Assert.Same(back, back.back);
+        Assert.Same(back, back.next.next);
+        Assert.Same(back.cells[0, 0], back.cells[2, 1]);
+    }
+
+    [Fact]
+    public void BinaryFormatterReadsOurFiles()
+    {
+        var graph = SampleGraph();
+        var back = new BinaryFormatter().Deserialize(new MemoryStream(Write(graph)));
+        GraphAssert.Equivalent(graph, back);
+    }
+
+    [Fact]
+    public void WeReadBinaryFormatterFiles()
+    {
+        var graph = SampleGraph();
+        using var stream = new MemoryStream();
+        new BinaryFormatter().Serialize(stream, graph);
+        GraphAssert.Equivalent(graph, Read<Node>(stream.ToArray()));
+    }
+
+    [Fact]
+    public void SameBytesAsBinaryFormatter()
+    {
+        var graph = SampleGraph();
+        using var stream = new MemoryStream();
+        new BinaryFormatter().Serialize(stream, graph);
+        Assert.Equal(Convert.ToHexString(stream.ToArray()), Convert.ToHexString(Write(graph)));
+    }
+}
