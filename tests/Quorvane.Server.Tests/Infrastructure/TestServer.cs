@@ -66,6 +66,14 @@ public sealed class TestServer : IAsyncDisposable
         Client = new SignedClient(Host.Endpoint, KeyId, Secret, Clock.GetUtcNow);
     }
 
+    /// <summary>A handle for calling a server running elsewhere (another process) on the system clock.</summary>
+    public static TestServer ForRemote(Uri endpoint, string dataDirectory = null) => new()
+    {
+        Options = new ServerOptions(),
+        DataDirectory = dataDirectory,
+        Client = new SignedClient(endpoint, KeyId, Secret, () => DateTimeOffset.UtcNow),
+    };
+
     public string Fn(string operation, string group = "game") => $"quorvane-{group}-{Options.Environment}-{operation}";
 
     public async ValueTask DisposeAsync()
@@ -75,6 +83,8 @@ public sealed class TestServer : IAsyncDisposable
             await Host.DisposeAsync();
         if (postgres != null)
             await postgres.DisposeAsync();
+        if (Host == null)
+            return;
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Engine.UI;
+
+/// <summary>
+/// The UI of one engine: the order graphics draw in, the UI ray cast, and the pointer handling that
+/// turns touches into presses and clicks each frame (right after input is latched, before Update).
+/// A press goes to the top-most raycast target's first handler object (itself or a parent with a
+/// pointer handler); lifting the finger over the same object is a click. A press anywhere but the
+/// focused input field ends its edit.
+/// </summary>
+public sealed class EventSystem
+{
+    static readonly ConditionalWeakTable<Engine, EventSystem> s_systems = new();
+
+    readonly Engine _engine;
+    readonly Dictionary<int, PointerEventData> _pressed = [];
+    readonly List<Group> _groups = [];
+    InputField _focused;
+
+    sealed class Group
+    {
+        public int order;
+        public int sequence;
+        public Canvas canvas;
+        public readonly List<Graphic> graphics = [];
+    }
+
+    EventSystem(Engine engine)
+    {
+        _engine = engine;
+        engine.AddFrameSystem(Process);
+    }
+
+    /// <summary>The event system of the current engine.</summary>
+    public static EventSystem current => Engine.CurrentOrNull is { } e ? For(e) : null;
+
+    public static EventSystem For(Engine engine) => s_systems.GetValue(engine, e => new EventSystem(e));
+
+    /// <summary>When false, touches are not turned into UI events.</summary>
+    public bool enabled = true;
+
+    /// <summary>The focused input field's object, or null.</summary>
+    public GameObject currentSelectedGameObject => _focused?.gameObject;
+
+    public InputField focusedInputField => _focused;
+
+    /// <summary>Focuses the input field on <paramref name="go"/> (null ends any edit).</summary>
+    public void SetSelectedGameObject(GameObject go)
+    {
+        var field = go?.GetComponent<InputField>();
+        if (field != null) field.ActivateInputField();
+        else _focused?.DeactivateInputField();
+    }
+
+    /// <summary>Every drawn raycast-target UI element under the point, top-most first.</summary>
+    public List<RaycastResult> RaycastAll(Vector2 screenPoint)
+    {
+        var results = new List<RaycastResult>();
+        Collect();
+        int depth = 0;
+        var ordered = new List<RaycastResult>();
+        foreach (var g in SortedGroups())
+            foreach (var graphic in g.graphics)
+            {
+                depth++;
+                if (graphic.raycastTarget && graphic.HitTest(screenPoint))
+                    ordered.Add(new RaycastResult(graphic.gameObject, graphic, g.canvas, g.order, depth, screenPoint));
+            }
+        for (int i = ordered.Count - 1; i >= 0; i--) results.Add(ordered[i]);
+        return results;
+    }
+
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    {
+        results.Clear();
+        results.AddRange(RaycastAll(eventData.position));
+    }
+
+    /// <summary>Whether a raycast-target UI element on one of the layers lies under the point.</summary>
+    public bool IsPointerOverUI(Vector2 screenPoint, int layerMask = LayerMask.Everything) =>
+        RaycastAll(screenPoint).Exists(r => LayerMask.Contains(layerMask, r.layer));
+
+    /// <summary>The graphics to draw this frame, bottom first.</summary>
+    public List<Graphic> DrawList()
+    {
+        Collect();
+        var list = new List<Graphic>();
+        foreach (var g in SortedGroups()) list.AddRange(g.graphics);
+        return list;
+    }
+
+    /// <summary>Handles the frame's touches and typing; the engine calls it every frame.</summary>
+    public void Process()
+    {
+        if (!enabled)
+        {
+            _pressed.Clear();
+            return;
+        }
+        var input = _engine.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            switch (touch.phase)
+            {
+                case TouchPhase.Began: Press(touch); break;
+                case TouchPhase.Ended: Release(touch, click: true); break;
+                case TouchPhase.Canceled: Release(touch, click: false); break;
+            }
+        }
+
+        if (_focused != null)
+        {
+            bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+            _focused.ProcessTyping(input.InputString, submit);
+        }
+    }
+
+    internal void Focus(InputField field)
+    {
+        if (_focused == field) return;
+        var old = _focused;
+        _focused = field;
+        old?.DeactivateInputField();
+    }
+
+    internal void Unfocus(InputField field)
+    {
+        if (_focused == field) _focused = null;
+    }
+
+    void Press(Touch touch)
+    {
+        var hits = RaycastAll(touch.position);
+        var top = hits.Count > 0 ? hits[0].gameObject : null;
+        var handler = FindHandler(top);
+        if (_focused != null && handler != _focused.gameObject) _focused.DeactivateInputField();
+
+        var data = new PointerEventData
+        {
+            pointerId = touch.fingerId,
+            position = touch.position,
+            pressPosition = touch.position,
+            pointerPress = handler,
+            pointerCurrentRaycast = top,
+        };
+        _pressed[touch.fingerId] = data;
+        if (handler == null) return;
+        foreach (var c in Handlers<IPointerDownHandler>(handler)) _engine.Guard(() => c.OnPointerDown(data));
+    }
+
+    void Release(Touch touch, bool click)
+    {
+        if (!_pressed.Remove(touch.fingerId, out var data) || data.pointerPress == null) return;
+        data.position = touch.position;
+        var pressed = data.pointerPress;
+        foreach (var c in Handlers<IPointerUpHandler>(pressed)) _engine.Guard(() => c.OnPointerUp(data));
+        if (!click) return;
+
+        var hits = RaycastAll(touch.position);
+        data.pointerCurrentRaycast = hits.Count > 0 ? hits[0].gameObject : null;
+        if (FindHandler(data.pointerCurrentRaycast) != pressed) return;
+        foreach (var c in Handlers<IPointerClickHandler>(pressed)) _engine.Guard(() => c.OnPointerClick(data));
+    }
+
+    static GameObject FindHandler(GameObject from)
+    {
+        for (var t = from?.Transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject.Components)
+                if (c.isActiveAndEnabled && c is IPointerClickHandler or IPointerDownHandler or IPointerUpHandler)
+                    return t.gameObject;
+        return null;
+    }
+
+    static List<T> Handlers<T>(GameObject go) where T : class =>
+        go.Components.Where(c => c.isActiveAndEnabled).OfType<T>().ToList();
+
+    // Groups are root canvases and nested canvases that override sorting, in hierarchy order.
+    void Collect()
+    {
+        foreach (var g in _groups) g.graphics.Clear();
+        int used = 0;
+        foreach (var scene in _engine.LoadedScenes)
+            foreach (var root in scene.Roots)
+                Walk(root, null, ref used);
+        _groups.RemoveRange(used, _groups.Count - used);
+    }
+
+    void Walk(GameObject go, Group group, ref int used)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var canvas = go.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            if (!canvas.enabled) return; // hides everything under it
+            if (group == null || canvas.overrideSorting)
+            {
+                if (used == _groups.Count) _groups.Add(new Group());
+                group = _groups[used];
+                group.order = canvas.EffectiveSortingOrder;
+                group.sequence = used;
+                group.canvas = canvas;
+                used++;
+            }
+        }
+        if (group != null)
+            foreach (var c in go.Components)
+                if (c is Graphic g && g.isActiveAndEnabled) group.graphics.Add(g);
+        foreach (var child in go.Transform.Children) Walk(child.gameObject, group, ref used);
+    }
+
+    IEnumerable<Group> SortedGroups() => _groups.OrderBy(g => g.order).ThenBy(g => g.sequence);
+}

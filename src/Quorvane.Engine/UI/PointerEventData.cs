@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Quorvane.Engine.UI;
+
+/// <summary>One pointer (finger) as the event system reports it to handlers.</summary>
+public sealed class PointerEventData
+{
+    public int pointerId;
+    public Vector2 position;
+    public Vector2 pressPosition;
+    /// <summary>The object that received the press (the handler's object).</summary>
+    public GameObject pointerPress;
+    /// <summary>The top-most raycast target under the press.</summary>
+    public GameObject pointerCurrentRaycast;
+}

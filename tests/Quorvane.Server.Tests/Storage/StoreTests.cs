@@ -1,0 +1,97 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Quorvane.Server.Storage;
+using Quorvane.Server.Tests.Infrastructure;
+
+namespace Quorvane.Server.Tests.Storage;
+
+public class StoreTests
+{
+    private sealed class CounterMigration : IMigration
+    {
+        public string Id => "9000-counter";
+
+        public IEnumerable<string> Statements(ISqlDialect d)
+        {
+            yield return $"CREATE TABLE users (user_id TEXT PRIMARY KEY, gold {d.BigInt} NOT NULL)";
+        }
+    }
+
+    private static async Task<(IStore Store, Func<Task> Cleanup)> OpenAsync(StoreKind kind)
+    {
+        if (kind == StoreKind.Sqlite)
+        {
+            var path = Path.Combine(Path.GetTempPath(), "qv-store-" + Guid.NewGuid().ToString("N") + ".db");
+            var sqlite = new SqliteStore(path);
+            return (sqlite, async () =>
+            {
+                await sqlite.DisposeAsync();
+                foreach (var f in new[] { path, path + "-wal", path + "-shm" })
+                    File.Delete(f);
+            });
+        }
+        var database = await PostgresDatabase.CreateAsync();
+        var postgres = new PostgresStore(database.ConnectionString);
+        return (postgres, async () =>
+        {
+            await postgres.DisposeAsync();
+            await database.DisposeAsync();
+        });
+    }
+
+    private static Task MigrateAsync(IStore store) =>
+        new MigrationRunner(store, new IMigration[] { new CounterMigration() }, NullLogger<MigrationRunner>.Instance, TimeProvider.System).RunAsync();
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Concurrent_read_modify_writes_of_one_user_are_never_lost(StoreKind kind)
+    {
+        var (store, cleanup) = await OpenAsync(kind);
+        try
+        {
+            await MigrateAsync(store);
+            await MigrateAsync(store);
+            await store.WriteAsync(uow => uow.ExecuteAsync("INSERT INTO users (user_id, gold) VALUES ('u1', 0)"));
+
+            await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => store.WriteAsync(async uow =>
+            {
+                await uow.LockUserAsync("u1");
+                var gold = await uow.ScalarAsync<long>("SELECT gold FROM users WHERE user_id = @u", ("@u", "u1"));
+                await Task.Yield();
+                return await uow.ExecuteAsync("UPDATE users SET gold = @g WHERE user_id = @u", ("@g", gold + 1), ("@u", "u1"));
+            }))));
+
+            Assert.Equal(40, await store.ReadAsync(uow => uow.ScalarAsync<long>("SELECT gold FROM users WHERE user_id = 'u1'")));
+        }
+        finally
+        {
+            await cleanup();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task A_failing_unit_of_work_leaves_nothing_behind_and_unique_breaks_are_recognised(StoreKind kind)
+    {
+        var (store, cleanup) = await OpenAsync(kind);
+        try
+        {
+            await MigrateAsync(store);
+            await Assert.ThrowsAsync<InvalidOperationException>(() => store.WriteAsync<int>(async uow =>
+            {
+                await uow.ExecuteAsync("INSERT INTO users (user_id, gold) VALUES ('u2', 5)");
+                throw new InvalidOperationException("abandon");
+            }));
+            Assert.Equal(0, await store.ReadAsync(uow => uow.ScalarAsync<long>("SELECT COUNT(*) FROM users")));
+
+            await store.WriteAsync(uow => uow.ExecuteAsync("INSERT INTO users (user_id, gold) VALUES ('u3', 1)"));
+            var duplicate = await Assert.ThrowsAnyAsync<Exception>(() =>
+                store.WriteAsync(uow => uow.ExecuteAsync("INSERT INTO users (user_id, gold) VALUES ('u3', 2)")));
+            Assert.True(store.Dialect.IsUniqueViolation(duplicate));
+            Assert.Equal(1, await store.ReadAsync(uow => uow.ScalarAsync<long>("SELECT gold FROM users WHERE user_id = 'u3'")));
+        }
+        finally
+        {
+            await cleanup();
+        }
+    }
+}
