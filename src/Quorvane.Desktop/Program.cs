@@ -1,7 +1,6 @@
 using System.Reflection;
 using Quorvane.Desktop.Backend;
 using Quorvane.Desktop.Hosting;
-using Quorvane.Desktop.Rendering;
 using Quorvane.Engine;
 
 namespace Quorvane.Desktop;
@@ -28,7 +27,7 @@ public static class Program
         var boot = options.TestScene ? null : FindGameBoot();
 
         DesktopHost host;
-        try { host = new DesktopHost(options, h => new FrameDrawer(h).Draw); }
+        try { host = new DesktopHost(options); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"Quorvane.Desktop: {e.Message}");

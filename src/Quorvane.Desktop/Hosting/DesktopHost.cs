@@ -17,14 +17,14 @@ public sealed class DesktopHost : IDisposable
 
     readonly DesktopOptions _options;
     readonly DesktopInput _input = new();
-    readonly Action<GameEngine> _drawFrame;
+    FrameDrawer _drawer;
     bool _paused;
     bool _focused;
     int _frameRate = -2;
     Exception _screenshotError;
 
-    /// <summary>Opens the window and creates the engine; <paramref name="createDrawer"/> makes what draws one frame.</summary>
-    public DesktopHost(DesktopOptions options, Func<DesktopHost, Action<GameEngine>> createDrawer, bool unlimitedFrameRate = false)
+    /// <summary>Opens the window and creates the engine.</summary>
+    public DesktopHost(DesktopOptions options, bool unlimitedFrameRate = false)
     {
         _options = options;
         UnlimitedFrameRate = unlimitedFrameRate;
@@ -38,7 +38,7 @@ public sealed class DesktopHost : IDisposable
         if (!string.IsNullOrEmpty(options.DataDir)) Engine.Application.PersistentDataPath = options.DataDir;
         Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _focused = Raylib.IsWindowFocused();
-        _drawFrame = createDrawer(this);
+        _drawer = new FrameDrawer();
     }
 
     public GameEngine Engine { get; }
@@ -89,7 +89,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
-            _drawFrame(Engine);
+            _drawer.Draw(Engine);
             if (last && _options.ScreenshotPath != null)
             {
                 try { Screenshot.Save(_options.ScreenshotPath); }
@@ -127,5 +127,12 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public FrameDrawer Drawer => _drawer;
+
+    public void Dispose()
+    {
+        _drawer?.Dispose();
+        _drawer = null;
+        Raylib.CloseWindow();
+    }
 }

@@ -3,7 +3,8 @@ using Raylib_cs;
 
 namespace Quorvane.Desktop.Rendering;
 
-public enum FontStyle { Regular = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
+/// <summary>The four faces; the value's bit 0 is bold and bit 1 italic.</summary>
+public enum Face { Regular = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
 
 /// <summary>
 /// The UI faces (DejaVu Sans regular, bold, oblique, bold oblique) rasterised per pixel size on
@@ -18,7 +19,7 @@ public sealed class FontSet : IDisposable
         { "DejaVu Sans", "DejaVu Sans:bold", "DejaVu Sans:oblique", "DejaVu Sans:bold:oblique" };
 
     readonly string[] _paths = new string[4];
-    readonly Dictionary<(FontStyle, int), Font> _loaded = new();
+    readonly Dictionary<(Face, int), Font> _loaded = new();
     static readonly int[] Codepoints = BuildCodepoints();
 
     public FontSet()
@@ -32,7 +33,7 @@ public sealed class FontSet : IDisposable
     public bool HasFaces => _paths[0] != null;
 
     /// <summary>The font for a style at a pixel size (rounded to 2 px steps to bound the cache).</summary>
-    public Font Get(FontStyle style, float pixelSize)
+    public Font Get(Face style, float pixelSize)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize / 2f) * 2, 8, 200);
         if (_loaded.TryGetValue((style, size), out var font)) return font;

@@ -1,19 +1,22 @@
-using Quorvane.Desktop.Hosting;
-using Quorvane.Engine;
 using GameEngine = Quorvane.Engine.Engine;
-using Raylib_cs;
 
 namespace Quorvane.Desktop.Rendering;
 
 /// <summary>Draws one frame: every camera's view of the scene, then every canvas on top.</summary>
-public sealed class FrameDrawer
+public sealed class FrameDrawer : IDisposable
 {
-    readonly DesktopHost _host;
-
-    public FrameDrawer(DesktopHost host) => _host = host;
+    public SceneRenderer Scene { get; } = new();
+    public UiRenderer Ui { get; } = new();
 
     public void Draw(GameEngine engine)
     {
-        Raylib.ClearBackground(new Color(40, 44, 52, 255));
+        Scene.Draw(engine);
+        Ui.Draw(engine);
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Ui.Dispose();
     }
 }

@@ -36,17 +36,19 @@ public sealed class LitShader : IDisposable
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
             float len = length(fragNormal);
             float diffuse = len > 0.0 ? max(dot(fragNormal / len, -lightDir), 0.0) : 1.0;
             vec4 baseColor = colDiffuse * fragColor;
-            finalColor = vec4(baseColor.rgb * (ambient + lightColor * diffuse) + emission, baseColor.a);
+            vec3 shade = mix(ambient + lightColor * diffuse, vec3(1.0), unlit);
+            finalColor = vec4(baseColor.rgb * shade + emission, baseColor.a);
         }
         """;
 
-    readonly int _emissionLoc, _lightDirLoc, _lightColorLoc, _ambientLoc;
+    readonly int _emissionLoc, _lightDirLoc, _lightColorLoc, _ambientLoc, _unlitLoc;
 
     public Shader Shader { get; }
     /// <summary>A Raylib material bound to this shader; its diffuse colour is set per batch.</summary>
@@ -62,6 +64,7 @@ public sealed class LitShader : IDisposable
         _lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
+        _unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         SetLight(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)), Vector3.One * 0.8f, Vector3.One * 0.35f);
@@ -76,8 +79,9 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _ambientLoc, ambient, ShaderUniformDataType.Vec3);
     }
 
-    public unsafe void SetSurface(Vector4 color, Vector3 emission)
+    public unsafe void SetSurface(Vector4 color, Vector3 emission, bool unlit = false)
     {
+        Raylib.SetShaderValue(Shader, _unlitLoc, unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(
             ToByte(color.X), ToByte(color.Y), ToByte(color.Z), ToByte(color.W));
         Raylib.SetShaderValue(Shader, _emissionLoc, emission, ShaderUniformDataType.Vec3);
