@@ -7,6 +7,7 @@ public static class BenchCatalog
     {
         ("render", "frame time of 2,500 visible boxes among 20,000 hidden objects, against one merged mesh",
             Render.RenderBenchmark.Run),
+        ("saves", "saving and loading a long snapshot chain, against plain file I/O", Saves.SavesBenchmark.Run),
     };
 
     public static int Run(string[] args)

@@ -37,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     public MeshCache Meshes => _meshes;
+    public LitShader Shader => _shader;
     /// <summary>Instanced draws issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
@@ -61,21 +62,10 @@ public sealed class SceneRenderer : IDisposable
         {
             var camera = _cameras[i];
             Clear(camera, first: i == 0);
-            Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective));
-            // Replace Raylib's camera with the engine camera's own matrices.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.projectionMatrix));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.worldToCameraMatrix));
-            // Meshes of either winding are drawn; depth testing hides the far sides.
-            Rlgl.DisableBackfaceCulling();
+            CameraPass.Begin(camera);
             DrawBatches(_batcher.Build(camera, renderers));
             DrawParticles(camera, particles);
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndMode3D();
+            CameraPass.End();
         }
         _meshes.EndFrame();
     }
@@ -97,7 +87,8 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void ApplyLight(GameEngine engine)
+    /// <summary>Lights the shader with the first live directional light (or a default sun).</summary>
+    public void ApplyLight(GameEngine engine)
     {
         foreach (var light in engine.Registry.Live<Light>())
         {

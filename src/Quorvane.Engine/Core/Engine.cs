@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Quorvane.Engine;
 
@@ -276,7 +275,6 @@ public sealed class Engine
                 foreach (var go in root.SelfAndDescendants()) yield return go;
     }
 
-    [DebuggerNonUserCode]
     internal void CallEach(Action<Component> call)
     {
         foreach (var go in AllObjects().ToList())

@@ -17,6 +17,7 @@ public sealed class EventSystem
 
     readonly Engine _engine;
     readonly Dictionary<int, PointerEventData> _pressed = [];
+    readonly PointerEventData _wheel = new() { pointerId = -1 };
     readonly List<Group> _groups = [];
     InputField _focused;
 
@@ -41,6 +42,9 @@ public sealed class EventSystem
 
     /// <summary>When false, touches are not turned into UI events.</summary>
     public bool enabled = true;
+
+    /// <summary>Pixels a finger must move from its press before it drags (and no longer clicks).</summary>
+    public float dragThreshold = 10f;
 
     /// <summary>The focused input field's object, or null.</summary>
     public GameObject currentSelectedGameObject => _focused?.gameObject;
@@ -107,10 +111,13 @@ public sealed class EventSystem
             switch (touch.phase)
             {
                 case TouchPhase.Began: Press(touch); break;
+                case TouchPhase.Moved: Move(touch); break;
                 case TouchPhase.Ended: Release(touch, click: true); break;
                 case TouchPhase.Canceled: Release(touch, click: false); break;
             }
         }
+
+        if (input.MouseScrollDelta != Vector2.Zero) Scroll(input.MousePosition, input.MouseScrollDelta);
 
         if (_focused != null)
         {
@@ -146,19 +153,56 @@ public sealed class EventSystem
             pressPosition = touch.position,
             pointerPress = handler,
             pointerCurrentRaycast = top,
+            pressRaycast = top,
         };
         _pressed[touch.fingerId] = data;
         if (handler == null) return;
         foreach (var c in Handlers<IPointerDownHandler>(handler)) _engine.Guard(() => c.OnPointerDown(data));
     }
 
+    void Move(Touch touch)
+    {
+        if (!_pressed.TryGetValue(touch.fingerId, out var data)) return;
+        data.delta = touch.position - data.position;
+        data.position = touch.position;
+        if (!data.dragging)
+        {
+            if (Vector2.Distance(data.pressPosition, touch.position) <= dragThreshold) return;
+            data.pointerDrag = FindHandler<IDragHandler>(data.pressRaycast);
+            data.dragging = true; // past the threshold a press no longer clicks, drag handler or not
+            if (data.pointerDrag == null) return;
+            var dragged = data.pointerDrag;
+            foreach (var c in Handlers<IBeginDragHandler>(dragged)) _engine.Guard(() => c.OnBeginDrag(data));
+        }
+        if (data.pointerDrag == null) return;
+        foreach (var c in Handlers<IDragHandler>(data.pointerDrag)) _engine.Guard(() => c.OnDrag(data));
+    }
+
+    void Scroll(Vector2 at, Vector2 delta)
+    {
+        var hits = RaycastAll(at);
+        var target = FindHandler<IScrollHandler>(hits.Count > 0 ? hits[0].gameObject : null);
+        if (target == null) return;
+        _wheel.position = at;
+        _wheel.scrollDelta = delta;
+        foreach (var c in Handlers<IScrollHandler>(target)) _engine.Guard(() => c.OnScroll(_wheel));
+    }
+
     void Release(Touch touch, bool click)
     {
-        if (!_pressed.Remove(touch.fingerId, out var data) || data.pointerPress == null) return;
+        if (!_pressed.Remove(touch.fingerId, out var data)) return;
+        data.delta = touch.position - data.position;
         data.position = touch.position;
+        if (data.pointerDrag != null)
+        {
+            var dragged = data.pointerDrag;
+            foreach (var c in Handlers<IDragHandler>(dragged)) _engine.Guard(() => c.OnDrag(data));
+            foreach (var c in Handlers<IEndDragHandler>(dragged)) _engine.Guard(() => c.OnEndDrag(data));
+        }
         var pressed = data.pointerPress;
+        if (pressed == null) return;
         foreach (var c in Handlers<IPointerUpHandler>(pressed)) _engine.Guard(() => c.OnPointerUp(data));
-        if (!click) return;
+        if (!click || data.dragging) return;
 
         var hits = RaycastAll(touch.position);
         data.pointerCurrentRaycast = hits.Count > 0 ? hits[0].gameObject : null;
@@ -171,6 +215,15 @@ public sealed class EventSystem
         for (var t = from?.Transform; t != null; t = t.parent)
             foreach (var c in t.gameObject.Components)
                 if (c.isActiveAndEnabled && c is IPointerClickHandler or IPointerDownHandler or IPointerUpHandler)
+                    return t.gameObject;
+        return null;
+    }
+
+    static GameObject FindHandler<T>(GameObject from) where T : class
+    {
+        for (var t = from?.Transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject.Components)
+                if (c.isActiveAndEnabled && c is T)
                     return t.gameObject;
         return null;
     }
@@ -208,9 +261,11 @@ public sealed class EventSystem
         }
         if (group != null)
             foreach (var c in go.Components)
-                if (c is Graphic g && g.isActiveAndEnabled) group.graphics.Add(g);
+                if (c is Graphic g && g.isActiveAndEnabled && !ClippedAway(g)) group.graphics.Add(g);
         foreach (var child in go.Transform.Children) Walk(child.gameObject, group, ref used);
     }
+
+    static bool ClippedAway(Graphic g) => g.ClipRect is { } clip && (clip.width <= 0 || clip.height <= 0 || !clip.Overlaps(g.ScreenRect));
 
     IEnumerable<Group> SortedGroups() => _groups.OrderBy(g => g.order).ThenBy(g => g.sequence);
 }

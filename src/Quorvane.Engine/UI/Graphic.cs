@@ -43,8 +43,28 @@ public abstract class Graphic : Component
         }
     }
 
-    /// <summary>Whether a screen point hits this graphic (its rectangle by default).</summary>
-    public virtual bool HitTest(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
+    /// <summary>The intersection of the <see cref="RectMask2D"/> rectangles above it (itself included), or null when nothing clips it.</summary>
+    public Rect? ClipRect
+    {
+        get
+        {
+            Rect? clip = null;
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var mask = t.gameObject.GetComponent<RectMask2D>();
+                if (mask == null || !mask.isActiveAndEnabled) continue;
+                Rect r = RectTransform.Of(t.gameObject).ScreenRect;
+                clip = clip is { } c ? Rect.MinMaxRect(Math.Max(c.xMin, r.xMin), Math.Max(c.yMin, r.yMin),
+                    Math.Max(Math.Max(c.xMin, r.xMin), Math.Min(c.xMax, r.xMax)),
+                    Math.Max(Math.Max(c.yMin, r.yMin), Math.Min(c.yMax, r.yMax))) : r;
+            }
+            return clip;
+        }
+    }
+
+    /// <summary>Whether a screen point hits this graphic: inside its rectangle and its clip.</summary>
+    public virtual bool HitTest(Vector2 screenPoint) =>
+        ScreenRect.Contains(screenPoint) && (ClipRect is not { } clip || clip.Contains(screenPoint));
 
     protected internal override void Awake() => RectTransform.Of(gameObject);
 }

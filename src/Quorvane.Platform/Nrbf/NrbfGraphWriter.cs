@@ -106,7 +106,7 @@ public sealed class NrbfGraphWriter
 
         foreach (var member in map.Members)
         {
-            object value = member.Field.GetValue(obj);
+            object value = member.GetValue(obj);
             switch (member.Kind)
             {
                 case NrbfMemberKind.Boolean: records.WriteBoolean((bool)value); break;
