@@ -9,6 +9,9 @@ using EngineColor = Quorvane.Engine.Rendering.Color;
 using EngineMesh = Quorvane.Engine.Rendering.Mesh;
 using GameEngine = Quorvane.Engine.Engine;
 using RlMesh = Raylib_cs.Mesh;
+using Material = Quorvane.Engine.Rendering.Material;
+using Mesh = Quorvane.Engine.Rendering.Mesh;
+using Transform = Quorvane.Engine.Transform;
 
 namespace Quorvane.Bench.Render;
 
@@ -26,6 +29,7 @@ public static class RenderBenchmark
     public static int Run(string[] args)
     {
         int frames = 300, visible = 2500, hidden = 20000;
+        string screenshot = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -33,8 +37,9 @@ public static class RenderBenchmark
                 case "--frames": frames = int.Parse(args[i + 1]); break;
                 case "--visible": visible = int.Parse(args[i + 1]); break;
                 case "--hidden": hidden = int.Parse(args[i + 1]); break;
+                case "--screenshot": screenshot = args[i + 1]; break;
                 default:
-                    Console.Error.WriteLine("usage: render [--frames N] [--visible N] [--hidden N]");
+                    Console.Error.WriteLine("usage: render [--frames N] [--visible N] [--hidden N] [--screenshot PATH]");
                     return 2;
             }
         }
@@ -54,7 +59,11 @@ public static class RenderBenchmark
         try
         {
             var boxes = BuildScene(engine, visible, hidden, out var box, out var materials);
-            Frame(engine, () => renderer.Draw(engine)); // uploads
+            Frame(engine, () =>
+            {
+                renderer.Draw(engine);
+                if (screenshot != null) Screenshot.Save(screenshot);
+            });
             Console.WriteLine($"objects: {visible} visible, {hidden} hidden; last frame: {renderer.DrawCalls} draw calls, {renderer.InstancesDrawn} instances");
             if (renderer.InstancesDrawn != visible)
                 Console.WriteLine($"warning: {renderer.InstancesDrawn} instances drawn, expected {visible}");
@@ -63,7 +72,7 @@ public static class RenderBenchmark
             var camera = Camera.main;
             void DrawMerged()
             {
-                Raylib.ClearBackground(MeshCache.ToRl(camera.backgroundColor));
+                Raylib.ClearBackground(camera.backgroundColor.WithAlpha(1).ToRaylib());
                 renderer.ApplyLight(engine);
                 CameraPass.Begin(camera);
                 renderer.Shader.SetSurface(Vector4.One, Vector3.Zero);
@@ -118,7 +127,7 @@ public static class RenderBenchmark
         camera.fieldOfView = 60;
         int side = (int)MathF.Ceiling(MathF.Sqrt(visible));
         float extent = side * 1.2f;
-        cam.Transform.localPosition = new Vector3(0, extent * 0.62f, -extent * 0.62f);
+        cam.Transform.localPosition = new Vector3(0, extent * 0.7f, -extent * 0.75f);
         cam.Transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 47 * MathF.PI / 180);
         new GameObject("Sun").AddComponent<Light>().transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 1f, 0);
 
@@ -173,7 +182,7 @@ public static class RenderBenchmark
         for (int b = 0; b < boxes.Count; b++)
         {
             var (world, m) = boxes[b];
-            var c = MeshCache.ToRl(materials[m].color);
+            var c = materials[m].color.ToRaylib();
             for (int i = 0; i < vpb; i++)
             {
                 pv[b * vpb + i] = Vector3.Transform(v[i], world);

@@ -111,12 +111,8 @@ public sealed class MeshCache : IDisposable
     {
         v[dst] = src[from];
         n[dst] = srcN != null ? srcN[from] : Vector3.Zero; // a zero normal draws fully lit
-        if (srcC != null) c[dst] = ToRl(srcC[from]);
+        if (srcC != null) c[dst] = srcC[from].ToRaylib();
     }
-
-    internal static Raylib_cs.Color ToRl(Quorvane.Engine.Rendering.Color c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
 
     static void Unload(Entry e)
     {

@@ -75,7 +75,7 @@ public sealed class SceneRenderer : IDisposable
         switch (camera.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(MeshCache.ToRl(camera.backgroundColor.WithAlpha(1)));
+                Raylib.ClearBackground(camera.backgroundColor.WithAlpha(1).ToRaylib());
                 break;
             case CameraClearFlags.Depth:
                 if (first) Raylib.ClearBackground(RlColor.Black);
@@ -141,7 +141,7 @@ public sealed class SceneRenderer : IDisposable
             if (!camera.Shows(ps.gameObject.Layer)) continue;
             foreach (ref readonly var p in ps.Particles)
             {
-                var c = MeshCache.ToRl(ps.ColorOf(p));
+                var c = ps.ColorOf(p).ToRaylib();
                 float h = p.startSize * 0.5f;
                 Vector3 a = p.position + (-right - up) * h, b = p.position + (right - up) * h;
                 Vector3 d = p.position + (right + up) * h, e = p.position + (-right + up) * h;

@@ -55,19 +55,19 @@ public sealed class UiRenderer : IDisposable
         _textures.EndFrame();
     }
 
-    static Rectangle ToRaylib(Rect r, int screenHeight) => new(r.x, screenHeight - r.yMax, r.width, r.height);
+    static Rectangle ToScreen(Rect r, int screenHeight) => new(r.x, screenHeight - r.yMax, r.width, r.height);
 
     void DrawImage(GameEngine engine, Image image, int screenHeight)
     {
         EngineColor c = image.drawColor;
         if (c.a <= 0) return;
-        Rectangle dest = ToRaylib(image.ScreenRect, screenHeight);
+        Rectangle dest = ToScreen(image.ScreenRect, screenHeight);
         if (dest.Width <= 0 || dest.Height <= 0) return;
         EngineTexture texture = image.texture ?? Resolve(engine, image.spriteName);
         float fill = image.type == ImageType.Filled ? Math.Clamp(image.fillAmount, 0f, 1f) : 1f;
         if (texture == null)
         {
-            Raylib.DrawRectangleRec(dest with { Width = dest.Width * fill }, MeshCache.ToRl(c));
+            Raylib.DrawRectangleRec(dest with { Width = dest.Width * fill }, c.ToRaylib());
             return;
         }
         var tex = _textures.Get(texture);
@@ -79,7 +79,7 @@ public sealed class UiRenderer : IDisposable
         }
         // Engine textures are stored bottom row first: a negative source height flips them upright.
         var source = new Rectangle(0, 0, texture.width * fill, -texture.height);
-        Raylib.DrawTexturePro(tex, source, dest with { Width = dest.Width * fill }, Vector2.Zero, 0, MeshCache.ToRl(c));
+        Raylib.DrawTexturePro(tex, source, dest with { Width = dest.Width * fill }, Vector2.Zero, 0, c.ToRaylib());
     }
 
     static EngineTexture Resolve(GameEngine engine, string name)
@@ -100,7 +100,7 @@ public sealed class UiRenderer : IDisposable
     TextLayout LayoutOf(Text text, out Rectangle dest, int screenHeight)
     {
         var rect = text.ScreenRect;
-        dest = ToRaylib(rect, screenHeight);
+        dest = ToScreen(rect, screenHeight);
         float scale = text.rectTransform.ScaleFactor;
         var key = (text.text, text.fontSize, scale, new Vector2(rect.width, rect.height), text.alignment, text.fontStyle,
             text.wordWrap, text.lineSpacing, text.supportRichText);
@@ -125,7 +125,7 @@ public sealed class UiRenderer : IDisposable
             if (piece.Text[0] == ' ') continue;
             EngineColor c = piece.Color is { } rc ? new EngineColor(rc.r, rc.g, rc.b, rc.a * baseColor.a) * text.tint.WithAlpha(1) : baseColor;
             var pos = new Vector2(MathF.Round(dest.X + piece.X), MathF.Round(dest.Y + piece.Y));
-            Raylib.DrawTextEx(_fonts.Get(piece.Face, piece.Size), piece.Text, pos, piece.Size, 0, MeshCache.ToRl(c));
+            Raylib.DrawTextEx(_fonts.Get(piece.Face, piece.Size), piece.Text, pos, piece.Size, 0, c.ToRaylib());
         }
     }
 
@@ -135,7 +135,7 @@ public sealed class UiRenderer : IDisposable
         float width = Math.Max(1.5f, text.fontSize * text.rectTransform.ScaleFactor / 14f);
         var c = text.drawColor;
         Raylib.DrawRectangleRec(new Rectangle(dest.X + layout.End.X + 1, dest.Y + layout.End.Y, width, layout.EndHeight),
-            MeshCache.ToRl(c.WithAlpha(Math.Max(c.a, 0.8f))));
+            c.WithAlpha(Math.Max(c.a, 0.8f)).ToRaylib());
     }
 
     public void Dispose()
