@@ -9,9 +9,8 @@ public class NetworkCheckUtil : Component
     public const float FIRST_TIMEOUT = 2f;
     public const float RETRY_TIMEOUT = 5f;
 
-    /// <summary>Where the version file lives; the environment settings when present, else the shared configuration.</summary>
-    public static Func<string> versionUrl = () => Platform.SharedConfig.Current.GetEnvironmentSetting(
-        GameController.controller?.environment ?? "prod", "version-url");
+    /// <summary>Where the version file lives.</summary>
+    public static string versionUrl() => Lambda.EnvironmentManager.getEnvStr("version-url");
 
     public void doNetworkCheck(Action<bool> callback)
     {

@@ -36,6 +36,16 @@ public static class GameResources
         }
     }
 
+    /// <summary>Every material path, for registering with the engine's resources.</summary>
+    public static IReadOnlyCollection<string> materialPaths()
+    {
+        lock (materials)
+        {
+            if (materials.Count == 0) createMaterials();
+            return materials.Keys.ToArray();
+        }
+    }
+
     static void add(string path, string name, Color colour, string shader = "Standard")
     {
         materials[path] = new Material(name, shader) { color = colour };

@@ -142,8 +142,7 @@ public class SettingMenuManager : Component
 
     static void openSetting(string label)
     {
-        var url = Platform.SharedConfig.Current.GetEnvironmentSetting(GameController.controller?.environment ?? "prod", label);
-        Application.OpenURL(url);
+        Application.OpenURL(Lambda.EnvironmentManager.getEnvStr(label));
     }
 
     public void handleSourceCreditLink() => openSetting("source-license-url");
