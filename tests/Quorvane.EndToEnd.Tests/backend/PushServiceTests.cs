@@ -44,9 +44,9 @@ public sealed class PushServiceTests : IAsyncLifetime
     {
         var received = new List<(Platform.Push.PushMessage message, int thread)>();
         int mainThread = Environment.CurrentManagedThreadId;
-        live.Controller.notificationHandler = message => received.Add((message, Environment.CurrentManagedThreadId));
+        live.Controller.notificationHandler = json => received.Add((Platform.Push.PushMessage.Parse(json), Environment.CurrentManagedThreadId));
         push = PushService.Start(live.Server.Endpoint, "device-" + Guid.NewGuid().ToString("N"),
-            live.Controller.handleTokenReceived, live.Controller.handleMessageReceived);
+            live.Controller.handleTokenReceived, message => live.Controller.handleMessageReceived(message.RawJson));
 
         live.StepUntilPosted(() => live.Controller.notificationRegistrationID != "", TimeSpan.FromSeconds(10));
         string userID = LogInWithPushToken(live.Controller.notificationRegistrationID);
