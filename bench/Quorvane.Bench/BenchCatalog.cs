@@ -8,6 +8,8 @@ public static class BenchCatalog
         ("render", "frame time of 2,500 visible boxes among 20,000 hidden objects, against one merged mesh",
             Render.RenderBenchmark.Run),
         ("saves", "saving and loading a long snapshot chain, against plain file I/O", Saves.SavesBenchmark.Run),
+        ("moves", "board moves per second and animated play frame rate in the headless game scene", Puzzle.MovesBench.Run),
+        ("decode", "decoding a compressed map response into the game data, against gunzip plus JSON", Client.DecodeBench.Run),
     };
 
     public static int Run(string[] args)
