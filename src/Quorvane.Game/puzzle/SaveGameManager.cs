@@ -127,7 +127,17 @@ public static class SaveGameManager
 
         userData.deviceToken = clearToken(userData.deviceToken);
         if (converted)
-            saveUserData(userData.userID, userData.localLoginID, userData.email, userData.deviceToken);
+        {
+            try
+            {
+                saveUserData(userData.userID, userData.localLoginID, userData.email, userData.deviceToken);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The record read is still good; the rewrite is tried again on the next read.
+                Debug.Log("[ZRK] SaveGameManager.loadUserData cannot rewrite the converted user save: " + e.Message);
+            }
+        }
         return userData;
     }
 
@@ -167,7 +177,7 @@ public static class SaveGameManager
         Debug.Log("Cannot deserialize saved data:" + e.Message);
     }
 
-    // A token that cannot be decrypted (the key file was lost or replaced) is treated as absent,
+    // A token that cannot be decrypted (the key file was lost, replaced or cannot be read) is treated as absent,
     // so the user logs in again instead of the app sending garbage.
     private static string clearToken(string stored)
     {
@@ -175,7 +185,7 @@ public static class SaveGameManager
         {
             return tokenKeyStore.Unprotect(stored);
         }
-        catch (CryptographicException e)
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
         {
             Debug.Log("[ZRK] SaveGameManager.loadUserData the stored device token cannot be decrypted: " + e.Message);
             return null;
