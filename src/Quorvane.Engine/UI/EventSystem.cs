@@ -20,6 +20,8 @@ public sealed class EventSystem
     readonly PointerEventData _wheel = new() { pointerId = -1 };
     readonly List<Group> _groups = [];
     InputField _focused;
+    Selectable _hovered;
+    Vector2? _lastMouse;
 
     sealed class Group
     {
@@ -118,6 +120,7 @@ public sealed class EventSystem
         }
 
         if (input.MouseScrollDelta != Vector2.Zero) Scroll(input.MousePosition, input.MouseScrollDelta);
+        if (input.MousePosition != _lastMouse) Hover(input.MousePosition);
 
         if (_focused != null)
         {
@@ -176,6 +179,18 @@ public sealed class EventSystem
         }
         if (data.pointerDrag == null) return;
         foreach (var c in Handlers<IDragHandler>(data.pointerDrag)) _engine.Guard(() => c.OnDrag(data));
+    }
+
+    void Hover(Vector2 at)
+    {
+        _lastMouse = at;
+        var hits = RaycastAll(at);
+        var go = FindHandler<Selectable>(hits.Count > 0 ? hits[0].gameObject : null);
+        var target = go?.GetComponent<Selectable>();
+        if (target == _hovered) return;
+        if (_hovered != null) _hovered.isHighlighted = false;
+        _hovered = target;
+        if (target != null) target.isHighlighted = true;
     }
 
     void Scroll(Vector2 at, Vector2 delta)

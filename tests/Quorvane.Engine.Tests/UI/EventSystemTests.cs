@@ -64,6 +64,9 @@ public class EventSystemTests : UiFixture
         Assert.Equal(1, clicks);
         Assert.Equal(button.disabledColor, button.targetGraphic.tint);
         button.interactable = true;
+        Assert.Equal(button.highlightedColor, button.targetGraphic.tint); // the mouse is still over it
+        host.MoveMouse(new Vector2(900, 900));
+        host.Step();
         Assert.Equal(button.normalColor, button.targetGraphic.tint);
     }
 
