@@ -91,6 +91,9 @@ public class EventSystemTests : UiFixture
         host.Step(2);
         Assert.Equal((1, 0), (aClicks, bClicks));
         Assert.False(a.isPressed);
+
+        host.Step(host.Swipe(Centre(a) - new Vector2(30, 0), Centre(a) + new Vector2(30, 0)) + 1); // a sloppy tap
+        Assert.Equal(2, aClicks);
     }
 
     [Fact]
