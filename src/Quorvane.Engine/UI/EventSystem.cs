@@ -72,7 +72,7 @@ public sealed class EventSystem
             foreach (var graphic in g.graphics)
             {
                 depth++;
-                if (graphic.raycastTarget && graphic.HitTest(screenPoint))
+                if (graphic.raycastTarget && graphic.HitTest(screenPoint) && CanvasGroup.Effect(graphic.transform).blocks)
                     ordered.Add(new RaycastResult(graphic.gameObject, graphic, g.canvas, g.order, depth, screenPoint));
             }
         for (int i = ordered.Count - 1; i >= 0; i--) results.Add(ordered[i]);
@@ -157,6 +157,7 @@ public sealed class EventSystem
             pointerPress = handler,
             pointerCurrentRaycast = top,
             pressRaycast = top,
+            pointerDrag = FindHandler<IDragHandler>(top),
         };
         _pressed[touch.fingerId] = data;
         if (handler == null) return;
@@ -168,16 +169,21 @@ public sealed class EventSystem
         if (!_pressed.TryGetValue(touch.fingerId, out var data)) return;
         data.delta = touch.position - data.position;
         data.position = touch.position;
+        if (data.pointerDrag == null) return; // nothing to drag: the press may still click
         if (!data.dragging)
         {
             if (Vector2.Distance(data.pressPosition, touch.position) <= dragThreshold) return;
-            data.pointerDrag = FindHandler<IDragHandler>(data.pressRaycast);
-            data.dragging = true; // past the threshold a press no longer clicks, drag handler or not
-            if (data.pointerDrag == null) return;
+            data.dragging = true;
+            // The drag takes over: the pressed control is let go without a click.
+            if (data.pointerPress != null)
+            {
+                var pressed = data.pointerPress;
+                data.pointerPress = null;
+                foreach (var c in Handlers<IPointerUpHandler>(pressed)) _engine.Guard(() => c.OnPointerUp(data));
+            }
             var dragged = data.pointerDrag;
             foreach (var c in Handlers<IBeginDragHandler>(dragged)) _engine.Guard(() => c.OnBeginDrag(data));
         }
-        if (data.pointerDrag == null) return;
         foreach (var c in Handlers<IDragHandler>(data.pointerDrag)) _engine.Guard(() => c.OnDrag(data));
     }
 
@@ -208,7 +214,7 @@ public sealed class EventSystem
         if (!_pressed.Remove(touch.fingerId, out var data)) return;
         data.delta = touch.position - data.position;
         data.position = touch.position;
-        if (data.pointerDrag != null)
+        if (data.dragging)
         {
             var dragged = data.pointerDrag;
             foreach (var c in Handlers<IDragHandler>(dragged)) _engine.Guard(() => c.OnDrag(data));
@@ -227,6 +233,7 @@ public sealed class EventSystem
 
     static GameObject FindHandler(GameObject from)
     {
+        if (from != null && !CanvasGroup.Effect(from.Transform).interactable) return null;
         for (var t = from?.Transform; t != null; t = t.parent)
             foreach (var c in t.gameObject.Components)
                 if (c.isActiveAndEnabled && c is IPointerClickHandler or IPointerDownHandler or IPointerUpHandler)
