@@ -72,7 +72,7 @@ public sealed class EventSystem
             foreach (var graphic in g.graphics)
             {
                 depth++;
-                if (graphic.raycastTarget && graphic.HitTest(screenPoint))
+                if (graphic.raycastTarget && graphic.HitTest(screenPoint) && CanvasGroup.Effect(graphic.transform).blocks)
                     ordered.Add(new RaycastResult(graphic.gameObject, graphic, g.canvas, g.order, depth, screenPoint));
             }
         for (int i = ordered.Count - 1; i >= 0; i--) results.Add(ordered[i]);
@@ -233,6 +233,7 @@ public sealed class EventSystem
 
     static GameObject FindHandler(GameObject from)
     {
+        if (from != null && !CanvasGroup.Effect(from.Transform).interactable) return null;
         for (var t = from?.Transform; t != null; t = t.parent)
             foreach (var c in t.gameObject.Components)
                 if (c.isActiveAndEnabled && c is IPointerClickHandler or IPointerDownHandler or IPointerUpHandler)
