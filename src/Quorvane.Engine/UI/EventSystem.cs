@@ -45,6 +45,9 @@ public sealed class EventSystem
     /// <summary>When false, touches are not turned into UI events.</summary>
     public bool enabled = true;
 
+    /// <summary>Sizes text for <see cref="Text.preferredWidth"/>; hosts with fonts replace it.</summary>
+    public ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
+
     /// <summary>Pixels a finger must move from its press before it drags (and no longer clicks).</summary>
     public float dragThreshold = 10f;
 
