@@ -115,7 +115,7 @@ public class BoardPresentationTests
         s.settle();
 
         Assert.False(merged.tileManager.hidden);
-        Assert.Equal(Vector3.One, merged.tileManager.transform.localScale);
+        Assert.Equal(Vector3.One * BuildingManager.BUILDING_SCALE, merged.tileManager.transform.localScale);
         Assert.True(moving.gameObject.Destroyed);
         Assert.True(resting.gameObject.Destroyed);
     }
