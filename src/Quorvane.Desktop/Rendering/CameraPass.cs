@@ -18,13 +18,15 @@ public static class CameraPass
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.worldToCameraMatrix));
-        // Meshes of either winding are drawn; depth testing hides the far sides.
-        Rlgl.DisableBackfaceCulling();
+        // The engine's front faces are clockwise on screen, so GL's "front" (counter-clockwise) is culled.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
     }
 
     public static void End()
     {
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1); // Raylib's own 2D drawing expects back-face culling
         Raylib.EndMode3D();
     }
 }

@@ -5,6 +5,9 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Quorvane.Desktop.Rendering;
 
+/// <summary>An uploaded sub-mesh; double-sided ones are drawn without back-face culling.</summary>
+public readonly record struct GpuMesh(RlMesh Mesh, bool DoubleSided);
+
 /// <summary>
 /// GPU copies of engine meshes, one Raylib mesh per sub-mesh, keyed by <see cref="EngineMesh.Id"/>
 /// and re-uploaded when <see cref="EngineMesh.Version"/> changes. Entries not drawn for a while are
@@ -17,7 +20,7 @@ public sealed class MeshCache : IDisposable
     sealed class Entry
     {
         public int Version;
-        public RlMesh[] SubMeshes;
+        public GpuMesh[] SubMeshes;
         public long LastUsedFrame;
     }
 
@@ -29,7 +32,7 @@ public sealed class MeshCache : IDisposable
     public int Uploads { get; private set; }
 
     /// <summary>The uploaded sub-meshes of <paramref name="mesh"/> (empty ones have no triangles).</summary>
-    public RlMesh[] Get(EngineMesh mesh)
+    public GpuMesh[] Get(EngineMesh mesh)
     {
         if (!_entries.TryGetValue(mesh.Id, out var e))
         {
@@ -62,22 +65,29 @@ public sealed class MeshCache : IDisposable
         }
     }
 
-    static RlMesh[] Upload(EngineMesh mesh)
+    static GpuMesh[] Upload(EngineMesh mesh)
     {
-        var result = new RlMesh[mesh.subMeshCount];
+        var result = new GpuMesh[mesh.subMeshCount];
         for (int s = 0; s < result.Length; s++)
             result[s] = UploadSubMesh(mesh, mesh.GetTriangles(s));
         return result;
     }
 
     // Copies only the vertices the sub-mesh uses. Raylib indices are 16-bit, so a sub-mesh with
-    // more distinct vertices than that is uploaded unindexed.
-    static unsafe RlMesh UploadSubMesh(EngineMesh mesh, int[] tris)
+    // more distinct vertices than that is uploaded unindexed. Triangles wound against their normals
+    // are flipped so that culling the back faces (the counter-clockwise ones on screen) keeps them.
+    static unsafe GpuMesh UploadSubMesh(EngineMesh mesh, int[] tris)
     {
         if (tris.Length == 0) return default;
         var src = mesh.vertices;
         var srcN = mesh.normals;
         var srcC = mesh.colors;
+        var winding = MeshWinding.Classify(src, srcN, tris);
+        if (winding == Winding.Reversed)
+        {
+            tris = (int[])tris.Clone();
+            for (int t = 0; t + 2 < tris.Length; t += 3) (tris[t + 1], tris[t + 2]) = (tris[t + 2], tris[t + 1]);
+        }
 
         var remap = new Dictionary<int, int>();
         foreach (int i in tris) remap.TryAdd(i, remap.Count);
@@ -103,7 +113,7 @@ public sealed class MeshCache : IDisposable
             for (int t = 0; t < tris.Length; t++) Put(v, n, c, t, src, srcN, srcC, tris[t]);
 
         Raylib.UploadMesh(ref rl, false);
-        return rl;
+        return new GpuMesh(rl, winding == Winding.Mixed);
     }
 
     static void Put(Span<Vector3> v, Span<Vector3> n, Span<Raylib_cs.Color> c, int dst,
@@ -118,7 +128,7 @@ public sealed class MeshCache : IDisposable
     {
         if (e.SubMeshes == null) return;
         foreach (var m in e.SubMeshes)
-            if (m.VertexCount > 0) Raylib.UnloadMesh(m);
+            if (m.Mesh.VertexCount > 0) Raylib.UnloadMesh(m.Mesh);
         e.SubMeshes = null;
     }
 

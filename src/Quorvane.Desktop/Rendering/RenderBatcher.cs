@@ -37,40 +37,49 @@ public sealed class RenderBatcher
     readonly Dictionary<(int Mesh, int SubMesh, Surface Surface), RenderBatch> _batches = new();
     readonly List<RenderBatch> _ordered = new();
     readonly List<RenderBatch> _unused = new();
+    // Per frame: each (material, mesh, sub-mesh) resolves its batch once; materials have no version to cache longer.
+    readonly Dictionary<(Material Material, int Mesh, int SubMesh), RenderBatch> _frame = new(new FrameKeyComparer());
 
     public int CulledCount { get; private set; }
 
     public IReadOnlyList<RenderBatch> Build(Camera camera, IReadOnlyList<MeshRenderer> renderers)
     {
         foreach (var b in _batches.Values) { b.Transforms.Clear(); b.Distances.Clear(); }
+        _frame.Clear();
         CulledCount = 0;
         Vector3 eye = camera.transform.position;
         Vector3 forward = camera.transform.forward;
+        var frustum = new Frustum(camera.viewProjectionMatrix);
 
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
             var mesh = renderer.mesh;
             if (mesh == null || mesh.vertexCount == 0 || !renderer.isVisible) continue;
-            if (!camera.Shows(renderer.gameObject.Layer) || !camera.CanSee(renderer.bounds)) { CulledCount++; continue; }
-
+            if (!camera.Shows(renderer.gameObject.Layer)) { CulledCount++; continue; }
             Matrix4x4 world = renderer.transform.localToWorldMatrix;
+            if (!frustum.MayContain(mesh.bounds, world)) { CulledCount++; continue; }
+
             var slots = renderer.SlotMaterials;
             int count = Math.Min(slots.Count, mesh.subMeshCount);
             for (int s = 0; s < count; s++)
             {
                 var material = slots[s];
                 if (material == null) continue;
-                var surface = Surface.Of(material);
-                var key = (mesh.Id, s, surface);
-                if (!_batches.TryGetValue(key, out var batch))
+                if (!_frame.TryGetValue((material, mesh.Id, s), out var batch))
                 {
-                    batch = new RenderBatch { Mesh = mesh, SubMesh = s, Surface = surface };
-                    _batches[key] = batch;
+                    var surface = Surface.Of(material);
+                    var key = (mesh.Id, s, surface);
+                    if (!_batches.TryGetValue(key, out batch))
+                    {
+                        batch = new RenderBatch { Mesh = mesh, SubMesh = s, Surface = surface };
+                        _batches[key] = batch;
+                    }
+                    batch.Mesh = mesh;
+                    _frame[(material, mesh.Id, s)] = batch;
                 }
-                batch.Mesh = mesh;
                 batch.Transforms.Add(world);
-                if (surface.Transparent) batch.Distances.Add(Vector3.Dot(world.Translation - eye, forward));
+                if (batch.Surface.Transparent) batch.Distances.Add(Vector3.Dot(world.Translation - eye, forward));
             }
         }
 
@@ -115,5 +124,14 @@ public sealed class RenderBatcher
         if (tx) return y.FarthestDistance.CompareTo(x.FarthestDistance);
         int byMesh = x.Mesh.Id.CompareTo(y.Mesh.Id);
         return byMesh != 0 ? byMesh : x.SubMesh.CompareTo(y.SubMesh);
+    }
+
+    sealed class FrameKeyComparer : IEqualityComparer<(Material Material, int Mesh, int SubMesh)>
+    {
+        public bool Equals((Material Material, int Mesh, int SubMesh) x, (Material Material, int Mesh, int SubMesh) y) =>
+            ReferenceEquals(x.Material, y.Material) && x.Mesh == y.Mesh && x.SubMesh == y.SubMesh;
+
+        public int GetHashCode((Material Material, int Mesh, int SubMesh) k) =>
+            HashCode.Combine(k.Material.Id, k.Mesh, k.SubMesh);
     }
 }

@@ -103,11 +103,17 @@ public sealed class SceneRenderer : IDisposable
     void DrawBatches(IReadOnlyList<RenderBatch> batches)
     {
         bool depthWrites = true;
+        bool culling = true;
         foreach (var batch in batches)
         {
-            var subMeshes = _meshes.Get(batch.Mesh);
-            var mesh = subMeshes[batch.SubMesh];
+            var gpu = _meshes.Get(batch.Mesh)[batch.SubMesh];
+            var mesh = gpu.Mesh;
             if (mesh.VertexCount == 0) continue;
+            if (gpu.DoubleSided == culling)
+            {
+                culling = !gpu.DoubleSided;
+                if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            }
             if (batch.Surface.Transparent == depthWrites)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -125,6 +131,7 @@ public sealed class SceneRenderer : IDisposable
             InstancesDrawn += n;
         }
         if (!depthWrites) Rlgl.EnableDepthMask();
+        if (!culling) Rlgl.EnableBackfaceCulling();
     }
 
     // Particles are soft round sprites facing the camera, blended without writing depth.
@@ -134,6 +141,7 @@ public sealed class SceneRenderer : IDisposable
         Vector3 right = camera.transform.right, up = camera.transform.up;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_particleSprite.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var ps in systems)
@@ -156,6 +164,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()
