@@ -1,5 +1,4 @@
-if (args.Length > 0 && args[0] == "saves")
-    return Quorvane.Bench.Saves.SavesBenchmark.Run(args[1..]);
-if (args.Length > 0 && args[0] == "moves")
-    return Quorvane.Bench.Puzzle.MovesBench.Run(args[1..]);
-return 0;
+using Quorvane.Bench;
+
+// Each benchmark registers one entry in BenchCatalog; run `-- NAME [args]`.
+return BenchCatalog.Run(args);
