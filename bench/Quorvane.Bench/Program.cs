@@ -1,1 +1,4 @@
-return 0;
+using Quorvane.Bench;
+
+// Each benchmark registers one entry in BenchCatalog; run `-- NAME [args]`.
+return BenchCatalog.Run(args);

@@ -17,6 +17,7 @@ public sealed class AudioSource : Component
     double _anchorTime;
     double _anchorPosition;
     double _pausedPosition;
+    double _startPosition; // set through time while stopped: where the next Play begins
 
     List<OneShot> _oneShots = [];
 
@@ -89,7 +90,7 @@ public sealed class AudioSource : Component
     /// <summary>True while a delayed start is still waiting.</summary>
     public bool isDelayed => _playing && !_paused && Now < _anchorTime;
 
-    /// <summary>Seconds into the main clip (0 before a delayed start begins).</summary>
+    /// <summary>Seconds into the main clip (0 before a delayed start begins). Set while stopped, it is where the next Play starts.</summary>
     public float time
     {
         get => (float)CurrentPosition(Now);
@@ -97,6 +98,7 @@ public sealed class AudioSource : Component
         {
             double pos = Math.Max(0, value);
             if (_clip != null) pos = Math.Min(pos, _clip.length);
+            if (!_playing) { _startPosition = pos; return; }
             if (_paused) { _pausedPosition = pos; return; }
             double now = Now;
             _anchorPosition = pos;
@@ -120,7 +122,8 @@ public sealed class AudioSource : Component
         _playing = true;
         _paused = false;
         _anchorTime = Now + Math.Max(0, delay);
-        _anchorPosition = 0;
+        _anchorPosition = _startPosition;
+        _startPosition = 0;
     }
 
     /// <summary>Plays a clip over whatever else plays, at volume × <paramref name="volumeScale"/>; Stop ends it too.</summary>
@@ -134,6 +137,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _playing = false;
+        _startPosition = 0;
         _paused = false;
         _oneShots.Clear();
     }
@@ -195,7 +199,7 @@ public sealed class AudioSource : Component
 
     double CurrentPosition(double now)
     {
-        if (!_playing || _clip == null) return 0;
+        if (!_playing || _clip == null) return _startPosition;
         if (_paused) return _pausedPosition;
         double pos = RawPosition(now);
         double len = _clip.length;

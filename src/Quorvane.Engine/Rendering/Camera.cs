@@ -40,8 +40,10 @@ public sealed class Camera : Component
     public static Camera[] allCameras =>
         Engine.Current.Registry.Live<Camera>().OrderBy(c => c.depth).ToArray();
 
-    public int pixelWidth => Math.Max(1, Screen.width);
-    public int pixelHeight => Math.Max(1, Screen.height);
+    public int pixelWidth => Math.Max(1, ScreenState.Width);
+    public int pixelHeight => Math.Max(1, ScreenState.Height);
+
+    ScreenState ScreenState => (gameObject?.Engine ?? Engine.Current).Screen;
 
     /// <summary>Width over height; follows the screen unless set.</summary>
     public float aspect

@@ -6,7 +6,8 @@ namespace Quorvane.Engine.UI;
 /// A screen overlay holding UI elements. Root canvases fill the screen; a nested canvas with
 /// <see cref="overrideSorting"/> draws in its own <see cref="sortingOrder"/>. With a
 /// <see cref="referenceResolution"/> the canvas scales its units to the screen, blending the width
-/// and height ratios by <see cref="matchWidthOrHeight"/> (0 = width, 1 = height) on a log scale.
+/// and height ratios by <see cref="matchWidthOrHeight"/> (0 = width, 1 = height) on a log scale,
+/// or taking the smaller or larger one (<see cref="screenMatchMode"/>).
 /// Disabling the component hides everything under it.
 /// </summary>
 public sealed class Canvas : Component
@@ -20,6 +21,7 @@ public sealed class Canvas : Component
     /// <summary>Design size in canvas units; zero uses <see cref="scaleFactor"/> as set.</summary>
     public Vector2 referenceResolution;
     public float matchWidthOrHeight = 0.5f;
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>Pixels per canvas unit.</summary>
     public float scaleFactor
@@ -28,9 +30,14 @@ public sealed class Canvas : Component
         {
             if (!isRootCanvas) return rootCanvas.scaleFactor;
             if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return _scaleFactor;
-            float w = MathF.Log2(Math.Max(1, Screen.width) / referenceResolution.X);
-            float h = MathF.Log2(Math.Max(1, Screen.height) / referenceResolution.Y);
-            return MathF.Pow(2, w + (h - w) * Math.Clamp(matchWidthOrHeight, 0f, 1f));
+            float w = Math.Max(1, Screen.width) / referenceResolution.X;
+            float h = Math.Max(1, Screen.height) / referenceResolution.Y;
+            return screenMatchMode switch
+            {
+                ScreenMatchMode.Expand => Math.Min(w, h),
+                ScreenMatchMode.Shrink => Math.Max(w, h),
+                _ => MathF.Pow(2, MathF.Log2(w) + (MathF.Log2(h) - MathF.Log2(w)) * Math.Clamp(matchWidthOrHeight, 0f, 1f)),
+            };
         }
         set => _scaleFactor = value > 0 ? value : 1f;
     }

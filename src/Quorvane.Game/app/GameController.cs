@@ -35,7 +35,8 @@ public class GameController : Component
     public bool demoMode;
     /// <summary>The signed-in user's game state; null when nobody is signed in.</summary>
     public Quorvane.Model.GameData.GameData gameData;
-    public Action<PushMessage> notificationHandler;
+    /// <summary>Receives each push message's JSON text.</summary>
+    public Action<string> notificationHandler;
     public bool playEnabled;
     public ControllerMode mode = ControllerMode.Start;
     public DependencyStatus dependencyStatus = DependencyStatus.Unavailable;
@@ -79,7 +80,7 @@ public class GameController : Component
             Debug.LogWarning("Could not resolve all Firebase dependencies: " + dependencyStatus);
             return;
         }
-        push = PushService.Start(pushEndpoint(), pushDeviceId(), handleTokenReceived, handleMessageReceived);
+        push = PushService.Start(pushEndpoint(), pushDeviceId(), handleTokenReceived, message => handleMessageReceived(message.RawJson));
         Application.quitting += stopServices;
     }
 
@@ -114,7 +115,7 @@ public class GameController : Component
     }
 
     /// <summary>A push message reached the app (on the main thread).</summary>
-    public void handleMessageReceived(PushMessage message)
+    public void handleMessageReceived(string message)
     {
         notificationHandler?.Invoke(message);
     }

@@ -16,8 +16,9 @@ public static class SaveGameManager
     public const string GAME_DATA_FILE = "/gameData.dat";
     public const string USER_DATA_FILE = "/userData.dat";
 
-    // Larger files are not read at all: a chain of 100,000 snapshots stays well below the first.
-    public const long MAX_GAME_SAVE_BYTES = 512L << 20;
+    // Larger files are not read at all. A 4 x 4 board's chain takes about 0.75 MB per 1,000
+    // snapshots, and a game that runs to the level cap leaves well under 100,000 of them.
+    public const long MAX_GAME_SAVE_BYTES = 128L << 20;
     public const long MAX_USER_SAVE_BYTES = 1L << 20;
 
     private static DeviceKeyStore keyStore;
@@ -126,7 +127,17 @@ public static class SaveGameManager
 
         userData.deviceToken = clearToken(userData.deviceToken);
         if (converted)
-            saveUserData(userData.userID, userData.localLoginID, userData.email, userData.deviceToken);
+        {
+            try
+            {
+                saveUserData(userData.userID, userData.localLoginID, userData.email, userData.deviceToken);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The record read is still good; the rewrite is tried again on the next read.
+                Debug.Log("[ZRK] SaveGameManager.loadUserData cannot rewrite the converted user save: " + e.Message);
+            }
+        }
         return userData;
     }
 
@@ -166,7 +177,7 @@ public static class SaveGameManager
         Debug.Log("Cannot deserialize saved data:" + e.Message);
     }
 
-    // A token that cannot be decrypted (the key file was lost or replaced) is treated as absent,
+    // A token that cannot be decrypted (the key file was lost, replaced or cannot be read) is treated as absent,
     // so the user logs in again instead of the app sending garbage.
     private static string clearToken(string stored)
     {
@@ -174,7 +185,7 @@ public static class SaveGameManager
         {
             return tokenKeyStore.Unprotect(stored);
         }
-        catch (CryptographicException e)
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
         {
             Debug.Log("[ZRK] SaveGameManager.loadUserData the stored device token cannot be decrypted: " + e.Message);
             return null;

@@ -53,12 +53,15 @@ public sealed class WorldContext
             player = await players.GetAsync(call.UserId);
         }
         var context = new WorldContext(call.Context, call.Work, call.UserId, player);
-        if (settle)
-        {
-            await ChallengeResolver.ResolveDueOfUserAsync(context);
-            await Economy.CollectTaxAsync(context);
-        }
+        if (settle) await context.SettleAsync();
         return context;
+    }
+
+    /// <summary>Settles what time has made due for the caller: finished challenges, then tax.</summary>
+    public async Task SettleAsync()
+    {
+        await ChallengeResolver.ResolveDueOfUserAsync(this);
+        await Economy.CollectTaxAsync(this);
     }
 
     /// <summary>Queues a push message; <see cref="SendPushesAsync"/> delivers them when the call's work is done.</summary>

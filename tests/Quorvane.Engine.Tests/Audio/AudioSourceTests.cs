@@ -50,7 +50,10 @@ public class AudioSourceTests : IDisposable
     {
         var s = Source(Clip(60f));
         s.loop = true;
+        s.time = 0.5f; // set before Play: where it starts
         s.Play();
+        Assert.Equal(0.5f, s.time, 3);
+        s.time = 0;
         Time.timeScale = 0;
         host.Step(10, Frame);
         Assert.Equal(1f, s.time, 3);

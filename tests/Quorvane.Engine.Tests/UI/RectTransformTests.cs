@@ -50,5 +50,9 @@ public class RectTransformTests
 
         host.SetScreenSize(1080, 2400); // taller phone: width and height ratios blend on a log scale
         Assert.Equal(MathF.Sqrt(2400f / 1920f), canvas.scaleFactor, 4);
+        canvas.screenMatchMode = ScreenMatchMode.Expand; // the whole layout fits
+        Assert.Equal(1f, canvas.scaleFactor, 4);
+        canvas.screenMatchMode = ScreenMatchMode.Shrink;
+        Assert.Equal(1.25f, canvas.scaleFactor, 4);
     }
 }

@@ -10,11 +10,18 @@ namespace Quorvane.Server.Tests.World;
 /// <summary>The world calls as the client makes them, over the signed protocol, answers decoded.</summary>
 public sealed class WorldClient(TestServer server, Session session)
 {
-    public Session Session { get; } = session;
+    public Session Session { get; private set; } = session;
     public string UserId => Session.UserId;
 
     public static async Task<WorldClient> RegisterAsync(TestServer server, string? pushToken = null) =>
         new(server, await new Infrastructure.Accounts(server).RegisterAsync(pushToken));
+
+    /// <summary>A fresh session through the device-token login, as the client does after "Session expired".</summary>
+    public async Task RefreshAsync()
+    {
+        var login = Infrastructure.Accounts.Ok(await new Infrastructure.Accounts(server).DeviceLoginAsync(Session.UserId, Session.DeviceToken));
+        Session = Session with { SessionToken = login.GetProperty("sessionToken").GetString()! };
+    }
 
     public Task<Answer> CallAsync(string operation, JsonObject fields, string blahGroup = "common")
     {

@@ -13,11 +13,11 @@ public static class ChallengeResolver
     public static async Task ResolveDueOfUserAsync(WorldContext w)
     {
         foreach (var id in await w.Challenges.DueOfUserAsync(w.UserId, w.Now))
-            await ResolveAsync(w.Work, w.Player.WorldId, id, w.Now, w.Push);
+            await ResolveAsync(w.Work, id, w.Now, w.Push);
     }
 
     /// <summary>Resolves one challenge if it is due; locks both sides first. Returns whether it was resolved now.</summary>
-    public static async Task<bool> ResolveAsync(UnitOfWork work, string worldId, string challengeId, long now, Action<string, Push.PushMessage> push)
+    public static async Task<bool> ResolveAsync(UnitOfWork work, string challengeId, long now, Action<string, Push.PushMessage> push)
     {
         var challenges = new ChallengeRepository(work);
         var ch = await challenges.GetAsync(challengeId);

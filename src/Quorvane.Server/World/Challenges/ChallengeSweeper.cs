@@ -42,7 +42,7 @@ public sealed class ChallengeSweeper(IStore store, TimeProvider clock, IServiceP
         foreach (var id in due)
         {
             var pushes = new List<(string, PushMessage)>();
-            if (await store.WriteAsync(work => ChallengeResolver.ResolveAsync(work, "", id, now, (u, m) => pushes.Add((u, m))), cancellation))
+            if (await store.WriteAsync(work => ChallengeResolver.ResolveAsync(work, id, now, (u, m) => pushes.Add((u, m))), cancellation))
             {
                 resolved++;
                 if (services.GetService(typeof(IPushSender)) is IPushSender sender)

@@ -65,7 +65,13 @@ public static class ChallengeStarts
             foreach (var (dx, dy) in Sides)
                 if (targets.Contains((x + dx, y + dy)) && connected.Add((x + dx, y + dy))) queue.Enqueue((x + dx, y + dy));
         }
-        if (attackerCity is null) throw new FunctionException(WorldErrors.NoEnemy);
+        if (attackerCity is null)
+        {
+            bool ownWarzone = false;
+            foreach (var c in area.Values)
+                if (c.UserId == w.UserId && await TypeOf(c.CityId) == "W") ownWarzone = true;
+            throw new FunctionException(ownWarzone ? WorldErrors.NotConnected : WorldErrors.NoEnemy);
+        }
         if (connected.Count != targets.Count) throw new FunctionException(WorldErrors.NotConnected);
 
         long running = await w.Challenges.RunningBetweenAsync(w.UserId, enemy, w.Now);

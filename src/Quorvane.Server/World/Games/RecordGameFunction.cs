@@ -16,6 +16,9 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
 
     public override string Name => "quorvane-game-recordGame";
 
+    // Settled below, once a challenge game past its time has been answered as such.
+    protected override bool Settles => false;
+
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, RecordGameRequest r)
     {
         string mode = r.mode ?? "";
@@ -33,9 +36,11 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
             {
                 // Time is up for this side: the game ends with what was verified before.
                 await GameSessions.FinishAsync(w, game);
+                await w.SettleAsync();
                 return FunctionResult.Error(WorldErrors.ChallengeExpired);
             }
         }
+        await w.SettleAsync();
 
         var reported = ReportedBoard(r.latestMapCells, game);
         if (reported is null) throw Refuse(w, "reported board does not cover the game's area");
