@@ -7,7 +7,6 @@ using Quorvane.Content;
 using Quorvane.Engine;
 using Quorvane.Lambda;
 using Quorvane.Model.GameData;
-using Quorvane.Platform.Push;
 using Quorvane.UI;
 using Quorvane.Utils;
 using static Quorvane.Lambda.MapClient;
@@ -51,7 +50,7 @@ namespace Quorvane.Map
         public bool mapBuilt;
 
         MapCameraController cameraController;
-        System.Action<PushMessage> pushHandler;
+        System.Action<string> pushHandler;
 
         public static MapManager getInstance() => mapMgr;
 
@@ -260,7 +259,7 @@ namespace Quorvane.Map
             MapClient.fetchMap(handleRefreshMapFetchMapSuccess, handleRefreshMapFetchMapFailure);
         }
 
-        public void notificationHandler(PushMessage msg) => refreshMap(true);
+        public void notificationHandler(string msg) => refreshMap(true);
 
         void handleRefreshMapFetchMapFailure(string message)
         {
