@@ -76,6 +76,12 @@ public sealed class DesktopHost : IDisposable
             Frames++;
             if (last || Engine.HasQuit) break;
         }
+        // Leaving after --frames is a quit too: the game gets to save.
+        if (!Engine.HasQuit)
+        {
+            Engine.MakeCurrent();
+            Engine.Application.Quit();
+        }
         if (_screenshotError != null)
         {
             Console.Error.WriteLine($"[desktop] screenshot failed: {_screenshotError.Message}");
