@@ -438,7 +438,7 @@ public class GridManager : Component
     {
         if (!isOnlineGame())
         {
-            OfflineBoardStore.save(lastStep, highestTotalLevel, highestUnlockLevel);
+            SaveGameManager.saveLocalSaveGame(lastStep, highestTotalLevel, highestUnlockLevel);
             successHandler?.Invoke();
             return;
         }
