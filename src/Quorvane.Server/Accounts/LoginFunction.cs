@@ -85,9 +85,7 @@ public sealed class LoginFunction : IFunction
     {
         return await context.Store.WriteAsync(async uow =>
         {
-            if (!await context.Service<DeviceTokenService>().IsValidAsync(uow, request.userID, request.deviceToken))
-                return FunctionResult.Error(Errors.Unauthorized);
-            var user = await new UserRepository(uow).ByIdAsync(request.userID);
+            var user = await context.Service<DeviceTokenService>().FindUserAsync(uow, request.userID, request.deviceToken);
             if (user == null)
                 return FunctionResult.Error(Errors.Unauthorized);
             return await AnswerAsync(context, uow, user, request.deviceToken, request.notificationID);

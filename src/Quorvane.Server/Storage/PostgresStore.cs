@@ -14,7 +14,12 @@ public sealed class PostgresStore : IStore
 
     public PostgresStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Statements run often enough are prepared on the server; session state is never relied on, so no reset is needed.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 64;
+        builder.NoResetOnClose = true;
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public ISqlDialect Dialect => PostgresDialect.Instance;
