@@ -48,7 +48,7 @@ public static class LoginBench
 
         Console.WriteLine();
         Console.WriteLine($"server pinned to core 0, {clients} concurrent clients, {seconds} s per case");
-        Console.WriteLine($"{"store",-9} {"case",-16} {"calls/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
+        Console.WriteLine($"{"store",-9} {"case",-16} {"calls/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"server CPU us/call",19} {"calls/s per free core",22}");
         foreach (var row in rows)
             Console.WriteLine(row);
         Console.WriteLine("goal: device-token logins >= 5000/s with p99 <= 10 ms, and at least half of the echo rate");
@@ -93,7 +93,7 @@ public static class LoginBench
             var blah = SharedBlah();
             var rows = new List<string>();
 
-            var login = await LoadAsync(http, "quorvane-login-prod-login", clients, seconds, i =>
+            var login = await LoadAsync(http, server.Id, "quorvane-login-prod-login", clients, seconds, i =>
             {
                 var (userId, deviceToken) = users[i % users.Count];
                 return new JsonObject
@@ -103,11 +103,11 @@ public static class LoginBench
             });
             rows.Add(Row(store, "login (IDT)", login));
             var echoBody = new JsonObject { ["type"] = "IDT", ["userID"] = users[0].UserId, ["deviceToken"] = users[0].DeviceToken, ["clientVersion"] = "100" }.ToJsonString();
-            var echo = await LoadAsync(http, "quorvane-game-prod-echo", clients, seconds, _ => echoBody);
+            var echo = await LoadAsync(http, server.Id, "quorvane-game-prod-echo", clients, seconds, _ => echoBody);
             rows.Add(Row(store, "echo", echo));
             rows.Add($"{store,-9} {"login / echo",-16} {login.Rate / echo.Rate,10:P0}");
             if (store == "sqlite")
-                rows.Add(Row(store, "GET version.txt", await LoadAsync(http, null, clients, seconds, _ => null)));
+                rows.Add(Row(store, "GET version.txt", await LoadAsync(http, server.Id, null, clients, seconds, _ => null)));
             return rows;
         }
         finally
@@ -119,16 +119,27 @@ public static class LoginBench
         }
     }
 
-    private sealed record Result(double Rate, double P50, double P99, long Errors);
+    /// <param name="CpuMicros">Server CPU time (user + system) per call: 1e6 / CpuMicros is what one core would serve if it had nothing else to do.</param>
+    private sealed record Result(double Rate, double P50, double P99, long Errors, double CpuMicros);
 
-    private static async Task<Result> LoadAsync(HttpClient http, string function, int clients, int seconds, Func<int, string> body)
+    private static async Task<Result> LoadAsync(HttpClient http, int serverPid, string function, int clients, int seconds, Func<int, string> body)
     {
         // Warm up, then measure.
         await Drive(http, function, clients, TimeSpan.FromSeconds(Math.Min(3, seconds)), body, null);
         var latencies = new List<double>[clients];
+        var cpuBefore = CpuSeconds(serverPid);
         var (calls, errors, elapsed) = await Drive(http, function, clients, TimeSpan.FromSeconds(seconds), body, latencies);
+        var cpu = CpuSeconds(serverPid) - cpuBefore;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Result(calls / elapsed.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+        return new Result(calls / elapsed.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), errors, cpu * 1e6 / Math.Max(1, calls));
+    }
+
+    /// <summary>utime + stime of a process from /proc, in seconds.</summary>
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
     }
 
     private static async Task<(long Calls, long Errors, TimeSpan Elapsed)> Drive(HttpClient http, string function, int clients, TimeSpan length,
@@ -229,7 +240,7 @@ public static class LoginBench
     }
 
     private static string Row(string store, string name, Result r) =>
-        $"{store,-9} {name,-16} {r.Rate,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7}";
+        $"{store,-9} {name,-16} {r.Rate,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.CpuMicros,19:F0} {1e6 / r.CpuMicros,22:F0}";
 
     private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 

@@ -30,6 +30,12 @@ public sealed class PostgresStore : IStore
     public Task<T> ReadAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default) =>
         RunAsync(work, readOnly: true, cancellationToken);
 
+    public async Task<T> ReadOnceAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        return await work(new UnitOfWork(connection, null, Dialect));
+    }
+
     public async Task<bool> PingAsync(CancellationToken cancellationToken = default) =>
         await ReadAsync(async uow => await uow.ScalarAsync<int>("SELECT 1") == 1, cancellationToken);
 

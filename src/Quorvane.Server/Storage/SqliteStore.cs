@@ -80,6 +80,26 @@ public sealed class SqliteStore : IStore
         }
     }
 
+    public async Task<T> ReadOnceAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var connection = readers.TryTake(out var pooled) ? pooled : Open();
+        var healthy = false;
+        try
+        {
+            var result = await work(new UnitOfWork(connection.Connection, null, Dialect, connection.Commands));
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy && !disposed && readers.Count < 16)
+                readers.Add(connection);
+            else
+                connection.Dispose();
+        }
+    }
+
     public Task<bool> PingAsync(CancellationToken cancellationToken = default) =>
         ReadAsync(async uow => await uow.ScalarAsync<long>("SELECT 1") == 1, cancellationToken);
 
