@@ -1,5 +1,4 @@
-return args.FirstOrDefault() switch
-{
-    "login" => await Quorvane.Bench.Server.LoginBench.RunAsync(args[1..]),
-    _ => 0,
-};
+using Quorvane.Bench;
+
+// Each benchmark registers one entry in BenchCatalog; run `-- NAME [args]`.
+return BenchCatalog.Run(args);

@@ -18,6 +18,8 @@ public static class LoginBench
     private const string KeyId = "QKBENCH";
     private const string Secret = "bench-secret-0123456789";
 
+    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = Option(args, "--seconds", 10);

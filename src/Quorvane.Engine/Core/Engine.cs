@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Quorvane.Engine;
 
@@ -13,6 +12,7 @@ public sealed class Engine
     static volatile Engine lastCreated;
 
     readonly List<GameObject> destroyQueue = new();
+    readonly List<Action> frameSystems = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<Component> pendingStarts = new();
     readonly List<Component> frameBuffer = new();
@@ -28,6 +28,7 @@ public sealed class Engine
         Screen = new ScreenState();
         Application = new ApplicationState(this);
         Quality = new QualityState();
+        Resources = new ResourceStore();
         PlayerPrefs = new PlayerPrefsStore(this);
         Dispatcher = new MainThreadQueue();
         Routines = new RoutineScheduler(this);
@@ -53,6 +54,7 @@ public sealed class Engine
     public ScreenState Screen { get; }
     public ApplicationState Application { get; }
     public QualityState Quality { get; }
+    public ResourceStore Resources { get; }
     public PlayerPrefsStore PlayerPrefs { get; }
     public MainThreadQueue Dispatcher { get; }
     public RoutineScheduler Routines { get; }
@@ -105,10 +107,11 @@ public sealed class Engine
             Time.Advance(deltaSeconds);
             Input.Latch();
             Dispatcher.Drain(this);
+            for (int i = 0; i < frameSystems.Count; i++) Guard(frameSystems[i]); // one may add another
             RunPendingStarts();
-            RunUpdate(late: false);
+            RunUpdate();
             Routines.ResumeFrame();
-            RunUpdate(late: true);
+            RunLateUpdate();
             if (draw != null) Guard(draw);
             Routines.ResumeEndOfFrame();
             ProcessDestroys();
@@ -118,6 +121,13 @@ public sealed class Engine
         {
             inFrame = false;
         }
+    }
+
+    /// <summary>Runs <paramref name="system"/> every frame after the dispatcher, before Start and Update (UI pointer handling).</summary>
+    public void AddFrameSystem(Action system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        frameSystems.Add(system);
     }
 
     internal void Guard(Action action)
@@ -162,33 +172,53 @@ public sealed class Engine
         frameBuffer.Clear();
     }
 
-    void RunUpdate(bool late)
+    readonly List<Component> lateBuffer = new();
+
+    // One walk collects both lists; LateUpdate re-checks liveness, so changes made during Update count.
+    void RunUpdate()
     {
         frameBuffer.Clear();
-        CollectLive(KeptObjects, frameBuffer, late);
-        CollectLive(ActiveScene, frameBuffer, late);
+        lateBuffer.Clear();
+        Collect(KeptObjects);
+        Collect(ActiveScene);
         foreach (var c in frameBuffer)
         {
             if (!c.IsStarted || !c.IsLive) continue;
-            if (late) Guard(c.LateUpdate); else Guard(c.Update);
+            try { c.Update(); }
+            catch (Exception e) { ReportException(e); }
         }
         frameBuffer.Clear();
     }
 
-    void CollectLive(Scene scene, List<Component> into, bool late)
+    void RunLateUpdate()
+    {
+        foreach (var c in lateBuffer)
+        {
+            if (!c.IsStarted || !c.IsLive) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { ReportException(e); }
+        }
+        lateBuffer.Clear();
+    }
+
+    void Collect(Scene scene)
     {
         rootBuffer.Clear();
         rootBuffer.AddRange(scene.Roots);
-        foreach (var root in rootBuffer) Collect(root, into, late);
+        foreach (var root in rootBuffer) Collect(root);
         rootBuffer.Clear();
     }
 
-    static void Collect(GameObject go, List<Component> into, bool late)
+    void Collect(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
         foreach (var c in go.ComponentList)
-            if (c.enabled && (late ? c.HasLateUpdate : c.HasUpdate)) into.Add(c);
-        foreach (var child in go.Transform.ChildList) Collect(child.gameObject, into, late);
+        {
+            if (!c.enabled) continue;
+            if (c.HasUpdate) frameBuffer.Add(c);
+            if (c.HasLateUpdate) lateBuffer.Add(c);
+        }
+        foreach (var child in go.Transform.ChildList) Collect(child.gameObject);
     }
 
     internal void QueueDestroy(GameObject go) => destroyQueue.Add(go); // GameObject.Destroy filters repeats
@@ -245,7 +275,6 @@ public sealed class Engine
                 foreach (var go in root.SelfAndDescendants()) yield return go;
     }
 
-    [DebuggerNonUserCode]
     internal void CallEach(Action<Component> call)
     {
         foreach (var go in AllObjects().ToList())

@@ -104,6 +104,8 @@ static class ObjectCloner
                     for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
                 return copy;
             }
+            case ICloneRemap custom:
+                return custom.CloneRemapped(v => Remap(v, map));
             default:
                 return value.GetType() is { IsGenericType: true } t ? CopyCollection(value, t, map) : value;
         }

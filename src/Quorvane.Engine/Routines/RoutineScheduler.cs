@@ -52,7 +52,7 @@ public sealed class RoutineScheduler
     {
         buffer.Clear();
         buffer.AddRange(running);
-        int frame = engine.Time.frameCount;
+        int frame = engine.Time.FrameCount;
         foreach (var co in buffer)
         {
             if (co.IsDone || co.LastStepFrame == frame) continue;
@@ -90,7 +90,7 @@ public sealed class RoutineScheduler
 
     void Advance(Coroutine co)
     {
-        co.LastStepFrame = engine.Time.frameCount;
+        co.LastStepFrame = engine.Time.FrameCount;
         co.Condition = null;
         co.WaitingFor = null;
         while (!co.IsDone)

@@ -27,9 +27,6 @@ public sealed class TimeState
         }
     }
 
-    // Lower-case aliases so engine code reads like the facade.
-    internal int frameCount => FrameCount;
-
     internal void Advance(float dt)
     {
         FrameCount++;

@@ -1,5 +1,9 @@
 using System.Collections;
 using Quorvane.Engine;
+using Quorvane.Lambda;
+using Quorvane.Platform;
+using Quorvane.Platform.Functions;
+using Quorvane.Platform.Push;
 using Quorvane.Utils;
 
 namespace Quorvane;
@@ -31,6 +35,7 @@ public class GameController : Component
     public bool demoMode;
     /// <summary>The signed-in user's game state; null when nobody is signed in.</summary>
     public Quorvane.Model.GameData.GameData gameData;
+    /// <summary>Receives each push message's JSON text.</summary>
     public Action<string> notificationHandler;
     public bool playEnabled;
     public ControllerMode mode = ControllerMode.Start;
@@ -58,13 +63,55 @@ public class GameController : Component
 
     protected override void OnDestroy()
     {
-        if (controller == this) controller = null;
+        if (controller != this) return;
+        stopServices();
+        controller = null;
     }
+
+    public const string PLAYER_PREF_PUSH_DEVICE_ID = "PUSHDEVICEID";
+
+    PushService push;
 
     void startServices()
     {
-        // The push, analytics and app-events layers hook in here as they become available.
-        dependencyStatus = DependencyStatus.Unavailable;
+        dependencyStatus = checkDependencies();
+        if (dependencyStatus != DependencyStatus.Available)
+        {
+            Debug.LogWarning("Could not resolve all Firebase dependencies: " + dependencyStatus);
+            return;
+        }
+        push = PushService.Start(pushEndpoint(), pushDeviceId(), handleTokenReceived, message => handleMessageReceived(message.RawJson));
+        Application.quitting += stopServices;
+    }
+
+    /// <summary>Push messages need a configured backend endpoint.</summary>
+    static DependencyStatus checkDependencies()
+    {
+        return string.IsNullOrWhiteSpace(System.Environment.GetEnvironmentVariable(RegionEndpoints.EndpointVariable))
+            ? DependencyStatus.Unavailable
+            : DependencyStatus.Available;
+    }
+
+    Uri pushEndpoint() =>
+        new RegionEndpoints(SharedConfig.Current.RegionEndpoints).Resolve(EnvironmentManager.getEnvStr("aws-lambda-region"));
+
+    /// <summary>A random id of this installation, made once and kept in the stored preferences.</summary>
+    static string pushDeviceId()
+    {
+        var id = PlayerPrefs.GetString(PLAYER_PREF_PUSH_DEVICE_ID, "");
+        if (string.IsNullOrEmpty(id))
+        {
+            id = Guid.NewGuid().ToString("N");
+            PlayerPrefs.SetString(PLAYER_PREF_PUSH_DEVICE_ID, id);
+            PlayerPrefs.Save();
+        }
+        return id;
+    }
+
+    void stopServices()
+    {
+        push?.Dispose();
+        push = null;
     }
 
     /// <summary>A push message reached the app (on the main thread).</summary>
@@ -89,6 +136,7 @@ public class GameController : Component
     {
         controller.unpause();
         controller.mode = ControllerMode.Main;
+        GameDataManager.clearGameData();
         SceneManager.LoadScene(mainSceneString);
     }
 

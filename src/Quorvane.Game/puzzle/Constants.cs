@@ -1,3 +1,4 @@
+using Quorvane.Engine.Rendering;
 using Quorvane.Platform;
 
 namespace Quorvane;
@@ -14,4 +15,15 @@ public static class Constants
 
     /// <summary>Link to the app's store page; a shared setting.</summary>
     public static string androidStoreURL => SharedConfig.Current.AndroidStoreURL;
+
+    /// <summary>Cost texts that can be paid.</summary>
+    public static readonly Color normalTextColour = new(0.4353f, 0.5059f, 0.1843f, 1f);
+
+    /// <summary>Cost texts that cannot be paid.</summary>
+    public static readonly Color errorTextColour = new(1f, 0.5961f, 0.5961f, 1f);
+
+    public static readonly Color gemTextColour = new(0.3294f, 0.2314f, 0.4392f, 1f);
+
+    /// <summary>Challenge rows that need attention.</summary>
+    public static readonly Color warningRedColour = new(1f, 0.3843f, 0.3843f, 1f);
 }

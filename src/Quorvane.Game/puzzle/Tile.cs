@@ -15,6 +15,8 @@ public class Tile
     public int mergedType;
     public Vector2 previousPosition;
     public Vector3 localPosition;
+    /// <summary>The building's presentation on the board, when it has one.</summary>
+    public TileManager tileManager;
 
     /// <summary>A building on <paramref name="cell"/>; it keeps its own copy of <paramref name="value"/>.</summary>
     public Tile(Cell cell, BuildingType buildingType, SecureInt value)

@@ -303,6 +303,7 @@ namespace Quorvane
         {
             GameData gameData = getGameData();
             gameData.selectedCityID = gameData.capitalCityID;
+            SaveGameManager.saveUserCity(gameData.selectedCityID);
         }
 
         public static void clearGameData()

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.Serialization;
 
@@ -88,10 +89,25 @@ public sealed class NrbfMember
     /// <summary>The declared class for Class members, the element class for arrays.</summary>
     public Type ClassType { get; }
 
+    /// <summary>Reads the field of an instance (boxed).</summary>
+    public Func<object, object> GetValue { get; }
+
+    /// <summary>Sets the field of an instance.</summary>
+    public Action<object, object> SetValue { get; }
+
     public NrbfMember(FieldInfo field, NrbfMemberKind kind)
     {
         Field = field;
         Kind = kind;
+
+        // Compiled once per field: reflection's GetValue/SetValue dominate long chains otherwise.
+        var instance = Expression.Parameter(typeof(object), "instance");
+        var value = Expression.Parameter(typeof(object), "value");
+        var typed = Expression.Field(Expression.Convert(instance, field.DeclaringType!), field);
+        GetValue = Expression.Lambda<Func<object, object>>(Expression.Convert(typed, typeof(object)), instance).Compile();
+        SetValue = Expression.Lambda<Action<object, object>>(
+            Expression.Assign(typed, Expression.Convert(value, field.FieldType)), instance, value).Compile();
+
         ClassType = kind switch
         {
             NrbfMemberKind.Class => field.FieldType,

@@ -19,6 +19,7 @@ public sealed class NrbfGraphReader
     public const int MaxArrayLength = 1 << 16;
 
     private readonly Dictionary<SerializationRecordId, object> objects = new();
+    private readonly Dictionary<TypeName, Type> checkedNames = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<(SerializationRecord Record, object Target)> pending = new();
 
     private NrbfGraphReader() { }
@@ -41,6 +42,10 @@ public sealed class NrbfGraphReader
         catch (SerializationException)
         {
             throw;
+        }
+        catch (KeyNotFoundException e)
+        {
+            throw new SerializationException("A stored class lacks a member: " + e.Message, e);
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or InvalidCastException
                                       or EndOfStreamException or ArgumentException or FormatException
@@ -107,8 +112,6 @@ public sealed class NrbfGraphReader
         var map = NrbfClassMap.For(target.GetType());
         foreach (var member in map.Members)
         {
-            if (!record.HasMember(member.Name))
-                throw new SerializationException($"{map.TypeName} has no stored member {member.Name}");
             object value = member.Kind switch
             {
                 NrbfMemberKind.Boolean => record.GetBoolean(member.Name),
@@ -118,37 +121,44 @@ public sealed class NrbfGraphReader
                 NrbfMemberKind.Class => Resolve(record.GetClassRecord(member.Name), member.ClassType),
                 _ => ResolveArray(record.GetArrayRecord(member.Name), member.Field.FieldType),
             };
-            member.Field.SetValue(target, value);
+            member.SetValue(target, value);
         }
     }
 
     private void FillArray(ArrayRecord record, Array target)
     {
         Type elementType = target.GetType().GetElementType();
-        Array elements = record.GetArray(target.GetType(), allowNulls: true);
+        // Arrays of classes are covariant, so both can be indexed as object[,].
+        var elements = record.GetArray(target.GetType(), allowNulls: true) as object[,]
+            ?? throw new SerializationException("The stored array is not an array of objects");
+        var cells = (object[,])target;
         if (elements.Rank != 2 || elements.GetLength(0) != target.GetLength(0) || elements.GetLength(1) != target.GetLength(1))
             throw new SerializationException("The stored array does not match its declared size");
         for (int x = 0; x < target.GetLength(0); x++)
         {
             for (int y = 0; y < target.GetLength(1); y++)
             {
-                object element = elements.GetValue(x, y);
+                object element = elements[x, y];
                 if (element == null)
                     continue;
                 if (element is not ClassRecord elementRecord)
                     throw new SerializationException($"An array of {elementType.FullName} holds a {element.GetType().Name}");
-                target.SetValue(Resolve(elementRecord, elementType), x, y);
+                cells[x, y] = Resolve(elementRecord, elementType);
             }
         }
     }
 
     // Class names must match exactly; the library is compared by its simple assembly name, so a
     // file stays readable across version numbers of the same assembly.
-    private static void CheckName(TypeName stored, Type expected)
+    private void CheckName(TypeName stored, Type expected)
     {
+        // Records of one class share their metadata, so each name is checked once.
+        if (checkedNames.TryGetValue(stored, out Type known) && known == expected)
+            return;
         string expectedAssembly = expected.Assembly.GetName().Name;
         string storedAssembly = stored.AssemblyName?.Name;
         if (stored.FullName != expected.FullName || storedAssembly != expectedAssembly)
             throw new SerializationException($"Found {stored.AssemblyQualifiedName}, expected {expected.FullName}");
+        checkedNames[stored] = expected;
     }
 }

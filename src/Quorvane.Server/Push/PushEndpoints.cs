@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Hosting;
 using Quorvane.Server.Accounts;
 using Quorvane.Server.Functions;
 using Quorvane.Server.Hosting;
@@ -55,7 +56,7 @@ public static class PushEndpoints
         return Results.Json(new { token });
     }
 
-    private static async Task StreamAsync(HttpContext http, IStore store, PushHub hub)
+    private static async Task StreamAsync(HttpContext http, IStore store, PushHub hub, IHostApplicationLifetime lifetime)
     {
         var token = http.Request.Headers[TokenHeader].ToString();
         if (token.Length is 0 or > 128 || !(await store.ReadAsync(uow => PushRegistrations.FindAsync(uow, token))).Exists)
@@ -70,7 +71,9 @@ public static class PushEndpoints
         await http.Response.Body.FlushAsync();
 
         var reader = hub.Reader(Tokens.Hash(token));
-        var aborted = http.RequestAborted;
+        // A stopping host ends open streams at once instead of waiting out its shutdown timeout.
+        using var streamEnd = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, lifetime.ApplicationStopping);
+        var aborted = streamEnd.Token;
         try
         {
             while (!aborted.IsCancellationRequested)

@@ -203,4 +203,29 @@ public class LifecycleTests : IDisposable
         host.Step();
         Assert.Empty(registry.Live<Probe>());
     }
+
+    [Fact]
+    public void ADisabledComponentStartsWhenFirstEnabledAndOneComponentCanBeDestroyed()
+    {
+        var go = new GameObject("a");
+        var probe = go.AddProbe(log, "a");
+        probe.enabled = false;
+        var other = go.AddComponent<Probe>();
+        log.Clear(); // the OnDisable of the line above
+        host.Step(2);
+        Assert.Empty(log);
+
+        probe.enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "a:OnEnable", "a:Start", "a:Update", "a:LateUpdate" }, log);
+
+        log.Clear();
+        GameObject.Destroy(probe);
+        Assert.Same(probe, go.GetComponent<Probe>()); // still there this frame
+        host.Step();
+        Assert.Equal(new[] { "a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy" }, log);
+        Assert.Same(other, go.GetComponent<Probe>());
+        Assert.True(probe.IsDestroyed);
+        Assert.False(go.Destroyed);
+    }
 }

@@ -1,0 +1,9 @@
+namespace Quorvane.Engine.Audio;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Saw,
+}

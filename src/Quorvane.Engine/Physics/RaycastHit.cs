@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Quorvane.Engine.Rendering;
+
+/// <summary>Where a ray met a collider.</summary>
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+
+    public readonly Transform transform => collider?.transform;
+    public readonly GameObject gameObject => collider?.gameObject;
+
+    public override readonly string ToString() => $"RaycastHit({collider?.gameObject?.Name} at {point}, {distance})";
+}

@@ -1,0 +1,8 @@
+namespace Quorvane.Engine.Rendering;
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}

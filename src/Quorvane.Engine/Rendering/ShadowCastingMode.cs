@@ -1,0 +1,9 @@
+namespace Quorvane.Engine.Rendering;
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}

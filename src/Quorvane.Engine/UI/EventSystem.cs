@@ -1,0 +1,296 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Engine.UI;
+
+/// <summary>
+/// The UI of one engine: the order graphics draw in, the UI ray cast, and the pointer handling that
+/// turns touches into presses and clicks each frame (right after input is latched, before Update).
+/// A press goes to the top-most raycast target's first handler object (itself or a parent with a
+/// pointer handler); lifting the finger over the same object is a click. A press anywhere but the
+/// focused input field ends its edit.
+/// </summary>
+public sealed class EventSystem
+{
+    static readonly ConditionalWeakTable<Engine, EventSystem> s_systems = new();
+
+    readonly Engine _engine;
+    readonly Dictionary<int, PointerEventData> _pressed = [];
+    readonly PointerEventData _wheel = new() { pointerId = -1 };
+    readonly List<Group> _groups = [];
+    InputField _focused;
+    Selectable _hovered;
+    Vector2? _lastMouse;
+
+    sealed class Group
+    {
+        public int order;
+        public int sequence;
+        public Canvas canvas;
+        public readonly List<Graphic> graphics = [];
+    }
+
+    EventSystem(Engine engine)
+    {
+        _engine = engine;
+        engine.AddFrameSystem(Process);
+    }
+
+    /// <summary>The event system of the current engine.</summary>
+    public static EventSystem current => Engine.CurrentOrNull is { } e ? For(e) : null;
+
+    public static EventSystem For(Engine engine) => s_systems.GetValue(engine, e => new EventSystem(e));
+
+    /// <summary>When false, touches are not turned into UI events.</summary>
+    public bool enabled = true;
+
+    /// <summary>Sizes text for <see cref="Text.preferredWidth"/>; hosts with fonts replace it.</summary>
+    public ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
+
+    /// <summary>Pixels a finger must move from its press before it drags (and no longer clicks).</summary>
+    public float dragThreshold = 10f;
+
+    /// <summary>The focused input field's object, or null.</summary>
+    public GameObject currentSelectedGameObject => _focused?.gameObject;
+
+    public InputField focusedInputField => _focused;
+
+    /// <summary>Focuses the input field on <paramref name="go"/> (null ends any edit).</summary>
+    public void SetSelectedGameObject(GameObject go)
+    {
+        var field = go?.GetComponent<InputField>();
+        if (field != null) field.ActivateInputField();
+        else _focused?.DeactivateInputField();
+    }
+
+    /// <summary>Every drawn raycast-target UI element under the point, top-most first.</summary>
+    public List<RaycastResult> RaycastAll(Vector2 screenPoint)
+    {
+        var results = new List<RaycastResult>();
+        Collect();
+        int depth = 0;
+        var ordered = new List<RaycastResult>();
+        foreach (var g in SortedGroups())
+            foreach (var graphic in g.graphics)
+            {
+                depth++;
+                if (graphic.raycastTarget && graphic.HitTest(screenPoint) && CanvasGroup.Effect(graphic.transform).blocks)
+                    ordered.Add(new RaycastResult(graphic.gameObject, graphic, g.canvas, g.order, depth, screenPoint));
+            }
+        for (int i = ordered.Count - 1; i >= 0; i--) results.Add(ordered[i]);
+        return results;
+    }
+
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    {
+        results.Clear();
+        results.AddRange(RaycastAll(eventData.position));
+    }
+
+    /// <summary>Whether a raycast-target UI element on one of the layers lies under the point.</summary>
+    public bool IsPointerOverUI(Vector2 screenPoint, int layerMask = LayerMask.Everything) =>
+        RaycastAll(screenPoint).Exists(r => LayerMask.Contains(layerMask, r.layer));
+
+    /// <summary>The graphics to draw this frame, bottom first.</summary>
+    public List<Graphic> DrawList()
+    {
+        Collect();
+        var list = new List<Graphic>();
+        foreach (var g in SortedGroups()) list.AddRange(g.graphics);
+        return list;
+    }
+
+    /// <summary>Handles the frame's touches and typing; the engine calls it every frame.</summary>
+    public void Process()
+    {
+        if (!enabled)
+        {
+            _pressed.Clear();
+            return;
+        }
+        var input = _engine.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            switch (touch.phase)
+            {
+                case TouchPhase.Began: Press(touch); break;
+                case TouchPhase.Moved: Move(touch); break;
+                case TouchPhase.Ended: Release(touch, click: true); break;
+                case TouchPhase.Canceled: Release(touch, click: false); break;
+            }
+        }
+
+        if (input.MouseScrollDelta != Vector2.Zero) Scroll(input.MousePosition, input.MouseScrollDelta);
+        if (input.MousePosition != _lastMouse) Hover(input.MousePosition);
+
+        if (_focused != null)
+        {
+            bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+            _focused.ProcessTyping(input.InputString, submit);
+        }
+    }
+
+    internal void Focus(InputField field)
+    {
+        if (_focused == field) return;
+        var old = _focused;
+        _focused = field;
+        old?.DeactivateInputField();
+    }
+
+    internal void Unfocus(InputField field)
+    {
+        if (_focused == field) _focused = null;
+    }
+
+    void Press(Touch touch)
+    {
+        var hits = RaycastAll(touch.position);
+        var top = hits.Count > 0 ? hits[0].gameObject : null;
+        var handler = FindHandler(top);
+        if (_focused != null && handler != _focused.gameObject) _focused.DeactivateInputField();
+
+        var data = new PointerEventData
+        {
+            pointerId = touch.fingerId,
+            position = touch.position,
+            pressPosition = touch.position,
+            pointerPress = handler,
+            pointerCurrentRaycast = top,
+            pressRaycast = top,
+            pointerDrag = FindHandler<IDragHandler>(top),
+        };
+        _pressed[touch.fingerId] = data;
+        if (handler == null) return;
+        foreach (var c in Handlers<IPointerDownHandler>(handler)) _engine.Guard(() => c.OnPointerDown(data));
+    }
+
+    void Move(Touch touch)
+    {
+        if (!_pressed.TryGetValue(touch.fingerId, out var data)) return;
+        data.delta = touch.position - data.position;
+        data.position = touch.position;
+        if (data.pointerDrag == null) return; // nothing to drag: the press may still click
+        if (!data.dragging)
+        {
+            if (Vector2.Distance(data.pressPosition, touch.position) <= dragThreshold) return;
+            data.dragging = true;
+            // The drag takes over: the pressed control is let go without a click.
+            if (data.pointerPress != null)
+            {
+                var pressed = data.pointerPress;
+                data.pointerPress = null;
+                foreach (var c in Handlers<IPointerUpHandler>(pressed)) _engine.Guard(() => c.OnPointerUp(data));
+            }
+            var dragged = data.pointerDrag;
+            foreach (var c in Handlers<IBeginDragHandler>(dragged)) _engine.Guard(() => c.OnBeginDrag(data));
+        }
+        foreach (var c in Handlers<IDragHandler>(data.pointerDrag)) _engine.Guard(() => c.OnDrag(data));
+    }
+
+    void Hover(Vector2 at)
+    {
+        _lastMouse = at;
+        var hits = RaycastAll(at);
+        var go = FindHandler<Selectable>(hits.Count > 0 ? hits[0].gameObject : null);
+        var target = go?.GetComponent<Selectable>();
+        if (target == _hovered) return;
+        if (_hovered != null) _hovered.isHighlighted = false;
+        _hovered = target;
+        if (target != null) target.isHighlighted = true;
+    }
+
+    void Scroll(Vector2 at, Vector2 delta)
+    {
+        var hits = RaycastAll(at);
+        var target = FindHandler<IScrollHandler>(hits.Count > 0 ? hits[0].gameObject : null);
+        if (target == null) return;
+        _wheel.position = at;
+        _wheel.scrollDelta = delta;
+        foreach (var c in Handlers<IScrollHandler>(target)) _engine.Guard(() => c.OnScroll(_wheel));
+    }
+
+    void Release(Touch touch, bool click)
+    {
+        if (!_pressed.Remove(touch.fingerId, out var data)) return;
+        data.delta = touch.position - data.position;
+        data.position = touch.position;
+        if (data.dragging)
+        {
+            var dragged = data.pointerDrag;
+            foreach (var c in Handlers<IDragHandler>(dragged)) _engine.Guard(() => c.OnDrag(data));
+            foreach (var c in Handlers<IEndDragHandler>(dragged)) _engine.Guard(() => c.OnEndDrag(data));
+        }
+        var pressed = data.pointerPress;
+        if (pressed == null) return;
+        foreach (var c in Handlers<IPointerUpHandler>(pressed)) _engine.Guard(() => c.OnPointerUp(data));
+        if (!click || data.dragging) return;
+
+        var hits = RaycastAll(touch.position);
+        data.pointerCurrentRaycast = hits.Count > 0 ? hits[0].gameObject : null;
+        if (FindHandler(data.pointerCurrentRaycast) != pressed) return;
+        foreach (var c in Handlers<IPointerClickHandler>(pressed)) _engine.Guard(() => c.OnPointerClick(data));
+    }
+
+    static GameObject FindHandler(GameObject from)
+    {
+        if (from != null && !CanvasGroup.Effect(from.Transform).interactable) return null;
+        for (var t = from?.Transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject.Components)
+                if (c.isActiveAndEnabled && c is IPointerClickHandler or IPointerDownHandler or IPointerUpHandler)
+                    return t.gameObject;
+        return null;
+    }
+
+    static GameObject FindHandler<T>(GameObject from) where T : class
+    {
+        for (var t = from?.Transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject.Components)
+                if (c.isActiveAndEnabled && c is T)
+                    return t.gameObject;
+        return null;
+    }
+
+    static List<T> Handlers<T>(GameObject go) where T : class =>
+        go.Components.Where(c => c.isActiveAndEnabled).OfType<T>().ToList();
+
+    // Groups are root canvases and nested canvases that override sorting, in hierarchy order.
+    void Collect()
+    {
+        foreach (var g in _groups) g.graphics.Clear();
+        int used = 0;
+        foreach (var scene in _engine.LoadedScenes)
+            foreach (var root in scene.Roots)
+                Walk(root, null, ref used);
+        _groups.RemoveRange(used, _groups.Count - used);
+    }
+
+    void Walk(GameObject go, Group group, ref int used)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var canvas = go.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            if (!canvas.enabled) return; // hides everything under it
+            if (group == null || canvas.overrideSorting)
+            {
+                if (used == _groups.Count) _groups.Add(new Group());
+                group = _groups[used];
+                group.order = canvas.EffectiveSortingOrder;
+                group.sequence = used;
+                group.canvas = canvas;
+                used++;
+            }
+        }
+        if (group != null)
+            foreach (var c in go.Components)
+                if (c is Graphic g && g.isActiveAndEnabled && !ClippedAway(g)) group.graphics.Add(g);
+        foreach (var child in go.Transform.Children) Walk(child.gameObject, group, ref used);
+    }
+
+    static bool ClippedAway(Graphic g) => g.ClipRect is { } clip && (clip.width <= 0 || clip.height <= 0 || !clip.Overlaps(g.ScreenRect));
+
+    IEnumerable<Group> SortedGroups() => _groups.OrderBy(g => g.order).ThenBy(g => g.sequence);
+}

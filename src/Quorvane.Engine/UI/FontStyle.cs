@@ -1,0 +1,9 @@
+namespace Quorvane.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

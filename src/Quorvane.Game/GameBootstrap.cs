@@ -1,0 +1,26 @@
+using Quorvane.Content;
+using Quorvane.Engine;
+
+namespace Quorvane;
+
+/// <summary>Registers the app's resources and its four scenes, and opens the first.</summary>
+public static class GameBootstrap
+{
+    public static void Register()
+    {
+        foreach (var path in GameResources.materialPaths())
+            Resources.Register(path, () => GameResources.loadMaterial(path));
+        MapSceneModels.register();
+        Resources.Register(GameSounds.MASTER_MIXER, () => GameSounds.masterMixer());
+        SceneManager.Register(GameController.startSceneString, StartSceneBuilder.build);
+        SceneManager.Register(GameController.mainSceneString, MainSceneBuilder.build);
+        SceneManager.Register(GameController.mapSceneString, MapSceneBuilder.build);
+        SceneManager.Register(GameController.gameSceneString, GameSceneBuilder.build);
+    }
+
+    public static void Boot()
+    {
+        Register();
+        SceneManager.LoadScene(GameController.startSceneString);
+    }
+}

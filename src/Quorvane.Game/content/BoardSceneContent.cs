@@ -1,0 +1,101 @@
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using Quorvane.Playfield;
+
+namespace Quorvane.Content;
+
+/// <summary>
+/// The puzzle board's scene content, shared by the game scene and the main menu's demonstration:
+/// the angled orthographic camera, light, building factory, sounds, music, and the playfield with
+/// its board controller and land and building containers.
+/// </summary>
+public sealed class BoardSceneContent
+{
+    /// <summary>The camera looks at the board's centre from the (-x, -z) corner, tilted down.</summary>
+    public const float CAMERA_YAW_DEGREES = 45f;
+    public const float CAMERA_PITCH_DEGREES = 40f;
+    public const float CAMERA_DISTANCE = 60f;
+
+    public GameObject root;
+    public GameObject playfield;
+    public GridManager gridMgr;
+    public PlayfieldManager playfieldMgr;
+    public BuildingManager buildingMgr;
+    public AudioManager audioMgr;
+    public BGMManager bgmMgr;
+    public Camera camera;
+
+    /// <summary>Builds the content inactive; <see cref="activate"/> brings it to life once the scene's other parts are wired.</summary>
+    public static BoardSceneContent build()
+    {
+        var c = new BoardSceneContent();
+        c.root = new GameObject("GameRoot");
+        c.root.SetActive(false);
+        c.buildingMgr = c.root.AddComponent<BuildingManager>();
+        c.audioMgr = c.root.AddComponent<AudioManager>();
+        c.bgmMgr = c.root.AddComponent<BGMManager>();
+
+        var cameraObj = new GameObject("BoardCamera");
+        cameraObj.Transform.SetParent(c.root.Transform, false);
+        c.camera = cameraObj.AddComponent<Camera>();
+        c.camera.orthographic = true;
+        c.camera.orthographicSize = 13f;
+        c.camera.nearClipPlane = 1f;
+        c.camera.farClipPlane = 200f;
+        c.camera.backgroundColor = new Color(0.53f, 0.75f, 0.88f);
+        var rotation = Quaternion.CreateFromYawPitchRoll(CAMERA_YAW_DEGREES * MathF.PI / 180f, CAMERA_PITCH_DEGREES * MathF.PI / 180f, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var target = new Vector3(0f, 0.6f, 0f);
+        cameraObj.Transform.localRotation = rotation;
+        cameraObj.Transform.localPosition = target - forward * CAMERA_DISTANCE;
+        c.camera.cullingMask = LayerMask.Everything & ~(1 << Layers.NameToLayer("UI"));
+
+        var lightObj = new GameObject("Sun");
+        lightObj.Transform.SetParent(c.root.Transform, false);
+        lightObj.Transform.localRotation = Quaternion.CreateFromYawPitchRoll(-20f * MathF.PI / 180f, 55f * MathF.PI / 180f, 0f);
+        var light = lightObj.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.intensity = 1.1f;
+        light.color = new Color(1f, 0.97f, 0.9f);
+        light.shadows = LightShadows.Soft;
+
+        var ground = new GameObject("Ground");
+        ground.Transform.SetParent(c.root.Transform, false);
+        ground.Transform.localPosition = new Vector3(0, -0.75f, 0);
+        ground.AddComponent<MeshFilter>().mesh = groundMesh();
+        ground.AddComponent<MeshRenderer>().sharedMaterials = new[] { GameResources.loadMaterial(GameResources.BUILDING) };
+
+        c.playfield = new GameObject("Playfield");
+        c.playfield.Transform.SetParent(c.root.Transform, false);
+        var gridObj = new GameObject("Grid");
+        gridObj.Transform.SetParent(c.playfield.Transform, false);
+        var land = new GameObject("LandTiles");
+        land.Transform.SetParent(gridObj.Transform, false);
+        var buildings = new GameObject("Buildings");
+        buildings.Transform.SetParent(gridObj.Transform, false);
+        c.gridMgr = gridObj.AddComponent<GridManager>();
+        c.gridMgr.landContainer = land.Transform;
+        c.gridMgr.buildingContainer = buildings.Transform;
+        c.gridMgr.boardCamera = c.camera;
+        c.playfieldMgr = c.playfield.AddComponent<PlayfieldManager>();
+        c.playfieldMgr.gridMgr = c.gridMgr;
+        c.bgmMgr.gridMgr = c.gridMgr;
+        return c;
+    }
+
+    public void activate() => root.SetActive(true);
+
+    static Mesh cachedGround;
+
+    /// <summary>A wide island under the board: a grass plateau with a sandy rim above the water.</summary>
+    static Mesh groundMesh()
+    {
+        if (cachedGround != null) return cachedGround;
+        var b = new MeshBuilder();
+        b.Add(Mesh.Cylinder(40f, 0.2f, 48), new Vector3(0, -0.6f, 0), new Color(0.36f, 0.62f, 0.78f));
+        b.Add(Mesh.Cylinder(11.5f, 0.8f, 40), new Vector3(0, -0.1f, 0), new Color(0.86f, 0.8f, 0.6f));
+        b.Add(Mesh.Cylinder(10.6f, 0.9f, 40), new Vector3(0, 0f, 0), new Color(0.4f, 0.62f, 0.32f));
+        return cachedGround = b.Build("Ground");
+    }
+}

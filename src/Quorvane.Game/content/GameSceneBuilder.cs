@@ -1,0 +1,125 @@
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+using static Quorvane.Content.UiKit;
+
+namespace Quorvane.Content;
+
+/// <summary>The "Game" scene: the board, the score display, the settings and game-over menus, dialog and loading panels.</summary>
+public static class GameSceneBuilder
+{
+    public const int HUD_ORDER = 10;
+    public const int MENU_ORDER = 50;
+
+    public static void build(Scene scene)
+    {
+        CommonPanels.controller(false);
+        var board = BoardSceneContent.build();
+        var dialog = CommonPanels.dialog();
+        CommonPanels.loading(true);
+
+        var score = hud(board, out var settingsButton);
+        var settings = settingsMenu(board, dialog);
+        var gameOver = gameOverMenu(board, dialog);
+        settingsButton.onClick += settings.show;
+
+        board.gridMgr.scoreUIMgr = score;
+        board.gridMgr.gameOverMenu = gameOver;
+        CommonPanels.backButton(() =>
+        {
+            if (dialog.isShown()) return;
+            if (gameOver.isShown()) return;
+            if (settings.isShown()) settings.handleBackButtonClick();
+            else settings.show();
+        });
+        board.activate();
+    }
+
+    static GameScoreUIManager hud(BoardSceneContent board, out Button settingsButton)
+    {
+        var root = canvas("HudCanvas", HUD_ORDER);
+        root.SetActive(false);
+        // The bar keeps the reference width, so on wide windows the scores stay together at the top centre.
+        var top = node(root, "TopBar", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(UiKit.REFERENCE.X, 120));
+
+        var population = node(top, "PopulationPanel", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(115, 0), new Vector2(200, 96));
+        panel(population, panelColour);
+        text(population, "Label", "POPULATION", 18, new Vector2(0, 24), new Vector2(190, 30), colour: dimTextColour);
+        var populationText = text(population, "Value", "0", 36, new Vector2(0, -14), new Vector2(190, 50));
+
+        var second = node(top, "SecondPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(180, 96));
+        panel(second, panelColour);
+        var secondLabel = text(second, "Label", "BEST", 18, new Vector2(0, 24), new Vector2(170, 30), colour: dimTextColour);
+        var secondText = text(second, "Value", "0", 36, new Vector2(0, -14), new Vector2(170, 50));
+        var live = node(second, "LiveScore", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-14, -14), new Vector2(16, 16));
+        panel(live, new Color(0.95f, 0.25f, 0.25f, 1f), false);
+
+        settingsButton = button(node(top, "SettingsAnchor", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(0, 0)),
+            "SettingsButton", "MENU", Vector2.Zero, new Vector2(110, 80), quietColour, null, 22);
+
+        var help = node(root, "Help", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 60));
+        textOn(help, "Swipe diagonally or use the arrow keys.  Space adds a building.", 18, colour: new Color(0.1f, 0.2f, 0.3f, 0.9f));
+
+        var mgr = root.AddComponent<GameScoreUIManager>();
+        mgr.populationText = populationText;
+        mgr.secondPanel = second;
+        mgr.secondScoreLabel = secondLabel;
+        mgr.secondScoreText = secondText;
+        mgr.liveScoreImage = live;
+        root.SetActive(true);
+        return mgr;
+    }
+
+    static SettingMenuManager settingsMenu(BoardSceneContent board, DialogPanelManager dialog)
+    {
+        var root = canvas("SettingsCanvas", MENU_ORDER);
+        root.SetActive(false);
+        var menu = fill(root, "Menu");
+        panel(fill(menu, "Shade"), shadeColour);
+        var box = centred(menu, "Panel", Vector2.Zero, new Vector2(480, 700));
+        panel(box, panelColour);
+        var mgr = root.AddComponent<SettingMenuManager>();
+        mgr.playfield = board.playfield;
+        mgr.dialogPanel = dialog.gameObject;
+        mgr.canvas = menu;
+        mgr.gridMgr = board.gridMgr;
+
+        text(box, "Title", "SETTINGS", 34, new Vector2(0, 300), new Vector2(440, 60));
+        var sound = toggle(box, "SoundToggle", "Sound", new Vector2(0, 220), new Vector2(360, 64));
+        board.audioMgr.bindToggle(sound);
+        button(box, "ResumeButton", "Resume", new Vector2(0, 140), new Vector2(360, 70), buttonColour, mgr.close);
+        mgr.restartButton = button(box, "RestartButton", "Restart", new Vector2(0, 60), new Vector2(360, 70), buttonColour, mgr.restartGame, out mgr.restartButtonText);
+        button(box, "LeaveButton", "Main Menu", new Vector2(0, -20), new Vector2(360, 70), quietColour, mgr.navigateToMain);
+        button(box, "RateButton", "Rate the App", new Vector2(0, -100), new Vector2(360, 64), quietColour, mgr.handleRateAppButton, 22);
+        button(box, "LicencesButton", "Licences", new Vector2(-150, -200), new Vector2(140, 56), quietColour, mgr.handleSourceCreditLink, 20);
+        button(box, "PrivacyButton", "Privacy", new Vector2(0, -200), new Vector2(140, 56), quietColour, mgr.handlePrivacyPolicyLink, 20);
+        button(box, "TermsButton", "Terms", new Vector2(150, -200), new Vector2(140, 56), quietColour, mgr.handleTermsLink, 20);
+        text(box, "Version", "Version " + Application.version, 16, new Vector2(0, -300), new Vector2(440, 30), colour: dimTextColour);
+        root.SetActive(true);
+        return mgr;
+    }
+
+    static GameOverMenuManager gameOverMenu(BoardSceneContent board, DialogPanelManager dialog)
+    {
+        var root = canvas("GameOverCanvas", MENU_ORDER + 1);
+        root.SetActive(false);
+        var menu = fill(root, "Menu");
+        panel(fill(menu, "Shade"), shadeColour);
+        var box = centred(menu, "Panel", Vector2.Zero, new Vector2(460, 460));
+        panel(box, panelColour);
+        var mgr = root.AddComponent<GameOverMenuManager>();
+        mgr.playfield = board.playfield;
+        mgr.dialogPanel = dialog.gameObject;
+        mgr.canvas = menu;
+        mgr.gridMgr = board.gridMgr;
+
+        text(box, "Title", "NO MORE MOVES", 36, new Vector2(0, 170), new Vector2(440, 60));
+        text(box, "Subtitle", "Your city has run out of room to grow.", 22, new Vector2(0, 110), new Vector2(420, 50), colour: dimTextColour);
+        mgr.restartButton = button(box, "RestartButton", "Restart", new Vector2(0, 10), new Vector2(360, 74), buttonColour, mgr.restartGame, out mgr.restartButtonText);
+        button(box, "LeaveButton", "Main Menu", new Vector2(0, -80), new Vector2(360, 70), quietColour, mgr.navigateToMain);
+        button(box, "RateButton", "Rate the App", new Vector2(0, -165), new Vector2(360, 60), quietColour, mgr.handleRateAppButton, 22);
+        root.SetActive(true);
+        return mgr;
+    }
+}

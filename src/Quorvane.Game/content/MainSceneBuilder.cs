@@ -1,0 +1,45 @@
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using static Quorvane.Content.UiKit;
+
+namespace Quorvane.Content;
+
+/// <summary>The "Main" scene: the main menu over the self-playing demonstration board.</summary>
+public static class MainSceneBuilder
+{
+    public const int MENU_ORDER = 20;
+
+    public static void build(Scene scene)
+    {
+        CommonPanels.controller(true);
+        var board = BoardSceneContent.build();
+        var dialog = CommonPanels.dialog();
+        CommonPanels.loading(true);
+
+        var root = canvas("MainMenuCanvas", MENU_ORDER);
+        root.SetActive(false);
+        var title = node(root, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(520, 150));
+        panel(title, new Color(0.1f, 0.14f, 0.2f, 0.75f));
+        text(title, "Name", "QUORVANE", 58, new Vector2(0, 22), new Vector2(500, 80));
+        text(title, "Tagline", "Build your city, one merge at a time", 22, new Vector2(0, -40), new Vector2(500, 36), colour: dimTextColour);
+
+        var menu = node(root, "Menu", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(440, 200));
+        var mgr = root.AddComponent<MainMenuController>();
+        button(menu, "CasualButton", "Play", new Vector2(0, 30), new Vector2(380, 90), buttonColour, mgr.handleCasualButtonClick, 34);
+        text(menu, "CasualHint", "Play offline on a fresh piece of land", 20, new Vector2(0, -42), new Vector2(420, 30), colour: new Color(0.1f, 0.16f, 0.24f, 1f));
+
+        var network = node(root, "NetworkCheckPanel", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 45), new Vector2(460, 60));
+        panel(network, dangerColour);
+        text(network, "Message", "Offline: the world map needs a connection.", 20, Vector2.Zero, new Vector2(440, 60));
+        mgr.networkCheckPanel = network;
+        root.AddComponent<NetworkCheckUtil>();
+        root.SetActive(true);
+
+        CommonPanels.backButton(() =>
+        {
+            if (dialog.isShown()) dialog.handleOkeyButtonClick();
+        });
+        board.activate();
+    }
+}

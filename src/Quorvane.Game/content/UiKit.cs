@@ -1,0 +1,111 @@
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.Content;
+
+/// <summary>
+/// Builds the interface objects of the scenes: canvases scaled from a phone-shaped reference
+/// resolution, panels, texts, buttons and switches, all on the "UI" layer.
+/// </summary>
+public static class UiKit
+{
+    public static readonly Vector2 REFERENCE = new Vector2(540, 960);
+
+    public static readonly Color panelColour = new Color(0.12f, 0.16f, 0.22f, 0.92f);
+    public static readonly Color buttonColour = new Color(0.27f, 0.55f, 0.85f, 1f);
+    public static readonly Color dangerColour = new Color(0.85f, 0.38f, 0.32f, 1f);
+    public static readonly Color quietColour = new Color(0.35f, 0.4f, 0.48f, 1f);
+    public static readonly Color textColour = new Color(1f, 1f, 1f, 1f);
+    public static readonly Color dimTextColour = new Color(0.8f, 0.85f, 0.9f, 1f);
+    public static readonly Color shadeColour = new Color(0f, 0f, 0f, 0.55f);
+
+    static int uiLayer => Layers.NameToLayer("UI");
+
+    public static GameObject canvas(string name, int sortOrder)
+    {
+        var obj = new GameObject(name) { Layer = uiLayer };
+        var rect = obj.AddComponent<RectTransform>();
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        var c = obj.AddComponent<Canvas>();
+        c.sortingOrder = sortOrder;
+        c.referenceResolution = REFERENCE;
+        obj.AddComponent<CanvasFitter>();
+        return obj;
+    }
+
+    /// <summary>A child object placed by anchors (0..1 of the parent) and an offset/size in reference pixels.</summary>
+    public static GameObject node(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var obj = new GameObject(name) { Layer = uiLayer };
+        obj.Transform.SetParent(parent.Transform, false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.anchorMin = anchorMin;
+        rect.anchorMax = anchorMax;
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition = position;
+        rect.sizeDelta = size;
+        return obj;
+    }
+
+    public static GameObject fill(GameObject parent, string name) => node(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+    public static GameObject centred(GameObject parent, string name, Vector2 position, Vector2 size) =>
+        node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
+
+    public static Image panel(GameObject obj, Color colour, bool raycastTarget = true)
+    {
+        var image = obj.AddComponent<Panel>();
+        image.color = colour;
+        image.raycastTarget = raycastTarget;
+        return image;
+    }
+
+    public static Text text(GameObject parent, string name, string value, int fontSize, Vector2 position, Vector2 size,
+        TextAnchor alignment = TextAnchor.MiddleCenter, Color? colour = null)
+    {
+        var obj = centred(parent, name, position, size);
+        return textOn(obj, value, fontSize, alignment, colour);
+    }
+
+    public static Text textOn(GameObject obj, string value, int fontSize, TextAnchor alignment = TextAnchor.MiddleCenter, Color? colour = null)
+    {
+        var t = obj.AddComponent<Text>();
+        t.text = value;
+        t.fontSize = fontSize;
+        t.alignment = alignment;
+        t.color = colour ?? textColour;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A coloured button with a centred label; the label is returned through <paramref name="label"/>.</summary>
+    public static Button button(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color colour,
+        Action onClick, out Text label, int fontSize = 26)
+    {
+        var obj = centred(parent, name, position, size);
+        var image = obj.AddComponent<Image>();
+        image.color = colour;
+        image.raycastTarget = true;
+        var b = obj.AddComponent<Button>();
+        if (onClick != null) b.onClick += onClick;
+        obj.AddComponent<ButtonClickSound>();
+        label = textOn(fill(obj, "Label"), caption, fontSize);
+        return b;
+    }
+
+    public static Button button(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color colour, Action onClick, int fontSize = 26) =>
+        button(parent, name, caption, position, size, colour, onClick, out _, fontSize);
+
+    public static Toggle toggle(GameObject parent, string name, string caption, Vector2 position, Vector2 size)
+    {
+        var obj = centred(parent, name, position, size);
+        var image = obj.AddComponent<Image>();
+        image.color = quietColour;
+        var t = obj.AddComponent<Toggle>();
+        textOn(fill(obj, "Label"), caption, 24);
+        return t;
+    }
+}

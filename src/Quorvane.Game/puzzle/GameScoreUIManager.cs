@@ -1,0 +1,43 @@
+using Quorvane.Engine;
+using Quorvane.Engine.UI;
+
+namespace Quorvane;
+
+/// <summary>The board's score (population) and the second number: the best score, or the opponent's in a challenge.</summary>
+public class GameScoreUIManager : Component
+{
+    public const string ENEMY_LABEL = "ENEMY";
+
+    public Text populationText;
+    public GameObject secondPanel;
+    public Text secondScoreLabel;
+    public Text secondScoreText;
+    public GameObject liveScoreImage;
+    public bool isChallenge;
+
+    public void setup(bool isOnlineGame, bool isChallange, string secondScore, bool isLiveScore)
+    {
+        liveScoreImage?.SetActive(false);
+        isChallenge = isChallange;
+        if (!isOnlineGame)
+        {
+            secondPanel.SetActive(true);
+            return;
+        }
+        if (!isChallange || secondScore == null)
+        {
+            secondPanel.SetActive(false);
+            return;
+        }
+        secondPanel.SetActive(true);
+        secondScoreLabel.text = ENEMY_LABEL;
+        secondScoreText.text = secondScore;
+        liveScoreImage?.SetActive(isLiveScore);
+    }
+
+    public void update(string populationScore, string secondScore)
+    {
+        populationText.text = populationScore;
+        if (secondPanel.ActiveSelf && !isChallenge) secondScoreText.text = secondScore;
+    }
+}

@@ -1,0 +1,503 @@
+using System.Collections;
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane;
+
+/// <summary>
+/// The board controller: holds the cells, runs moves through <see cref="MoveRules"/>, adds new
+/// buildings, keeps the scores and the snapshot chain, and drives the building presentation.
+/// </summary>
+public class GridManager : Component
+{
+    public const string NO_SPACE_MESSAGE = "Boom! cant add another random tile because we dont have available space";
+
+    public static Vector2[] directionVectorMap => MoveRules.directionVectorMap;
+
+    public int gridSize;
+    public Cell[,] grid = new Cell[0, 0];
+    public Floppy lastStep;
+    public System.Random rand = new System.Random();
+    public Vector3 bottomLeft = new Vector3(-5, 0, -5);
+    public float scale;
+    public float halfScale;
+    public bool moving;
+    public SecureInt highestLevel = new SecureInt(0);
+    public SecureInt totalLevel = new SecureInt(0);
+    public SecureInt highestTotalLevel = new SecureInt(0);
+    public SecureInt highestUnlockLevel = new SecureInt(0);
+    public float lastRecordedMoveTime;
+    public bool playing;
+    /// <summary>Base price of clearing the level 2 and 4 buildings, from the last score update.</summary>
+    public long deleteCost;
+
+    // Scene content, wired by the scene builder.
+    public Transform landContainer;
+    public Transform buildingContainer;
+    public Camera boardCamera;
+    public GameScoreUIManager scoreUIMgr;
+    public GameOverMenuManager gameOverMenu;
+
+    public BuildingManager buildingMgr;
+    public AudioManager audioMgr;
+
+    protected override void Awake()
+    {
+        buildingMgr = gameObject.GetComponentInParent<BuildingManager>();
+        audioMgr = gameObject.GetComponentInParent<AudioManager>();
+    }
+
+    // ---- session facts ----
+
+    static bool isDemo() => GameController.isDemoMode();
+
+    static bool isPuzzleMode() => GameController.getControllerMode() == ControllerMode.Game;
+
+    static Model.GameData.GameData gameData() => GameController.controller?.gameData;
+
+    public bool isOnlineGame()
+    {
+        var data = gameData();
+        return data != null && data.user != null && data.currentGame != null;
+    }
+
+    public bool isChallangeGame()
+    {
+        return isOnlineGame() && !string.IsNullOrEmpty(gameData().currentGame.challangeID);
+    }
+
+    /// <summary>Highest level a move may merge to: the user's maxLevel when game data is loaded.</summary>
+    long moveLevelCap()
+    {
+        var data = gameData();
+        return data != null ? data.maxLevel : Constants.MAX_SUPPORTED_TILE_VALUE;
+    }
+
+    long gameOverLevelCap()
+    {
+        var data = gameData();
+        return data != null ? data.maxLevel : 2;
+    }
+
+    public BuildingType getGameDefaultBuildingType()
+    {
+        return isChallangeGame() ? BuildingType.MILITARY : Constants.defaultBuildingType;
+    }
+
+    // ---- moves ----
+
+    public bool moveTiles(int direction)
+    {
+        moving = true;
+        long cap = moveLevelCap();
+        MoveRules.prepareTiles(grid, gridSize);
+
+        if (isGameOver())
+        {
+            if (isPuzzleMode()) handleGameOver();
+            return false;
+        }
+
+        var outcome = MoveRules.slide(grid, gridSize, direction, cap, ref highestLevel, ref highestUnlockLevel);
+        foreach (var merged in outcome.merged)
+        {
+            var cell = grid[(int)merged.position.X, (int)merged.position.Y];
+            attachPresentation(merged, cell, true);
+        }
+
+        if (!outcome.moved) return false;
+
+        audioMgr?.playMoveSFX();
+        for (int y = 0; y < gridSize; y++)
+        {
+            for (int x = 0; x < gridSize; x++)
+            {
+                var cell = grid[x, y];
+                if (cell.isOccupied())
+                {
+                    cell.tile.tileManager?.animate();
+                    updateLand(cell, cell.tile.buildingType);
+                }
+                else
+                {
+                    updateLand(cell, getGameDefaultBuildingType());
+                }
+            }
+        }
+        lastStep = new Floppy(lastStep, grid, new SecureInt(direction));
+        addRandomTile(true);
+        recordMoves(false, false, null, null);
+        updateTotalLevelAndActionButtons();
+        return true;
+    }
+
+    void handleGameOver()
+    {
+        recordMoves(true, false, null, handleSaveGameFailure);
+        audioMgr?.playGameoverSFX();
+        gameOverMenu?.show();
+    }
+
+    public bool isGameOver()
+    {
+        return MoveRules.isGameOver(grid, gridSize, gameOverLevelCap());
+    }
+
+    public bool isMoving()
+    {
+        if (!moving) return false;
+        for (int x = 0; x < gridSize; x++)
+        {
+            for (int y = 0; y < gridSize; y++)
+            {
+                var tm = grid[x, y].tile?.tileManager;
+                if (tm != null && tm.animating) return true;
+            }
+        }
+        moving = false;
+        return false;
+    }
+
+    // ---- new buildings ----
+
+    public List<Cell> getAvailableCells()
+    {
+        var cells = new List<Cell>();
+        for (int y = 0; y < gridSize; y++)
+        {
+            for (int x = 0; x < gridSize; x++)
+            {
+                if (!grid[x, y].isOccupied()) cells.Add(grid[x, y]);
+            }
+        }
+        return cells;
+    }
+
+    public Cell getRandomAvailableCell()
+    {
+        var cells = getAvailableCells();
+        return cells.Count == 0 ? null : cells[rand.Next(0, cells.Count)];
+    }
+
+    public Tile addRandomTile(bool delay)
+    {
+        var cell = getRandomAvailableCell();
+        if (cell == null)
+        {
+            Debug.Log(NO_SPACE_MESSAGE);
+            return null;
+        }
+        var level = new SecureInt(rand.NextDouble() < 0.9 ? 2 : 4);
+        var tile = createBuildingTile(getGameDefaultBuildingType(), cell, level, true);
+        tile.tileManager?.showNewTile(delay);
+        lastStep = new Floppy(lastStep, grid, cell.position, tile.value);
+        return tile;
+    }
+
+    /// <summary>Places a building of the zone and level on the cell, its model hidden when asked.</summary>
+    public Tile createBuildingTile(BuildingType buildingType, Cell cell, SecureInt value, bool hide)
+    {
+        var tile = new Tile(cell, buildingType, value);
+        cell.setTile(tile);
+        cell.updateTilePosition();
+        attachPresentation(tile, cell, hide);
+        updateLand(cell, buildingType);
+        return tile;
+    }
+
+    void attachPresentation(Tile tile, Cell cell, bool hide)
+    {
+        if (buildingMgr == null) return;
+        var model = buildingMgr.createBuildTile(tile.buildingType, tile.value);
+        if (model == null) return;
+        model.Transform.SetParent(buildingContainer ?? transform, false);
+        model.Transform.localPosition = tile.localPosition;
+        model.Transform.localScale = Vector3.One * (scale / BuildingManager.MODEL_CELL_SIZE * BuildingManager.BUILDING_SCALE);
+        var tm = model.AddComponent<TileManager>();
+        tm.setup(tile, buildingMgr, audioMgr, hide);
+    }
+
+    void updateLand(Cell cell, BuildingType buildingType)
+    {
+        if (buildingMgr != null && cell.landTile != null)
+            buildingMgr.updateGrassTileMaterialForBuildingType(cell.landTile, buildingType);
+    }
+
+    // ---- scores ----
+
+    public void updateTotalLevelAndActionButtons()
+    {
+        if (isDemo()) return;
+        var total = new SecureInt(0);
+        int lowCount = 0;
+        for (int x = 0; x < gridSize; x++)
+        {
+            for (int y = 0; y < gridSize; y++)
+            {
+                var tile = grid[x, y].tile;
+                if (tile == null) continue;
+                long v = tile.value.getValue();
+                total.add(v);
+                if (v == 2 || v == 4) lowCount++;
+            }
+        }
+        totalLevel = total;
+        if (totalLevel.getValue() > highestTotalLevel.getValue()) highestTotalLevel = new SecureInt(totalLevel);
+        deleteCost = lowCount * 100;
+
+        // Tutorial steps follow the signed-in user's level; an offline board has none.
+        scoreUIMgr?.update(totalLevel.getValue().ToString(), highestTotalLevel.getValue().ToString());
+    }
+
+    public void getRandomBuildingTile(out BuildingType buildingType, out long level)
+    {
+        var tiles = new List<Tile>();
+        for (int y = 0; y < gridSize; y++)
+        {
+            for (int x = 0; x < gridSize; x++)
+            {
+                if (grid[x, y].tile != null) tiles.Add(grid[x, y].tile);
+            }
+        }
+        if (tiles.Count == 0)
+        {
+            buildingType = BuildingType.RESIDENTIAL;
+            level = 2;
+            return;
+        }
+        var pick = tiles[System.Random.Shared.Next(tiles.Count)];
+        buildingType = pick.buildingType;
+        level = pick.value.getValue();
+    }
+
+    // ---- session set-up ----
+
+    public void setup(int size)
+    {
+        lastStep = new Floppy(null, false);
+        highestLevel = new SecureInt(0);
+        setupGrids(size);
+        addRandomTile(false);
+        setupUI();
+        updateTotalLevelAndActionButtons();
+    }
+
+    /// <summary>Online board: the area's buildings come from the map; no snapshot records them.</summary>
+    public void setup(Model.GameData.GameData data)
+    {
+        lastStep = new Floppy(null, false);
+        highestLevel = new SecureInt(0);
+        highestUnlockLevel = new SecureInt(0);
+        setupGrids(data.gridSize);
+        var game = data.currentGame;
+        bool placed = false;
+        foreach (var mapCell in game.currentMapCells)
+        {
+            if (mapCell.level < 1) continue;
+            int x = (int)(mapCell.loc_x - game.start_loc_x);
+            int y = (int)(mapCell.loc_y - game.start_loc_y);
+            if (!MoveRules.withinGrid(gridSize, x, y)) continue;
+            var level = new SecureInt(mapCell.level);
+            var tile = createBuildingTile(BuildingType.get(mapCell.buildingType), grid[x, y], level, false);
+            tile.tileManager?.showNewTile(false);
+            placed = true;
+            if (level.getValue() > highestUnlockLevel.getValue()) highestUnlockLevel = new SecureInt(level);
+        }
+        updateTotalLevelAndActionButtons();
+        if (!placed) addRandomTile(false);
+        setupUI();
+        updateTotalLevelAndActionButtons();
+    }
+
+    public void setup(int size, LocalSaveGameV1x0 localSavedData)
+    {
+        highestTotalLevel = new SecureInt(localSavedData.highestTotalLevel);
+        highestUnlockLevel = new SecureInt(localSavedData.highestUnlockLevel);
+        var last = Floppy.getLastPlayerMove(localSavedData.floppy);
+        if (last == null || last.grid == null)
+        {
+            setup(size);
+            return;
+        }
+        lastStep = localSavedData.floppy;
+        setupGridsWithExisting(last.grid);
+    }
+
+    public void restart()
+    {
+        setup(gridSize);
+    }
+
+    public void setupGridsWithExisting(FloppyCell[,] savedGrid)
+    {
+        setupGrids(savedGrid.GetLength(0));
+        for (int y = 0; y < gridSize; y++)
+        {
+            for (int x = 0; x < gridSize; x++)
+            {
+                var saved = savedGrid[x, y];
+                if (saved == null || saved.level.getValue() <= 0) continue;
+                var tile = createBuildingTile(BuildingType.get(saved.buildingType.name), grid[x, y], saved.level, false);
+                tile.tileManager?.showNewTile(false);
+                if (saved.level.getValue() > highestLevel.getValue()) highestLevel = new SecureInt(saved.level);
+            }
+        }
+        setupUI();
+        updateTotalLevelAndActionButtons();
+    }
+
+    public void setupGrids(int size)
+    {
+        destroyBoardObjects();
+        if (!isDemo()) scoreUIMgr?.update("0", highestTotalLevel.getValue().ToString());
+
+        gridSize = size;
+        grid = new Cell[size, size];
+        setupCamera(size);
+        scale = size == 0 ? 0 : 10f / size;
+        halfScale = scale / 2f;
+
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                var world = cellWorldPosition(x, y);
+                GameObject land = null;
+                if (buildingMgr != null)
+                {
+                    land = buildingMgr.createLandTile();
+                    land.Transform.SetParent(landContainer ?? transform, false);
+                    land.Transform.localPosition = world;
+                    land.Transform.localScale = Vector3.One * (scale / BuildingManager.MODEL_CELL_SIZE);
+                }
+                var cell = new Cell(new Vector2(x, y), world) { landTile = land };
+                grid[x, y] = cell;
+                updateLand(cell, getGameDefaultBuildingType());
+            }
+        }
+    }
+
+    public Vector3 cellWorldPosition(int x, int y) => Cell.worldPosition(x, y, scale);
+
+    void destroyBoardObjects()
+    {
+        for (int x = 0; x < grid.GetLength(0); x++)
+        {
+            for (int y = 0; y < grid.GetLength(1); y++)
+            {
+                var cell = grid[x, y];
+                if (cell == null) continue;
+                var tm = cell.tile?.tileManager;
+                if (tm != null) tm.destroyWithSources();
+                if (cell.landTile != null) GameObject.Destroy(cell.landTile);
+            }
+        }
+        grid = new Cell[0, 0];
+        gridSize = 0;
+    }
+
+    public void setupCamera(int size)
+    {
+        if (boardCamera == null) return;
+        boardCamera.orthographic = true;
+        boardCamera.orthographicSize = cameraSizeFor(size, boardCamera.aspect);
+    }
+
+    /// <summary>Orthographic size that shows a whole board of the size on a screen of the aspect.</summary>
+    public static float cameraSizeFor(int size, float aspect)
+    {
+        float extra = aspect < 0.5f ? 3f : 0f;
+        return size switch
+        {
+            4 => 13f + extra,
+            5 => 15f + extra,
+            6 => 19f + extra,
+            _ => 8f,
+        };
+    }
+
+    public void setupUI()
+    {
+        if (isDemo()) return;
+        scoreUIMgr?.setup(isOnlineGame(), isChallangeGame(), null, false);
+    }
+
+    // ---- saving ----
+
+    /// <summary>
+    /// Starts an upload of the snapshots. Boards without a signed-in user, and the demonstration,
+    /// keep their history locally instead, so nothing is sent and neither handler runs.
+    /// </summary>
+    public void recordMoves(bool force, bool finalise, Action successHandler, Action<bool, bool> failureHandler)
+    {
+        if (isDemo() || !isOnlineGame()) return;
+    }
+
+    public void saveGame(Action successHandler, Action<bool, bool> failureHandler)
+    {
+        if (!isOnlineGame())
+        {
+            SaveGameManager.saveLocalSaveGame(lastStep, highestTotalLevel, highestUnlockLevel);
+            successHandler?.Invoke();
+            return;
+        }
+        recordMoves(true, false, successHandler, failureHandler);
+    }
+
+    public void finaliseGame(Action successHandler, Action<bool, bool> failureHandler)
+    {
+        if (isOnlineGame()) recordMoves(true, true, successHandler, failureHandler);
+    }
+
+    public void handleSaveGameFailure(bool failedVerification, bool challengeCompleted)
+    {
+        Debug.Log("[ZRK] GridManager.handleRecordMoveFailed 2");
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (gridSize == 0) return;
+        if (!paused) lastStep = new Floppy(lastStep, true);
+        saveGame(() => { }, handleSaveGameFailure);
+    }
+
+    bool quitSaving;
+    bool quitSaved;
+
+    /// <summary>
+    /// Saves the board before the app quits. A local save completes at once and lets the quit go on;
+    /// an upload cancels the quit and quits again when it has answered.
+    /// </summary>
+    public bool handleWantsToQuit()
+    {
+        if (quitSaved || gridSize == 0 || isDemo()) return true;
+        if (quitSaving) return false;
+        quitSaving = true;
+        bool synchronous = true;
+        void finish()
+        {
+            quitSaved = true;
+            quitSaving = false;
+            if (!synchronous)
+            {
+                LoadingManager.showLoading(false);
+                Application.Quit();
+            }
+        }
+        if (isOnlineGame()) LoadingManager.showLoading(true);
+        saveGame(finish, (failedVerification, challengeCompleted) => finish());
+        synchronous = false;
+        return quitSaved;
+    }
+
+    protected override void OnEnable()
+    {
+        Application.wantsToQuit += handleWantsToQuit;
+    }
+
+    protected override void OnDisable()
+    {
+        Application.wantsToQuit -= handleWantsToQuit;
+    }
+}

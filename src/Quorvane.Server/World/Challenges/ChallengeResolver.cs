@@ -1,0 +1,52 @@
+using Quorvane.Server.Storage;
+using Quorvane.Server.World.Data;
+
+namespace Quorvane.Server.World.Challenges;
+
+/// <summary>
+/// Ends challenges whose 24 hours are up: the higher score takes the contested land (the defender keeps it on a tie),
+/// both sides' challenge games end, and both players are told.
+/// </summary>
+public static class ChallengeResolver
+{
+    /// <summary>Resolves the caller's due challenges inside the caller's call.</summary>
+    public static async Task ResolveDueOfUserAsync(WorldContext w)
+    {
+        foreach (var id in await w.Challenges.DueOfUserAsync(w.UserId, w.Now))
+            await ResolveAsync(w.Work, id, w.Now, w.Push);
+    }
+
+    /// <summary>Resolves one challenge if it is due; locks both sides first. Returns whether it was resolved now.</summary>
+    public static async Task<bool> ResolveAsync(UnitOfWork work, string challengeId, long now, Action<string, Push.PushMessage> push)
+    {
+        var challenges = new ChallengeRepository(work);
+        var ch = await challenges.GetAsync(challengeId);
+        if (ch is null || ch.CompletedAt != 0 || now < ch.EndsAt) return false;
+        foreach (var id in new[] { ch.AttackerId, ch.DefenderId }.Order(StringComparer.Ordinal))
+            await work.LockUserAsync(id);
+        ch = await challenges.GetAsync(challengeId);
+        if (ch.CompletedAt != 0) return false;
+
+        var cells = new CellRepository(work, ch.WorldId);
+        bool attackerWins = ch.AttackerScore > ch.DefenderScore;
+        ch.WinnerId = attackerWins ? ch.AttackerId : ch.DefenderId;
+        if (attackerWins)
+            foreach (var (x, y) in ch.Challenged)
+                await cells.TransferAsync(x, y, ch.ChallengeId, ch.AttackerId, ch.AttackerCityId, now);
+        await cells.ClearChallengeAsync(ch.ChallengeId);
+        ch.CompletedAt = now;
+        ch.AttackerPlaying = ch.DefenderPlaying = false;
+        await challenges.SaveAsync(ch);
+
+        // A side still in its game loses it: its next upload is answered "Challenge expired".
+        var games = new GameRepository(work);
+        foreach (var side in new[] { ch.AttackerId, ch.DefenderId })
+        {
+            var g = await games.OfUserAsync(side);
+            if (g is not null && g.ChallengeId == ch.ChallengeId) await games.DeleteAsync(g.GameId);
+        }
+        push(ch.AttackerId, ChallengeMessages.Result(ch, ch.AttackerId));
+        push(ch.DefenderId, ChallengeMessages.Result(ch, ch.DefenderId));
+        return true;
+    }
+}

@@ -1,0 +1,54 @@
+using Quorvane.Server.Accounts;
+using Quorvane.Server.Storage;
+using Quorvane.Server.World.Data;
+using Quorvane.Server.World.Games;
+using Quorvane.Server.World.Replay;
+using Quorvane.Server.World.Rules;
+
+namespace Quorvane.Server.World.Cities;
+
+/// <summary>
+/// A new user's world: a purse, a capital on free land with room to grow, and a first puzzle game on its 4 x 4 land,
+/// so the first session begins on the board.
+/// </summary>
+public sealed class WorldNewUserHook : INewUserHook
+{
+    public Task OnUserCreatedAsync(UnitOfWork work, NewUser user) => ProvisionAsync(work, user.UserId, user.DisplayName, user.CreatedAt);
+
+    public async Task ProvisionAsync(UnitOfWork work, string userId, string displayName, long now)
+    {
+        string worldId = WorldRules.DefaultWorld;
+        int size = WorldRules.GridSize;
+        var (x, y) = await CityPlacement.HomeAsync(work, worldId, size);
+        var player = new Player
+        {
+            UserId = userId, WorldId = worldId, StartX = x, StartY = y, GridSize = size, MaxLevel = WorldRules.MaxLevel,
+            Gold = WorldRules.StartGold, Gem = WorldRules.StartGem, NextTaxAt = now + WorldRules.TaxPeriodSeconds, NextAdAt = now, CreatedAt = now,
+        };
+        await new PlayerRepository(work).InsertAsync(player);
+        string name = string.IsNullOrWhiteSpace(displayName) ? "Capital" : displayName.Trim() + "City";
+        string cityId = await FoundAsync(work, worldId, userId, "C", name, x, y, size, now);
+        await StartFirstGameAsync(work, player, cityId, x, y, size, now);
+    }
+
+    /// <summary>Creates a city with its empty square of land.</summary>
+    public static async Task<string> FoundAsync(UnitOfWork work, string worldId, string userId, string type, string name, int x, int y, int size, long now)
+    {
+        string cityId = Guid.NewGuid().ToString("N");
+        await new CityRepository(work).InsertAsync(new StoredCity { CityId = cityId, UserId = userId, Name = name, Type = type, StartX = x, StartY = y, CreatedAt = now });
+        var cells = new CellRepository(work, worldId);
+        for (int cy = y; cy < y + size; cy++)
+            for (int cx = x; cx < x + size; cx++)
+                if (!await cells.ClaimAsync(new StoredCell { X = cx, Y = cy, UserId = userId, CityId = cityId, Zone = Zone.Residential, Level = 0, OwnedSince = now }))
+                    throw new Functions.FunctionException(WorldErrors.NoRoomForCity);
+        return cityId;
+    }
+
+    /// <summary>The first game of a new city: its own empty land, played at once.</summary>
+    public static Task StartFirstGameAsync(UnitOfWork work, Player player, string cityId, int x, int y, int size, long now) =>
+        new GameRepository(work).InsertAsync(new StoredGame
+        {
+            GameId = Guid.NewGuid().ToString("N"), UserId = player.UserId, CityId = cityId, Mode = GameSessions.Play, StartX = x, StartY = y,
+            CreatedAt = now, State = new ReplayState(new Board(size), Zone.Residential, player.MaxLevel),
+        });
+}

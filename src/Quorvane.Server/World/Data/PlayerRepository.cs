@@ -1,0 +1,53 @@
+using Quorvane.Server.Storage;
+
+namespace Quorvane.Server.World.Data;
+
+/// <summary>world_players, and the few account fields the world reads or sets (display name, tutorial level).</summary>
+public sealed class PlayerRepository(UnitOfWork work)
+{
+    const string Columns = "user_id, world_id, start_loc_x, start_loc_y, grid_size, max_level, gold, gem, next_tax_at, next_ad_at, created_at";
+
+    public Task InsertAsync(Player p) => work.ExecuteAsync(
+        $"INSERT INTO world_players ({Columns}) VALUES (@u, @w, @x, @y, @g, @m, @gold, @gem, @tax, @ad, @c)",
+        ("@u", p.UserId), ("@w", p.WorldId), ("@x", p.StartX), ("@y", p.StartY), ("@g", p.GridSize), ("@m", p.MaxLevel),
+        ("@gold", p.Gold), ("@gem", p.Gem), ("@tax", p.NextTaxAt), ("@ad", p.NextAdAt), ("@c", p.CreatedAt));
+
+    public Task<Player> GetAsync(string userId) => work.QueryFirstAsync(
+        $"SELECT {Columns} FROM world_players WHERE user_id = @u",
+        r => new Player
+        {
+            UserId = r.GetString(0), WorldId = r.GetString(1), StartX = r.GetInt32(2), StartY = r.GetInt32(3),
+            GridSize = r.GetInt32(4), MaxLevel = r.GetInt32(5), Gold = r.GetInt64(6), Gem = r.GetInt64(7),
+            NextTaxAt = r.GetInt64(8), NextAdAt = r.GetInt64(9), CreatedAt = r.GetInt64(10),
+        },
+        ("@u", userId));
+
+    public Task SaveAsync(Player p) => work.ExecuteAsync(
+        "UPDATE world_players SET start_loc_x = @x, start_loc_y = @y, gold = @gold, gem = @gem, next_tax_at = @tax, next_ad_at = @ad WHERE user_id = @u",
+        ("@u", p.UserId), ("@x", p.StartX), ("@y", p.StartY), ("@gold", p.Gold), ("@gem", p.Gem), ("@tax", p.NextTaxAt), ("@ad", p.NextAdAt));
+
+    public Task<string> DisplayNameAsync(string userId) =>
+        work.ScalarAsync<string>("SELECT display_name FROM users WHERE user_id = @u", ("@u", userId));
+
+    public Task<Dictionary<string, string>> DisplayNamesAsync(IEnumerable<string> userIds) => ByIdAsync(userIds);
+
+    public Task<int> TutorialLevelAsync(string userId) =>
+        work.ScalarAsync<int>("SELECT tutorial_level FROM users WHERE user_id = @u", ("@u", userId));
+
+    public Task SetTutorialLevelAsync(string userId, int level) =>
+        work.ExecuteAsync("UPDATE users SET tutorial_level = @l WHERE user_id = @u", ("@l", level), ("@u", userId));
+
+    /// <summary>True once the advert id was claimed; records it otherwise.</summary>
+    public async Task<bool> ClaimAdAsync(string userId, string adId, long now) =>
+        await work.ExecuteAsync(
+            "INSERT INTO world_ad_claims (user_id, ad_id, claimed_at) VALUES (@u, @a, @t) ON CONFLICT DO NOTHING",
+            ("@u", userId), ("@a", adId), ("@t", now)) == 0;
+
+    async Task<Dictionary<string, string>> ByIdAsync(IEnumerable<string> userIds)
+    {
+        var names = new Dictionary<string, string>();
+        foreach (var id in userIds.Distinct())
+            names[id] = await DisplayNameAsync(id) ?? "";
+        return names;
+    }
+}

@@ -1,0 +1,155 @@
+using Quorvane.Server.Functions;
+using Quorvane.Server.Model;
+using Quorvane.Server.World.Challenges;
+using Quorvane.Server.World.Data;
+using Quorvane.Server.World.Rules;
+
+namespace Quorvane.Server.World.Games;
+
+/// <summary>"Attack" (open a challenge on an enemy's warzone land), "Defend" (answer it) and "Challenge" (replay a side's land).</summary>
+public static class ChallengeStarts
+{
+    const int ChallengeExtent = 4;
+    static readonly (int Dx, int Dy)[] Sides = [(0, 1), (1, 0), (0, -1), (-1, 0)];
+
+    public static async Task<StoredGame> AttackAsync(WorldContext w, InitGameRequest r, int n)
+    {
+        int sx = r.start_loc_x, sy = r.start_loc_y;
+        string enemy = r.targetUserID ?? "";
+        if (enemy.Length == 0 || enemy == w.UserId) throw new FunctionException(WorldErrors.NoEnemy);
+        var targets = new List<(int X, int Y)>();
+        foreach (var c in r.targettedMapCells ?? [])
+        {
+            if (!Whole(c.loc_x, out int x) || !Whole(c.loc_y, out int y)) throw new FunctionException(WorldErrors.OutOfSync);
+            if (x < sx || y < sy || x >= sx + n || y >= sy + n || targets.Contains((x, y))) throw new FunctionException(WorldErrors.OutOfSync);
+            targets.Add((x, y));
+        }
+        if (targets.Count == 0) throw new FunctionException(WorldErrors.SelectEnemy);
+        if (targets.Max(t => t.X) - targets.Min(t => t.X) >= ChallengeExtent || targets.Max(t => t.Y) - targets.Min(t => t.Y) >= ChallengeExtent)
+            throw new FunctionException(WorldErrors.EnemyWithin4x4);
+
+        // The defender's land changes too: hold their lock (in id order with ours where possible).
+        await w.Work.LockUserAsync(enemy);
+        var area = await w.Cells.AreaAsync(sx, sy, n);
+        if (area.Values.Any(c => c.ChallengeId.Length > 0)) throw new FunctionException(WorldErrors.UnderChallenge);
+        var cityTypes = new Dictionary<string, string>();
+        async Task<string> TypeOf(string cityId)
+        {
+            if (!cityTypes.TryGetValue(cityId, out var t)) cityTypes[cityId] = t = (await w.Cities.GetAsync(cityId))?.Type ?? "";
+            return t;
+        }
+
+        string defenderCity = null;
+        foreach (var t in targets)
+        {
+            if (!area.TryGetValue(t, out var cell) || cell.UserId != enemy || await TypeOf(cell.CityId) != "W")
+                throw new FunctionException(WorldErrors.OutOfSync);
+            defenderCity ??= cell.CityId;
+            if (cell.CityId != defenderCity) throw new FunctionException(WorldErrors.EnemyOneCity);
+        }
+
+        // Every chosen cell must reach own warzone land of the area through chosen cells.
+        string attackerCity = null;
+        var connected = new HashSet<(int, int)>();
+        var queue = new Queue<(int X, int Y)>();
+        foreach (var t in targets)
+            foreach (var (dx, dy) in Sides)
+                if (area.TryGetValue((t.X + dx, t.Y + dy), out var own) && own.UserId == w.UserId && await TypeOf(own.CityId) == "W")
+                {
+                    attackerCity ??= own.CityId;
+                    if (connected.Add(t)) queue.Enqueue(t);
+                }
+        while (queue.Count > 0)
+        {
+            var (x, y) = queue.Dequeue();
+            foreach (var (dx, dy) in Sides)
+                if (targets.Contains((x + dx, y + dy)) && connected.Add((x + dx, y + dy))) queue.Enqueue((x + dx, y + dy));
+        }
+        if (attackerCity is null)
+        {
+            bool ownWarzone = false;
+            foreach (var c in area.Values)
+                if (c.UserId == w.UserId && await TypeOf(c.CityId) == "W") ownWarzone = true;
+            throw new FunctionException(ownWarzone ? WorldErrors.NotConnected : WorldErrors.NoEnemy);
+        }
+        if (connected.Count != targets.Count) throw new FunctionException(WorldErrors.NotConnected);
+
+        long running = await w.Challenges.RunningBetweenAsync(w.UserId, enemy, w.Now);
+        long gems = running;
+        long gold = running > 0 ? 0 : Prices.AttackGold((int)await w.Cells.CountOfUserAsync(w.UserId), targets.Count);
+        if (w.Player.Gold < gold) throw new FunctionException(WorldErrors.AttackGold);
+        if (w.Player.Gem < gems) throw new FunctionException(WorldErrors.AttackGem);
+        w.Player.Gold -= gold;
+        w.Player.Gem -= gems;
+        await w.Players.SaveAsync(w.Player);
+
+        // The attacker fights with the military buildings of their own land in the area.
+        var board = GameSessions.BoardOf(area, sx, sy, n, c => c.UserId == w.UserId && c.Zone == Zone.Military);
+        var ch = new StoredChallenge
+        {
+            ChallengeId = Guid.NewGuid().ToString("N"), WorldId = w.Player.WorldId, AttackerId = w.UserId, DefenderId = enemy,
+            AttackerCityId = attackerCity, DefenderCityId = defenderCity, CreatedAt = w.Now, EndsAt = w.Now + WorldRules.ChallengeSeconds,
+            AttackerGridSize = n, Challenged = targets, AttackerCells = GameSessions.Placed(board, sx, sy), AttackerPlaying = true,
+        };
+        await w.Challenges.InsertAsync(ch);
+        foreach (var (x, y) in targets) await w.Cells.MarkChallengeAsync(x, y, ch.ChallengeId);
+        var game = await GameSessions.StartAsync(w, GameSessions.Attack, attackerCity, sx, sy, board, ch.ChallengeId);
+        w.Push(ch.AttackerId, ChallengeMessages.Created(ch, toAttacker: true));
+        w.Push(ch.DefenderId, ChallengeMessages.Created(ch, toAttacker: false));
+        return game;
+    }
+
+    public static async Task<StoredGame> DefendAsync(WorldContext w, InitGameRequest r, int n)
+    {
+        var ch = await RunningChallengeAsync(w, r.challengeID);
+        if (ch.DefenderId != w.UserId) throw new FunctionException(WorldErrors.InvalidChallenge);
+        if (ch.DefenderCells.Count > 0) return await ReplayAsync(w, ch);
+        int sx = r.start_loc_x, sy = r.start_loc_y;
+        if (ch.Challenged.Any(p => p.X < sx || p.Y < sy || p.X >= sx + n || p.Y >= sy + n))
+            throw new FunctionException(WorldErrors.SelectChallenge);
+
+        // The defender plays the contested land as it stands, with their own military buildings around it.
+        var area = await w.Cells.AreaAsync(sx, sy, n);
+        var board = GameSessions.BoardOf(area, sx, sy, n,
+            c => c.ChallengeId == ch.ChallengeId || (c.UserId == w.UserId && c.ChallengeId.Length == 0 && c.Zone == Zone.Military));
+        ch.DefenderCells = GameSessions.Placed(board, sx, sy);
+        ch.DefenderGridSize = n;
+        ch.DefenderPlaying = true;
+        await w.Challenges.SaveAsync(ch);
+        return await GameSessions.StartAsync(w, GameSessions.Defend, ch.DefenderCityId, sx, sy, board, ch.ChallengeId);
+    }
+
+    public static async Task<StoredGame> ChallengeAsync(WorldContext w, InitGameRequest r)
+    {
+        var ch = await RunningChallengeAsync(w, r.challengeID);
+        if (ch.AttackerId != w.UserId && ch.DefenderId != w.UserId) throw new FunctionException(WorldErrors.InvalidChallenge);
+        return await ReplayAsync(w, ch);
+    }
+
+    /// <summary>Replays the land recorded for the caller's side.</summary>
+    static async Task<StoredGame> ReplayAsync(WorldContext w, StoredChallenge ch)
+    {
+        bool attacker = ch.IsAttacker(w.UserId);
+        var cells = attacker ? ch.AttackerCells : ch.DefenderCells;
+        int n = attacker ? ch.AttackerGridSize : ch.DefenderGridSize;
+        if (cells.Count == 0 || n <= 0) throw new FunctionException(WorldErrors.SelectChallenge);
+        int sx = cells.Min(c => c.X), sy = cells.Min(c => c.Y);
+        var board = GameSessions.BoardOf(cells, sx, sy, n);
+        await ChallengeScores.StartPlayingAsync(w, ch);
+        return await GameSessions.StartAsync(w, GameSessions.Challenge, attacker ? ch.AttackerCityId : ch.DefenderCityId, sx, sy, board, ch.ChallengeId);
+    }
+
+    static async Task<StoredChallenge> RunningChallengeAsync(WorldContext w, string challengeId)
+    {
+        var ch = string.IsNullOrEmpty(challengeId) ? null : await w.Challenges.GetAsync(challengeId);
+        if (ch is null || (ch.AttackerId != w.UserId && ch.DefenderId != w.UserId)) throw new FunctionException(WorldErrors.InvalidChallenge);
+        if (!ch.IsRunning(w.Now)) throw new FunctionException(WorldErrors.ChallengeExpired);
+        return ch;
+    }
+
+    static bool Whole(float f, out int value)
+    {
+        value = (int)f;
+        return float.IsFinite(f) && f == MathF.Floor(f) && Math.Abs(f) < 1e9f;
+    }
+}

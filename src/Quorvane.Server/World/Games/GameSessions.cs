@@ -1,0 +1,96 @@
+using Quorvane.Server.World.Data;
+using Quorvane.Server.World.Replay;
+using Quorvane.Server.World.Rules;
+
+namespace Quorvane.Server.World.Games;
+
+/// <summary>Starting and ending a user's puzzle game (one at a time).</summary>
+public static class GameSessions
+{
+    public const string Play = "Play", Expand = "Expand", Attack = "Attack", Defend = "Defend", Challenge = "Challenge";
+
+    /// <summary>The board of an area from stored cells: the buildings of the cells <paramref name="keep"/> accepts, the rest empty.</summary>
+    public static Board BoardOf(IReadOnlyDictionary<(int, int), StoredCell> area, int startX, int startY, int size, Func<StoredCell, bool> keep)
+    {
+        var board = new Board(size);
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+                if (area.TryGetValue((startX + x, startY + y), out var c) && c.Level > 0 && Board.IsValidLevel(c.Level) && keep(c))
+                    board.Set(x, y, c.Level, c.Zone);
+        return board;
+    }
+
+    public static Board BoardOf(IEnumerable<PlacedBuilding> cells, int startX, int startY, int size)
+    {
+        var board = new Board(size);
+        foreach (var b in cells)
+        {
+            int x = b.X - startX, y = b.Y - startY;
+            if (x >= 0 && y >= 0 && x < size && y < size && b.Level > 0 && Board.IsValidLevel(b.Level)) board.Set(x, y, b.Level, b.Zone);
+        }
+        return board;
+    }
+
+    public static List<PlacedBuilding> Placed(Board board, int startX, int startY)
+    {
+        var cells = new List<PlacedBuilding>();
+        for (int y = 0; y < board.Size; y++)
+            for (int x = 0; x < board.Size; x++)
+                cells.Add(new PlacedBuilding(startX + x, startY + y, board.IsEmpty(x, y) ? Zone.Residential : board.ZoneAt(x, y), board.Level(x, y)));
+        return cells;
+    }
+
+    /// <summary>Starts a game, first ending the one the user still has (its verified progress is kept).</summary>
+    public static async Task<StoredGame> StartAsync(WorldContext w, string mode, string cityId, int startX, int startY, Board board, string challengeId = "")
+    {
+        var running = await w.Games.OfUserAsync(w.UserId);
+        if (running is not null) await FinishAsync(w, running);
+        int zone = challengeId.Length > 0 ? Zone.Military : Zone.Residential;
+        var game = new StoredGame
+        {
+            GameId = Guid.NewGuid().ToString("N"), UserId = w.UserId, CityId = cityId, Mode = mode, StartX = startX, StartY = startY,
+            ChallengeId = challengeId, CreatedAt = w.Now, State = new ReplayState(board, zone, w.Player.MaxLevel),
+        };
+        await w.Games.InsertAsync(game);
+        return game;
+    }
+
+    /// <summary>
+    /// Ends a game with its verified board: a play or expand game writes the board into the user's cells (those still
+    /// owned and not contested); a challenge game keeps the side's best score and stops its live flag.
+    /// </summary>
+    public static async Task FinishAsync(WorldContext w, StoredGame game)
+    {
+        if (game.IsChallenge)
+            await ChallengeScores.RecordAsync(w, game, final: true);
+        else
+            await WriteBoardAsync(w, game);
+        await w.Games.DeleteAsync(game.GameId);
+    }
+
+    static async Task WriteBoardAsync(WorldContext w, StoredGame game)
+    {
+        var board = game.State.Current;
+        var area = await w.Cells.AreaAsync(game.StartX, game.StartY, board.Size);
+        for (int x = 0; x < board.Size; x++)
+            for (int y = 0; y < board.Size; y++)
+            {
+                if (!area.TryGetValue((game.StartX + x, game.StartY + y), out var cell) || cell.UserId != w.UserId || cell.ChallengeId.Length > 0)
+                    continue;
+                int level = board.Level(x, y), zone = level == 0 ? Zone.Residential : board.ZoneAt(x, y);
+                if (cell.Level != level || cell.Zone != zone)
+                    await w.Cells.SetBuildingAsync(cell.X, cell.Y, zone, level);
+            }
+    }
+
+    /// <summary>
+    /// A new client session of the running game (start-up or recovery): the client rebuilds the board from the verified
+    /// board, so replay continues from there with a fresh record history.
+    /// </summary>
+    public static async Task ResumeAsync(WorldContext w, StoredGame game)
+    {
+        game.State = new ReplayState(game.State.Current, game.State.DefaultZone, game.State.LevelCap);
+        await w.Games.SaveStateAsync(game);
+        await w.Games.ClearLinesAsync(game.GameId);
+    }
+}

@@ -1,0 +1,42 @@
+using Quorvane.Server.Functions;
+using Quorvane.Server.Model;
+
+namespace Quorvane.Server.World.Games;
+
+/// <summary>initGame: checks the area for the mode, charges its price and starts the user's puzzle game on it.</summary>
+public sealed class InitGameFunction : WorldFunction<InitGameRequest>
+{
+    const int SurroundingMargin = 5;
+
+    public override string Name => "quorvane-game-initGame";
+
+    protected override async Task<FunctionResult> HandleAsync(WorldContext w, InitGameRequest r)
+    {
+        int n = w.Player.GridSize;
+        if (r.mode != GameSessions.Challenge && r.gridSize != n) throw new FunctionException(WorldErrors.InvalidGridSize);
+        if ((r.targettedMapCells?.Count ?? 0) > n * n) throw new FunctionException(WorldErrors.OutOfSync);
+
+        // A game still running ends first, keeping its verified progress.
+        var running = await w.Games.OfUserAsync(w.UserId);
+        if (running is not null) await GameSessions.FinishAsync(w, running);
+
+        var game = r.mode switch
+        {
+            GameSessions.Play => await LandGames.PlayAsync(w, r.start_loc_x, r.start_loc_y, n),
+            GameSessions.Expand => await LandGames.ExpandAsync(w, r.start_loc_x, r.start_loc_y, n),
+            GameSessions.Attack => await ChallengeStarts.AttackAsync(w, r, n),
+            GameSessions.Defend => await ChallengeStarts.DefendAsync(w, r, n),
+            GameSessions.Challenge => await ChallengeStarts.ChallengeAsync(w, r),
+            _ => throw new FunctionException(WorldErrors.InvalidMode),
+        };
+
+        int size = game.State.Start.Size;
+        var around = await w.Cells.InBoxAsync(game.StartX - SurroundingMargin, game.StartY - SurroundingMargin,
+            game.StartX + size - 1 + SurroundingMargin, game.StartY + size - 1 + SurroundingMargin);
+        return FunctionResult.Compressed(new InitGameResponse
+        {
+            userGameData = await GameRecordBuilder.BuildAsync(w),
+            surroundingCells = around.Where(c => c.UserId != w.UserId).Select(c => c.ToWire()).ToList(),
+        });
+    }
+}

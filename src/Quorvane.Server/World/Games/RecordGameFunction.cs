@@ -1,0 +1,96 @@
+using Microsoft.Extensions.Logging;
+using Quorvane.Server.Functions;
+using Quorvane.Server.Model;
+using Quorvane.Server.World.Data;
+using Quorvane.Server.World.Rules;
+
+namespace Quorvane.Server.World.Games;
+
+/// <summary>
+/// recordGame: replays the uploaded records against the running game, compares the result with the reported board,
+/// charges undos and deletes, keeps challenge scores live, and on "Finalise" applies the board and ends the game.
+/// </summary>
+public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
+{
+    const string AllPrefix = "All", Move = "Move", Finalise = "Finalise";
+
+    public override string Name => "quorvane-game-recordGame";
+
+    // Settled below, once a challenge game past its time has been answered as such.
+    protected override bool Settles => false;
+
+    protected override async Task<FunctionResult> HandleAsync(WorldContext w, RecordGameRequest r)
+    {
+        string mode = r.mode ?? "";
+        bool all = mode.StartsWith(AllPrefix, StringComparison.Ordinal);
+        if (all) mode = mode[AllPrefix.Length..];
+        if (mode is not (Move or Finalise)) throw new FunctionException(Errors.InvalidRequest);
+        if (!SecretText.Equal(w.Settings.RecordRand, r.rand ?? "")) throw Refuse(w, "unknown rand text");
+
+        var game = await w.Games.OfUserAsync(w.UserId);
+        if (game is null || game.GameId != r.gameID) throw new FunctionException(WorldErrors.InvalidCurrentGame);
+        if (game.IsChallenge)
+        {
+            var ch = await w.Challenges.GetAsync(game.ChallengeId);
+            if (ch is null || !ch.IsRunning(w.Now))
+            {
+                // Time is up for this side: the game ends with what was verified before.
+                await GameSessions.FinishAsync(w, game);
+                await w.SettleAsync();
+                return FunctionResult.Error(WorldErrors.ChallengeExpired);
+            }
+        }
+        await w.SettleAsync();
+
+        var reported = ReportedBoard(r.latestMapCells, game);
+        if (reported is null) throw Refuse(w, "reported board does not cover the game's area");
+        var accepted = all ? await w.Games.LinesAsync(game.GameId) : null;
+        var outcome = w.Settings.Replayer.Apply(game.State, r.moves ?? [], all, accepted, reported);
+        if (!outcome.Ok) throw Refuse(w, outcome.Failure);
+
+        if (outcome.Undos > 0 || outcome.DeletedBuildings > 0)
+        {
+            int multiplier = await Economy.CostMultiplierAsync(w);
+            long cost = Prices.Undo(multiplier) * outcome.Undos + Prices.PuzzleDelete(outcome.DeletedBuildings, multiplier);
+            if (w.Player.Gold < cost) throw Refuse(w, "not enough gold for the undos and deletes");
+            w.Player.Gold -= cost;
+            await w.Players.SaveAsync(w.Player);
+        }
+        if (outcome.NewRecords > 0)
+        {
+            await w.Games.AppendLinesAsync(game.GameId, outcome.State.AcceptedCount - outcome.NewRecords, outcome.NewIds);
+            game.State = outcome.State;
+            await w.Games.SaveStateAsync(game);
+        }
+
+        if (mode == Finalise) await GameSessions.FinishAsync(w, game);
+        else if (game.IsChallenge) await ChallengeScores.RecordAsync(w, game, final: false);
+        return FunctionResult.Compressed(new RecordGameResponse { userGameData = await GameRecordBuilder.BuildAsync(w) });
+    }
+
+    /// <summary>The board the client reports: exactly one cell per position of the game's area.</summary>
+    static Board ReportedBoard(List<MapCell> cells, StoredGame game)
+    {
+        int n = game.State.Start.Size;
+        if (cells is null || cells.Count != n * n) return null;
+        var board = new Board(n);
+        var seen = new bool[n * n];
+        foreach (var c in cells)
+        {
+            int x = (int)c.loc_x - game.StartX, y = (int)c.loc_y - game.StartY;
+            if (c.loc_x != MathF.Floor(c.loc_x) || c.loc_y != MathF.Floor(c.loc_y) || x < 0 || y < 0 || x >= n || y >= n || seen[x + y * n]) return null;
+            seen[x + y * n] = true;
+            if (c.level == 0) continue;
+            int zone = Zone.Parse(c.buildingType);
+            if (zone < 0 || !Board.IsValidLevel(c.level)) return null;
+            board.Set(x, y, c.level, zone);
+        }
+        return board;
+    }
+
+    static FunctionException Refuse(WorldContext w, string why)
+    {
+        w.Function.Logger.LogInformation("recordGame refused for {User}: {Why}", w.UserId, why);
+        return new FunctionException(WorldErrors.VerificationFailed + ": " + why);
+    }
+}

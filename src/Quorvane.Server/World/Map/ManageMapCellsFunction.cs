@@ -1,0 +1,71 @@
+using Quorvane.Server.Functions;
+using Quorvane.Server.Model;
+using Quorvane.Server.World.Data;
+using Quorvane.Server.World.Rules;
+
+namespace Quorvane.Server.World.Map;
+
+/// <summary>
+/// manageMapCells: rotates, flips, deletes and rezones the buildings of an area after checking that the latest cells are
+/// exactly the originals so changed, pricing the edit and enforcing the resource rules.
+/// </summary>
+public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest>
+{
+    public override string Name => "quorvane-game-manageMapCells";
+
+    protected override async Task<FunctionResult> HandleAsync(WorldContext w, ManageMapCellsRequest r)
+    {
+        int n = w.Player.GridSize;
+        if (r.gridSize != n || Math.Abs(r.start_loc_x) > int.MaxValue / 2 || Math.Abs(r.start_loc_y) > int.MaxValue / 2)
+            throw new FunctionException(WorldErrors.OutOfSync);
+        int sx = (int)r.start_loc_x, sy = (int)r.start_loc_y;
+        var originals = Convert(r.originalMapCells, n);
+        var latest = Convert(r.latestMapCells, n);
+
+        // A running game on this land would overwrite the edit when it ends.
+        var game = await w.Games.OfUserAsync(w.UserId);
+        if (game is not null && Overlaps(game, sx, sy, n)) await Games.GameSessions.FinishAsync(w, game);
+
+        var stored = await w.Cells.AreaAsync(sx, sy, n);
+        var area = stored.ToDictionary(kv => kv.Key, kv => new AreaCell(kv.Value.X, kv.Value.Y, kv.Value.UserId, kv.Value.Zone, kv.Value.Level, kv.Value.ChallengeId));
+        var totals = await w.Cells.TotalsOfUserAsync(w.UserId);
+        var plan = ManageEdit.Evaluate(w.UserId, n, sx, sy,
+            new ManageEdit.Counters(r.numberOfClockriseRotation, r.numberOfAntiClockriseRotation, r.numberOfNorthSouthFlip, r.numberOfEastWestFlip),
+            originals, latest, area, totals, Prices.CostMultiplier(totals.Sum()), w.Player.Gold, w.Player.Gem);
+        if (plan.Error is not null) throw new FunctionException(plan.Error);
+
+        w.Player.Gold -= plan.Gold;
+        w.Player.Gem -= plan.Gem;
+        await w.Players.SaveAsync(w.Player);
+        foreach (var ((x, y), (zone, level)) in plan.Buildings)
+            await w.Cells.SetBuildingAsync(x, y, zone, level);
+
+        var after = await w.Cells.AreaAsync(sx, sy, n);
+        var cells = new List<MapCell>();
+        for (int y = sy; y < sy + n; y++)
+            for (int x = sx; x < sx + n; x++)
+                cells.Add(after.TryGetValue((x, y), out var c) ? c.ToWire() : StoredCell.FreeWire(x, y));
+        return FunctionResult.Compressed(new ManageMapCellsResponse { userGameData = await GameRecordBuilder.BuildAsync(w), mapCells = cells });
+    }
+
+    static List<ProposedCell> Convert(List<LiteMapCell> cells, int n)
+    {
+        if (cells is null || cells.Count > n * n) throw new FunctionException(WorldErrors.OutOfSync);
+        var list = new List<ProposedCell>(cells.Count);
+        foreach (var c in cells)
+        {
+            if (!Whole(c.loc_x) || !Whole(c.loc_y) || !Whole(c.original_loc_x) || !Whole(c.original_loc_y) || c.level < 0 || (c.level > 0 && !Board.IsValidLevel(c.level)))
+                throw new FunctionException(WorldErrors.OutOfSync);
+            list.Add(new ProposedCell((int)c.loc_x, (int)c.loc_y, (int)c.original_loc_x, (int)c.original_loc_y, c.buildingType ?? "", c.level));
+        }
+        return list;
+    }
+
+    static bool Overlaps(StoredGame g, int sx, int sy, int n)
+    {
+        int size = g.State.Start.Size;
+        return g.StartX < sx + n && sx < g.StartX + size && g.StartY < sy + n && sy < g.StartY + size;
+    }
+
+    static bool Whole(float f) => float.IsFinite(f) && f == MathF.Floor(f) && Math.Abs(f) < 1e9f;
+}

@@ -1,0 +1,151 @@
+using Quorvane.Server.World.Rules;
+
+namespace Quorvane.Server.World.Replay;
+
+/// <summary>
+/// Verifies uploaded record lines against a board session: every punch, then every record by the move rules,
+/// continuing from the last accepted record (or from the start for a full resend).
+/// </summary>
+public sealed class ChainReplayer(RecordPunch punch)
+{
+    public const int MaxRecordsPerUpload = 100_000;
+
+    /// <param name="acceptedIds">Ids of every record accepted so far in the session, needed for a full resend.</param>
+    /// <param name="expectedFinal">The board the client reports after the records; a difference refuses the upload.</param>
+    public ReplayOutcome Apply(ReplayState state, IReadOnlyList<string> lines, bool all, IReadOnlyList<ulong> acceptedIds = null, Board expectedFinal = null)
+    {
+        var outcome = Replay(state, lines, all, acceptedIds);
+        if (outcome.Ok && expectedFinal is not null && !outcome.State!.Current.Equals(expectedFinal))
+            return ReplayOutcome.Fail("final board differs from the reported board");
+        return outcome;
+    }
+
+    ReplayOutcome Replay(ReplayState state, IReadOnlyList<string> lines, bool all, IReadOnlyList<ulong> acceptedIds)
+    {
+        if (lines.Count > MaxRecordsPerUpload) return ReplayOutcome.Fail("too many records");
+        var records = new RecordLine[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var r = RecordLine.Parse(lines[i], punch);
+            if (r is null) return ReplayOutcome.Fail($"record {i} is malformed or its punch is wrong");
+            records[i] = r.Value;
+        }
+        return all ? ApplyAll(state, records, acceptedIds ?? []) : ApplyMove(state, records);
+    }
+
+    ReplayOutcome ApplyAll(ReplayState state, RecordLine[] records, IReadOnlyList<ulong> acceptedIds)
+    {
+        int old = acceptedIds.Count;
+        if (old != state.AcceptedCount) return ReplayOutcome.Fail("accepted history incomplete");
+        if (records.Length < old) return ReplayOutcome.Fail("full resend shorter than the accepted records");
+        for (int i = 0; i < old; i++)
+            if (records[i].Id != acceptedIds[i]) return ReplayOutcome.Fail($"full resend differs at record {i}");
+
+        var s = state.Restart();
+        var tally = new Tally();
+        for (int i = 0; i < records.Length; i++)
+        {
+            string why = Step(s, records[i], i == 0, i >= old ? tally : null);
+            if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
+            s.Remember(records[i].Id);
+        }
+        s.AcceptedCount = records.Length;
+        return tally.Outcome(s, records.AsSpan(old));
+    }
+
+    ReplayOutcome ApplyMove(ReplayState state, RecordLine[] records)
+    {
+        var window = state.RecentIds;
+        int start = 0;
+        if (window.Count > 0)
+        {
+            int j = Array.FindLastIndex(records, r => r.Id == window[^1]);
+            if (j >= 0)
+            {
+                // A resend that repeats accepted records must repeat them exactly.
+                for (int k = j, w = window.Count - 1; k >= 0 && w >= 0; k--, w--)
+                    if (records[k].Id != window[w]) return ReplayOutcome.Fail("resent records differ from the accepted ones");
+                start = j + 1;
+            }
+            else
+            {
+                int known = records.Count(r => window.Contains(r.Id));
+                if (known == records.Length && known > 0) start = records.Length;
+                else if (known > 0) return ReplayOutcome.Fail("upload repeats accepted records out of order");
+            }
+        }
+
+        var s = state.Clone();
+        var tally = new Tally();
+        var seen = new HashSet<ulong>(window);
+        for (int i = start; i < records.Length; i++)
+        {
+            if (!seen.Add(records[i].Id)) return ReplayOutcome.Fail($"record {i} repeats an earlier record");
+            string why = Step(s, records[i], s.AcceptedCount == 0, tally);
+            if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
+            s.AcceptedCount++;
+            s.Remember(records[i].Id);
+        }
+        return tally.Outcome(s, records.AsSpan(start));
+    }
+
+    /// <summary>Applies one record; returns why it is refused, or null.</summary>
+    static string Step(ReplayState s, in RecordLine r, bool firstOfSession, Tally tally)
+    {
+        var board = s.Current;
+        if (s.ExpectNew && r.Mode != 'N') return "a new building is missing";
+        switch (r.Mode)
+        {
+            case 'N':
+                if (!s.ExpectNew) return "new building without a move";
+                if (r.X >= board.Size || r.Y >= board.Size) return "new building outside the board";
+                if (!board.IsEmpty(r.X, r.Y)) return "new building on an occupied cell";
+                if (r.Level is not (2 or 4)) return "new building level must be 2 or 4";
+                board.Set(r.X, r.Y, r.Level, s.DefaultZone);
+                s.ExpectNew = false;
+                return null;
+            case 'M':
+            {
+                var before = board.Clone();
+                if (!board.Move(r.Direction, s.LevelCap)) return "move changes nothing";
+                s.PushUndo(firstOfSession ? null : before);
+                s.ExpectNew = board.HasEmptyCell();
+                return null;
+            }
+            case 'D':
+            {
+                var before = board.Clone();
+                int removed = board.DeleteSmall();
+                if (removed == 0) return "delete removes nothing";
+                s.PushUndo(firstOfSession ? null : before);
+                if (tally is not null) tally.Deleted += removed;
+                return null;
+            }
+            case 'U':
+            {
+                if (s.UndoStack.Count == 0) return s.UndoTruncated ? "undo beyond the kept history" : "nothing to undo";
+                var target = s.UndoStack[^1];
+                s.UndoStack.RemoveAt(s.UndoStack.Count - 1);
+                if (target is null) return "nothing to undo";
+                s.SetCurrent(target.Clone());
+                if (tally is not null) tally.Undos++;
+                return null;
+            }
+            default:
+                return "unknown record";
+        }
+    }
+
+    sealed class Tally
+    {
+        public int Undos;
+        public int Deleted;
+
+        public ReplayOutcome Outcome(ReplayState s, ReadOnlySpan<RecordLine> fresh)
+        {
+            var ids = new List<ulong>(fresh.Length);
+            foreach (var r in fresh) ids.Add(r.Id);
+            return new ReplayOutcome { State = s, NewRecords = fresh.Length, Undos = Undos, DeletedBuildings = Deleted, NewIds = ids };
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using Quorvane.Server.Functions;
+using Quorvane.Server.Push;
+using Quorvane.Server.Storage;
+using Quorvane.Server.World.Challenges;
+using Quorvane.Server.World.Cities;
+using Quorvane.Server.World.Data;
+
+namespace Quorvane.Server.World;
+
+/// <summary>One world call: the caller's player row, the repositories over the call's transaction, the time.</summary>
+public sealed class WorldContext
+{
+    readonly List<(string UserId, PushMessage Message)> pushes = [];
+
+    WorldContext(FunctionContext function, UnitOfWork work, string userId, Player player)
+    {
+        Function = function;
+        Work = work;
+        UserId = userId;
+        Player = player;
+        Now = function.NowSeconds;
+        Players = new PlayerRepository(work);
+        Cells = new CellRepository(work, player.WorldId);
+        Cities = new CityRepository(work);
+        Games = new GameRepository(work);
+        Challenges = new ChallengeRepository(work);
+    }
+
+    public FunctionContext Function { get; }
+    public UnitOfWork Work { get; }
+    public string UserId { get; }
+    public Player Player { get; }
+    public long Now { get; }
+    public WorldSettings Settings => Function.Service<WorldSettings>();
+    public PlayerRepository Players { get; }
+    public CellRepository Cells { get; }
+    public CityRepository Cities { get; }
+    public GameRepository Games { get; }
+    public ChallengeRepository Challenges { get; }
+
+    /// <summary>
+    /// Opens the caller's world: gives a user without one their start, then settles what time has made due
+    /// (tax, finished challenges) unless the call only reads.
+    /// </summary>
+    public static async Task<WorldContext> OpenAsync<T>(GameCall<T> call, bool settle = true)
+    {
+        var players = new PlayerRepository(call.Work);
+        var player = await players.GetAsync(call.UserId);
+        if (player is null)
+        {
+            var name = await players.DisplayNameAsync(call.UserId) ?? "";
+            await call.Context.Service<WorldNewUserHook>().ProvisionAsync(call.Work, call.UserId, name, call.Context.NowSeconds);
+            player = await players.GetAsync(call.UserId);
+        }
+        var context = new WorldContext(call.Context, call.Work, call.UserId, player);
+        if (settle) await context.SettleAsync();
+        return context;
+    }
+
+    /// <summary>Settles what time has made due for the caller: finished challenges, then tax.</summary>
+    public async Task SettleAsync()
+    {
+        await ChallengeResolver.ResolveDueOfUserAsync(this);
+        await Economy.CollectTaxAsync(this);
+    }
+
+    /// <summary>Queues a push message; <see cref="SendPushesAsync"/> delivers them when the call's work is done.</summary>
+    public void Push(string userId, PushMessage message) => pushes.Add((userId, message));
+
+    public async Task SendPushesAsync()
+    {
+        var sender = Function.Services.GetService(typeof(IPushSender)) as IPushSender;
+        if (sender is null) return;
+        foreach (var (userId, message) in pushes)
+            await sender.SendAsync(userId, message);
+        pushes.Clear();
+    }
+}

@@ -1,0 +1,253 @@
+using Quorvane.Server.World.Replay;
+using Quorvane.Server.World.Rules;
+
+namespace Quorvane.Server.Tests.World.Replay;
+
+public class ChainReplayerTests
+{
+    static readonly string Salt = SharedTexts.SnapshotSalt;
+    readonly ChainReplayer replayer = new(new RecordPunch(Salt));
+
+    static Board ToBoard((int Level, char Zone)[,] cells)
+    {
+        int n = cells.GetLength(0);
+        var b = new Board(n);
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+                if (cells[x, y].Level > 0) b.Set(x, y, cells[x, y].Level, Zone.Parse(cells[x, y].Zone.ToString()));
+        return b;
+    }
+
+    static (int, char)[,] Start4(params (int x, int y, int level, char zone)[] buildings)
+    {
+        var g = new (int, char)[4, 4];
+        foreach (var b in buildings) g[b.x, b.y] = (b.level, b.zone);
+        return g;
+    }
+
+    [Theory]
+    [InlineData(1, 'R', 4096, 3000)]
+    [InlineData(2, 'M', 4096, 3000)]
+    [InlineData(3, 'R', 64, 4000)]
+    [InlineData(4, 'R', 4096, 2500)]
+    public void HonestRandomChainsVerifyInPiecesAndAsAFullResend(int seed, char zone, int cap, int actions)
+    {
+        var start = seed == 4 ? Start4((0, 0, 8, 'F'), (1, 0, 8, 'I'), (3, 3, 16, 'M')) : null;
+        var writer = new ChainWriter(Salt, 4, seed, zone, cap, start);
+        var state = new ReplayState(ToBoard(writer.StartCells), Zone.Parse(zone.ToString()), cap);
+        var accepted = new List<ulong>();
+        var rng = new Random(seed);
+        int sent = 0, undos = 0, deleted = 0;
+        for (int done = 0; done < actions;)
+        {
+            int step = rng.Next(1, 80);
+            writer.PlayRandom(step);
+            done += step;
+            if (rng.Next(10) == 0) writer.Pause();
+            // Resend a few already accepted records now and then, as a client does after a lost answer.
+            int from = Math.Max(0, sent - (rng.Next(4) == 0 ? rng.Next(0, 20) : 0));
+            var outcome = replayer.Apply(state, writer.Lines.Skip(from).ToList(), all: false, expectedFinal: ToBoard(writer.Cells));
+            Assert.True(outcome.Ok, outcome.Failure);
+            state = outcome.State!;
+            accepted.AddRange(outcome.NewIds);
+            undos += outcome.Undos;
+            deleted += outcome.DeletedBuildings;
+            sent = writer.Lines.Count;
+        }
+        Assert.Equal(writer.Lines.Count, state.AcceptedCount);
+        Assert.Equal((writer.Undos, writer.Deleted), (undos, deleted));
+        Assert.True(writer.Undos > 0 && writer.Deleted > 0);
+
+        writer.PlayRandom(30);
+        var full = replayer.Apply(state, writer.Lines, all: true, accepted, ToBoard(writer.Cells));
+        Assert.True(full.Ok, full.Failure);
+        Assert.Equal(writer.Lines.Count - sent, full.NewRecords);
+        Assert.Equal(ToBoard(writer.Cells), full.State!.Current);
+    }
+
+    public static TheoryData<string> Tampered() =>
+    [
+        "wrong punch",
+        "move that changes nothing",
+        "merge beyond the cap",
+        "new building on an occupied cell",
+        "level 8 as new building",
+        "forged final board",
+        "replayed old chain",
+        "move without its new building",
+        "second new building",
+        "undo with nothing to undo",
+        "delete that removes nothing",
+        "pause record",
+        "full resend with a changed history",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Tampered))]
+    public void TamperedChainsAreRefused(string tamper)
+    {
+        var start = Start4((0, 0, 2, 'R'), (1, 0, 2, 'R'), (0, 3, 8, 'R'), (1, 3, 8, 'R'));
+        var writer = new ChainWriter(Salt, 4, 7, start: start);
+        var state = new ReplayState(ToBoard(start), Zone.Residential, tamper == "merge beyond the cap" ? 8 : 4096);
+        var accepted = new List<ulong>();
+        bool all = false;
+        var rng = new Random(5);
+
+        // An honest first upload, accepted.
+        Assert.True(writer.Move(3));
+        var first = replayer.Apply(state, writer.Lines, false, null, ToBoard(writer.Cells));
+        if (tamper != "merge beyond the cap")
+        {
+            Assert.True(first.Ok, first.Failure);
+            state = first.State!;
+            accepted.AddRange(first.NewIds);
+        }
+        int sent = writer.Lines.Count;
+        var lines = new List<string>();
+        Board expected;
+
+        switch (tamper)
+        {
+            case "wrong punch":
+                writer.Move(1);
+                lines = writer.Lines.Skip(sent).ToList();
+                lines[0] = lines[0][..^1] + (lines[0][^1] == 'A' ? 'B' : 'A');
+                break;
+            case "move that changes nothing":
+                // A lone building in the corner cannot move towards that corner.
+                var corner = ToBoard(Start4((0, 0, 2, 'R')));
+                var still = replayer.Apply(new ReplayState(corner, Zone.Residential, 4096), [Line('M', "99.5|3", rng)], false, null, corner);
+                Assert.False(still.Ok);
+                return;
+            case "merge beyond the cap":
+                // The first move merged 8 + 8 while the session cap is 8.
+                var capped = replayer.Apply(state, writer.Lines, false, null, ToBoard(writer.Cells));
+                Assert.False(capped.Ok);
+                return;
+            case "new building on an occupied cell":
+                writer.Move(1);
+                lines = writer.Lines.Skip(sent).ToList();
+                var (ox, oy) = Occupied(writer, lines[^1]);
+                lines[^1] = Line('N', $"120.5|{ox}|{oy}|2", rng);
+                break;
+            case "level 8 as new building":
+                writer.Move(1);
+                lines = writer.Lines.Skip(sent).ToList();
+                var n = lines[^1].Split('|');
+                lines[^1] = Line('N', $"{n[2]}|{n[3]}|{n[4]}|8", rng);
+                writer.Cells[int.Parse(n[3]), int.Parse(n[4])] = (8, 'R');
+                break;
+            case "forged final board":
+                writer.Move(1);
+                lines = writer.Lines.Skip(sent).ToList();
+                var forged = ToBoard(writer.Cells);
+                forged.Set(0, 0, 2048, Zone.Military);
+                var f = replayer.Apply(state, lines, false, null, forged);
+                Assert.False(f.Ok);
+                return;
+            case "replayed old chain":
+                // The accepted chain again, on a new session of land that has changed since.
+                var later = new ReplayState(ToBoard(writer.Cells), Zone.Residential, 4096);
+                var r = replayer.Apply(later, writer.Lines, false, null, ToBoard(writer.Cells));
+                Assert.False(r.Ok);
+                return;
+            case "move without its new building":
+                writer.Move(1);
+                lines = writer.Lines.Skip(sent).ToList();
+                lines.RemoveAt(lines.Count - 1);
+                break;
+            case "second new building":
+                writer.Move(1);
+                lines = writer.Lines.Skip(sent).ToList();
+                var (ex, ey) = Empty(writer);
+                lines.Add(Line('N', $"130.5|{ex}|{ey}|2", rng));
+                break;
+            case "undo with nothing to undo":
+                // The first move followed the session start, which has no board to go back to.
+                lines.Add(Line('U', "140.5|12", rng));
+                break;
+            case "delete that removes nothing":
+                var big = new ReplayState(ToBoard(Start4((0, 0, 8, 'R'), (2, 2, 16, 'R'))), Zone.Residential, 4096);
+                var d = replayer.Apply(big, [Line('D', "150.5|77", rng)], false, null, ToBoard(Start4((0, 0, 8, 'R'), (2, 2, 16, 'R'))));
+                Assert.False(d.Ok);
+                return;
+            case "pause record":
+                lines.Add(Line('P', "160.5|True|555", rng));
+                break;
+            case "full resend with a changed history":
+                all = true;
+                writer.Move(1);
+                lines = writer.Lines.ToList();
+                lines[1] = Line('N', "3.5|2|2|4", rng);
+                break;
+        }
+        expected = ToBoard(writer.Cells);
+        var outcome = replayer.Apply(state, lines, all, accepted, expected);
+        Assert.False(outcome.Ok, $"{tamper} was accepted");
+    }
+
+    [Fact]
+    public void RepeatedUploadIsAppliedOnceAndStaleUploadIsRefused()
+    {
+        var writer = new ChainWriter(Salt, 4, 11);
+        var state = new ReplayState(new Board(4), Zone.Residential, 4096);
+        writer.PlayRandom(20, undoAndDelete: false);
+        var firstLines = writer.Lines.ToList();
+        var firstBoard = ToBoard(writer.Cells);
+        var first = replayer.Apply(state, firstLines, false, null, firstBoard);
+        Assert.True(first.Ok, first.Failure);
+
+        var again = replayer.Apply(first.State!, firstLines, false, null, firstBoard);
+        Assert.True(again.Ok, again.Failure);
+        Assert.Equal(0, again.NewRecords);
+        Assert.Equal(first.State!.AcceptedCount, again.State!.AcceptedCount);
+
+        writer.PlayRandom(10, undoAndDelete: false);
+        var second = replayer.Apply(first.State!, writer.Lines.Skip(firstLines.Count).ToList(), false, null, ToBoard(writer.Cells));
+        Assert.True(second.Ok, second.Failure);
+
+        // The first upload arriving late: its records are known but its board is no longer the board.
+        var stale = replayer.Apply(second.State!, firstLines, false, null, firstBoard);
+        Assert.False(stale.Ok);
+    }
+
+    [Fact]
+    public void StateSurvivesStorage()
+    {
+        var writer = new ChainWriter(Salt, 4, 12, 'M', 2048);
+        var state = new ReplayState(new Board(4), Zone.Military, 2048);
+        writer.PlayRandom(200);
+        var outcome = replayer.Apply(state, writer.Lines, false, null, ToBoard(writer.Cells));
+        Assert.True(outcome.Ok, outcome.Failure);
+        var back = ReplayState.FromBytes(outcome.State!.ToBytes());
+        Assert.Equal(outcome.State.ToBytes(), back.ToBytes());
+        writer.PlayRandom(50);
+        var more = replayer.Apply(back, writer.Lines.Skip(outcome.State.AcceptedCount).ToList(), false, null, ToBoard(writer.Cells));
+        Assert.True(more.Ok, more.Failure);
+    }
+
+    static string Line(char mode, string fields, Random rng)
+    {
+        int magic = rng.Next(123, 9999);
+        string payload = $"{fields}|{magic}";
+        return $"{mode}|1|{payload}|{ChainWriter.Punch(Salt, magic.ToString(), payload, rng)}";
+    }
+
+    static (int, int) Occupied(ChainWriter w, string newLine)
+    {
+        var p = newLine.Split('|');
+        int nx = int.Parse(p[3]), ny = int.Parse(p[4]);
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 4; y++)
+                if (w.Cells[x, y].Level > 0 && (x, y) != (nx, ny)) return (x, y);
+        throw new InvalidOperationException();
+    }
+
+    static (int, int) Empty(ChainWriter w)
+    {
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 4; y++)
+                if (w.Cells[x, y].Level == 0) return (x, y);
+        throw new InvalidOperationException();
+    }
+}
