@@ -131,6 +131,77 @@ public sealed class MapWorld : IAsyncDisposable
         playCurrentGame(swipes, seed);
     }
 
+    /// <summary>Founds a warzone city (the first is free) and plays its first land.</summary>
+    public string foundWarzone(string name, int seed)
+    {
+        string error = null, cityID = null;
+        StartNewCityClient.startNewCity("W", name, r =>
+        {
+            GameDataManager.updateGameData(r.userGameData);
+            GameDataManager.getGameData().selectedCityID = r.cityID;
+            cityID = r.cityID;
+        }, e => error = e);
+        live.StepUntil(() => cityID != null || error != null);
+        Assert.Null(error);
+        playCurrentGame(10, seed);
+        return cityID;
+    }
+
+    /// <summary>The low corner of a city of the signed-in user.</summary>
+    public static (int x, int y) corner(string cityID)
+    {
+        var city = GameDataManager.getGameData().cityMap[cityID];
+        return ((int)city.localMapCells.Min(c => c.loc_x), (int)city.localMapCells.Min(c => c.loc_y));
+    }
+
+    public sealed class ChallengeWorld
+    {
+        public Account attacker, defender, third;
+        public string attackerWar, defenderWar, thirdWar;
+        public (int x, int y) defenderCorner;
+        public List<Vector2> challenged;
+    }
+
+    /// <summary>
+    /// Three players with capitals and neighbouring warzone cities; the first expands up to the second's
+    /// warzone and attacks its nearest column of land. Returns with nobody signed in.
+    /// </summary>
+    public ChallengeWorld challengeWorld()
+    {
+        var w = new ChallengeWorld { attacker = register(), defender = register(), third = register() };
+        signIn(w.attacker);
+        playCurrentGame(12, 1);
+        w.attackerWar = foundWarzone("Ashfort", 2);
+        var a = corner(w.attackerWar);
+
+        signIn(w.defender);
+        playCurrentGame(12, 3);
+        w.defenderWar = foundWarzone("Brinkmoor", 4);
+        w.defenderCorner = corner(w.defenderWar);
+        var b = w.defenderCorner;
+        Assert.True(b.x == a.x + 6 && b.y == a.y, $"warzones at {a} and {b}: expected the second east of the first");
+
+        signIn(w.third);
+        playCurrentGame(12, 5);
+        w.thirdWar = foundWarzone("Cindervale", 6);
+
+        // The attacker claims the two free columns between the warzones, then attacks the next one.
+        signIn(w.attacker);
+        GameDataManager.getGameData().selectedCityID = w.attackerWar;
+        initAndPlay("Expand", a.x + 2, a.y, 10, 7);
+        var targets = Enumerable.Range(0, 4).Select(i => new Quorvane.Lambda.Model.LiteMapCell { loc_x = b.x, loc_y = b.y + i }).ToList();
+        string error = null;
+        bool done = false;
+        InitGameClient.initGame("Attack", 4, a.x + 3, a.y, w.defender.userID, targets, "", r => { GameDataManager.updateGameData(r); done = true; }, e => error = e);
+        live.StepUntil(() => done || error != null);
+        Assert.Null(error);
+        openBoard();
+        swipe(6, 8);
+        finalise();
+        w.challenged = targets.Select(t => new Vector2(t.loc_x, t.loc_y)).ToList();
+        return w;
+    }
+
     public GridManager grid => GameObject.FindObjectOfType<GridManager>();
     public static MapManager mapMgr => MapManager.getInstance();
     public static MapCameraController cameraCtl => GameObject.FindObjectOfType<MapCameraController>();
