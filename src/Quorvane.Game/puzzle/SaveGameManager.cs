@@ -1,5 +1,6 @@
 using System.Runtime.Serialization;
 using System.Security.Cryptography;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Platform.KeyStore;
 using Quorvane.Platform.Nrbf;
@@ -175,6 +176,7 @@ public static class SaveGameManager
     private static void reportUnreadable(SerializationException e)
     {
         Debug.Log("Cannot deserialize saved data:" + e.Message);
+        AnalyticsManager.logError("SaveGameManager.loadUserData", "exception", e.Message);
     }
 
     // A token that cannot be decrypted (the key file was lost, replaced or cannot be read) is treated as absent,
