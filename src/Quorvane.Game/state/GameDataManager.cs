@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Model.GameData;
 using static Quorvane.Lambda.InitGameClient;
@@ -166,6 +167,7 @@ namespace Quorvane
             {
                 Debug.LogError("[ZRK] Exception: " + e.Message);
                 Debug.LogError("Dump:" + e.StackTrace);
+                AnalyticsManager.logError("GameDataManager.updateGameData", "exception", e.Message);
             }
         }
 
