@@ -50,6 +50,7 @@ public sealed class ChainReplayer(RecordPunch punch)
             s.Remember(records[i].Id);
         }
         s.AcceptedCount = records.Length;
+        s.Trim();
         return tally.Outcome(s, records.AsSpan(old));
     }
 
@@ -86,6 +87,7 @@ public sealed class ChainReplayer(RecordPunch punch)
             s.AcceptedCount++;
             s.Remember(records[i].Id);
         }
+        s.Trim();
         return tally.Outcome(s, records.AsSpan(start));
     }
 

@@ -61,20 +61,20 @@ public sealed class ReplayState
 
     public void SetCurrent(Board board) => Current = board;
 
-    public void PushUndo(Board board)
+
+    public void PushUndo(Board board) => UndoStack.Add(board);
+
+    public void Remember(ulong id) => RecentIds.Add(id);
+
+    /// <summary>Drops undo history and record ids beyond what is kept between uploads.</summary>
+    public void Trim()
     {
-        if (UndoStack.Count == UndoDepth)
+        if (UndoStack.Count > UndoDepth)
         {
-            UndoStack.RemoveAt(0);
+            UndoStack.RemoveRange(0, UndoStack.Count - UndoDepth);
             UndoTruncated = true;
         }
-        UndoStack.Add(board);
-    }
-
-    public void Remember(ulong id)
-    {
-        if (RecentIds.Count == RecentWindow) RecentIds.RemoveAt(0);
-        RecentIds.Add(id);
+        if (RecentIds.Count > RecentWindow) RecentIds.RemoveRange(0, RecentIds.Count - RecentWindow);
     }
 
     public byte[] ToBytes()
