@@ -24,7 +24,7 @@ public static class RecordBenchmark
     public static async Task<int> RunAsync(string[] args)
     {
         var stores = new List<string> { "sqlite", "postgres" };
-        int users = 400, uploads = 12, workers = 32;
+        int users = 1500, uploads = 5, workers = 16;
         string pg = Environment.GetEnvironmentVariable("QUORVANE_TEST_PG") ?? "Host=127.0.0.1;Username=quorvane;Password=quorvane;Database=postgres";
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -80,6 +80,19 @@ public static class RecordBenchmark
     static async Task RunStoreAsync(string store, string dir, string database, int users, int uploads, int workers)
     {
         using var server = StartServer(dir, database, out var endpoint);
+        try
+        {
+            await LoadAsync(store, endpoint, users, uploads, workers);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+        }
+    }
+
+    static async Task LoadAsync(string store, Uri endpoint, int users, int uploads, int workers)
+    {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = workers * 2 }) { BaseAddress = endpoint };
         var shared = SharedConfig.Load(SharedConfig.DefaultPath);
         string salt = shared.Text("snapshotSalt"), rand = shared.Text("recordRand");
@@ -140,6 +153,14 @@ public static class RecordBenchmark
         Console.WriteLine($"record ({store}, server on one core, {workers} in flight, {RecordsPerUpload} records per upload):");
         Console.WriteLine($"  {all.Length:N0} uploads in {seconds:F2} s = {all.Length / seconds:N0} requests/s (goal >= 2,000 on SQLite)");
         Console.WriteLine($"  latency p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms (goal <= 20 ms on SQLite), max {all[^1]:F2} ms");
+
+        // The same bodies through the echo function: what the signed function host alone allows.
+        wall.Restart();
+        await Parallel.ForAsync(0, users, new ParallelOptions { MaxDegreeOfParallelism = workers }, async (i, _) =>
+        {
+            foreach (var body in bodies[i].Skip(warm)) await CallAsync(http, "quorvane-game-prod-echo", body);
+        });
+        Console.WriteLine($"  host floor (echo of the same bodies): {all.Length / wall.Elapsed.TotalSeconds:N0} requests/s");
     }
 
     static Process StartServer(string dir, string database, out Uri endpoint)
@@ -150,9 +171,11 @@ public static class RecordBenchmark
         var info = new ProcessStartInfo(taskset ? "/usr/bin/taskset" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (taskset) { info.ArgumentList.Add("-c"); info.ArgumentList.Add("0"); info.ArgumentList.Add("dotnet"); }
         foreach (var a in new[] { dll, "--address", "127.0.0.1:0", "--data-dir", dir, "--config-dir", Path.Combine(dir, "config"),
-                     "--access-key", KeyId + ":" + Secret, "--endpoint-file", endpointFile, "--no-rate-limits", "--database", database })
+                     "--access-key", KeyId + ":" + Secret, "--endpoint-file", endpointFile, "--no-rate-limits", "--enable-echo", "--database", database })
             info.ArgumentList.Add(a);
         info.Environment["DOTNET_gcServer"] = "0";
+        // On one core, thread-pool workers spinning for work only take time from the requests.
+        info.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
         var process = Process.Start(info);
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("  server: " + e.Data); };
@@ -166,20 +189,7 @@ public static class RecordBenchmark
         }
         endpoint = new Uri(File.ReadAllText(endpointFile).Trim());
         if (!taskset) Console.WriteLine("  (taskset not found: the server is not pinned)");
-        return new KilledOnDispose(process).Process;
-    }
-
-    sealed class KilledOnDispose(Process process)
-    {
-        public Process Process { get; } = Watch(process);
-
-        static Process Watch(Process p)
-        {
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { p.Kill(true); } catch (InvalidOperationException) { } };
-            p.EnableRaisingEvents = true;
-            p.Disposed += (_, _) => { try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { } };
-            return p;
-        }
+        return process;
     }
 
     static async Task<(string UserId, string Token)> RegisterAsync(HttpClient http, SharedConfig shared, string localId)

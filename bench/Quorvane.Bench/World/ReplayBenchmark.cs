@@ -39,7 +39,7 @@ public static class ReplayBenchmark
         var split = chains.SelectMany(c => c.Lines).Select(Split).ToArray();
         Console.WriteLine($"replay: {total:N0} records in {chains.Count} chains (longest {chains.Max(c => c.Lines.Count):N0}), one core");
 
-        double bestReplay = double.MaxValue, bestPunch = double.MaxValue;
+        double bestReplay = double.MaxValue, bestPunch = double.MaxValue, bestSmall = double.MaxValue;
         for (int round = 0; round < rounds; round++)
         {
             var sw = Stopwatch.StartNew();
@@ -56,6 +56,20 @@ public static class ReplayBenchmark
             }
             bestReplay = Math.Min(bestReplay, sw.Elapsed.TotalSeconds);
 
+            // As the server sees them: uploads of 60 records, the state stored and read back between them.
+            sw.Restart();
+            foreach (var (start, lines) in chains)
+            {
+                var stored = new ReplayState(start, Zone.Residential, Board.MaxLevel).ToBytes();
+                for (int from = 0; from < lines.Count; from += 60)
+                {
+                    var outcome = replayer.Apply(ReplayState.FromBytes(stored), lines.GetRange(from, Math.Min(60, lines.Count - from)), all: false);
+                    if (!outcome.Ok) throw new InvalidOperationException(outcome.Failure);
+                    stored = outcome.State.ToBytes();
+                }
+            }
+            bestSmall = Math.Min(bestSmall, sw.Elapsed.TotalSeconds);
+
             sw.Restart();
             int ok = 0;
             foreach (var (magic, payload, p) in split)
@@ -65,6 +79,7 @@ public static class ReplayBenchmark
         }
         double replayRate = total / bestReplay, punchRate = total / bestPunch;
         Console.WriteLine($"  full verification: {replayRate,12:N0} records/s");
+        Console.WriteLine($"  in 60-record uploads, state stored between them: {total / bestSmall,12:N0} records/s");
         Console.WriteLine($"  MD5 punches only:  {punchRate,12:N0} records/s");
         Console.WriteLine($"  ratio {punchRate / replayRate:F2} (goal <= 2.00)");
         return 0;
