@@ -24,7 +24,7 @@ public static class RecordBenchmark
     public static async Task<int> RunAsync(string[] args)
     {
         var stores = new List<string> { "sqlite", "postgres" };
-        int users = 1500, uploads = 5, workers = 16;
+        int users = 1500, uploads = 5, workers = 16, core = 0;
         string pg = Environment.GetEnvironmentVariable("QUORVANE_TEST_PG") ?? "Host=127.0.0.1;Username=quorvane;Password=quorvane;Database=postgres";
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -34,12 +34,13 @@ public static class RecordBenchmark
                 case "--users": users = int.Parse(args[i + 1]); break;
                 case "--uploads": uploads = int.Parse(args[i + 1]); break;
                 case "--workers": workers = int.Parse(args[i + 1]); break;
-                default: Console.Error.WriteLine("usage: record [--store sqlite|postgres] [--users N] [--uploads K] [--workers W]"); return 2;
+                case "--core": core = int.Parse(args[i + 1]); break;
+                default: Console.Error.WriteLine("usage: record [--store sqlite|postgres] [--users N] [--uploads K] [--workers W] [--core C]"); return 2;
             }
         }
         // The load runs beside the server, never on its core.
         if (Environment.ProcessorCount > 1 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
-            Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 62)) - 1) & ~1L);
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 62)) - 1) & ~(1L << core));
 
         foreach (var store in stores)
         {
@@ -59,7 +60,7 @@ public static class RecordBenchmark
                     }
                     database = new NpgsqlConnectionStringBuilder(pg) { Database = pgName }.ConnectionString;
                 }
-                await RunStoreAsync(store, dir, database, users, uploads, workers);
+                await RunStoreAsync(store, dir, database, users, uploads, workers, core);
             }
             finally
             {
@@ -77,12 +78,12 @@ public static class RecordBenchmark
         return 0;
     }
 
-    static async Task RunStoreAsync(string store, string dir, string database, int users, int uploads, int workers)
+    static async Task RunStoreAsync(string store, string dir, string database, int users, int uploads, int workers, int core)
     {
-        using var server = StartServer(dir, database, out var endpoint);
+        using var server = StartServer(dir, database, core, out var endpoint);
         try
         {
-            await LoadAsync(store, endpoint, users, uploads, workers);
+            await LoadAsync(store, endpoint, users, uploads, workers, core);
         }
         finally
         {
@@ -91,7 +92,7 @@ public static class RecordBenchmark
         }
     }
 
-    static async Task LoadAsync(string store, Uri endpoint, int users, int uploads, int workers)
+    static async Task LoadAsync(string store, Uri endpoint, int users, int uploads, int workers, int core)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = workers * 2 }) { BaseAddress = endpoint };
         var shared = SharedConfig.Load(SharedConfig.DefaultPath);
@@ -150,7 +151,7 @@ public static class RecordBenchmark
         double seconds = wall.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double P(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        Console.WriteLine($"record ({store}, server on one core, {workers} in flight, {RecordsPerUpload} records per upload):");
+        Console.WriteLine($"record ({store}, server on core {core} alone, {workers} in flight, {RecordsPerUpload} records per upload):");
         Console.WriteLine($"  {all.Length:N0} uploads in {seconds:F2} s = {all.Length / seconds:N0} requests/s (goal >= 2,000 on SQLite)");
         Console.WriteLine($"  latency p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms (goal <= 20 ms on SQLite), max {all[^1]:F2} ms");
 
@@ -163,13 +164,13 @@ public static class RecordBenchmark
         Console.WriteLine($"  host floor (echo of the same bodies): {all.Length / wall.Elapsed.TotalSeconds:N0} requests/s");
     }
 
-    static Process StartServer(string dir, string database, out Uri endpoint)
+    static Process StartServer(string dir, string database, int core, out Uri endpoint)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Quorvane.Server.dll");
         string endpointFile = Path.Combine(dir, "endpoint.txt");
         bool taskset = File.Exists("/usr/bin/taskset");
         var info = new ProcessStartInfo(taskset ? "/usr/bin/taskset" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (taskset) { info.ArgumentList.Add("-c"); info.ArgumentList.Add("0"); info.ArgumentList.Add("dotnet"); }
+        if (taskset) { info.ArgumentList.Add("-c"); info.ArgumentList.Add(core.ToString()); info.ArgumentList.Add("dotnet"); }
         foreach (var a in new[] { dll, "--address", "127.0.0.1:0", "--data-dir", dir, "--config-dir", Path.Combine(dir, "config"),
                      "--access-key", KeyId + ":" + Secret, "--endpoint-file", endpointFile, "--no-rate-limits", "--enable-echo", "--database", database })
             info.ArgumentList.Add(a);

@@ -13,14 +13,15 @@ public static class ReplayBenchmark
 {
     public static int Run(string[] args)
     {
-        int records = 200_000, rounds = 5;
+        int records = 200_000, rounds = 5, core = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--records") records = int.Parse(args[i + 1]);
             else if (args[i] == "--rounds") rounds = int.Parse(args[i + 1]);
-            else { Console.Error.WriteLine("usage: replay [--records N] [--rounds K]"); return 2; }
+            else if (args[i] == "--core") core = int.Parse(args[i + 1]);
+            else { Console.Error.WriteLine("usage: replay [--records N] [--rounds K] [--core C]"); return 2; }
         }
-        PinToCore(0);
+        PinToCore(core);
 
         string salt = SharedConfig.Load(SharedConfig.DefaultPath).Text("snapshotSalt");
         var replayer = new ChainReplayer(new RecordPunch(salt));
