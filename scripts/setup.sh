@@ -1,13 +1,22 @@
 #!/usr/bin/env bash
-# Installs the system packages the tests need (xvfb, fonts, PostgreSQL) and starts PostgreSQL.
+# Installs the system packages the tests and the window need (xvfb, fonts, GL/X libraries,
+# PostgreSQL) and starts PostgreSQL. Never fails: what cannot be had is reported.
 set -uo pipefail
 need=()
-command -v xvfb-run >/dev/null || need+=(xvfb xauth)
-[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+command -v xvfb-run >/dev/null || need+=(xvfb)
+command -v xauth >/dev/null || need+=(xauth)
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf ] || need+=(fonts-dejavu-core)
 ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1 || need+=(postgresql)
+# Raylib's GLFW loads these at run time; llvmpipe (software GL) lives in libgl1-mesa-dri.
+for pkg in libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 \
+           libxcursor1 libxrandr2 libxi6 libxinerama1 libxxf86vm1 libasound2; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+done
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
-    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" libgl1 libglx-mesa0 >/dev/null
+    echo "setup: installing ${need[*]}"
+    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null ||
+      echo "setup: apt-get could not install ${need[*]}" >&2
   else
     echo "setup: missing ${need[*]}; install them to run the window and PostgreSQL tests" >&2
   fi

@@ -1,6 +1,69 @@
+using Quorvane.Desktop.Backend;
+using Quorvane.Desktop.Hosting;
+using Quorvane.Engine;
+
 namespace Quorvane.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Quorvane.Desktop: {e.Message}\n{DesktopOptions.Usage}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        if (options.DataDir != null) Environment.SetEnvironmentVariable("QUORVANE_DATA_DIR", Path.GetFullPath(options.DataDir));
+        if (options.Endpoint != null) Environment.SetEnvironmentVariable(EmbeddedBackend.EndpointVariable, options.Endpoint);
+
+        DesktopHost host;
+        try { host = new DesktopHost(options); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Quorvane.Desktop: {e.Message}");
+            return 1;
+        }
+
+        Task<EmbeddedBackend> backend = null;
+        int code;
+        using (host)
+        {
+            if (options.TestScene)
+                TestScene.Load(host.Engine);
+            else
+            {
+                bool needsBackend = string.IsNullOrEmpty(Environment.GetEnvironmentVariable(EmbeddedBackend.EndpointVariable));
+                if (needsBackend)
+                    backend = Task.Run(() => EmbeddedBackend.StartAsync(host.Engine.Application.PersistentDataPath, options.DataDir != null));
+                bool booted = false;
+                // Boot once the backend listens (or at once for a shared one); the window keeps drawing meanwhile.
+                host.BeforeStep = () =>
+                {
+                    if (booted || (backend != null && !backend.IsCompleted)) return;
+                    booted = true;
+                    if (backend is { IsCompletedSuccessfully: true }) backend.Result.Publish();
+                    else if (backend != null)
+                        Console.Error.WriteLine($"[desktop] the embedded backend did not start: {backend.Exception?.GetBaseException().Message}");
+                    host.Engine.MakeCurrent();
+                    GameBootstrap.Boot();
+                };
+            }
+            code = host.Run();
+        }
+
+        if (backend != null)
+        {
+            try { await (await backend).DisposeAsync(); }
+            catch (Exception e) { Console.Error.WriteLine($"[desktop] stopping the embedded backend: {e.GetBaseException().Message}"); }
+        }
+        return code;
+    }
 }

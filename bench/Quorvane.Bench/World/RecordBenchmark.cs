@@ -21,7 +21,9 @@ public static class RecordBenchmark
     const string KeyId = "QKBENCH", Secret = "bench-secret-0123456789";
     const int RecordsPerUpload = 60;
 
-    public static async Task<int> RunAsync(string[] args)
+    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    static async Task<int> RunAsync(string[] args)
     {
         var stores = new List<string> { "sqlite", "postgres" };
         int users = 1500, uploads = 5, workers = 16, core = 0;

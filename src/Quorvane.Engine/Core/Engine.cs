@@ -107,7 +107,7 @@ public sealed class Engine
             Time.Advance(deltaSeconds);
             Input.Latch();
             Dispatcher.Drain(this);
-            foreach (var system in frameSystems) Guard(system);
+            for (int i = 0; i < frameSystems.Count; i++) Guard(frameSystems[i]); // one may add another
             RunPendingStarts();
             RunUpdate();
             Routines.ResumeFrame();

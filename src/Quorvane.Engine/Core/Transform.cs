@@ -222,10 +222,14 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>Changes whenever the world matrix may have changed (for caches of world-space data).</summary>
+    internal int WorldVersion { get; private set; }
+
     void MarkDirty()
     {
         if (worldDirty) return; // a dirty transform has only dirty descendants
         worldDirty = true;
+        WorldVersion++;
         foreach (var c in ChildList) c.MarkDirty();
     }
 }

@@ -17,9 +17,14 @@ public static class Physics
     {
         hitInfo = default;
         bool found = false;
-        foreach (var c in Candidates(layerMask))
+        var live = Engine.Current.Registry.Live<Collider>();
+        Vector3 inv = Vector3.One / ray.direction;
+        for (int i = 0; i < live.Count; i++)
         {
-            if (!c.Raycast(ray, out var hit, maxDistance)) continue;
+            var c = live[i];
+            if (!Eligible(c, layerMask)) continue;
+            float limit = found ? hitInfo.distance : maxDistance;
+            if (!c.MayHit(ray.origin, inv, limit) || !c.Raycast(ray, out var hit, limit)) continue;
             if (!found || hit.distance < hitInfo.distance)
             {
                 hitInfo = hit;
@@ -40,21 +45,18 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         var hits = new List<RaycastHit>();
-        foreach (var c in Candidates(layerMask))
-            if (c.Raycast(ray, out var hit, maxDistance)) hits.Add(hit);
+        var live = Engine.Current.Registry.Live<Collider>();
+        Vector3 inv = Vector3.One / ray.direction;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (Eligible(c, layerMask) && c.MayHit(ray.origin, inv, maxDistance) && c.Raycast(ray, out var hit, maxDistance))
+                hits.Add(hit);
+        }
         hits.Sort((a, b) => a.distance.CompareTo(b.distance));
         return hits.ToArray();
     }
 
-    static IEnumerable<Collider> Candidates(int layerMask)
-    {
-        bool triggers = queriesHitTriggers;
-        foreach (var c in Engine.Current.Registry.Live<Collider>())
-        {
-            if (c.isTrigger && !triggers) continue;
-            var go = c.gameObject;
-            if (!LayerMask.Contains(layerMask, go.Layer) || !go.ActiveInHierarchy) continue;
-            yield return c;
-        }
-    }
+    static bool Eligible(Collider c, int layerMask) =>
+        (!c.isTrigger || queriesHitTriggers) && LayerMask.Contains(layerMask, c.gameObject.Layer);
 }

@@ -173,6 +173,9 @@ public sealed class ParticleSystem : Component
         if (playOnAwake) Play(withChildren: false);
     }
 
+    // A deactivated effect leaves nothing behind; activated again it starts afresh.
+    protected internal override void OnDisable() => Stop(withChildren: false, clear: true);
+
     protected internal override void Update() => Simulate(useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
 
     protected internal override void CloneFrom(Component source)

@@ -8,7 +8,7 @@ namespace Quorvane.Engine.Rendering;
 public abstract class Renderer : Component
 {
     Material[] _slots = [];
-    bool[] _owned = [];
+    HashSet<Material> _instances = []; // copies this renderer made; a slot holding one is its own
 
     /// <summary>The materials drawn, one per slot (a copy of the array).</summary>
     public Material[] sharedMaterials
@@ -22,12 +22,7 @@ public abstract class Renderer : Component
     {
         get
         {
-            for (int i = 0; i < _slots.Length; i++)
-                if (!_owned[i] && _slots[i] != null)
-                {
-                    _slots[i] = new Material(_slots[i]);
-                    _owned[i] = true;
-                }
+            for (int i = 0; i < _slots.Length; i++) Own(i);
             return (Material[])_slots.Clone();
         }
         set => Assign(value);
@@ -45,11 +40,7 @@ public abstract class Renderer : Component
         get
         {
             if (_slots.Length == 0) return null;
-            if (!_owned[0] && _slots[0] != null)
-            {
-                _slots[0] = new Material(_slots[0]);
-                _owned[0] = true;
-            }
+            Own(0);
             return _slots[0];
         }
         set => SetSlot0(value);
@@ -59,7 +50,7 @@ public abstract class Renderer : Component
     public IReadOnlyList<Material> SlotMaterials => _slots;
 
     /// <summary>Whether slot <paramref name="index"/> holds an instance owned by this renderer.</summary>
-    public bool HasInstance(int index) => index >= 0 && index < _owned.Length && _owned[index];
+    public bool HasInstance(int index) => index >= 0 && index < _slots.Length && _slots[index] != null && _instances.Contains(_slots[index]);
 
     public bool shadowCasting = true;
     public bool receiveShadows = true;
@@ -76,21 +67,26 @@ public abstract class Renderer : Component
     /// <summary>True while the host should draw it: enabled, active in the hierarchy and not destroyed.</summary>
     public bool isVisible => isActiveAndEnabled;
 
+    // Putting this renderer's own copies back (materials = edited array) keeps them its own.
     void Assign(Material[] value)
     {
         _slots = value == null ? [] : (Material[])value.Clone();
-        _owned = new bool[_slots.Length];
+        _instances.IntersectWith(_slots.Where(m => m != null));
     }
 
     void SetSlot0(Material value)
     {
-        if (_slots.Length == 0)
-        {
-            _slots = new Material[1];
-            _owned = new bool[1];
-        }
+        if (_slots.Length == 0) _slots = new Material[1];
         _slots[0] = value;
-        _owned[0] = false;
+        _instances.IntersectWith(_slots.Where(m => m != null));
+    }
+
+    void Own(int i)
+    {
+        var m = _slots[i];
+        if (m == null || _instances.Contains(m)) return;
+        _slots[i] = new Material(m);
+        _instances.Add(_slots[i]);
     }
 
     protected internal override void CloneFrom(Component source)
@@ -98,6 +94,6 @@ public abstract class Renderer : Component
         // A clone draws what its template draws; it makes its own instances only when asked to.
         var r = (Renderer)source;
         _slots = (Material[])r._slots.Clone();
-        _owned = new bool[_slots.Length];
+        _instances = [];
     }
 }

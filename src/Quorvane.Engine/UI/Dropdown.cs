@@ -180,8 +180,8 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
         var option = options[i];
         var go = Child(_list.Transform, "Item " + i + ": " + option.text, layer);
-        RectTransform.Of(go).anchorMin = new Vector2(0, 1);
         var rt = RectTransform.Of(go);
+        rt.anchorMin = new Vector2(0, 1);
         rt.anchorMax = new Vector2(1, 1);
         rt.pivot = new Vector2(0.5f, 1);
         rt.anchoredPosition = new Vector2(0, -i * itemHeight);
@@ -197,7 +197,6 @@ public class Dropdown : Selectable, IPointerClickHandler
         {
             var imageGo = Child(go.Transform, "Item Image", layer);
             RectTransform.Of(imageGo).Place(new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(itemHeight - 10, itemHeight - 10));
-            RectTransform.Of(imageGo).pivot = new Vector2(0, 0.5f);
             var image = imageGo.AddComponent<Image>();
             image.sprite = option.image;
             image.raycastTarget = false;

@@ -20,6 +20,8 @@ public sealed class EventSystem
     readonly PointerEventData _wheel = new() { pointerId = -1 };
     readonly List<Group> _groups = [];
     InputField _focused;
+    Selectable _hovered;
+    Vector2? _lastMouse;
 
     sealed class Group
     {
@@ -42,6 +44,9 @@ public sealed class EventSystem
 
     /// <summary>When false, touches are not turned into UI events.</summary>
     public bool enabled = true;
+
+    /// <summary>Sizes text for <see cref="Text.preferredWidth"/>; hosts with fonts replace it.</summary>
+    public ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
 
     /// <summary>Pixels a finger must move from its press before it drags (and no longer clicks).</summary>
     public float dragThreshold = 10f;
@@ -70,7 +75,7 @@ public sealed class EventSystem
             foreach (var graphic in g.graphics)
             {
                 depth++;
-                if (graphic.raycastTarget && graphic.HitTest(screenPoint))
+                if (graphic.raycastTarget && graphic.HitTest(screenPoint) && CanvasGroup.Effect(graphic.transform).blocks)
                     ordered.Add(new RaycastResult(graphic.gameObject, graphic, g.canvas, g.order, depth, screenPoint));
             }
         for (int i = ordered.Count - 1; i >= 0; i--) results.Add(ordered[i]);
@@ -118,6 +123,7 @@ public sealed class EventSystem
         }
 
         if (input.MouseScrollDelta != Vector2.Zero) Scroll(input.MousePosition, input.MouseScrollDelta);
+        if (input.MousePosition != _lastMouse) Hover(input.MousePosition);
 
         if (_focused != null)
         {
@@ -154,6 +160,7 @@ public sealed class EventSystem
             pointerPress = handler,
             pointerCurrentRaycast = top,
             pressRaycast = top,
+            pointerDrag = FindHandler<IDragHandler>(top),
         };
         _pressed[touch.fingerId] = data;
         if (handler == null) return;
@@ -165,17 +172,34 @@ public sealed class EventSystem
         if (!_pressed.TryGetValue(touch.fingerId, out var data)) return;
         data.delta = touch.position - data.position;
         data.position = touch.position;
+        if (data.pointerDrag == null) return; // nothing to drag: the press may still click
         if (!data.dragging)
         {
             if (Vector2.Distance(data.pressPosition, touch.position) <= dragThreshold) return;
-            data.pointerDrag = FindHandler<IDragHandler>(data.pressRaycast);
-            data.dragging = true; // past the threshold a press no longer clicks, drag handler or not
-            if (data.pointerDrag == null) return;
+            data.dragging = true;
+            // The drag takes over: the pressed control is let go without a click.
+            if (data.pointerPress != null)
+            {
+                var pressed = data.pointerPress;
+                data.pointerPress = null;
+                foreach (var c in Handlers<IPointerUpHandler>(pressed)) _engine.Guard(() => c.OnPointerUp(data));
+            }
             var dragged = data.pointerDrag;
             foreach (var c in Handlers<IBeginDragHandler>(dragged)) _engine.Guard(() => c.OnBeginDrag(data));
         }
-        if (data.pointerDrag == null) return;
         foreach (var c in Handlers<IDragHandler>(data.pointerDrag)) _engine.Guard(() => c.OnDrag(data));
+    }
+
+    void Hover(Vector2 at)
+    {
+        _lastMouse = at;
+        var hits = RaycastAll(at);
+        var go = FindHandler<Selectable>(hits.Count > 0 ? hits[0].gameObject : null);
+        var target = go?.GetComponent<Selectable>();
+        if (target == _hovered) return;
+        if (_hovered != null) _hovered.isHighlighted = false;
+        _hovered = target;
+        if (target != null) target.isHighlighted = true;
     }
 
     void Scroll(Vector2 at, Vector2 delta)
@@ -193,7 +217,7 @@ public sealed class EventSystem
         if (!_pressed.Remove(touch.fingerId, out var data)) return;
         data.delta = touch.position - data.position;
         data.position = touch.position;
-        if (data.pointerDrag != null)
+        if (data.dragging)
         {
             var dragged = data.pointerDrag;
             foreach (var c in Handlers<IDragHandler>(dragged)) _engine.Guard(() => c.OnDrag(data));
@@ -212,6 +236,7 @@ public sealed class EventSystem
 
     static GameObject FindHandler(GameObject from)
     {
+        if (from != null && !CanvasGroup.Effect(from.Transform).interactable) return null;
         for (var t = from?.Transform; t != null; t = t.parent)
             foreach (var c in t.gameObject.Components)
                 if (c.isActiveAndEnabled && c is IPointerClickHandler or IPointerDownHandler or IPointerUpHandler)

@@ -17,7 +17,16 @@ public abstract class Graphic : Component
     /// <summary>Set by controls (pressed, disabled); white otherwise.</summary>
     public Color tint { get; internal set; } = Color.white;
 
-    public Color drawColor => color * tint;
+    /// <summary>The colour to draw: colour × tint, with alpha × the alpha of any <see cref="CanvasGroup"/> above.</summary>
+    public Color drawColor
+    {
+        get
+        {
+            var c = color * tint;
+            float groupAlpha = CanvasGroup.Effect(transform).alpha;
+            return groupAlpha < 1f ? c.WithAlpha(c.a * groupAlpha) : c;
+        }
+    }
 
     public RectTransform rectTransform => _rect != null && _rect.gameObject == gameObject ? _rect : _rect = RectTransform.Of(gameObject);
 

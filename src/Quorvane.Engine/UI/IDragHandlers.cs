@@ -2,7 +2,8 @@ namespace Quorvane.Engine.UI;
 
 // A finger that moves further than EventSystem.dragThreshold from where it pressed starts a drag
 // on the first object, from the pressed element up through its parents, with an IDragHandler.
-// A drag cancels the click; the press still gets its pointer-up.
+// The drag takes over: the pressed control gets its pointer-up at once and no click. Without a
+// drag handler the press stays a press and clicks when lifted over the same control.
 
 public interface IBeginDragHandler
 {

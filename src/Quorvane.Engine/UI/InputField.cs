@@ -60,8 +60,7 @@ public class InputField : Selectable, IPointerClickHandler
     public void ActivateInputField()
     {
         if (isFocused || !isActiveAndEnabled) return;
-        var events = EventSystem.current;
-        events?.Focus(this);
+        EventSystem.For(gameObject.Engine).Focus(this);
         isFocused = true;
     }
 
@@ -70,7 +69,7 @@ public class InputField : Selectable, IPointerClickHandler
     {
         if (!isFocused) return;
         isFocused = false;
-        EventSystem.current?.Unfocus(this);
+        EventSystem.For(gameObject.Engine).Unfocus(this);
         onEndEdit.Invoke(_text);
     }
 

@@ -13,6 +13,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     Graphic _target;
 
     public Color normalColor = Color.white;
+    /// <summary>While the mouse is over it (desktop).</summary>
+    public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
@@ -41,7 +43,19 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>True while a finger that pressed this control is down.</summary>
     public bool isPressed { get; private set; }
 
-    public Color CurrentTint => !_interactable ? disabledColor : isPressed ? pressedColor : normalColor;
+    /// <summary>True while the mouse pointer is over it.</summary>
+    public bool isHighlighted
+    {
+        get => _highlighted;
+        internal set
+        {
+            _highlighted = value;
+            ApplyTint();
+        }
+    }
+    bool _highlighted;
+
+    public Color CurrentTint => !_interactable ? disabledColor : isPressed ? pressedColor : _highlighted ? highlightedColor : normalColor;
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
@@ -60,6 +74,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected internal override void OnDisable()
     {
         isPressed = false;
+        _highlighted = false;
         ApplyTint();
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorvane.Engine.UI;
 
 /// <summary>
@@ -43,6 +45,27 @@ public class Text : Graphic
 
     /// <summary>The text as shown, without tags.</summary>
     public string plainText => string.Concat(Runs.Select(r => r.text));
+
+    /// <summary>Width the text needs on one line, in canvas units.</summary>
+    public float preferredWidth => Measure(0).X;
+
+    /// <summary>Height the text needs wrapped at its rectangle's width (unwrapped without <see cref="wordWrap"/>), in canvas units.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            return Measure(wordWrap ? rectTransform.ScreenRect.width : 0).Y;
+        }
+    }
+
+    Vector2 Measure(float wrapPixels)
+    {
+        float k = rectTransform.ScaleFactor;
+        var runs = isBold ? Runs.Select(r => r with { bold = true }).ToList() : Runs;
+        var size = EventSystem.For(gameObject.Engine).textMeasurer
+            .Measure(runs, (int)MathF.Round(fontSize * k), font, lineSpacing, wrapPixels);
+        return size / k;
+    }
 
     public bool isBold => fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
     public bool isItalic => fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;

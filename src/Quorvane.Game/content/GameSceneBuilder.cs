@@ -40,7 +40,8 @@ public static class GameSceneBuilder
     {
         var root = canvas("HudCanvas", HUD_ORDER);
         root.SetActive(false);
-        var top = node(root, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -60), new Vector2(0, 120));
+        // The bar keeps the reference width, so on wide windows the scores stay together at the top centre.
+        var top = node(root, "TopBar", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(UiKit.REFERENCE.X, 120));
 
         var population = node(top, "PopulationPanel", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(115, 0), new Vector2(200, 96));
         panel(population, panelColour);

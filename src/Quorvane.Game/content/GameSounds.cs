@@ -1,4 +1,5 @@
 using Quorvane.Engine.Audio;
+using Quorvane.Utils;
 
 namespace Quorvane.Content;
 
@@ -16,28 +17,25 @@ public static class GameSounds
 
     static readonly object gate = new object();
     static readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
-    static AudioMixer mixer;
-    static AudioMixerGroup sfx, bgm;
+    static readonly EngineLocal<AudioMixer> mixers = new EngineLocal<AudioMixer>();
 
+    /// <summary>The running engine's mixer: groups "SFX" and "BGM" and the exposed master volume.</summary>
     public static AudioMixer masterMixer()
     {
-        lock (gate)
-        {
-            if (mixer == null)
-            {
-                mixer = new AudioMixer(MASTER_MIXER);
-                sfx = mixer.AddGroup("SFX");
-                bgm = mixer.AddGroup("BGM");
-                mixer.ExposeVolume(MASTER_VOLUME);
-                mixer.SetFloat(MASTER_VOLUME, 0f);
-            }
-            return mixer;
-        }
+        var mixer = mixers.Value;
+        if (mixer != null) return mixer;
+        mixer = new AudioMixer(MASTER_MIXER);
+        mixer.AddGroup("SFX");
+        mixer.AddGroup("BGM");
+        mixer.ExposeVolume(MASTER_VOLUME);
+        mixer.SetFloat(MASTER_VOLUME, 0f);
+        mixers.Value = mixer;
+        return mixer;
     }
 
-    public static AudioMixerGroup sfxGroup() { masterMixer(); return sfx; }
+    public static AudioMixerGroup sfxGroup() => masterMixer().FindMatchingGroups("SFX")[0];
 
-    public static AudioMixerGroup bgmGroup() { masterMixer(); return bgm; }
+    public static AudioMixerGroup bgmGroup() => masterMixer().FindMatchingGroups("BGM")[0];
 
     static AudioClip cached(string name, Func<float[]> make)
     {

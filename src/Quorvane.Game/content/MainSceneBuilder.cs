@@ -24,12 +24,12 @@ public static class MainSceneBuilder
         text(title, "Name", "QUORVANE", 58, new Vector2(0, 22), new Vector2(500, 80));
         text(title, "Tagline", "Build your city, one merge at a time", 22, new Vector2(0, -40), new Vector2(500, 36), colour: dimTextColour);
 
-        var menu = node(root, "Menu", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(440, 260));
+        var menu = node(root, "Menu", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(440, 200));
         var mgr = root.AddComponent<MainMenuController>();
-        button(menu, "CasualButton", "Play", new Vector2(0, 60), new Vector2(380, 90), buttonColour, mgr.handleCasualButtonClick, 34);
-        text(menu, "CasualHint", "Play offline on a fresh piece of land", 20, new Vector2(0, -10), new Vector2(420, 30), colour: new Color(0.1f, 0.16f, 0.24f, 1f));
+        button(menu, "CasualButton", "Play", new Vector2(0, 30), new Vector2(380, 90), buttonColour, mgr.handleCasualButtonClick, 34);
+        text(menu, "CasualHint", "Play offline on a fresh piece of land", 20, new Vector2(0, -42), new Vector2(420, 30), colour: new Color(0.1f, 0.16f, 0.24f, 1f));
 
-        var network = node(root, "NetworkCheckPanel", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, 70));
+        var network = node(root, "NetworkCheckPanel", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 45), new Vector2(460, 60));
         panel(network, dangerColour);
         text(network, "Message", "Offline: the world map needs a connection.", 20, Vector2.Zero, new Vector2(440, 60));
         mgr.networkCheckPanel = network;

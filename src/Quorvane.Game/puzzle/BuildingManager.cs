@@ -13,6 +13,8 @@ public class BuildingManager : Component
 {
     /// <summary>World size of the cell the models are made for (a cell of a 4 x 4 board).</summary>
     public const float MODEL_CELL_SIZE = 2.5f;
+    /// <summary>Buildings are drawn a little larger than their design size so small levels read well.</summary>
+    public const float BUILDING_SCALE = 1.25f;
 
     public ModelNode defaultLandTileTemplate;
     public List<ModelNode> defaultResidentialBuildingTemplateList;

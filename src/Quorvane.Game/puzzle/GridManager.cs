@@ -213,7 +213,7 @@ public class GridManager : Component
         if (model == null) return;
         model.Transform.SetParent(buildingContainer ?? transform, false);
         model.Transform.localPosition = tile.localPosition;
-        model.Transform.localScale = Vector3.One * (scale / BuildingManager.MODEL_CELL_SIZE);
+        model.Transform.localScale = Vector3.One * (scale / BuildingManager.MODEL_CELL_SIZE * BuildingManager.BUILDING_SCALE);
         var tm = model.AddComponent<TileManager>();
         tm.setup(tile, buildingMgr, audioMgr, hide);
     }
@@ -438,7 +438,7 @@ public class GridManager : Component
     {
         if (!isOnlineGame())
         {
-            OfflineBoardStore.save(lastStep, highestTotalLevel, highestUnlockLevel);
+            SaveGameManager.saveLocalSaveGame(lastStep, highestTotalLevel, highestUnlockLevel);
             successHandler?.Invoke();
             return;
         }

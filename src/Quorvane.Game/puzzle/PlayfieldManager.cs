@@ -39,7 +39,7 @@ public class PlayfieldManager : Component
         var data = GameController.controller?.gameData;
         if (data == null || data.user == null)
         {
-            var save = GameController.isDemoMode() ? null : OfflineBoardStore.load();
+            var save = GameController.isDemoMode() ? null : SaveGameManager.loadLocalSaveGame();
             if (save != null) gridMgr.setup(gridSize, save);
             else gridMgr.setup(gridSize);
         }

@@ -1,5 +1,6 @@
 using System.Runtime.Serialization;
 using System.Security.Cryptography;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Platform.KeyStore;
 using Quorvane.Platform.Nrbf;
@@ -59,7 +60,10 @@ public static class SaveGameManager
         }
     }
 
-    /// <summary>Writes the game save; nothing in demonstration mode.</summary>
+    /// <summary>
+    /// Writes the game save; nothing in demonstration mode. A write that fails throws the
+    /// IOException and leaves the previous save as it was.
+    /// </summary>
     public static void saveLocalSaveGame(Floppy floppy, SecureInt highestTotalLevel, SecureInt highestUnlockLevel)
     {
         if (GameController.isDemoMode())
@@ -127,7 +131,17 @@ public static class SaveGameManager
 
         userData.deviceToken = clearToken(userData.deviceToken);
         if (converted)
-            saveUserData(userData.userID, userData.localLoginID, userData.email, userData.deviceToken);
+        {
+            try
+            {
+                saveUserData(userData.userID, userData.localLoginID, userData.email, userData.deviceToken);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The record read is still good; the rewrite is tried again on the next read.
+                Debug.Log("[ZRK] SaveGameManager.loadUserData cannot rewrite the converted user save: " + e.Message);
+            }
+        }
         return userData;
     }
 
@@ -135,7 +149,10 @@ public static class SaveGameManager
     public static void saveUserData(string userID, string localLoginID, string email, string deviceToken) =>
         saveUserData(userID, localLoginID, email, deviceToken, null);
 
-    /// <summary>Writes a version-3 user save; the device token is stored protected.</summary>
+    /// <summary>
+    /// Writes a version-3 user save; the device token is stored protected. A write that fails
+    /// throws the IOException and leaves the previous save as it was.
+    /// </summary>
     public static void saveUserData(string userID, string localLoginID, string email, string deviceToken, string cityID)
     {
         var record = new UserDataV3x0(userID, localLoginID, email, tokenKeyStore.Protect(deviceToken), cityID);
@@ -165,9 +182,10 @@ public static class SaveGameManager
     private static void reportUnreadable(SerializationException e)
     {
         Debug.Log("Cannot deserialize saved data:" + e.Message);
+        AnalyticsManager.logError("SaveGameManager.loadUserData", "exception", e.Message);
     }
 
-    // A token that cannot be decrypted (the key file was lost or replaced) is treated as absent,
+    // A token that cannot be decrypted (the key file was lost, replaced or cannot be read) is treated as absent,
     // so the user logs in again instead of the app sending garbage.
     private static string clearToken(string stored)
     {
@@ -175,7 +193,7 @@ public static class SaveGameManager
         {
             return tokenKeyStore.Unprotect(stored);
         }
-        catch (CryptographicException e)
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
         {
             Debug.Log("[ZRK] SaveGameManager.loadUserData the stored device token cannot be decrypted: " + e.Message);
             return null;

@@ -77,7 +77,7 @@ public class TileManager : Component
         while (true)
         {
             t = advance(t, rate);
-            transform.localPosition = Vector3.Lerp(start, end, smoothStep(t));
+            transform.localPosition = t >= 1f ? end : Vector3.Lerp(start, end, smoothStep(t));
             if (t >= 1f) break;
             yield return null;
         }

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Model.GameData;
 using static Quorvane.Lambda.InitGameClient;
@@ -166,6 +167,7 @@ namespace Quorvane
             {
                 Debug.LogError("[ZRK] Exception: " + e.Message);
                 Debug.LogError("Dump:" + e.StackTrace);
+                AnalyticsManager.logError("GameDataManager.updateGameData", "exception", e.Message);
             }
         }
 
@@ -303,6 +305,7 @@ namespace Quorvane
         {
             GameData gameData = getGameData();
             gameData.selectedCityID = gameData.capitalCityID;
+            SaveGameManager.saveUserCity(gameData.selectedCityID);
         }
 
         public static void clearGameData()

@@ -128,19 +128,22 @@ public sealed class NrbfGraphReader
     private void FillArray(ArrayRecord record, Array target)
     {
         Type elementType = target.GetType().GetElementType();
-        Array elements = record.GetArray(target.GetType(), allowNulls: true);
+        // Arrays of classes are covariant, so both can be indexed as object[,].
+        var elements = record.GetArray(target.GetType(), allowNulls: true) as object[,]
+            ?? throw new SerializationException("The stored array is not an array of objects");
+        var cells = (object[,])target;
         if (elements.Rank != 2 || elements.GetLength(0) != target.GetLength(0) || elements.GetLength(1) != target.GetLength(1))
             throw new SerializationException("The stored array does not match its declared size");
         for (int x = 0; x < target.GetLength(0); x++)
         {
             for (int y = 0; y < target.GetLength(1); y++)
             {
-                object element = elements.GetValue(x, y);
+                object element = elements[x, y];
                 if (element == null)
                     continue;
                 if (element is not ClassRecord elementRecord)
                     throw new SerializationException($"An array of {elementType.FullName} holds a {element.GetType().Name}");
-                target.SetValue(Resolve(elementRecord, elementType), x, y);
+                cells[x, y] = Resolve(elementRecord, elementType);
             }
         }
     }

@@ -158,6 +158,7 @@ public sealed class NrbfGraphWriter
     {
         Type elementType = array.GetType().GetElementType();
         NrbfClassMap.For(elementType);
+        var elements = (object[,])array; // arrays of classes are covariant
         int width = array.GetLength(0);
         int height = array.GetLength(1);
         records.WriteRectangularClassArray(id, [width, height], elementType.FullName, Library(elementType));
@@ -167,7 +168,7 @@ public sealed class NrbfGraphWriter
         {
             for (int y = 0; y < height; y++)
             {
-                object element = array.GetValue(x, y);
+                object element = elements[x, y];
                 if (element == null)
                 {
                     records.WriteNull();

@@ -67,21 +67,27 @@ public sealed class PushService : IDisposable
         loop = Task.Run(() => RunAsync(stop.Token));
     }
 
+    /// <summary>Stops the background loop without waiting for it (it may be called on the main thread).</summary>
     public void Dispose()
     {
         stop.Cancel();
-        try
-        {
-            loop?.Wait(TimeSpan.FromSeconds(2));
-        }
-        catch (AggregateException)
-        {
-        }
-        http.Dispose();
-        stop.Dispose();
+        if (loop == null)
+            http.Dispose();
     }
 
     private async Task RunAsync(CancellationToken token)
+    {
+        try
+        {
+            await LoopAsync(token).ConfigureAwait(false);
+        }
+        finally
+        {
+            http.Dispose();
+        }
+    }
+
+    private async Task LoopAsync(CancellationToken token)
     {
         TimeSpan delay = firstRetryDelay;
         while (!token.IsCancellationRequested)

@@ -9,6 +9,8 @@ public static class AccountServices
     public static IServiceCollection AddAccounts(this IServiceCollection services)
     {
         services.AddMigration<AccountsMigration>();
+        services.AddMigration<SessionsMigration>();
+        services.AddSingleton<SessionBatcher>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<DeviceTokenService>();
         services.AddSingleton<LoginCodes>();

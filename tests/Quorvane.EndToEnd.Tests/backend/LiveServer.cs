@@ -52,6 +52,36 @@ public sealed class LiveServer : IAsyncDisposable
         return live;
     }
 
+    /// <summary>Registers a new local account through the login calls and signs it in to the game data.</summary>
+    public LiveAccount RegisterAndSignIn(string notificationID = "")
+    {
+        string localID = Guid.NewGuid().ToString();
+        string token = null, code = null, error = null;
+        LoginClient.loginRequest(true, "local", localID, (t, _, c) => { token = t; code = c; }, e => error = e);
+        StepUntil(() => token != null || error != null);
+        Assert.Null(error);
+
+        LiveAccount account = null;
+        LoginClient.loginWithLoginCode("local", localID, code, token, notificationID,
+            (userID, localLoginID, email, deviceToken, sessionToken, notificationEnabled, tutorialLevel) =>
+                account = new LiveAccount(userID, localLoginID, deviceToken, sessionToken),
+            e => error = e);
+        StepUntil(() => account != null || error != null);
+        Assert.Null(error);
+        GameDataManager.createGameDataWithUser(account.UserID, account.LocalLoginID, "", account.DeviceToken, account.SessionToken, false, 0, "");
+        return account;
+    }
+
+    /// <summary>Runs one backend operation to its callback and returns (result, error).</summary>
+    public (T result, string error) Call<T>(Action<Action<T>, Action<string>> operation) where T : class
+    {
+        T result = null;
+        string error = null;
+        operation(r => result = r, e => error = e);
+        StepUntil(() => result != null || error != null);
+        return (result, error);
+    }
+
     /// <summary>Stops the server and starts it again on the same port and data.</summary>
     public async Task RestartAsync(Func<Task> whileDown = null)
     {
@@ -104,6 +134,8 @@ public sealed class LiveServer : IAsyncDisposable
         }
     }
 }
+
+public sealed record LiveAccount(string UserID, string LocalLoginID, string DeviceToken, string SessionToken);
 
 /// <summary>Server time, starting now and moved by the test.</summary>
 public sealed class LiveClock : TimeProvider

@@ -81,6 +81,27 @@ public sealed class PushServiceTests : IAsyncLifetime
         Assert.Equal(token, push.Token);
     }
 
+    [Fact]
+    public async Task A_token_the_server_no_longer_knows_is_replaced_by_a_new_registration()
+    {
+        var tokens = new List<string>();
+        push = new PushService(live.Server.Endpoint, "device-" + Guid.NewGuid().ToString("N"), tokens.Add, _ => { },
+            firstRetryDelay: TimeSpan.FromMilliseconds(100), maxRetryDelay: TimeSpan.FromMilliseconds(400));
+        push.Start();
+        live.StepUntilPosted(() => tokens.Count == 1, TimeSpan.FromSeconds(10));
+
+        // A server that lost its registrations refuses the old token.
+        await live.RestartAsync(() =>
+        {
+            Directory.Delete(live.Options.DataDirectory, recursive: true);
+            return Task.CompletedTask;
+        });
+        live.StepUntilPosted(() => tokens.Count == 2, TimeSpan.FromSeconds(15));
+
+        Assert.NotEqual(tokens[0], tokens[1]);
+        Assert.Equal(tokens[1], push.Token);
+    }
+
     private static async Task WaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

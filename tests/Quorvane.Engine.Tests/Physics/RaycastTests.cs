@@ -67,6 +67,28 @@ public class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void Moving_the_object_its_parent_or_the_box_moves_what_rays_hit()
+    {
+        var cell = new GameObject("cell");
+        var tile = Box("tile", Vector3.Zero);
+        tile.transform.SetParent(cell.Transform, false);
+        Assert.True(Physics.Raycast(Down(0, 0), out _));
+
+        cell.Transform.position = new Vector3(5, 0, 0);   // parent moves
+        Assert.False(Physics.Raycast(Down(0, 0), out _));
+        Assert.True(Physics.Raycast(Down(5, 0), out _));
+
+        tile.transform.localPosition = new Vector3(0, 0, 5); // object moves
+        Assert.True(Physics.Raycast(Down(5, 5), out _));
+
+        tile.center = new Vector3(2, 0, 0);                 // box moves
+        Assert.False(Physics.Raycast(Down(5, 5), out _));
+        Assert.True(Physics.Raycast(Down(7, 5), out var hit));
+        Assert.Equal(new Vector3(7, 0.5f, 5), hit.point);
+        Assert.Equal(new Bounds(new Vector3(7, 0, 5), Vector3.One), tile.bounds);
+    }
+
+    [Fact]
     public void Sphere_hits_from_outside_and_inside()
     {
         var go = new GameObject("ball");

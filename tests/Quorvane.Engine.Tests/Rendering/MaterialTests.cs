@@ -38,6 +38,14 @@ public class MaterialTests : IDisposable
         Assert.Same(grass, b.sharedMaterial);
         Assert.Equal(Color.red, a.sharedMaterial.color); // shared now reads the instance drawn
 
+        var edited = a.materials;                        // swap one slot, keep the own copy in the other
+        var swapped = new Material("Leaf02");
+        edited[1] = swapped;
+        a.materials = edited;
+        Assert.Same(mine[0], a.material);                // still its own: no second copy
+        Assert.Same(swapped, a.SlotMaterials[1]);
+        Assert.False(a.HasInstance(1));
+
         a.sharedMaterial = grass;                        // putting a shared one back
         Assert.Same(grass, a.SlotMaterials[0]);
         Assert.NotSame(grass, a.material);

@@ -51,6 +51,33 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
+    public void Canvas_groups_fade_let_touches_through_or_swallow_them()
+    {
+        var canvas = MakeCanvas();
+        var under = Add<Button>(canvas, "under", 0, 0, 500, 500);
+        var panel = Add<Panel>(canvas, "loading", 0, 0, 500, 500);
+        var inner = Add<Button>(panel, "retry", 0, 0, 100, 100);
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        int underClicks = 0, innerClicks = 0;
+        under.onClick += () => underClicks++;
+        inner.onClick += () => innerClicks++;
+
+        group.alpha = 0.5f;
+        Assert.Equal(0.5f * panel.color.a, panel.drawColor.a, 4);
+        Tap(new Vector2(50, 50));
+        Assert.Equal((0, 1), (underClicks, innerClicks));
+
+        group.interactable = false; // shown, swallows touches, presses nothing
+        Tap(new Vector2(50, 50));
+        Assert.Equal((0, 1), (underClicks, innerClicks));
+
+        group.blocksRaycasts = false; // touches fall through to what lies under
+        Tap(new Vector2(50, 50));
+        Assert.Equal((1, 1), (underClicks, innerClicks));
+        Assert.Equal(["under"], EventSystem.current.RaycastAll(new Vector2(50, 50)).Select(h => h.gameObject.Name));
+    }
+
+    [Fact]
     public void A_disabled_button_still_delivers_its_click_and_only_looks_disabled()
     {
         var canvas = MakeCanvas();
@@ -64,6 +91,9 @@ public class EventSystemTests : UiFixture
         Assert.Equal(1, clicks);
         Assert.Equal(button.disabledColor, button.targetGraphic.tint);
         button.interactable = true;
+        Assert.Equal(button.highlightedColor, button.targetGraphic.tint); // the mouse is still over it
+        host.MoveMouse(new Vector2(900, 900));
+        host.Step();
         Assert.Equal(button.normalColor, button.targetGraphic.tint);
     }
 
@@ -88,6 +118,9 @@ public class EventSystemTests : UiFixture
         host.Step(2);
         Assert.Equal((1, 0), (aClicks, bClicks));
         Assert.False(a.isPressed);
+
+        host.Step(host.Swipe(Centre(a) - new Vector2(30, 0), Centre(a) + new Vector2(30, 0)) + 1); // a sloppy tap
+        Assert.Equal(2, aClicks);
     }
 
     [Fact]

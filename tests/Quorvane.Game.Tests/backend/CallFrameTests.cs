@@ -250,4 +250,19 @@ public sealed class CallFrameTests : IDisposable
         Assert.Equal("Not signed in", outcome.Error);
         Assert.Empty(context.Server.Requests);
     }
+
+    [Fact]
+    public void Missing_access_key_is_reported_to_the_failure_callback()
+    {
+        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("QUORVANE_ACCESS_KEY_ID")));
+        LambdaClient.client.Dispose();
+        LambdaClient.client = null;
+        var outcome = new Outcome<StartGameResponse>();
+
+        StartGameClient.startGame(outcome.Succeed, outcome.Fail);
+        context.StepUntil(() => outcome.Done);
+
+        Assert.StartsWith("System error: No function-service access key", outcome.Error);
+        Assert.Null(LambdaClient.client);
+    }
 }

@@ -67,11 +67,18 @@ public sealed class GameSession : IDisposable
 
     public void press(KeyCode key) => host.Step(host.Press(key));
 
-    /// <summary>Steps until no building animates.</summary>
+    /// <summary>Steps until no building animates (moves, merges and appearances).</summary>
     public void settle()
     {
-        Assert.True(host.StepUntil(() => !grid.isMoving(), 240));
+        Assert.True(host.StepUntil(() => !grid.isMoving() && !anyAnimating(), 240));
         host.Step();
+    }
+
+    bool anyAnimating()
+    {
+        foreach (var tm in GameObject.FindObjectsOfType<TileManager>())
+            if (tm.animating) return true;
+        return false;
     }
 
     /// <summary>Puts the board into the given state, as a restored board would start.</summary>

@@ -120,3 +120,78 @@ public class OfflineSessionTests
         }, s.host.OpenedUrls);
     }
 }
+
+public class OfflineRelaunchTests
+{
+    [Fact]
+    public void quitting_saves_the_board_and_the_next_launch_restores_it_with_the_best_score()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "quorvane-relaunch-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string board;
+            long best;
+            using (var s = new GameSession(dataDir))
+            {
+                s.playCasual();
+                s.place("2 2 . . / 4 . . . / . . 8 . / . . . 16");
+                s.press(KeyCode.LeftArrow);
+                s.settle();
+                s.press(KeyCode.DownArrow);
+                s.settle();
+                board = s.board;
+                best = s.grid.highestTotalLevel.getValue();
+
+                Assert.True(s.host.Quit());
+                Assert.True(File.Exists(Path.Combine(dataDir, "gameData.dat")));
+            }
+
+            using (var s = new GameSession(dataDir))
+            {
+                s.playCasual();
+                Assert.Equal(board, s.board);
+                Assert.Equal(best, s.grid.highestTotalLevel.getValue());
+                Assert.Equal(best.ToString(), GameSession.text("HudCanvas", "TopBar/SecondPanel/Value").text);
+                // the restored chain continues: the next move links after the saved snapshots
+                var saved = s.grid.lastStep;
+                s.press(KeyCode.UpArrow);
+                s.settle();
+                Assert.Equal(Floppy.MODE_MOVE, s.grid.lastStep.previousDisc.mode);
+                Assert.Same(saved, s.grid.lastStep.previousDisc.previousDisc);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
+
+    [Fact]
+    public void pausing_saves_and_resuming_marks_the_chain_with_a_pause_snapshot()
+    {
+        using var s = new GameSession();
+        s.playCasual();
+        var before = s.grid.lastStep;
+
+        s.host.Pause();
+        s.host.Step();
+        Assert.True(File.Exists(Path.Combine(s.host.DataDir, "gameData.dat")));
+        s.host.Resume();
+        s.host.Step();
+
+        Assert.Equal(Floppy.MODE_PAUSE, s.grid.lastStep.mode);
+        Assert.Same(before, s.grid.lastStep.previousDisc);
+        var saved = SaveGameManager.loadLocalSaveGame();
+        Assert.Equal(Floppy.MODE_PAUSE, saved.floppy.mode);
+    }
+
+    [Fact]
+    public void the_demonstration_writes_no_save()
+    {
+        using var s = new GameSession();
+        s.toMainMenu();
+        s.host.Step(120);
+        Assert.True(s.host.Quit());
+        Assert.False(File.Exists(Path.Combine(s.host.DataDir, "gameData.dat")));
+    }
+}

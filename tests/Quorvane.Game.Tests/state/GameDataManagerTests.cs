@@ -106,6 +106,7 @@ public sealed class GameDataManagerTests
 
         Assert.Contains(context.LogLines, l => l.StartsWith("[ZRK] Exception: Game record rejected"));
         Assert.Contains(context.LogLines, l => l.StartsWith("Dump:"));
+        Assert.Contains(context.LogLines, l => l.StartsWith("[ZRK] AnalyticsManager.logError location=GameDataManager.updateGameData descr=exception"));
         Assert.Equal("B", Data.capitalCityID);
     }
 
@@ -205,5 +206,18 @@ public sealed class GameDataManagerTests
         Assert.Null(GameDataManager.getGameData());
         Assert.Empty(changed);
         Assert.False(GameDataManager.userPopulated());
+    }
+
+    [Fact]
+    public void Reset_to_the_capital_selects_it_and_remembers_it_in_the_user_save()
+    {
+        using var context = new GameStateContext("A");
+        SaveGameManager.saveUserData("me", "local-1", "", "device-1", "A");
+        GameDataManager.updateGameData(NewGame(NewCity("A", "W", 1, 1), NewCity("B", "C", 2, 2)));
+
+        GameDataManager.resetSelectedCityIDToCapital();
+
+        Assert.Equal("B", Data.selectedCityID);
+        Assert.Equal("B", SaveGameManager.loadUserData().cityID);
     }
 }

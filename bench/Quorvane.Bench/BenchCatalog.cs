@@ -1,0 +1,31 @@
+namespace Quorvane.Bench;
+
+/// <summary>The benchmarks by name. Add one line per benchmark.</summary>
+public static class BenchCatalog
+{
+    static readonly (string Name, string About, Func<string[], int> Run)[] Entries =
+    {
+        ("render", "frame time of 2,500 visible boxes among 20,000 hidden objects, against one merged mesh",
+            Render.RenderBenchmark.Run),
+        ("saves", "saving and loading a long snapshot chain, against plain file I/O", Saves.SavesBenchmark.Run),
+        ("moves", "board moves per second and animated play frame rate in the headless game scene", Puzzle.MovesBench.Run),
+        ("decode", "decoding a compressed map response into the game data, against gunzip plus JSON", Client.DecodeBench.Run),
+        ("login", "device-token logins per second on a server pinned to one core, SQLite and PostgreSQL, against an echo function", Server.LoginBench.Run),
+        ("replay", "records verified per second on one core over long random chains, against the MD5 punches alone", World.ReplayBenchmark.Run),
+        ("record", "recordGame requests per second and p99 with 60-record uploads, server pinned to one core, SQLite and PostgreSQL", World.RecordBenchmark.Run),
+    };
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h")
+        {
+            Console.WriteLine("Usage: dotnet run -c Release --project bench/Quorvane.Bench -- NAME [args]");
+            foreach (var e in Entries) Console.WriteLine($"  {e.Name,-10} {e.About}");
+            return args.Length == 0 ? 2 : 0;
+        }
+        foreach (var e in Entries)
+            if (e.Name == args[0]) return e.Run(args[1..]);
+        Console.Error.WriteLine($"unknown benchmark '{args[0]}'; --help lists them");
+        return 2;
+    }
+}

@@ -1,0 +1,56 @@
+using Quorvane.Server.Hosting;
+
+namespace Quorvane.Desktop.Backend;
+
+/// <summary>
+/// The backend in this process on a free loopback port, with its database in the player's data
+/// folder. Once it listens, the game is pointed at it through the environment it reads its settings from.
+/// </summary>
+public sealed class EmbeddedBackend : IAsyncDisposable
+{
+    public const string EndpointVariable = "QUORVANE_ENDPOINT";
+    public const string AccessKeyIdVariable = "QUORVANE_ACCESS_KEY_ID";
+    public const string AccessKeySecretVariable = "QUORVANE_ACCESS_KEY_SECRET";
+    public const string VersionUrlVariable = "QUORVANE_VERSION_URL";
+    const string Environment = "prod";
+
+    readonly ServerHost _host;
+
+    EmbeddedBackend(ServerHost host) => _host = host;
+
+    public Uri Endpoint => _host.Endpoint;
+
+    /// <summary>
+    /// Starts the server with its data in <paramref name="dataDir"/>/server. The generated key pair
+    /// is kept in the user's config folder, or beside the data when an explicit data folder was given.
+    /// </summary>
+    public static async Task<EmbeddedBackend> StartAsync(string dataDir, bool explicitDataDir, CancellationToken cancel = default)
+    {
+        var options = new ServerOptions
+        {
+            Address = "127.0.0.1:0",
+            Environment = Environment,
+            DataDirectory = Path.Combine(dataDir, "server"),
+            ConfigDirectory = explicitDataDir ? Path.Combine(dataDir, "config") : "",
+            ConsoleLogging = false,
+        };
+        var host = await ServerHost.StartAsync(options, cancel).ConfigureAwait(false);
+        return new EmbeddedBackend(host);
+    }
+
+    /// <summary>Sets the variables the game's settings read (call before the game boots).</summary>
+    public void Publish()
+    {
+        string endpoint = _host.Endpoint.ToString();
+        System.Environment.SetEnvironmentVariable(EndpointVariable, endpoint);
+        System.Environment.SetEnvironmentVariable(AccessKeyIdVariable, _host.AccessKey.Id);
+        System.Environment.SetEnvironmentVariable(AccessKeySecretVariable, _host.AccessKey.Secret);
+        System.Environment.SetEnvironmentVariable(VersionUrlVariable, new Uri(_host.Endpoint, $"{Environment}/version.txt").ToString());
+        // The legal pages are served by the same backend.
+        System.Environment.SetEnvironmentVariable("QUORVANE_LICENSES_URL", new Uri(_host.Endpoint, $"{Environment}/licenses.html").ToString());
+        System.Environment.SetEnvironmentVariable("QUORVANE_PRIVACY_URL", new Uri(_host.Endpoint, "legal/privacy.html").ToString());
+        System.Environment.SetEnvironmentVariable("QUORVANE_TERMS_URL", new Uri(_host.Endpoint, "legal/terms.html").ToString());
+    }
+
+    public async ValueTask DisposeAsync() => await _host.DisposeAsync().ConfigureAwait(false);
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quorvane.Engine.Rendering;
+using Raylib_cs;
+using Camera = Quorvane.Engine.Rendering.Camera;
+using GameEngine = Quorvane.Engine.Engine;
+using Light = Quorvane.Engine.Rendering.Light;
+using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Quorvane.Desktop.Rendering;
+
+/// <summary>
+/// Draws every live camera's view (in depth order) of the live mesh renderers and particle systems:
+/// one instanced draw per batch, lit by the first directional light.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    const int GlDepthBufferBit = 0x100;
+
+    [DllImport("libGL.so.1")]
+    static extern void glClear(uint mask);
+
+    readonly MeshCache _meshes = new();
+    readonly LitShader _shader = new();
+    readonly RenderBatcher _batcher = new();
+    readonly List<Camera> _cameras = new();
+    readonly Texture2D _particleSprite;
+    Matrix4x4[] _instances = new Matrix4x4[256];
+
+    public SceneRenderer()
+    {
+        Image dot = Raylib.GenImageGradientRadial(32, 32, 0.2f, RlColor.White, new RlColor(255, 255, 255, 0));
+        _particleSprite = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_particleSprite, TextureFilter.Bilinear);
+    }
+
+    public MeshCache Meshes => _meshes;
+    public LitShader Shader => _shader;
+    /// <summary>Instanced draws issued in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int InstancesDrawn { get; private set; }
+
+    /// <summary>Draws the 3D scene; with no camera the frame is cleared to a neutral colour.</summary>
+    public void Draw(GameEngine engine)
+    {
+        DrawCalls = 0;
+        InstancesDrawn = 0;
+        _cameras.Clear();
+        _cameras.AddRange(engine.Registry.Live<Camera>());
+        _cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        if (_cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new RlColor(24, 26, 32, 255));
+            return;
+        }
+        ApplyLight(engine);
+        var renderers = engine.Registry.Live<MeshRenderer>();
+        var particles = engine.Registry.Live<ParticleSystem>();
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            Clear(camera, first: i == 0);
+            CameraPass.Begin(camera);
+            DrawBatches(_batcher.Build(camera, renderers));
+            DrawParticles(camera, particles);
+            CameraPass.End();
+        }
+        _meshes.EndFrame();
+    }
+
+    void Clear(Camera camera, bool first)
+    {
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(camera.backgroundColor.WithAlpha(1).ToRaylib());
+                break;
+            case CameraClearFlags.Depth:
+                if (first) Raylib.ClearBackground(RlColor.Black);
+                else { Rlgl.DrawRenderBatchActive(); glClear(GlDepthBufferBit); }
+                break;
+            default:
+                if (first) Raylib.ClearBackground(RlColor.Black);
+                break;
+        }
+    }
+
+    /// <summary>Lights the shader with the first live directional light (or a default sun).</summary>
+    public void ApplyLight(GameEngine engine)
+    {
+        foreach (var light in engine.Registry.Live<Light>())
+        {
+            if (light.type != LightType.Directional) continue;
+            var c = light.color * light.intensity;
+            _shader.SetLight(light.transform.forward, new Vector3(c.r, c.g, c.b) * 0.8f, new Vector3(0.35f));
+            return;
+        }
+        _shader.SetLight(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)), new Vector3(0.8f), new Vector3(0.35f));
+    }
+
+    void DrawBatches(IReadOnlyList<RenderBatch> batches)
+    {
+        bool depthWrites = true;
+        bool culling = true;
+        foreach (var batch in batches)
+        {
+            var gpu = _meshes.Get(batch.Mesh)[batch.SubMesh];
+            var mesh = gpu.Mesh;
+            if (mesh.VertexCount == 0) continue;
+            if (gpu.DoubleSided == culling)
+            {
+                culling = !gpu.DoubleSided;
+                if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            }
+            if (batch.Surface.Transparent == depthWrites)
+            {
+                Rlgl.DrawRenderBatchActive();
+                depthWrites = !batch.Surface.Transparent;
+                if (depthWrites) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            }
+            var s = batch.Surface;
+            var color = new Vector4(s.Color.r, s.Color.g, s.Color.b, s.Color.a);
+            _shader.SetSurface(color, new Vector3(s.Emission.r, s.Emission.g, s.Emission.b), s.Unlit);
+            int n = batch.Transforms.Count;
+            if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+            for (int i = 0; i < n; i++) _instances[i] = Matrix4x4.Transpose(batch.Transforms[i]);
+            Raylib.DrawMeshInstanced(mesh, _shader.Material, _instances, n);
+            DrawCalls++;
+            InstancesDrawn += n;
+        }
+        if (!depthWrites) Rlgl.EnableDepthMask();
+        if (!culling) Rlgl.EnableBackfaceCulling();
+    }
+
+    // Particles are soft round sprites facing the camera, blended without writing depth.
+    void DrawParticles(Camera camera, IReadOnlyList<ParticleSystem> systems)
+    {
+        if (systems.Count == 0) return;
+        Vector3 right = camera.transform.right, up = camera.transform.up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_particleSprite.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var ps in systems)
+        {
+            if (!camera.Shows(ps.gameObject.Layer)) continue;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var c = ps.ColorOf(p).ToRaylib();
+                float h = p.startSize * 0.5f;
+                Vector3 a = p.position + (-right - up) * h, b = p.position + (right - up) * h;
+                Vector3 d = p.position + (right + up) * h, e = p.position + (-right + up) * h;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shader.Dispose();
+        Raylib.UnloadTexture(_particleSprite);
+    }
+}

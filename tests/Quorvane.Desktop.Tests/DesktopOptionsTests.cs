@@ -1,0 +1,45 @@
+using Quorvane.Desktop;
+
+namespace Quorvane.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void DefaultsToAPhoneShapedWindowRunningUntilClosed()
+    {
+        var o = DesktopOptions.Parse([]);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Equal(0, o.Frames);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.Endpoint);
+        Assert.False(o.TestScene);
+    }
+
+    [Fact]
+    public void ReadsEveryFlag()
+    {
+        var o = DesktopOptions.Parse(["--size", "800x600", "--frames", "30", "--screenshot", "/tmp/a.png",
+            "--data-dir", "/tmp/d", "--endpoint", "http://127.0.0.1:5000", "--test-scene"]);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("/tmp/a.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("http://127.0.0.1:5000", o.Endpoint);
+        Assert.True(o.TestScene);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a positive whole number", "--frames", "0")]
+    [InlineData("--frames needs a positive whole number", "--frames", "-3")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "540")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--test-scene")]
+    [InlineData("--endpoint needs an http or https URL", "--endpoint", "file:///etc/passwd")]
+    public void RejectsBadInputWithAReadableMessage(string message, params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+        Assert.StartsWith(message, e.Message);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Quorvane.Engine.Rendering.Color;
+
+namespace Quorvane.Desktop.Tests.Hosting;
+
+/// <summary>Runs the real program in a window (under Xvfb in ./test.sh) and checks its screenshot.</summary>
+[Trait("Category", "Window")]
+public sealed class WindowSmokeTests : IDisposable
+{
+    const int Width = 540, Height = 960;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvane-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TestSceneShowsTheWorldWithThePanelAndButtonOnTop()
+    {
+        string shot = Path.Combine(_dir, "shots", "last.png");
+        var run = RunDesktop("--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+            "--size", $"{Width}x{Height}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+        Assert.True(File.Exists(shot), "no screenshot written\n" + run.Output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            var distinct = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < Height; y += 24)
+                for (int x = 0; x < Width; x += 24)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    distinct.Add((c.R, c.G, c.B));
+                }
+            Assert.True(distinct.Count > 30, $"the frame looks blank ({distinct.Count} colours)");
+
+            // Panel: left part of the panel, clear of its text and buttons.
+            float panelLeft = TestScene.PanelAnchorMin.X * Width, panelBottom = TestScene.PanelAnchorMin.Y * Height;
+            AssertPixel(image, new Vector2(panelLeft + 20, panelBottom + 110), TestScene.PanelColor, "panel");
+            // Button: near its left end, clear of the label.
+            var button = new Vector2(Width / 2f - TestScene.ButtonSize.X / 2 + 16, panelBottom + TestScene.ButtonOffset.Y + 10);
+            AssertPixel(image, button, TestScene.ButtonColor, "button");
+            // 3D area: the sky is the camera's background, and the centre box shows red where the camera projects it.
+            AssertPixel(image, new Vector2(Width / 2f, Height - 100), TestScene.BackgroundColor, "sky");
+            var face = Raylib.GetImageColor(image, (int)CentreBoxPixel().X, Height - 1 - (int)CentreBoxPixel().Y);
+            Assert.True(face.R > 2 * face.G && face.R > 2 * face.B && face.R > 100, $"centre box pixel is {face}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [Fact]
+    public void BadOptionsExitWithUsageAndNoWindow()
+    {
+        var run = RunDesktop("--size", "huge");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--size needs WIDTHxHEIGHT", run.Output);
+        Assert.Contains("Usage:", run.Output);
+    }
+
+    // Where the camera of the test scene sees the middle of the centre box's front face (engine pixels, y up).
+    static Vector2 CentreBoxPixel()
+    {
+        using var host = new HeadlessHost(Width, Height);
+        TestScene.Load(host.Engine);
+        host.Step();
+        var camera = Camera.main;
+        var p = camera.WorldToScreenPoint(new Vector3(0, 1.2f, -1.2f));
+        return new Vector2(p.X, p.Y);
+    }
+
+    static void AssertPixel(Image image, Vector2 enginePoint, EngineColor expected, string what)
+    {
+        int x = (int)enginePoint.X, y = Height - 1 - (int)enginePoint.Y;
+        var c = Raylib.GetImageColor(image, x, y);
+        int Byte(float v) => (int)MathF.Round(v * 255);
+        int diff = Math.Max(Math.Abs(c.R - Byte(expected.r)), Math.Max(Math.Abs(c.G - Byte(expected.g)), Math.Abs(c.B - Byte(expected.b))));
+        Assert.True(diff <= 8, $"{what} pixel at ({x}, {y}) is {c}, expected {expected.ToHtml()}");
+    }
+
+    static (int ExitCode, string Output) RunDesktop(params string[] args)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need an X display: run them through ./test.sh (xvfb-run)");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorvane.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not exit within 120 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
