@@ -203,20 +203,16 @@ namespace Quorvane
             gameData.currentUserCityMapCells.Clear();
 
             Quorvane.Lambda.Model.UserMapData mapData = response.userMapData;
+            gameData.allMapCells.EnsureCapacity((mapData?.mapCells?.Count ?? 0) + (mapData?.surroundingMapCells?.Count ?? 0));
             if (mapData?.mapCells != null)
             {
                 foreach (LambdaMapCell wireCell in mapData.mapCells)
                 {
                     var cell = new MapCell(wireCell);
-                    if (gameData.allMapCells.ContainsKey(cell.position))
-                    {
-                        Debug.Log("[ZRK] GameDataManager.updateGameData FetchMapResponse duplicate cell(" + formatPosition(cell.position) + ")");
-                    }
-                    else
-                    {
+                    if (gameData.allMapCells.TryAdd(cell.position, cell))
                         gameData.currentUserCityMapCells.Add(cell);
-                        gameData.allMapCells.Add(cell.position, cell);
-                    }
+                    else
+                        Debug.Log("[ZRK] GameDataManager.updateGameData FetchMapResponse duplicate cell(" + formatPosition(cell.position) + ")");
                     widenBox(gameData, cell.loc_x, cell.loc_y);
                 }
             }
@@ -234,11 +230,8 @@ namespace Quorvane
                     try
                     {
                         var cell = new MapCell(wireCell);
-                        if (!gameData.allMapCells.ContainsKey(cell.position))
-                        {
-                            gameData.allMapCells.Add(cell.position, cell);
+                        if (gameData.allMapCells.TryAdd(cell.position, cell))
                             gameData.surroundingMapCells.Add(cell);
-                        }
                         widenBox(gameData, cell.loc_x, cell.loc_y);
                     }
                     catch (System.Exception e)
