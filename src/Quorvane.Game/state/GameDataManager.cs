@@ -163,7 +163,7 @@ namespace Quorvane
             {
                 updateGameData(response.userGameData);
             }
-            catch (System.Exception e)
+            catch (Exception e)
             {
                 Debug.LogError("[ZRK] Exception: " + e.Message);
                 Debug.LogError("Dump:" + e.StackTrace);
@@ -234,7 +234,7 @@ namespace Quorvane
                             gameData.surroundingMapCells.Add(cell);
                         widenBox(gameData, cell.loc_x, cell.loc_y);
                     }
-                    catch (System.Exception e)
+                    catch (Exception e)
                     {
                         Debug.LogError("Error parsing MapCell(" + wireCell?.loc_x + "," + wireCell?.loc_y + ")");
                         Debug.LogError(e.Message);
@@ -258,10 +258,10 @@ namespace Quorvane
                 }
             }
 
-            gameData.minX = System.Math.Min(gameData.minX, cityMinX - BOX_MARGIN);
-            gameData.maxX = System.Math.Max(gameData.maxX, cityMaxX + BOX_MARGIN);
-            gameData.minY = System.Math.Min(gameData.minY, cityMinY - BOX_MARGIN);
-            gameData.maxY = System.Math.Max(gameData.maxY, cityMaxY + BOX_MARGIN);
+            gameData.minX = Math.Min(gameData.minX, cityMinX - BOX_MARGIN);
+            gameData.maxX = Math.Max(gameData.maxX, cityMaxX + BOX_MARGIN);
+            gameData.minY = Math.Min(gameData.minY, cityMinY - BOX_MARGIN);
+            gameData.maxY = Math.Max(gameData.maxY, cityMaxY + BOX_MARGIN);
         }
 
         /// <summary>Folds a manage result in and returns the changed cells (in response order).</summary>
@@ -331,10 +331,10 @@ namespace Quorvane
 
         private static void widenBox(GameData gameData, float x, float y)
         {
-            gameData.minX = System.Math.Min(gameData.minX, x);
-            gameData.maxX = System.Math.Max(gameData.maxX, x);
-            gameData.minY = System.Math.Min(gameData.minY, y);
-            gameData.maxY = System.Math.Max(gameData.maxY, y);
+            gameData.minX = Math.Min(gameData.minX, x);
+            gameData.maxX = Math.Max(gameData.maxX, x);
+            gameData.minY = Math.Min(gameData.minY, y);
+            gameData.maxY = Math.Max(gameData.maxY, y);
         }
 
         private static string formatPosition(Vector2 position)
