@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 
@@ -453,6 +454,7 @@ public class GridManager : Component
     public void handleSaveGameFailure(bool failedVerification, bool challengeCompleted)
     {
         Debug.Log("[ZRK] GridManager.handleRecordMoveFailed 2");
+        AnalyticsManager.logError("GridManager.handleSaveGameFailure", "save game failed", "");
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -486,7 +488,11 @@ public class GridManager : Component
             }
         }
         if (isOnlineGame()) LoadingManager.showLoading(true);
-        saveGame(finish, (failedVerification, challengeCompleted) => finish());
+        saveGame(finish, (failedVerification, challengeCompleted) =>
+        {
+            AnalyticsManager.logError("GridManager.handleSaveGameFailureForApplicationQuit", "save game failed", "");
+            finish();
+        });
         synchronous = false;
         return quitSaved;
     }

@@ -60,7 +60,10 @@ public static class SaveGameManager
         }
     }
 
-    /// <summary>Writes the game save; nothing in demonstration mode.</summary>
+    /// <summary>
+    /// Writes the game save; nothing in demonstration mode. A write that fails throws the
+    /// IOException and leaves the previous save as it was.
+    /// </summary>
     public static void saveLocalSaveGame(Floppy floppy, SecureInt highestTotalLevel, SecureInt highestUnlockLevel)
     {
         if (GameController.isDemoMode())
@@ -146,7 +149,10 @@ public static class SaveGameManager
     public static void saveUserData(string userID, string localLoginID, string email, string deviceToken) =>
         saveUserData(userID, localLoginID, email, deviceToken, null);
 
-    /// <summary>Writes a version-3 user save; the device token is stored protected.</summary>
+    /// <summary>
+    /// Writes a version-3 user save; the device token is stored protected. A write that fails
+    /// throws the IOException and leaves the previous save as it was.
+    /// </summary>
     public static void saveUserData(string userID, string localLoginID, string email, string deviceToken, string cityID)
     {
         var record = new UserDataV3x0(userID, localLoginID, email, tokenKeyStore.Protect(deviceToken), cityID);
