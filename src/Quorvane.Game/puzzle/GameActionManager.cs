@@ -70,16 +70,18 @@ public class GameActionManager : Component
 
     public void deleteTwosAndFours()
     {
-        if (!pay(deleteButton, localDeleteCost)) return;
+        int price = localDeleteCost;
+        if (!pay(deleteButton, price)) return;
         getPlayfieldManager()?.deleteTwosAndFours();
-        Debug.Log("[ZRK] GameActionManager.deleteTwosAndFours gold " + localDeleteCost);
+        Debug.Log("[ZRK] GameActionManager.deleteTwosAndFours gold " + price);
     }
 
     public void undoLastMove()
     {
-        if (!pay(undoButton, localUndoCost)) return;
+        int price = localUndoCost;
+        if (!pay(undoButton, price)) return;
         getPlayfieldManager()?.undoLastMove();
-        Debug.Log("[ZRK] GameActionManager.undoLastMove gold " + localUndoCost);
+        Debug.Log("[ZRK] GameActionManager.undoLastMove gold " + price);
     }
 
     /// <summary>Takes the price from the locally held gold; the backend charges it again when it replays the record.</summary>
