@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quorvane.Desktop.Backend;
 using Quorvane.Desktop.Hosting;
 using Quorvane.Engine;
@@ -24,7 +23,6 @@ public static class Program
 
         if (options.DataDir != null) Environment.SetEnvironmentVariable("QUORVANE_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.Endpoint != null) Environment.SetEnvironmentVariable(EmbeddedBackend.EndpointVariable, options.Endpoint);
-        var boot = options.TestScene ? null : FindGameBoot();
 
         DesktopHost host;
         try { host = new DesktopHost(options); }
@@ -38,11 +36,8 @@ public static class Program
         int code;
         using (host)
         {
-            if (boot == null)
-            {
-                if (!options.TestScene) Console.Error.WriteLine("[desktop] the game is not built in; showing the test scene");
+            if (options.TestScene)
                 TestScene.Load(host.Engine);
-            }
             else
             {
                 bool needsBackend = string.IsNullOrEmpty(Environment.GetEnvironmentVariable(EmbeddedBackend.EndpointVariable));
@@ -58,7 +53,7 @@ public static class Program
                     else if (backend != null)
                         Console.Error.WriteLine($"[desktop] the embedded backend did not start: {backend.Exception?.GetBaseException().Message}");
                     host.Engine.MakeCurrent();
-                    boot();
+                    GameBootstrap.Boot();
                 };
             }
             code = host.Run();
@@ -70,13 +65,5 @@ public static class Program
             catch (Exception e) { Console.Error.WriteLine($"[desktop] stopping the embedded backend: {e.GetBaseException().Message}"); }
         }
         return code;
-    }
-
-    // The game registers its scenes and loads "Start" from Quorvane.GameBootstrap.Boot().
-    static Action FindGameBoot()
-    {
-        var type = Assembly.Load("Quorvane.Game").GetType("Quorvane.GameBootstrap");
-        var method = type?.GetMethod("Boot", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        return method == null ? null : () => method.Invoke(null, null);
     }
 }

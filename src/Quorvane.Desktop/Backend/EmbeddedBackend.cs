@@ -46,6 +46,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         System.Environment.SetEnvironmentVariable(AccessKeyIdVariable, _host.AccessKey.Id);
         System.Environment.SetEnvironmentVariable(AccessKeySecretVariable, _host.AccessKey.Secret);
         System.Environment.SetEnvironmentVariable(VersionUrlVariable, new Uri(_host.Endpoint, $"{Environment}/version.txt").ToString());
+        // The legal pages are served by the same backend.
+        System.Environment.SetEnvironmentVariable("QUORVANE_LICENSES_URL", new Uri(_host.Endpoint, $"{Environment}/licenses.html").ToString());
+        System.Environment.SetEnvironmentVariable("QUORVANE_PRIVACY_URL", new Uri(_host.Endpoint, "legal/privacy.html").ToString());
+        System.Environment.SetEnvironmentVariable("QUORVANE_TERMS_URL", new Uri(_host.Endpoint, "legal/terms.html").ToString());
     }
 
     public async ValueTask DisposeAsync() => await _host.DisposeAsync().ConfigureAwait(false);

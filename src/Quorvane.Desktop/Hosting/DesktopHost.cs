@@ -1,3 +1,4 @@
+using Quorvane.Desktop.Audio;
 using Quorvane.Desktop.Input;
 using Quorvane.Desktop.Rendering;
 using Quorvane.Engine;
@@ -18,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     readonly DesktopOptions _options;
     readonly DesktopInput _input = new();
     FrameDrawer _drawer;
+    SoundOutput _sound;
     bool _paused;
     bool _focused;
     int _frameRate = -2;
@@ -39,6 +41,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _focused = Raylib.IsWindowFocused();
         _drawer = new FrameDrawer();
+        _sound = new SoundOutput();
     }
 
     public GameEngine Engine { get; }
@@ -73,8 +76,15 @@ public sealed class DesktopHost : IDisposable
             bool drawn = false;
             Engine.Step(dt, () => { drawn = true; DrawFrame(last); });
             if (!drawn) DrawFrame(last); // the game quit during this frame: still show and capture it
+            _sound.Update(Engine);
             Frames++;
             if (last || Engine.HasQuit) break;
+        }
+        // Leaving after --frames is a quit too: the game gets to save.
+        if (!Engine.HasQuit)
+        {
+            Engine.MakeCurrent();
+            Engine.Application.Quit();
         }
         if (_screenshotError != null)
         {
@@ -133,6 +143,8 @@ public sealed class DesktopHost : IDisposable
     {
         _drawer?.Dispose();
         _drawer = null;
+        _sound?.Dispose();
+        _sound = null;
         Raylib.CloseWindow();
     }
 }

@@ -1,12 +1,20 @@
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
+using Quorvane.Utils;
 
 namespace Quorvane;
 
 /// <summary>The scene's modal message panel with an OK and an optional cancel button.</summary>
 public class DialogPanelManager : Component
 {
-    public static DialogPanelManager dialogPanelManager;
+    static readonly EngineLocal<DialogPanelManager> current = new EngineLocal<DialogPanelManager>();
+
+    /// <summary>The dialog panel of the current scene.</summary>
+    public static DialogPanelManager dialogPanelManager
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
 
     public Text messageText;
     public Button okeyButton;

@@ -2,6 +2,7 @@ using System.Collections;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
+using Quorvane.Utils;
 
 namespace Quorvane;
 
@@ -14,7 +15,14 @@ public class LoadingManager : Component
     public const float NETWORK_CHECK_DELAY = 2f;
     public const float HINT_RENEW_SECONDS = 120f;
 
-    public static LoadingManager loadingManager;
+    static readonly EngineLocal<LoadingManager> current = new EngineLocal<LoadingManager>();
+
+    /// <summary>The loading panel of the current scene.</summary>
+    public static LoadingManager loadingManager
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
 
     public static readonly string[] hintTextList =
     {
@@ -30,8 +38,29 @@ public class LoadingManager : Component
         "Land expansion is a lot cheaper for city in warzone.",
     };
 
-    public static string hintToShow = "";
-    public static float lastHintRenewTime;
+    sealed class HintState
+    {
+        public string hint = "";
+        public float renewTime;
+    }
+
+    static readonly EngineLocal<HintState> hints = new EngineLocal<HintState>();
+
+    static HintState hintState => hints.Value ??= new HintState();
+
+    /// <summary>The hint shown on every loading panel until it is renewed.</summary>
+    public static string hintToShow
+    {
+        get => hintState.hint;
+        set => hintState.hint = value;
+    }
+
+    /// <summary>App time of the last hint choice, in seconds; 0 means never.</summary>
+    public static float lastHintRenewTime
+    {
+        get => hintState.renewTime;
+        set => hintState.renewTime = value;
+    }
 
     public Canvas canvas;
     public Animator animator;

@@ -17,6 +17,11 @@ public abstract class LoginDetectionManager : Component
     public const float RETRY_TIMEOUT = 5f;
     public const string CLIENT_UPGRADE_REQUIRED = "Client upgrade required";
 
+    /// <summary>The version file's address; the environment setting unless the scene gives one.</summary>
+    public string url;
+
+    string versionUrl() => string.IsNullOrEmpty(url) ? EnvironmentManager.getEnvStr("version-url") : url;
+
     public abstract void handleLoginSuccess();
     public abstract void handleLoginFailed(string localLoginID, string email);
     public abstract void handleUpgradeRequire();
@@ -24,11 +29,11 @@ public abstract class LoginDetectionManager : Component
     public abstract void handleNetworkConnectionMessage();
     public abstract void handleLoginRequestFlow(string localLoginID, string email);
 
-    /// <summary>The version file: 2 s, then one retry with 5 s after a timeout.</summary>
+    /// <summary>The version file: 2 s, then one retry with 5 s after a timeout (by frame time; the request's own limit only stops a stuck transfer).</summary>
     public IEnumerator detectLoginState(bool allowRetry)
     {
         float timeout = allowRetry ? FIRST_TIMEOUT : RETRY_TIMEOUT;
-        var request = new HttpGet(NetworkCheckUtil.versionUrl(), timeout + 1f);
+        var request = new HttpGet(versionUrl(), timeout + 30f);
         float elapsed = 0f;
         bool timedOut = false;
         bool success = true;

@@ -9,8 +9,10 @@ public class NetworkCheckUtil : Component
     public const float FIRST_TIMEOUT = 2f;
     public const float RETRY_TIMEOUT = 5f;
 
-    /// <summary>Where the version file lives.</summary>
-    public static string versionUrl() => Lambda.EnvironmentManager.getEnvStr("version-url");
+    /// <summary>The version file's address; the environment setting unless the scene gives one.</summary>
+    public string url;
+
+    string versionUrl() => string.IsNullOrEmpty(url) ? Lambda.EnvironmentManager.getEnvStr("version-url") : url;
 
     public void doNetworkCheck(Action<bool> callback)
     {
@@ -20,7 +22,8 @@ public class NetworkCheckUtil : Component
     public IEnumerator networkAvailable(bool allowRetry, Action<bool> callback)
     {
         float timeout = allowRetry ? FIRST_TIMEOUT : RETRY_TIMEOUT;
-        var request = new HttpGet(versionUrl(), timeout + 1f);
+        // The check times out by frame time; the request's own limit only stops a stuck transfer.
+        var request = new HttpGet(versionUrl(), timeout + 30f);
         float elapsed = 0f;
         bool timedOut = false;
         bool success = true;

@@ -35,19 +35,17 @@ public class GameScoreUIManager : Component
         liveScoreImage?.SetActive(isLiveScore);
     }
 
+    /// <summary>After an upload: the opponent's latest score and whether they are playing now.</summary>
+    public void updateLiveScore(Lambda.Model.Challenge challenge, bool isAttacker)
+    {
+        if (challenge == null || !isChallenge) return;
+        liveScoreImage?.SetActive(isAttacker ? challenge.defenderPlaying : challenge.attackerPlaying);
+        secondScoreText.text = (isAttacker ? challenge.defenderScore : challenge.attackerScore).ToString();
+    }
+
     public void update(string populationScore, string secondScore)
     {
         populationText.text = populationScore;
         if (secondPanel.ActiveSelf && !isChallenge) secondScoreText.text = secondScore;
-    }
-
-    /// <summary>The opponent's latest score and whether they are playing now, from an upload answer.</summary>
-    public void updateLiveScore(Quorvane.Lambda.Model.Challenge challenge, bool isAttacker)
-    {
-        if (challenge == null || !isChallenge) return;
-        bool playing = isAttacker ? challenge.defenderPlaying : challenge.attackerPlaying;
-        int score = isAttacker ? challenge.defenderScore : challenge.attackerScore;
-        liveScoreImage?.SetActive(playing);
-        secondScoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 
@@ -550,6 +551,7 @@ public class GridManager : Component
         else
         {
             Debug.Log("[ZRK] GridManager.handleRecordMoveFailed 2");
+            AnalyticsManager.logError("GridManager.handleSaveGameFailure", "save game failed", "");
         }
     }
 
@@ -572,6 +574,7 @@ public class GridManager : Component
     static void startGameForegroundFailedCallback(string message)
     {
         Debug.LogError("[ZRK] GridManager.startGameForegroundFailedCallback " + message);
+        AnalyticsManager.logError("GridManager.startGameForegroundFailedCallback", "start game failed", message);
         GameController.loadStartScene();
     }
 
@@ -617,7 +620,7 @@ public class GridManager : Component
             }
             else
             {
-                Debug.Log("[ZRK] GridManager.handleSaveGameFailureForApplicationQuit save game failed");
+                AnalyticsManager.logError("GridManager.handleSaveGameFailureForApplicationQuit", "save game failed", "");
                 quit();
             }
         }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace Quorvane.Platform.Nrbf;
@@ -12,110 +13,169 @@ public sealed class NrbfRecordWriter : IDisposable
     private const byte BinaryObjectString = 6;
     private const byte BinaryArray = 7;
     private const byte MemberReference = 9;
+    private const byte ObjectNull = 10;
     private const byte MessageEnd = 11;
     private const byte BinaryLibrary = 12;
-    private const byte ObjectNull = 10;
 
     private const byte RectangularArray = 2;
 
-    private readonly BinaryWriter writer;
+    private static readonly UTF8Encoding utf8 = new(false, true);
+
+    // Records are small and many; they are gathered in a buffer and passed on in large blocks.
+    private readonly Stream output;
+    private readonly byte[] buffer = new byte[1 << 16];
+    private int used;
 
     public NrbfRecordWriter(Stream output)
     {
-        writer = new BinaryWriter(output, new UTF8Encoding(false, true), leaveOpen: true);
+        this.output = output;
     }
 
     public void WriteHeader(int rootId)
     {
-        writer.Write(SerializedStreamHeader);
-        writer.Write(rootId);
-        writer.Write(-1); // header id
-        writer.Write(1);  // major version
-        writer.Write(0);  // minor version
+        WriteByte(SerializedStreamHeader);
+        WriteInt32(rootId);
+        WriteInt32(-1); // header id
+        WriteInt32(1);  // major version
+        WriteInt32(0);  // minor version
     }
 
     public void WriteLibrary(int libraryId, string libraryName)
     {
-        writer.Write(BinaryLibrary);
-        writer.Write(libraryId);
-        writer.Write(libraryName);
+        WriteByte(BinaryLibrary);
+        WriteInt32(libraryId);
+        WriteLengthPrefixed(libraryName);
     }
 
     /// <summary>The first object of a class: its name, member names and member types.</summary>
     public void WriteClassWithMembersAndTypes(int objectId, string className, IReadOnlyList<NrbfMemberType> members, int libraryId)
     {
-        writer.Write(ClassWithMembersAndTypes);
-        writer.Write(objectId);
-        writer.Write(className);
-        writer.Write(members.Count);
+        WriteByte(ClassWithMembersAndTypes);
+        WriteInt32(objectId);
+        WriteLengthPrefixed(className);
+        WriteInt32(members.Count);
         foreach (var member in members)
-            writer.Write(member.Name);
+            WriteLengthPrefixed(member.Name);
         foreach (var member in members)
-            writer.Write((byte)member.BinaryType);
+            WriteByte((byte)member.BinaryType);
         foreach (var member in members)
         {
             switch (member.BinaryType)
             {
                 case NrbfBinaryType.Primitive:
-                    writer.Write((byte)member.PrimitiveType);
+                    WriteByte((byte)member.PrimitiveType);
                     break;
                 case NrbfBinaryType.Class:
-                    writer.Write(member.ClassName);
-                    writer.Write(member.LibraryId);
+                    WriteLengthPrefixed(member.ClassName);
+                    WriteInt32(member.LibraryId);
                     break;
             }
         }
-        writer.Write(libraryId);
+        WriteInt32(libraryId);
     }
 
     /// <summary>A further object of a class already described by <paramref name="metadataId"/>.</summary>
     public void WriteClassWithId(int objectId, int metadataId)
     {
-        writer.Write(ClassWithId);
-        writer.Write(objectId);
-        writer.Write(metadataId);
+        WriteByte(ClassWithId);
+        WriteInt32(objectId);
+        WriteInt32(metadataId);
     }
 
     public void WriteString(int objectId, string value)
     {
-        writer.Write(BinaryObjectString);
-        writer.Write(objectId);
-        writer.Write(value);
+        WriteByte(BinaryObjectString);
+        WriteInt32(objectId);
+        WriteLengthPrefixed(value);
     }
 
     /// <summary>A rectangular array of class instances; its elements follow in row-major order.</summary>
     public void WriteRectangularClassArray(int objectId, ReadOnlySpan<int> lengths, string elementClassName, int libraryId)
     {
-        writer.Write(BinaryArray);
-        writer.Write(objectId);
-        writer.Write(RectangularArray);
-        writer.Write(lengths.Length);
+        WriteByte(BinaryArray);
+        WriteInt32(objectId);
+        WriteByte(RectangularArray);
+        WriteInt32(lengths.Length);
         foreach (int length in lengths)
-            writer.Write(length);
-        writer.Write((byte)NrbfBinaryType.Class);
-        writer.Write(elementClassName);
-        writer.Write(libraryId);
+            WriteInt32(length);
+        WriteByte((byte)NrbfBinaryType.Class);
+        WriteLengthPrefixed(elementClassName);
+        WriteInt32(libraryId);
     }
 
     public void WriteReference(int objectId)
     {
-        writer.Write(MemberReference);
-        writer.Write(objectId);
+        WriteByte(MemberReference);
+        WriteInt32(objectId);
     }
 
-    public void WriteNull() => writer.Write(ObjectNull);
+    public void WriteNull() => WriteByte(ObjectNull);
 
-    public void WriteBoolean(bool value) => writer.Write(value);
+    public void WriteBoolean(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
-    public void WriteInt32(int value) => writer.Write(value);
+    public void WriteInt32(int value)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
+        used += 4;
+    }
 
-    public void WriteInt64(long value) => writer.Write(value);
+    public void WriteInt64(long value)
+    {
+        BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
+        used += 8;
+    }
 
-    public void WriteMessageEnd() => writer.Write(MessageEnd);
+    public void WriteMessageEnd() => WriteByte(MessageEnd);
 
-    public void Flush() => writer.Flush();
+    /// <summary>Passes everything written so far on to the stream.</summary>
+    public void Flush()
+    {
+        if (used > 0)
+            output.Write(buffer, 0, used);
+        used = 0;
+        output.Flush();
+    }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose() => Flush();
+
+    private void WriteByte(byte value)
+    {
+        Reserve(1)[0] = value;
+        used++;
+    }
+
+    // A length-prefixed string: the UTF-8 byte count as a 7-bit encoded integer, then the bytes.
+    private void WriteLengthPrefixed(string value)
+    {
+        int length = utf8.GetByteCount(value);
+        uint rest = (uint)length;
+        while (rest >= 0x80)
+        {
+            WriteByte((byte)(rest | 0x80));
+            rest >>= 7;
+        }
+        WriteByte((byte)rest);
+        if (length <= buffer.Length)
+        {
+            int written = utf8.GetBytes(value, Reserve(length));
+            used += written;
+            return;
+        }
+        output.Write(buffer, 0, used);
+        used = 0;
+        output.Write(utf8.GetBytes(value));
+    }
+
+    // Room for count more bytes, passing the buffer on first when it is too full.
+    private Span<byte> Reserve(int count)
+    {
+        if (buffer.Length - used < count)
+        {
+            output.Write(buffer, 0, used);
+            used = 0;
+        }
+        return buffer.AsSpan(used, count);
+    }
 }
 
 /// <summary>How a member's values are encoded ([MS-NRBF] BinaryTypeEnumeration).</summary>

@@ -69,4 +69,21 @@ public class NrbfGraphTests
         new BinaryFormatter().Serialize(stream, graph);
         Assert.Equal(Convert.ToHexString(stream.ToArray()), Convert.ToHexString(Write(graph)));
     }
+
+    [Fact]
+    public void LongAndManyStringsMatchTheBinarySerialiser()
+    {
+        // Strings larger than the writer's buffer and strings that straddle its boundary.
+        var head = new Node { name = new string('é', 70_000), cells = new Leaf[1, 1] };
+        head.cells[0, 0] = new Leaf { label = new string('x', 200_000) };
+        var node = head;
+        for (int i = 0; i < 5_000; i++)
+            node = node.next = new Node { name = "node ✓ " + i, count = i };
+
+        using var stream = new MemoryStream();
+        new BinaryFormatter().Serialize(stream, head);
+        byte[] ours = Write(head);
+        Assert.Equal(stream.ToArray(), ours);
+        GraphAssert.Equivalent(head, Read<Node>(ours));
+    }
 }

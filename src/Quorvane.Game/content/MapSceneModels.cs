@@ -1,0 +1,141 @@
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Content;
+
+/// <summary>
+/// The map's own parts and materials: the marked walls, border strips and overlays of a map cell, and the
+/// colours of borders, outlines, areas and the challenge display. Meshes are made once and shared.
+/// </summary>
+public static class MapSceneModels
+{
+    public const string CHALLENGE_DARK = "Materials/Highlights/ChallengeDark";
+    public const float SURFACE = -0.17f;
+    const float HALF = 1.25f;
+
+    static readonly object gate = new object();
+    static ModelNode mapCellNode;
+
+    /// <summary>Every map material by path.</summary>
+    public static IEnumerable<(string path, Func<Material> create)> materials()
+    {
+        yield return wall("Materials/Highlights/Blue", new Color(0.2f, 0.45f, 0.95f));
+        yield return wall("Materials/Highlights/Red", new Color(0.9f, 0.15f, 0.12f));
+        yield return wall("Materials/Highlights/LightRed", new Color(0.95f, 0.55f, 0.5f));
+        yield return wall("Materials/Highlights/White", new Color(0.97f, 0.97f, 0.97f));
+        yield return wall("Materials/Highlights/Black", new Color(0.1f, 0.1f, 0.1f));
+        yield return wall("Materials/Borders/Blue", new Color(0.35f, 0.6f, 1f));
+        yield return wall("Materials/Borders/Red", new Color(1f, 0.3f, 0.25f));
+        yield return wall("Materials/Borders/LightRed", new Color(1f, 0.7f, 0.65f));
+        yield return wall("Materials/Borders/Grey", new Color(0.55f, 0.55f, 0.55f));
+        yield return area("Materials/Highlights/Area/Green", new Color(0.3f, 0.95f, 0.35f, 0.35f));
+        yield return area("Materials/Highlights/Area/Yellow", new Color(1f, 0.9f, 0.2f, 0.4f));
+        yield return area("Materials/Highlights/Area/Red", new Color(1f, 0.2f, 0.15f, 0.4f));
+        yield return area("Materials/Highlights/Area/Grey", new Color(0.8f, 0.8f, 0.8f, 0.3f));
+        yield return (CHALLENGE_DARK, () => new Material("ChallengeDark", "Transparent")
+        {
+            color = new Color(0.05f, 0.03f, 0.08f, 0.55f),
+            emission = Color.black,
+        });
+    }
+
+    static (string, Func<Material>) wall(string path, Color c) =>
+        (path, () => new Material(path.Substring(path.LastIndexOf('/') + 1)) { color = c, emission = c * 0.35f });
+
+    static (string, Func<Material>) area(string path, Color c) =>
+        (path, () => new Material("Area" + path.Substring(path.LastIndexOf('/') + 1), "Transparent") { color = c, renderQueue = 2500 });
+
+    public static void register()
+    {
+        foreach (var (path, create) in materials())
+            Resources.Register(path, () => create());
+    }
+
+    /// <summary>The "MapCell" object: four marked walls with border strips, the area overlay, the challenge overlay and sparks.</summary>
+    public static ModelNode mapCell()
+    {
+        lock (gate)
+        {
+            if (mapCellNode != null) return mapCellNode;
+            var wallMesh = Mesh.Box(new Vector3(2.5f, 0.24f, 0.1f));
+            var stripMesh = Mesh.Box(new Vector3(2.3f, 0.02f, 0.2f));
+            var plane = Mesh.Plane(2.46f, 2.46f);
+            var root = new ModelNode("MapCell");
+            side(root, wallMesh, stripMesh, "NorthWall", new Vector3(0, 0, HALF - 0.05f), 0f, o => o.AddComponent<Model.Tags.NorthTag>());
+            side(root, wallMesh, stripMesh, "EastWall", new Vector3(HALF - 0.05f, 0, 0), 90f, o => o.AddComponent<Model.Tags.EastTag>());
+            side(root, wallMesh, stripMesh, "SouthWall", new Vector3(0, 0, -HALF + 0.05f), 180f, o => o.AddComponent<Model.Tags.SouthTag>());
+            side(root, wallMesh, stripMesh, "WestWall", new Vector3(-HALF + 0.05f, 0, 0), 270f, o => o.AddComponent<Model.Tags.WestTag>());
+            root.add(new ModelNode("Area")
+            {
+                mesh = plane, materials = new Material[] { null }, position = new Vector3(0, SURFACE + 0.14f, 0),
+                decorate = o => { o.AddComponent<Model.Tags.GenericBTag>(); noShadow(o); o.SetActive(false); },
+            });
+            root.add(new ModelNode("ChallengeDark")
+            {
+                mesh = plane, materials = new Material[] { null }, position = new Vector3(0, SURFACE + 0.12f, 0),
+                decorate = o =>
+                {
+                    o.AddComponent<Model.Tags.GenericETag>();
+                    o.GetComponent<MeshRenderer>().sharedMaterials = new[] { Resources.Load<Material>(CHALLENGE_DARK) };
+                    noShadow(o);
+                    o.SetActive(false);
+                },
+            });
+            root.add(new ModelNode("ChallengeSparks")
+            {
+                position = new Vector3(0, SURFACE + 0.2f, 0),
+                decorate = o =>
+                {
+                    o.AddComponent<Model.Tags.GenericDTag>();
+                    var p = o.AddComponent<ParticleSystem>();
+                    sparks(p);
+                    o.SetActive(false);
+                },
+            });
+            mapCellNode = root;
+            return root;
+        }
+    }
+
+    static void side(ModelNode root, Mesh wallMesh, Mesh stripMesh, string name, Vector3 at, float yaw, Action<GameObject> tag)
+    {
+        var wallNode = root.add(new ModelNode(name)
+        {
+            mesh = wallMesh, materials = new Material[] { null },
+            position = at + new Vector3(0, SURFACE + 0.12f, 0),
+            rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f),
+            decorate = o => { tag(o); o.SetActive(false); },
+        });
+        // The strip lies on the ground just inside the wall (local -z points into the cell).
+        wallNode.add(new ModelNode("Border")
+        {
+            mesh = stripMesh, materials = new Material[] { null }, position = new Vector3(0, -0.11f, -0.18f),
+            decorate = o => { o.AddComponent<Model.Tags.GenericATag>(); noShadow(o); },
+        });
+    }
+
+    static void noShadow(GameObject o)
+    {
+        var r = o.GetComponent<MeshRenderer>();
+        if (r != null) r.shadowCasting = false;
+    }
+
+    static void sparks(ParticleSystem p)
+    {
+        p.playOnAwake = false;
+        p.Stop(true, true);
+        p.loop = true;
+        p.duration = 2f;
+        p.startLifetime = 1.2f;
+        p.startSpeed = 0.6f;
+        p.startSize = 0.12f;
+        p.startColor = new Color(1f, 0.55f, 0.15f, 1f);
+        p.endColor = new Color(1f, 0.2f, 0.05f, 0f);
+        p.emissionRate = 5f;
+        p.shapeRadius = 1f;
+        p.shapeAngle = 15f;
+        p.gravityModifier = -0.05f;
+        p.maxParticles = 12;
+    }
+}

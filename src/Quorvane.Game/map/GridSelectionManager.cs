@@ -1,0 +1,338 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Numerics;
+using Quorvane.Analytics;
+using Quorvane.Engine;
+using Quorvane.Model.GameData;
+using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
+using LambdaMapCell = Quorvane.Lambda.Model.MapCell;
+
+namespace Quorvane.Map
+{
+    /// <summary>
+    /// The selected gridSize x gridSize area around the cell under the screen centre: lifts and outlines its
+    /// cells, sorts them into own land, land to expand and land to attack, colours them, and records why
+    /// each land action is unavailable. The action controls and their screens plug in here.
+    /// </summary>
+    public class GridSelectionManager : Component
+    {
+        public const string PLAY = "play", MANAGE = "manage", ATTACK = "attack", DEFEND = "defend";
+        public const string MSG_CHALLENGE_RUNNING = "Only available when challenge is completed.";
+        public const string MSG_SELECT_CHALLENGE = "Please select challenge cells to play.";
+        public const string MSG_MANAGE_OWN = "You can only manage land you owned.";
+        public const string MSG_PLAY_OWN = "You can only play with land you owned.";
+        public const string MSG_NO_GOLD = "Not enough gold to expand.";
+        public const string MSG_NO_ENEMY = "There is no enemy adjacent to attack.";
+
+        public int expandLandCost;
+        public MapCellManager targetedCellMgr { get; set; }
+        public List<MapCellManager> targettedCellMgrList = new List<MapCellManager>();
+        public List<LambdaChallenge> playableChallanges = new List<LambdaChallenge>();
+        public Dictionary<string, List<string>> errorMessageForButtonsMap = new Dictionary<string, List<string>>();
+
+        /// <summary>What the last pass found: the area can be expanded (and paid for), own land, an attack target.</summary>
+        public bool canExpand, hasOwnLand, canAttack, challengeTouched;
+        public List<MapCellManager> connectedFreeCells = new List<MapCellManager>();
+        public List<MapCellManager> connectedEnemyCells = new List<MapCellManager>();
+
+        MapManager mapMgr;
+
+        public MapManager getMapManager() => mapMgr ??= GetComponent<MapManager>();
+
+        public void addErrorMessageForButton(string button, string message)
+        {
+            if (!errorMessageForButtonsMap.TryGetValue(button, out var list))
+                errorMessageForButtonsMap[button] = list = new List<string>();
+            list.Add(message);
+        }
+
+        public void clearErrorMessageForButton(string button) => errorMessageForButtonsMap[button] = new List<string>();
+
+        public List<string> getErrorMessagesForButton(string button) =>
+            errorMessageForButtonsMap.TryGetValue(button, out var list) ? list : new List<string>();
+
+        /// <summary>The area's cells in area order (x outer, y inner), with their outline flags set.</summary>
+        public List<MapCellManager> getGrid(MapCellManager selectedCellMgr)
+        {
+            int n = GameDataManager.getGameData().gridSize;
+            if (n <= 0)
+                n = Constants.DEFAULT_GRID_SIZE;
+            Vector2 p = selectedCellMgr.cell.position;
+            var result = new List<MapCellManager>(n * n);
+            Vector2? missing = null;
+            for (float x = p.X - 1; x <= p.X + n - 2; x++)
+            {
+                for (float y = p.Y - 1; y <= p.Y + n - 2; y++)
+                {
+                    var pos = new Vector2(x, y);
+                    MapCellManager m = getMapManager().getMapCellManager(pos);
+                    if (m == null)
+                    {
+                        missing ??= pos;
+                        continue;
+                    }
+                    m.highlightCellMgr.setupHighlight(y == p.Y + n - 2, x == p.X + n - 2, y == p.Y - 1, x == p.X - 1);
+                    result.Add(m);
+                }
+            }
+            if (missing.HasValue)
+                getMapManager().loadOtherCell(missing.Value, false);
+            return result;
+        }
+
+        public void selectGrid(MapCellManager newTargettedCellMgr, bool force)
+        {
+            if (targetedCellMgr != null && targetedCellMgr == newTargettedCellMgr && !force)
+                return;
+            try
+            {
+                pass(newTargettedCellMgr, force);
+            }
+            catch (System.Exception e)
+            {
+                Debug.LogError("[ZRK] Exception: " + e.Message);
+                Debug.LogError("Dump:" + e.StackTrace);
+                AnalyticsManager.logError("GridSelectionManager.selectGrid", "exception", e.Message);
+            }
+        }
+
+        void pass(MapCellManager anchor, bool force)
+        {
+            GameData gameData = GameDataManager.getGameData();
+            string user = gameData.user.userID;
+            errorMessageForButtonsMap.Clear();
+            expandLandCost = 0;
+            canExpand = hasOwnLand = canAttack = challengeTouched = false;
+
+            List<MapCellManager> previous = targettedCellMgrList;
+            List<MapCellManager> area = getGrid(anchor);
+            var previousSet = new HashSet<MapCellManager>(previous);
+            var areaSet = new HashSet<MapCellManager>(area);
+
+            if (targetedCellMgr != null)
+            {
+                foreach (MapCellManager m in previous)
+                {
+                    if (m == null || m.IsDestroyed)
+                        continue;
+                    if (force || !areaSet.Contains(m))
+                        m.highlightCell(false, true);
+                    m.highlightCellMgr.displayBorder();
+                    m.highlightCellMgr.highlightCellArea(false, -1);
+                }
+            }
+            targetedCellMgr = anchor;
+            targettedCellMgrList = area;
+
+            var expandCandidates = new List<MapCellManager>();
+            var attackCandidates = new List<MapCellManager>();
+            var ownCells = new List<MapCellManager>();
+            var challengeIDs = new List<string>();
+            foreach (MapCellManager m in area)
+            {
+                if (force || !previousSet.Contains(m))
+                    m.highlightCell(true, true);
+                m.highlightCellMgr.highlightCell(true);
+                MapCell record = m.cell.getMapCell();
+                if (m.highlightCellMgr.checkNeighbourStatus(6))
+                    expandCandidates.Add(m);
+                else if (m.highlightCellMgr.checkNeighbourStatus(7))
+                    attackCandidates.Add(m);
+                else if (!string.IsNullOrEmpty(record.userID) && record.userID == user)
+                {
+                    ownCells.Add(m);
+                    hasOwnLand = true;
+                }
+                if (!string.IsNullOrEmpty(record.challengeID))
+                {
+                    challengeTouched = true;
+                    if (!challengeIDs.Contains(record.challengeID))
+                        challengeIDs.Add(record.challengeID);
+                }
+                if (getMapManager().challengeAffectedCellMap.TryGetValue(m.cell.position, out var ids) && ids.Count > 0)
+                {
+                    challengeTouched = true;
+                    foreach (string id in ids)
+                    {
+                        if (!challengeIDs.Contains(id))
+                            challengeIDs.Add(id);
+                    }
+                }
+            }
+
+            if (challengeTouched)
+                challengeBranch(gameData, user, challengeIDs, areaSet);
+            else
+                ordinaryBranch(gameData, user, ownCells, expandCandidates, attackCandidates, areaSet);
+
+            foreach (MapCellManager m in area)
+            {
+                if (!m.highlightCellMgr.isAreaHighlighted())
+                    m.highlightCellMgr.highlightCellArea(true, -1);
+            }
+        }
+
+        void challengeBranch(GameData gameData, string user, List<string> challengeIDs, HashSet<MapCellManager> areaSet)
+        {
+            addErrorMessageForButton(MANAGE, MSG_CHALLENGE_RUNNING);
+            addErrorMessageForButton(ATTACK, MSG_CHALLENGE_RUNNING);
+            playableChallanges.Clear();
+            foreach (string id in challengeIDs)
+            {
+                if (!gameData.challenges.TryGetValue(id, out LambdaChallenge challenge) || challenge == null)
+                    continue;
+                List<LambdaMapCell> relevant;
+                if (challenge.attackerID == user && challenge.attackerMapCells?.Count > 0)
+                    relevant = challenge.attackerMapCells;
+                else if (challenge.defenderID == user && challenge.defenderMapCells?.Count > 0)
+                    relevant = challenge.defenderMapCells;
+                else
+                    relevant = challenge.challengedMapCells ?? new List<LambdaMapCell>();
+                bool notFound = relevant.Any(c =>
+                {
+                    MapCellManager m = getMapManager().getMapCellManager(new Vector2(c.loc_x, c.loc_y));
+                    return m == null || !areaSet.Contains(m);
+                });
+                if (getMapManager().challengeMapCellMgrMap.TryGetValue(id, out MapCellManager master))
+                    master.highlightCellMgr.allChallengeCellsSelected = !notFound;
+                if (!notFound)
+                    playableChallanges.Add(challenge);
+            }
+            if (playableChallanges.Count == 0)
+                addErrorMessageForButton(DEFEND, MSG_SELECT_CHALLENGE);
+        }
+
+        void ordinaryBranch(GameData gameData, string user, List<MapCellManager> ownCells, List<MapCellManager> expandCandidates,
+            List<MapCellManager> attackCandidates, HashSet<MapCellManager> areaSet)
+        {
+            if (hasOwnLand)
+            {
+                foreach (MapCellManager m in ownCells)
+                    m.highlightCellMgr.highlightCellArea(true, 2);
+            }
+            else
+            {
+                addErrorMessageForButton(MANAGE, MSG_MANAGE_OWN);
+                addErrorMessageForButton(PLAY, MSG_PLAY_OWN);
+            }
+
+            connectedFreeCells = new List<MapCellManager>();
+            bool joinsSelected = false;
+            string fallback = null;
+            foreach (MapCellManager candidate in expandCandidates)
+            {
+                string city = highlightEmptyCellArea(candidate, connectedFreeCells, areaSet, user);
+                if (city == gameData.selectedCityID)
+                    joinsSelected = true;
+                else if (fallback == null && !string.IsNullOrEmpty(candidate.cell.getCityID()))
+                    fallback = candidate.cell.getCityID();
+            }
+            City expansionCity = null;
+            if (joinsSelected)
+                gameData.cityMap.TryGetValue(gameData.selectedCityID ?? "", out expansionCity);
+            else if (fallback != null)
+                gameData.cityMap.TryGetValue(fallback, out expansionCity);
+
+            if (connectedFreeCells.Count > 0)
+            {
+                clearErrorMessageForButton(PLAY);
+                expandLandCost = expansionCost(gameData.userAllMapCells.Count, connectedFreeCells.Count, expansionCity?.cityType == HighlightCellManager.WARZONE);
+                if (gameData.userResources.gold < expandLandCost)
+                {
+                    addErrorMessageForButton(PLAY, MSG_NO_GOLD);
+                }
+                else
+                {
+                    canExpand = true;
+                    foreach (MapCellManager m in connectedFreeCells)
+                        m.highlightCellMgr.highlightCellArea(true, 6);
+                }
+            }
+
+            connectedEnemyCells = new List<MapCellManager>();
+            foreach (MapCellManager candidate in attackCandidates)
+                highlightEmenyCellArea(candidate, connectedEnemyCells, areaSet, user);
+            if (hasOwnLand && connectedEnemyCells.Count > 0)
+            {
+                canAttack = true;
+                foreach (MapCellManager m in connectedEnemyCells)
+                    m.highlightCellMgr.highlightCellArea(true, 7);
+            }
+            else
+            {
+                addErrorMessageForButton(ATTACK, MSG_NO_ENEMY);
+            }
+        }
+
+        static readonly Vector2[] sides = { new Vector2(0, 1), new Vector2(1, 0), new Vector2(0, -1), new Vector2(-1, 0) };
+
+        /// <summary>Grows the list by the unowned area cells reachable from m; returns the user's city it touches.</summary>
+        public string highlightEmptyCellArea(MapCellManager m, List<MapCellManager> connectedFreeCell, HashSet<MapCellManager> areaSet, string user)
+        {
+            if (!connectedFreeCell.Contains(m))
+                connectedFreeCell.Add(m);
+            var results = new string[4];
+            for (int i = 0; i < 4; i++)
+            {
+                MapCellManager n = getMapManager().getMapCellManager(m.cell.position + sides[i]);
+                if (n == null)
+                {
+                    results[i] = "";
+                }
+                else if (areaSet.Contains(n) && string.IsNullOrEmpty(n.cell.getUserID()) && !connectedFreeCell.Contains(n))
+                {
+                    results[i] = highlightEmptyCellArea(n, connectedFreeCell, areaSet, user);
+                }
+                else
+                {
+                    results[i] = n.cell.getUserID() == user && !string.IsNullOrEmpty(user) ? n.cell.getCityID() ?? "" : "";
+                }
+            }
+            string selected = GameDataManager.getGameData().selectedCityID;
+            if (!string.IsNullOrEmpty(selected) && results.Contains(selected))
+                return selected;
+            return results.FirstOrDefault(r => !string.IsNullOrEmpty(r)) ?? "";
+        }
+
+        /// <summary>Grows the list by the enemy area cells reachable from m (any enemy owner continues the fill).</summary>
+        public void highlightEmenyCellArea(MapCellManager m, List<MapCellManager> connectedEnemyCell, HashSet<MapCellManager> areaSet, string user)
+        {
+            connectedEnemyCell.Add(m);
+            foreach (Vector2 side in sides)
+            {
+                MapCellManager n = getMapManager().getMapCellManager(m.cell.position + side);
+                if (n == null || !areaSet.Contains(n) || connectedEnemyCell.Contains(n))
+                    continue;
+                string owner = n.cell.getUserID();
+                if (!string.IsNullOrEmpty(owner) && owner != user)
+                    highlightEmenyCellArea(n, connectedEnemyCell, areaSet, user);
+            }
+        }
+
+        /// <summary>The k-th new cell costs 50 gold for each owned cell beyond the fifteenth; a warzone pays a tenth.</summary>
+        public static int expansionCost(int owned, int newCells, bool warzone)
+        {
+            if (owned < 16)
+                return 0;
+            long cost = 0;
+            for (int k = 1; k <= newCells; k++)
+                cost += 50L * (owned + k - 16);
+            if (warzone)
+                cost = (long)(cost * 0.1);
+            return (int)System.Math.Min(cost, int.MaxValue);
+        }
+
+        public void getRandomBuildingTile(out BuildingType buildingType, out int level)
+        {
+            if (targettedCellMgrList.Count == 0)
+            {
+                buildingType = BuildingType.RESIDENTIAL;
+                level = 2;
+                return;
+            }
+            MapCellManager m = targettedCellMgrList[System.Random.Shared.Next(targettedCellMgrList.Count)];
+            buildingType = m.cell.buildingType;
+            level = m.cell.value.getIntValue();
+        }
+    }
+}
