@@ -55,7 +55,7 @@ namespace Quorvane.Lambda
             return map[GameController.controller.environment + ":" + label];
         }
 
-        public static Dictionary<string, string> createMap(SharedConfig config, System.Func<string, string> variables)
+        public static Dictionary<string, string> createMap(SharedConfig config, Func<string, string> variables)
         {
             var table = new Dictionary<string, string>();
             foreach (string environment in ENVIRONMENTS)

@@ -11,7 +11,7 @@ namespace Quorvane.Lambda
         /// <summary>mode is "Play", "Expand", "Attack", "Defend" or "Challenge"; the corner is the area's low corner.</summary>
         public static void initGame(string mode, int gridSize, int start_loc_x, int start_loc_y, string targetUserID,
             List<LiteMapCell> targettedMapCells, string challengeID,
-            System.Action<InitGameResponse> successCallback, System.Action<string> failedCallback)
+            Action<InitGameResponse> successCallback, Action<string> failedCallback)
         {
             initGame(mode, gridSize, start_loc_x, start_loc_y, targetUserID, targettedMapCells, challengeID,
                 successCallback, failedCallback, true);
@@ -19,7 +19,7 @@ namespace Quorvane.Lambda
 
         internal static void initGame(string mode, int gridSize, int start_loc_x, int start_loc_y, string targetUserID,
             List<LiteMapCell> targettedMapCells, string challengeID,
-            System.Action<InitGameResponse> successCallback, System.Action<string> failedCallback, bool canRetryWithDeviceToken)
+            Action<InitGameResponse> successCallback, Action<string> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall(OPERATION,
                 user => new InitGameRequest(user.userID, user.sessionToken, LambdaConstants.common)

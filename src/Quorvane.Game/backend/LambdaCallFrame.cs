@@ -19,7 +19,7 @@ namespace Quorvane.Lambda
 
         /// <summary>A call without a signed-in user (the login calls); never retried.</summary>
         public static void call<TResponse>(LambdaOperation operation, object request,
-            System.Action<TResponse> success, System.Action<string> failure)
+            Action<TResponse> success, Action<string> failure)
         {
             invoke(operation, request, failure,
                 result => complete(operation, result, success, failure, null, false, null));
@@ -29,8 +29,8 @@ namespace Quorvane.Lambda
         /// A game call: the request is built from the game data's user as it is now; on "Session expired"
         /// and canRetryWithDeviceToken, one device-token login and then <paramref name="reissue"/>.
         /// </summary>
-        public static void gameCall<TResponse>(LambdaOperation operation, System.Func<User, object> buildRequest,
-            System.Action<TResponse> success, System.Action<string> failure, bool canRetryWithDeviceToken, System.Action reissue)
+        public static void gameCall<TResponse>(LambdaOperation operation, Func<User, object> buildRequest,
+            Action<TResponse> success, Action<string> failure, bool canRetryWithDeviceToken, Action reissue)
         {
             User user = GameDataManager.userPopulated() ? GameDataManager.getGameData().user : null;
             if (user == null)
@@ -45,7 +45,7 @@ namespace Quorvane.Lambda
             {
                 request = buildRequest(user);
             }
-            catch (System.Exception e)
+            catch (Exception e)
             {
                 logException(e);
                 postFailure(failure, "System error: " + e.Message);
@@ -55,8 +55,8 @@ namespace Quorvane.Lambda
                 result => complete(operation, result, success, failure, user, canRetryWithDeviceToken, reissue));
         }
 
-        private static void invoke(LambdaOperation operation, object request, System.Action<string> failure,
-            System.Action<FunctionInvokeResult> completion)
+        private static void invoke(LambdaOperation operation, object request, Action<string> failure,
+            Action<FunctionInvokeResult> completion)
         {
             FunctionClient client;
             string functionName;
@@ -67,7 +67,7 @@ namespace Quorvane.Lambda
                 functionName = EnvironmentManager.getEnvStr(operation.logicalName);
                 json = LambdaJson.toJson(request);
             }
-            catch (System.Exception e)
+            catch (Exception e)
             {
                 Debug.LogError(operation.tag + " cannot invoke: " + e.Message);
                 postFailure(failure, "System error: " + e.Message);
@@ -77,7 +77,7 @@ namespace Quorvane.Lambda
         }
 
         private static void complete<TResponse>(LambdaOperation operation, FunctionInvokeResult result,
-            System.Action<TResponse> success, System.Action<string> failure, User user, bool canRetryWithDeviceToken, System.Action reissue)
+            Action<TResponse> success, Action<string> failure, User user, bool canRetryWithDeviceToken, Action reissue)
         {
             if (result.Exception == null && !result.HasFunctionError)
             {
@@ -86,7 +86,7 @@ namespace Quorvane.Lambda
                 {
                     response = decode<TResponse>(operation.responseKind, result.Payload);
                 }
-                catch (System.Exception e)
+                catch (Exception e)
                 {
                     Debug.LogError(operation.tag + " response could not be read: " + e.Message);
                     deliver(failure, "Invalid response: " + e.Message);
@@ -111,9 +111,9 @@ namespace Quorvane.Lambda
             string message;
             try
             {
-                message = LambdaJson.fromJson<ErrorType>(Encoding.ASCII.GetString(result.Payload ?? System.Array.Empty<byte>())).errorMessage ?? "";
+                message = LambdaJson.fromJson<ErrorType>(Encoding.ASCII.GetString(result.Payload ?? Array.Empty<byte>())).errorMessage ?? "";
             }
-            catch (System.Exception e)
+            catch (Exception e)
             {
                 Debug.LogError(operation.tag + " error payload could not be read: " + e.Message);
                 deliver(failure, "Invalid response: " + e.Message);
@@ -122,7 +122,7 @@ namespace Quorvane.Lambda
             if (operation.logErrorDetails)
                 Debug.LogError(operation.tag + " error: " + message);
 
-            if (canRetryWithDeviceToken && user != null && message.Contains(SESSION_EXPIRED, System.StringComparison.Ordinal))
+            if (canRetryWithDeviceToken && user != null && message.Contains(SESSION_EXPIRED, StringComparison.Ordinal))
             {
                 retryWithDeviceToken(operation, user, failure, reissue);
                 return;
@@ -132,7 +132,7 @@ namespace Quorvane.Lambda
             deliver(failure, message);
         }
 
-        private static void retryWithDeviceToken(LambdaOperation operation, User user, System.Action<string> failure, System.Action reissue)
+        private static void retryWithDeviceToken(LambdaOperation operation, User user, Action<string> failure, Action reissue)
         {
             Debug.Log(operation.tag + " retry auth");
             LoginClient.loginWithDeviceToken(user.userID, user.deviceToken, GameController.controller?.notificationRegistrationID,
@@ -151,43 +151,43 @@ namespace Quorvane.Lambda
                 case ResponseKind.None:
                     return default;
                 case ResponseKind.Plain:
-                    return LambdaJson.fromJson<TResponse>(Encoding.ASCII.GetString(payload ?? System.Array.Empty<byte>()));
+                    return LambdaJson.fromJson<TResponse>(Encoding.ASCII.GetString(payload ?? Array.Empty<byte>()));
                 default:
-                    var envelope = LambdaJson.fromJson<CompressedPayloadResponse>(Encoding.ASCII.GetString(payload ?? System.Array.Empty<byte>()));
+                    var envelope = LambdaJson.fromJson<CompressedPayloadResponse>(Encoding.ASCII.GetString(payload ?? Array.Empty<byte>()));
                     return CompressedPayloadResponse.deserialisePayload<TResponse>(envelope);
             }
         }
 
-        private static string describeTransportFailure(System.Exception exception)
+        private static string describeTransportFailure(Exception exception)
         {
             if (exception is FunctionServiceException)
                 return "Service error: " + exception.Message;
             string reason = exception.Message;
             if (exception is HttpRequestException && exception.InnerException != null
-                && !reason.Contains(exception.InnerException.Message, System.StringComparison.Ordinal))
+                && !reason.Contains(exception.InnerException.Message, StringComparison.Ordinal))
                 reason += " (" + exception.InnerException.Message + ")";
             return "Network error: " + reason;
         }
 
-        private static void postFailure(System.Action<string> failure, string message)
+        private static void postFailure(Action<string> failure, string message)
         {
             MainThread.Post(() => deliver(failure, message));
         }
 
         // A callback that throws must not escape into the frame loop.
-        private static void deliver<T>(System.Action<T> callback, T value)
+        private static void deliver<T>(Action<T> callback, T value)
         {
             try
             {
                 callback?.Invoke(value);
             }
-            catch (System.Exception e)
+            catch (Exception e)
             {
                 logException(e);
             }
         }
 
-        internal static void logException(System.Exception e)
+        internal static void logException(Exception e)
         {
             Debug.LogError("[ZRK] Exception: " + e.Message);
             Debug.LogError("Dump:" + e.StackTrace);

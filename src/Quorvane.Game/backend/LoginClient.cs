@@ -17,7 +17,7 @@ namespace Quorvane.Lambda
             "LoginClient", "loginWithDeviceToken", "quorvane-login-login", ResponseKind.Plain);
 
         public static void loginRequest(bool registrationFlow, string type, string loginID,
-            System.Action<string, string, string> successCallback, System.Action<string> failedCallback)
+            Action<string, string, string> successCallback, Action<string> failedCallback)
         {
             var request = new LoginRequestRequest(registrationFlow, type, loginID, LambdaConstants.loginRequest);
             LambdaCallFrame.call<LoginRequestResponse>(LOGIN_REQUEST, request,
@@ -27,7 +27,7 @@ namespace Quorvane.Lambda
 
         /// <summary>Success receives (userID, localLoginID, email, deviceToken, sessionToken, notificationEnabled, tutorialLevel).</summary>
         public static void loginWithLoginCode(string type, string loginID, string loginCode, string loginRequestToken, string notificationID,
-            System.Action<string, string, string, string, string, bool, int> successCallback, System.Action<string> failedCallback)
+            Action<string, string, string, string, string, bool, int> successCallback, Action<string> failedCallback)
         {
             string loginType = type == "email" ? TYPE_EMAIL_LOGIN_CODE : TYPE_LOCAL_LOGIN_CODE;
             var request = new LoginRequest(loginType, loginID, loginCode, loginRequestToken, LambdaConstants.login, notificationID);
@@ -39,7 +39,7 @@ namespace Quorvane.Lambda
 
         /// <summary>Success receives (sessionToken, notificationEnabled, tutorialLevel).</summary>
         public static void loginWithDeviceToken(string userID, string deviceToken, string notificationID,
-            System.Action<string, bool, int> successCallback, System.Action<string> failedCallback)
+            Action<string, bool, int> successCallback, Action<string> failedCallback)
         {
             var request = new LoginRequest(TYPE_DEVICE_TOKEN, userID, deviceToken, null, LambdaConstants.login, notificationID);
             LambdaCallFrame.call<LoginResponse>(LOGIN_WITH_DEVICE_TOKEN, request,

@@ -12,7 +12,7 @@ namespace Quorvane.Lambda
         public static void manageMapCells(int gridSize, float start_loc_x, float start_loc_y,
             int numberOfClockriseRotation, int numberOfAntiClockriseRotation, int numberOfNorthSouthFlip, int numberOfEastWestFlip,
             List<LiteMapCell> originalMapCells, List<LiteMapCell> latestMapCells,
-            System.Action<ManageMapCellsResponse> successCallback, System.Action<string> failedCallback)
+            Action<ManageMapCellsResponse> successCallback, Action<string> failedCallback)
         {
             manageMapCells(gridSize, start_loc_x, start_loc_y, numberOfClockriseRotation, numberOfAntiClockriseRotation,
                 numberOfNorthSouthFlip, numberOfEastWestFlip, originalMapCells, latestMapCells, successCallback, failedCallback, true);
@@ -21,7 +21,7 @@ namespace Quorvane.Lambda
         internal static void manageMapCells(int gridSize, float start_loc_x, float start_loc_y,
             int numberOfClockriseRotation, int numberOfAntiClockriseRotation, int numberOfNorthSouthFlip, int numberOfEastWestFlip,
             List<LiteMapCell> originalMapCells, List<LiteMapCell> latestMapCells,
-            System.Action<ManageMapCellsResponse> successCallback, System.Action<string> failedCallback, bool canRetryWithDeviceToken)
+            Action<ManageMapCellsResponse> successCallback, Action<string> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall(OPERATION,
                 user => new ManageMapCellsRequest(user.userID, user.sessionToken, LambdaConstants.common)

@@ -9,12 +9,12 @@ namespace Quorvane.Lambda
             "MapClient", "fetchMap", "quorvane-game-fetchMap", ResponseKind.Compressed);
 
         /// <summary>Fetches the map around the game data's selected city.</summary>
-        public static void fetchMap(System.Action<FetchMapResponse> successCallback, System.Action<string> failedCallback)
+        public static void fetchMap(Action<FetchMapResponse> successCallback, Action<string> failedCallback)
         {
             fetchMap(successCallback, failedCallback, true);
         }
 
-        internal static void fetchMap(System.Action<FetchMapResponse> successCallback, System.Action<string> failedCallback,
+        internal static void fetchMap(Action<FetchMapResponse> successCallback, Action<string> failedCallback,
             bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall(OPERATION,

@@ -14,18 +14,18 @@ namespace Quorvane.Lambda
         /// callbacks with the client handlers, untouched, so the recorder can match the answer to its upload.
         /// </summary>
         public static void recordGame(float key, string mode, bool finalise, List<string> moves, List<GameDataMapCell> latestMapCells,
-            string rand, System.Action clientSuccessHandler, System.Action<bool, bool> clientFailureHandler,
-            System.Action<float, RecordGameResponse, System.Action> successCallback,
-            System.Action<bool, string, System.Action<bool, bool>> failedCallback)
+            string rand, Action clientSuccessHandler, Action<bool, bool> clientFailureHandler,
+            Action<float, RecordGameResponse, Action> successCallback,
+            Action<bool, string, Action<bool, bool>> failedCallback)
         {
             recordGame(key, mode, finalise, moves, latestMapCells, rand, clientSuccessHandler, clientFailureHandler,
                 successCallback, failedCallback, true);
         }
 
         internal static void recordGame(float key, string mode, bool finalise, List<string> moves, List<GameDataMapCell> latestMapCells,
-            string rand, System.Action clientSuccessHandler, System.Action<bool, bool> clientFailureHandler,
-            System.Action<float, RecordGameResponse, System.Action> successCallback,
-            System.Action<bool, string, System.Action<bool, bool>> failedCallback, bool canRetryWithDeviceToken)
+            string rand, Action clientSuccessHandler, Action<bool, bool> clientFailureHandler,
+            Action<float, RecordGameResponse, Action> successCallback,
+            Action<bool, string, Action<bool, bool>> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall<RecordGameResponse>(OPERATION,
                 user => new RecordGameRequest(user.userID, user.sessionToken, LambdaConstants.common)

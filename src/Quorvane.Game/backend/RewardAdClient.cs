@@ -11,13 +11,13 @@ namespace Quorvane.Lambda
 
         /// <summary>Claims an advert reward; success receives the response and the amount that was claimed.</summary>
         public static void rewardAd(string type, double amount, string adID,
-            System.Action<RewardAdResponse, double> successCallback, System.Action<string> failedCallback)
+            Action<RewardAdResponse, double> successCallback, Action<string> failedCallback)
         {
             rewardAd(type, amount, adID, successCallback, failedCallback, true);
         }
 
         internal static void rewardAd(string type, double amount, string adID,
-            System.Action<RewardAdResponse, double> successCallback, System.Action<string> failedCallback, bool canRetryWithDeviceToken)
+            Action<RewardAdResponse, double> successCallback, Action<string> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall<RewardAdResponse>(OPERATION,
                 user => new RewardAdRequest(user.userID, user.sessionToken, LambdaConstants.common)

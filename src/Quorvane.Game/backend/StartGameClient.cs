@@ -7,12 +7,12 @@ namespace Quorvane.Lambda
         private static readonly LambdaOperation OPERATION = new LambdaOperation(
             "StartGameClient", "startGame", "quorvane-game-startGame", ResponseKind.Compressed);
 
-        public static void startGame(System.Action<StartGameResponse> successCallback, System.Action<string> failedCallback)
+        public static void startGame(Action<StartGameResponse> successCallback, Action<string> failedCallback)
         {
             startGame(successCallback, failedCallback, true);
         }
 
-        internal static void startGame(System.Action<StartGameResponse> successCallback, System.Action<string> failedCallback,
+        internal static void startGame(Action<StartGameResponse> successCallback, Action<string> failedCallback,
             bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall(OPERATION,

@@ -9,13 +9,13 @@ namespace Quorvane.Lambda
 
         /// <summary>Founds a city; cityType is "W" (warzone) or "S" (sanctuary).</summary>
         public static void startNewCity(string cityType, string cityName,
-            System.Action<StartNewCityResponse> successCallback, System.Action<string> failedCallback)
+            Action<StartNewCityResponse> successCallback, Action<string> failedCallback)
         {
             startNewCity(cityType, cityName, successCallback, failedCallback, true);
         }
 
         internal static void startNewCity(string cityType, string cityName,
-            System.Action<StartNewCityResponse> successCallback, System.Action<string> failedCallback, bool canRetryWithDeviceToken)
+            Action<StartNewCityResponse> successCallback, Action<string> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall(OPERATION,
                 user => new StartNewCityRequest(user.userID, user.sessionToken, LambdaConstants.common)

@@ -9,13 +9,13 @@ namespace Quorvane.Lambda
 
         /// <summary>Renames a city; success carries no data.</summary>
         public static void updateCityName(string cityID, string newCityName,
-            System.Action successCallback, System.Action<string> failedCallback)
+            Action successCallback, Action<string> failedCallback)
         {
             updateCityName(cityID, newCityName, successCallback, failedCallback, true);
         }
 
         internal static void updateCityName(string cityID, string newCityName,
-            System.Action successCallback, System.Action<string> failedCallback, bool canRetryWithDeviceToken)
+            Action successCallback, Action<string> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall<object>(OPERATION,
                 user => new UpdateCityNameRequest(user.userID, user.sessionToken, LambdaConstants.common)

@@ -19,13 +19,13 @@ namespace Quorvane.Lambda
 
         /// <summary>Success receives the flag that was sent.</summary>
         public static void updateNotificationSetting(bool notificationEnabled,
-            System.Action<bool> successCallback, System.Action<string> failedCallback)
+            Action<bool> successCallback, Action<string> failedCallback)
         {
             updateNotificationSetting(notificationEnabled, successCallback, failedCallback, true);
         }
 
         internal static void updateNotificationSetting(bool notificationEnabled,
-            System.Action<bool> successCallback, System.Action<string> failedCallback, bool canRetryWithDeviceToken)
+            Action<bool> successCallback, Action<string> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall<object>(UPDATE_NOTIFICATION_SETTING,
                 user => new UpdateUserRequest(user.userID, user.sessionToken, LambdaConstants.common, notificationEnabled),
@@ -34,12 +34,12 @@ namespace Quorvane.Lambda
                 () => updateNotificationSetting(notificationEnabled, successCallback, failedCallback, false));
         }
 
-        public static void updateDisplayName(string displayName, System.Action successCallback, System.Action<string> failedCallback)
+        public static void updateDisplayName(string displayName, Action successCallback, Action<string> failedCallback)
         {
             updateDisplayName(displayName, successCallback, failedCallback, true);
         }
 
-        internal static void updateDisplayName(string displayName, System.Action successCallback, System.Action<string> failedCallback,
+        internal static void updateDisplayName(string displayName, Action successCallback, Action<string> failedCallback,
             bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall<object>(UPDATE_DISPLAY_NAME,
@@ -51,13 +51,13 @@ namespace Quorvane.Lambda
 
         /// <summary>Asks for a login code (isRequest) or confirms one; success receives the login request token.</summary>
         public static void linkAccount(bool isRequest, string type, string loginID, string loginRequestToken, string loginCode,
-            System.Action<string> successCallback, System.Action<string> failedCallback)
+            Action<string> successCallback, Action<string> failedCallback)
         {
             linkAccount(isRequest, type, loginID, loginRequestToken, loginCode, successCallback, failedCallback, true);
         }
 
         internal static void linkAccount(bool isRequest, string type, string loginID, string loginRequestToken, string loginCode,
-            System.Action<string> successCallback, System.Action<string> failedCallback, bool canRetryWithDeviceToken)
+            Action<string> successCallback, Action<string> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall<LinkAccountResponse>(LINK_ACCOUNT,
                 user => new LinkAccountRequest(user.userID, user.sessionToken, LambdaConstants.linkAccount)
@@ -73,20 +73,20 @@ namespace Quorvane.Lambda
                 () => linkAccount(isRequest, type, loginID, loginRequestToken, loginCode, successCallback, failedCallback, false));
         }
 
-        public static void linkAccountRequest(string type, string loginID, System.Action<string> successCallback, System.Action<string> failedCallback)
+        public static void linkAccountRequest(string type, string loginID, Action<string> successCallback, Action<string> failedCallback)
         {
             linkAccount(true, type, loginID, "", "", successCallback, failedCallback);
         }
 
         /// <summary>Stores a new tutorial level; success receives (response, newTutorialLevel, clientSuccessCallback).</summary>
-        public static void updateTutorialLevel(int newTutorialLevel, System.Action clientSuccessCallback,
-            System.Action<TutorialResponse, int, System.Action> successCallback, System.Action<string> failedCallback)
+        public static void updateTutorialLevel(int newTutorialLevel, Action clientSuccessCallback,
+            Action<TutorialResponse, int, Action> successCallback, Action<string> failedCallback)
         {
             updateTutorialLevel(newTutorialLevel, clientSuccessCallback, successCallback, failedCallback, true);
         }
 
-        internal static void updateTutorialLevel(int newTutorialLevel, System.Action clientSuccessCallback,
-            System.Action<TutorialResponse, int, System.Action> successCallback, System.Action<string> failedCallback, bool canRetryWithDeviceToken)
+        internal static void updateTutorialLevel(int newTutorialLevel, Action clientSuccessCallback,
+            Action<TutorialResponse, int, Action> successCallback, Action<string> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall<TutorialResponse>(UPDATE_TUTORIAL_LEVEL,
                 user => new TutorialRequest(user.userID, user.sessionToken, LambdaConstants.tutorial) { tutorialLevel = newTutorialLevel },

@@ -30,7 +30,7 @@ public static class ParticleEffects
         p.duration = 0.8f;
         p.startLifetime = 0.5f;
         p.startSpeed = 0.6f;
-        p.startSize = 0.09f;
+        p.startSize = 0.2f;
         p.startColor = new Color(1f, 0.65f, 0.2f, 1f);
         p.endColor = new Color(0.5f, 0.5f, 0.5f, 0f);
         p.emissionRate = 50f;
@@ -47,12 +47,12 @@ public static class ParticleEffects
         p.loop = true;
         p.duration = 1f;
         p.startLifetime = 1.1f;
-        p.startSpeed = 3.2f;
-        p.startSize = 0.14f;
+        p.startSpeed = 4.5f;
+        p.startSize = 0.32f;
         p.startColor = new Color(1f, 0.85f, 0.3f, 1f);
         p.endColor = new Color(1f, 0.3f, 0.6f, 0f);
         p.emissionRate = 0f;
-        p.bursts = new List<ParticleBurst> { new ParticleBurst(0f, 40), new ParticleBurst(0.5f, 30) };
+        p.bursts = new List<ParticleBurst> { new ParticleBurst(0f, 60), new ParticleBurst(0.5f, 45) };
         p.shapeAngle = 70f;
         p.gravityModifier = 0.25f;
         p.maxParticles = 200;

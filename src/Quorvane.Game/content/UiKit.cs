@@ -105,7 +105,12 @@ public static class UiKit
         var image = obj.AddComponent<Image>();
         image.color = quietColour;
         var t = obj.AddComponent<Toggle>();
-        textOn(fill(obj, "Label"), caption, 24);
+        textOn(node(obj, "Label", Vector2.Zero, Vector2.One, new Vector2(-30, 0), new Vector2(-60, 0)), caption, 24);
+        // A box on the right with a check mark that shows while the switch is on.
+        var box = node(obj, "Box", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(40, 40));
+        panel(box, new Color(0.1f, 0.12f, 0.16f, 1f), false);
+        var check = node(box, "Checkmark", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
+        t.graphic = panel(check, new Color(0.45f, 0.85f, 0.45f, 1f), false);
         return t;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 
@@ -420,7 +421,19 @@ public class GridManager : Component
     public void setupUI()
     {
         if (isDemo()) return;
-        scoreUIMgr?.setup(isOnlineGame(), isChallangeGame(), null, false);
+        string opponentScore = null;
+        bool live = false;
+        if (isChallangeGame())
+        {
+            var data = gameData();
+            if (data.challenges.TryGetValue(data.currentGame.challangeID, out var challenge))
+            {
+                bool attacker = data.user.userID == challenge.attackerID;
+                opponentScore = (attacker ? challenge.defenderScore : challenge.attackerScore).ToString();
+                live = attacker ? challenge.defenderPlaying : challenge.attackerPlaying;
+            }
+        }
+        scoreUIMgr?.setup(isOnlineGame(), isChallangeGame(), opponentScore, live);
     }
 
     // ---- saving ----
@@ -453,6 +466,7 @@ public class GridManager : Component
     public void handleSaveGameFailure(bool failedVerification, bool challengeCompleted)
     {
         Debug.Log("[ZRK] GridManager.handleRecordMoveFailed 2");
+        AnalyticsManager.logError("GridManager.handleSaveGameFailure", "save game failed", "");
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -486,7 +500,11 @@ public class GridManager : Component
             }
         }
         if (isOnlineGame()) LoadingManager.showLoading(true);
-        saveGame(finish, (failedVerification, challengeCompleted) => finish());
+        saveGame(finish, (failedVerification, challengeCompleted) =>
+        {
+            AnalyticsManager.logError("GridManager.handleSaveGameFailureForApplicationQuit", "save game failed", "");
+            finish();
+        });
         synchronous = false;
         return quitSaved;
     }

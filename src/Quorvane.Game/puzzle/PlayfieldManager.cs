@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
@@ -50,11 +51,13 @@ public class PlayfieldManager : Component
         else
         {
             Debug.LogError("[ZRK] PlayfieldManager.Start no current game");
+            AnalyticsManager.logError("PlayfieldManager.Start", "no current game", "");
             GameController.loadMainScene();
             return;
         }
         gridMgr.playing = true;
         lastAutoPlayTime = Time.time;
+        AnalyticsManager.trackScene(GameController.isDemoMode() ? "main" : "game");
     }
 
     protected override void Update()

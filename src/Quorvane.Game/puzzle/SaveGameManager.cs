@@ -1,5 +1,6 @@
 using System.Runtime.Serialization;
 using System.Security.Cryptography;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Platform.KeyStore;
 using Quorvane.Platform.Nrbf;
@@ -59,7 +60,10 @@ public static class SaveGameManager
         }
     }
 
-    /// <summary>Writes the game save; nothing in demonstration mode.</summary>
+    /// <summary>
+    /// Writes the game save; nothing in demonstration mode. A write that fails throws the
+    /// IOException and leaves the previous save as it was.
+    /// </summary>
     public static void saveLocalSaveGame(Floppy floppy, SecureInt highestTotalLevel, SecureInt highestUnlockLevel)
     {
         if (GameController.isDemoMode())
@@ -145,7 +149,10 @@ public static class SaveGameManager
     public static void saveUserData(string userID, string localLoginID, string email, string deviceToken) =>
         saveUserData(userID, localLoginID, email, deviceToken, null);
 
-    /// <summary>Writes a version-3 user save; the device token is stored protected.</summary>
+    /// <summary>
+    /// Writes a version-3 user save; the device token is stored protected. A write that fails
+    /// throws the IOException and leaves the previous save as it was.
+    /// </summary>
     public static void saveUserData(string userID, string localLoginID, string email, string deviceToken, string cityID)
     {
         var record = new UserDataV3x0(userID, localLoginID, email, tokenKeyStore.Protect(deviceToken), cityID);
@@ -175,6 +182,7 @@ public static class SaveGameManager
     private static void reportUnreadable(SerializationException e)
     {
         Debug.Log("Cannot deserialize saved data:" + e.Message);
+        AnalyticsManager.logError("SaveGameManager.loadUserData", "exception", e.Message);
     }
 
     // A token that cannot be decrypted (the key file was lost, replaced or cannot be read) is treated as absent,

@@ -1,3 +1,4 @@
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
 
@@ -103,6 +104,10 @@ public class SettingMenuManager : Component
         {
             DialogPanelManager.show("Challenge has ended. Result will be available soon.", GameController.loadMapScene);
         }
+        else
+        {
+            AnalyticsManager.logError("SettingMenuManager.handleSaveGameFailureForMain", "save game failed", "");
+        }
     }
 
     DialogPanelManager dialogPanelManager() =>
@@ -115,9 +120,14 @@ public class SettingMenuManager : Component
         {
             LoadingManager.showLoading(true);
             grid.finaliseGame(() => GameController.loadMapScene(), handleFinaliseGameFailureForMap);
+            AnalyticsManager.genericButtonAction("returnToMap");
             return;
         }
-        grid.saveGame(() => restartOfflineBoard(grid), (v, c) => restartOfflineBoard(grid));
+        grid.saveGame(() => restartOfflineBoard(grid), (v, c) =>
+        {
+            AnalyticsManager.logError("SettingMenuManager.handleSaveGameFailureForRestart", "save game failed", "");
+            restartOfflineBoard(grid);
+        });
     }
 
     void restartOfflineBoard(GridManager grid)
@@ -137,6 +147,10 @@ public class SettingMenuManager : Component
         else if (challengeCompleted)
         {
             DialogPanelManager.show("Challenge has ended. Result will be available soon.", GameController.loadMapScene);
+        }
+        else
+        {
+            AnalyticsManager.logError("SettingMenuManager.handleFinaliseGameFailureForMap", "finalise game failed", "");
         }
     }
 

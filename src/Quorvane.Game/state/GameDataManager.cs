@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Model.GameData;
 using static Quorvane.Lambda.InitGameClient;
@@ -162,10 +163,11 @@ namespace Quorvane
             {
                 updateGameData(response.userGameData);
             }
-            catch (System.Exception e)
+            catch (Exception e)
             {
                 Debug.LogError("[ZRK] Exception: " + e.Message);
                 Debug.LogError("Dump:" + e.StackTrace);
+                AnalyticsManager.logError("GameDataManager.updateGameData", "exception", e.Message);
             }
         }
 
@@ -201,20 +203,16 @@ namespace Quorvane
             gameData.currentUserCityMapCells.Clear();
 
             Quorvane.Lambda.Model.UserMapData mapData = response.userMapData;
+            gameData.allMapCells.EnsureCapacity((mapData?.mapCells?.Count ?? 0) + (mapData?.surroundingMapCells?.Count ?? 0));
             if (mapData?.mapCells != null)
             {
                 foreach (LambdaMapCell wireCell in mapData.mapCells)
                 {
                     var cell = new MapCell(wireCell);
-                    if (gameData.allMapCells.ContainsKey(cell.position))
-                    {
-                        Debug.Log("[ZRK] GameDataManager.updateGameData FetchMapResponse duplicate cell(" + formatPosition(cell.position) + ")");
-                    }
-                    else
-                    {
+                    if (gameData.allMapCells.TryAdd(cell.position, cell))
                         gameData.currentUserCityMapCells.Add(cell);
-                        gameData.allMapCells.Add(cell.position, cell);
-                    }
+                    else
+                        Debug.Log("[ZRK] GameDataManager.updateGameData FetchMapResponse duplicate cell(" + formatPosition(cell.position) + ")");
                     widenBox(gameData, cell.loc_x, cell.loc_y);
                 }
             }
@@ -232,14 +230,11 @@ namespace Quorvane
                     try
                     {
                         var cell = new MapCell(wireCell);
-                        if (!gameData.allMapCells.ContainsKey(cell.position))
-                        {
-                            gameData.allMapCells.Add(cell.position, cell);
+                        if (gameData.allMapCells.TryAdd(cell.position, cell))
                             gameData.surroundingMapCells.Add(cell);
-                        }
                         widenBox(gameData, cell.loc_x, cell.loc_y);
                     }
-                    catch (System.Exception e)
+                    catch (Exception e)
                     {
                         Debug.LogError("Error parsing MapCell(" + wireCell?.loc_x + "," + wireCell?.loc_y + ")");
                         Debug.LogError(e.Message);
@@ -263,10 +258,10 @@ namespace Quorvane
                 }
             }
 
-            gameData.minX = System.Math.Min(gameData.minX, cityMinX - BOX_MARGIN);
-            gameData.maxX = System.Math.Max(gameData.maxX, cityMaxX + BOX_MARGIN);
-            gameData.minY = System.Math.Min(gameData.minY, cityMinY - BOX_MARGIN);
-            gameData.maxY = System.Math.Max(gameData.maxY, cityMaxY + BOX_MARGIN);
+            gameData.minX = Math.Min(gameData.minX, cityMinX - BOX_MARGIN);
+            gameData.maxX = Math.Max(gameData.maxX, cityMaxX + BOX_MARGIN);
+            gameData.minY = Math.Min(gameData.minY, cityMinY - BOX_MARGIN);
+            gameData.maxY = Math.Max(gameData.maxY, cityMaxY + BOX_MARGIN);
         }
 
         /// <summary>Folds a manage result in and returns the changed cells (in response order).</summary>
@@ -336,10 +331,10 @@ namespace Quorvane
 
         private static void widenBox(GameData gameData, float x, float y)
         {
-            gameData.minX = System.Math.Min(gameData.minX, x);
-            gameData.maxX = System.Math.Max(gameData.maxX, x);
-            gameData.minY = System.Math.Min(gameData.minY, y);
-            gameData.maxY = System.Math.Max(gameData.maxY, y);
+            gameData.minX = Math.Min(gameData.minX, x);
+            gameData.maxX = Math.Max(gameData.maxX, x);
+            gameData.minY = Math.Min(gameData.minY, y);
+            gameData.maxY = Math.Max(gameData.maxY, y);
         }
 
         private static string formatPosition(Vector2 position)

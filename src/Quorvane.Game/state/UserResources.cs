@@ -59,7 +59,7 @@ namespace Quorvane.Model.GameData
         public static int calculateCostMultipler(long totalPop)
         {
             int digits = totalPop.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
-            long power = (long)System.Math.Pow(10, digits - 1);
+            long power = (long)Math.Pow(10, digits - 1);
             long multiplier = power / 1000;
             if (totalPop > 5 * power)
                 multiplier = 5 * multiplier;

@@ -9,8 +9,11 @@ public static class AccountServices
     public static IServiceCollection AddAccounts(this IServiceCollection services)
     {
         services.AddMigration<AccountsMigration>();
+        services.AddMigration<SessionsMigration>();
+        services.AddSingleton<SessionBatcher>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<DeviceTokenService>();
+        services.AddHostedService<AccountCleanup>();
         services.AddSingleton<LoginCodes>();
         services.AddFunction<LoginRequestFunction>();
         services.AddFunction<LoginFunction>();

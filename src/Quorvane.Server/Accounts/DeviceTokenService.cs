@@ -26,17 +26,21 @@ public sealed class DeviceTokenService
         return token;
     }
 
-    /// <summary>True when the token is a live device token of that user.</summary>
-    public async Task<bool> IsValidAsync(UnitOfWork uow, string userId, string deviceToken)
+    /// <summary>The user when the token is a live device token of that user; otherwise null.</summary>
+    public async Task<UserRecord> FindUserAsync(UnitOfWork uow, string userId, string deviceToken)
     {
         if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(deviceToken))
-            return false;
+            return null;
         var hash = Tokens.Hash(deviceToken);
         var row = await uow.QueryFirstAsync(
-            "SELECT token_hash, user_id, expires_at, revoked FROM device_tokens WHERE token_hash = @h",
-            r => (Hash: r.GetString(0), UserId: r.GetString(1), Expires: r.GetInt64(2), Revoked: r.GetBoolean(3)),
+            "SELECT d.token_hash, d.expires_at, d.revoked, u.user_id, u.local_login_id, u.email, u.display_name, u.notification_enabled, " +
+            "u.tutorial_level, u.created_at FROM device_tokens d JOIN users u ON u.user_id = d.user_id WHERE d.token_hash = @h",
+            r => (Hash: r.GetString(0), Expires: r.GetInt64(1), Revoked: r.GetBoolean(2),
+                User: new UserRecord(r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5),
+                    r.GetString(6), r.GetBoolean(7), r.GetInt32(8), r.GetInt64(9))),
             ("@h", hash));
-        return row.UserId != null && !row.Revoked && row.Expires > clock.GetUtcNow().ToUnixTimeSeconds() &&
-               SecretText.Equal(row.Hash, hash) && SecretText.Equal(row.UserId, userId);
+        var live = row.User != null && !row.Revoked && row.Expires > clock.GetUtcNow().ToUnixTimeSeconds() &&
+                   SecretText.Equal(row.Hash, hash) && SecretText.Equal(row.User.UserId, userId);
+        return live ? row.User : null;
     }
 }

@@ -83,15 +83,21 @@ public sealed class LoginFunction : IFunction
 
     private static async Task<FunctionResult> DeviceLoginAsync(FunctionContext context, LoginRequest request)
     {
-        return await context.Store.WriteAsync(async uow =>
-        {
-            if (!await context.Service<DeviceTokenService>().IsValidAsync(uow, request.userID, request.deviceToken))
-                return FunctionResult.Error(Errors.Unauthorized);
-            var user = await new UserRepository(uow).ByIdAsync(request.userID);
-            if (user == null)
-                return FunctionResult.Error(Errors.Unauthorized);
-            return await AnswerAsync(context, uow, user, request.deviceToken, request.notificationID);
-        }, context.Aborted);
+        // A read, then the session by group commit: silent logins are the busiest call and need no lock.
+        var user = await context.Store.ReadOnceAsync(uow =>
+            context.Service<DeviceTokenService>().FindUserAsync(uow, request.userID, request.deviceToken), context.Aborted);
+        if (user == null)
+            return FunctionResult.Error(Errors.Unauthorized);
+        var sessionToken = await context.Service<SessionService>().IssueForDeviceAsync(user.UserId, request.deviceToken);
+        if (sessionToken == null)
+            return FunctionResult.Error(Errors.Unauthorized);
+        if (!string.IsNullOrEmpty(request.notificationID))
+            await context.Store.WriteAsync(async uow =>
+            {
+                await PushRegistrations.BindAsync(uow, request.notificationID, user.UserId);
+                return true;
+            }, context.Aborted);
+        return FunctionResult.Plain(Answer(user, request.deviceToken, sessionToken));
     }
 
     private static async Task<UserRecord> RegisterAsync(FunctionContext context, UnitOfWork uow, string localLoginId, string email)
@@ -125,7 +131,11 @@ public sealed class LoginFunction : IFunction
         var sessionToken = await context.Service<SessionService>().IssueAsync(uow, user.UserId);
         if (!string.IsNullOrEmpty(notificationId))
             await PushRegistrations.BindAsync(uow, notificationId, user.UserId);
-        return FunctionResult.Plain(new LoginResponse
+        return FunctionResult.Plain(Answer(user, deviceToken, sessionToken));
+    }
+
+    private static LoginResponse Answer(UserRecord user, string deviceToken, string sessionToken) =>
+        new()
         {
             userID = user.UserId,
             localLoginID = user.LocalLoginId ?? "",
@@ -134,6 +144,5 @@ public sealed class LoginFunction : IFunction
             sessionToken = sessionToken,
             notificationEnabled = user.NotificationEnabled,
             tutorialLevel = user.TutorialLevel,
-        });
-    }
+        };
 }

@@ -7,23 +7,38 @@ namespace Quorvane.Server.Accounts;
 /// <summary>Issues, checks and revokes session tokens. Sessions live in storage, so they survive restarts.</summary>
 public sealed class SessionService
 {
+    private const string Insert = "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @c, @e)";
     private readonly TimeProvider clock;
     private readonly ServerOptions options;
+    private readonly SessionBatcher batcher;
 
-    public SessionService(TimeProvider clock, ServerOptions options)
+    public SessionService(TimeProvider clock, ServerOptions options, SessionBatcher batcher)
     {
         this.clock = clock;
         this.options = options;
+        this.batcher = batcher;
     }
 
     public async Task<string> IssueAsync(UnitOfWork uow, string userId)
     {
         var token = Tokens.New();
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        await uow.ExecuteAsync(
-            "INSERT INTO sessions (token_hash, user_id, created_at, expires_at, revoked) VALUES (@h, @u, @c, @e, @r)",
-            ("@h", Tokens.Hash(token)), ("@u", userId), ("@c", now), ("@e", now + (long)options.SessionLifetime.TotalSeconds), ("@r", false));
+        await uow.ExecuteAsync(Insert,
+            ("@h", Tokens.Hash(token)), ("@u", userId), ("@c", now), ("@e", now + (long)options.SessionLifetime.TotalSeconds));
         return token;
+    }
+
+    /// <summary>
+    /// A new session for the holder of a device token, stored by group commit outside any unit of work;
+    /// null when the device token stopped being live before the session was stored.
+    /// </summary>
+    public async Task<string> IssueForDeviceAsync(string userId, string deviceToken)
+    {
+        var token = Tokens.New();
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var stored = await batcher.InsertAsync(Tokens.Hash(token), userId, Tokens.Hash(deviceToken), now,
+            now + (long)options.SessionLifetime.TotalSeconds);
+        return stored ? token : null;
     }
 
     /// <summary>The user id of a live session of that user; otherwise "Session expired".</summary>
@@ -33,22 +48,22 @@ public sealed class SessionService
             throw new FunctionException(Errors.SessionExpired);
         var hash = Tokens.Hash(sessionToken);
         var row = await uow.QueryFirstAsync(
-            "SELECT token_hash, user_id, expires_at, revoked FROM sessions WHERE token_hash = @h",
-            r => (Hash: r.GetString(0), UserId: r.GetString(1), Expires: r.GetInt64(2), Revoked: r.GetBoolean(3)),
+            "SELECT s.token_hash, s.user_id, s.created_at, s.expires_at, u.revoked_before FROM sessions s " +
+            "JOIN users u ON u.user_id = s.user_id WHERE s.token_hash = @h",
+            r => (Hash: r.GetString(0), UserId: r.GetString(1), Created: r.GetInt64(2), Expires: r.GetInt64(3), RevokedBefore: r.GetInt64(4)),
             ("@h", hash));
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        if (row.UserId == null || row.Revoked || row.Expires <= now ||
+        if (row.UserId == null || row.Created <= row.RevokedBefore || row.Expires <= now ||
             !SecretText.Equal(row.Hash, hash) || !SecretText.Equal(row.UserId, userId))
             throw new FunctionException(Errors.SessionExpired);
         return row.UserId;
     }
 
-    /// <summary>Ends every session and device token of the user: the next game call answers "Session expired" and the device must log in with a code.</summary>
-    public static async Task<int> RevokeUserAsync(UnitOfWork uow, string userId)
+    /// <summary>Ends every session and device token of the user issued until now: game calls answer "Session expired" and the device must log in with a code.</summary>
+    public static async Task<int> RevokeUserAsync(UnitOfWork uow, string userId, long now)
     {
-        var sessions = await uow.ExecuteAsync("UPDATE sessions SET revoked = @r WHERE user_id = @u", ("@r", true), ("@u", userId));
         await uow.ExecuteAsync("UPDATE device_tokens SET revoked = @r WHERE user_id = @u", ("@r", true), ("@u", userId));
-        return sessions;
+        return await uow.ExecuteAsync("UPDATE users SET revoked_before = @t WHERE user_id = @u", ("@t", now), ("@u", userId));
     }
 
     /// <summary>Removes sessions that ended more than a day ago.</summary>

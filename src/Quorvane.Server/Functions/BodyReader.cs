@@ -10,6 +10,8 @@ public static class BodyReader
     {
         if (request.ContentLength > maxBytes)
             return null;
+        if (request.ContentLength is long known)
+            return await ReadKnownAsync(request, (int)known);
         using var buffer = new MemoryStream(request.ContentLength is long n ? (int)n : 4096);
         var chunk = new byte[16 * 1024];
         int read;
@@ -20,5 +22,19 @@ public static class BodyReader
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
+    }
+
+    private static async Task<byte[]> ReadKnownAsync(HttpRequest request, int length)
+    {
+        var body = new byte[length];
+        var filled = 0;
+        while (filled < length)
+        {
+            var read = await request.Body.ReadAsync(body.AsMemory(filled), request.HttpContext.RequestAborted);
+            if (read == 0)
+                return body[..filled];
+            filled += read;
+        }
+        return body;
     }
 }

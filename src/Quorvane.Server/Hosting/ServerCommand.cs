@@ -39,8 +39,13 @@ public static class ServerCommand
             throw new ArgumentException("revoke-user needs a user id.");
         var options = ServerOptionsReader.Read(args[2..], System.Environment.GetEnvironmentVariables());
         await using var store = StoreFactory.Create(options.Database, ConfigPaths.DataDirectory(options));
-        var count = await store.WriteAsync(uow => SessionService.RevokeUserAsync(uow, args[1]));
-        log.LogInformation("Revoked {Count} sessions of {User}", count, args[1]);
+        var count = await store.WriteAsync(uow => SessionService.RevokeUserAsync(uow, args[1], TimeProvider.System.GetUtcNow().ToUnixTimeSeconds()));
+        if (count == 0)
+        {
+            log.LogError("No user {User}", args[1]);
+            return 1;
+        }
+        log.LogInformation("Revoked every session and device token of {User}", args[1]);
         return 0;
     }
 }

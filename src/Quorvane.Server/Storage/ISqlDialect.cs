@@ -18,6 +18,9 @@ public interface ISqlDialect
     /// <summary>Byte-array column type.</summary>
     string Blob { get; }
 
+    /// <summary>Appended to CREATE TABLE for a table stored as one tree keyed by its primary key ("" where tables always are heap plus index).</summary>
+    string KeyedTable { get; }
+
     /// <summary>Appended to a SELECT to lock the rows it reads until the transaction ends ("" where writes are already serialised).</summary>
     string ForUpdate { get; }
 

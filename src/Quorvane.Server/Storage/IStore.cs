@@ -13,6 +13,9 @@ public interface IStore : IAsyncDisposable
     /// <summary>A transaction that only reads: it sees one consistent snapshot and never waits for writers.</summary>
     Task<T> ReadAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default);
 
+    /// <summary>One read statement outside any transaction (the work's Transaction is null): the cheapest way to look one row up.</summary>
+    Task<T> ReadOnceAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default);
+
     /// <summary>True when the database answers.</summary>
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

@@ -10,6 +10,7 @@ public sealed class PostgresDialect : ISqlDialect
     public string BigInt => "BIGINT";
     public string Bool => "BOOLEAN";
     public string Real => "DOUBLE PRECISION";
+    public string KeyedTable => "";
     public string Blob => "BYTEA";
     public string ForUpdate => " FOR UPDATE";
 

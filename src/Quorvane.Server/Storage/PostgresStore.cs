@@ -14,7 +14,12 @@ public sealed class PostgresStore : IStore
 
     public PostgresStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Statements run often enough are prepared on the server; session state is never relied on, so no reset is needed.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 64;
+        builder.NoResetOnClose = true;
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public ISqlDialect Dialect => PostgresDialect.Instance;
@@ -24,6 +29,12 @@ public sealed class PostgresStore : IStore
 
     public Task<T> ReadAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default) =>
         RunAsync(work, readOnly: true, cancellationToken);
+
+    public async Task<T> ReadOnceAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        return await work(new UnitOfWork(connection, null, Dialect));
+    }
 
     public async Task<bool> PingAsync(CancellationToken cancellationToken = default) =>
         await ReadAsync(async uow => await uow.ScalarAsync<int>("SELECT 1") == 1, cancellationToken);

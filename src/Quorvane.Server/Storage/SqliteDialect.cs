@@ -10,6 +10,7 @@ public sealed class SqliteDialect : ISqlDialect
     public string BigInt => "INTEGER";
     public string Bool => "INTEGER";
     public string Real => "REAL";
+    public string KeyedTable => " WITHOUT ROWID";
     public string Blob => "BLOB";
 
     // The SQLite store runs one write transaction at a time, so rows need no extra lock.

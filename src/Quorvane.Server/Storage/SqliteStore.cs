@@ -6,14 +6,18 @@ namespace Quorvane.Server.Storage;
 /// <summary>
 /// SQLite in WAL mode. One long-lived writer connection runs one write transaction at a time
 /// (BEGIN IMMEDIATE), which serialises all writes; reads use pooled connections and see a snapshot.
+/// Checkpoints run once a second on a connection of their own, so no write waits for the disk sync they make.
 /// </summary>
 public sealed class SqliteStore : IStore
 {
     private readonly string connectionString;
     private readonly SemaphoreSlim writeGate = new(1, 1);
-    private readonly ConcurrentBag<SqliteConnection> readers = new();
-    private SqliteConnection writer;
-    private bool disposed;
+    private readonly ConcurrentBag<Pooled> readers = new();
+    private readonly Timer checkpointTimer;
+    private readonly object checkpointGate = new();
+    private Pooled writer;
+    private SqliteConnection checkpointer;
+    private volatile bool disposed;
 
     public SqliteStore(string path)
     {
@@ -26,6 +30,7 @@ public sealed class SqliteStore : IStore
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
+        checkpointTimer = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
     public string Path { get; }
@@ -39,8 +44,8 @@ public sealed class SqliteStore : IStore
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             writer ??= Open();
-            using var transaction = writer.BeginTransaction(deferred: false);
-            var result = await work(new UnitOfWork(writer, transaction, Dialect));
+            using var transaction = writer.Connection.BeginTransaction(deferred: false);
+            var result = await work(new UnitOfWork(writer.Connection, transaction, Dialect, writer.Commands));
             transaction.Commit();
             return result;
         }
@@ -58,11 +63,31 @@ public sealed class SqliteStore : IStore
         try
         {
             T result;
-            using (var transaction = connection.BeginTransaction(deferred: true))
+            using (var transaction = connection.Connection.BeginTransaction(deferred: true))
             {
-                result = await work(new UnitOfWork(connection, transaction, Dialect));
+                result = await work(new UnitOfWork(connection.Connection, transaction, Dialect, connection.Commands));
                 transaction.Commit();
             }
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy && !disposed && readers.Count < 16)
+                readers.Add(connection);
+            else
+                connection.Dispose();
+        }
+    }
+
+    public async Task<T> ReadOnceAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var connection = readers.TryTake(out var pooled) ? pooled : Open();
+        var healthy = false;
+        try
+        {
+            var result = await work(new UnitOfWork(connection.Connection, null, Dialect, connection.Commands));
             healthy = true;
             return result;
         }
@@ -78,19 +103,68 @@ public sealed class SqliteStore : IStore
     public Task<bool> PingAsync(CancellationToken cancellationToken = default) =>
         ReadAsync(async uow => await uow.ScalarAsync<long>("SELECT 1") == 1, cancellationToken);
 
-    private SqliteConnection Open()
+    private Pooled Open()
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
         // WAL keeps readers off the writer's back; NORMAL sync is safe against process crashes in WAL mode.
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;";
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;";
         pragma.ExecuteNonQuery();
-        return connection;
+        return new Pooled(connection);
+    }
+
+    private void Checkpoint()
+    {
+        if (!Monitor.TryEnter(checkpointGate))
+            return;
+        try
+        {
+            if (disposed)
+                return;
+            checkpointer ??= Open().Connection;
+            using var command = checkpointer.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Busy or locked: the next tick tries again.
+        }
+        finally
+        {
+            Monitor.Exit(checkpointGate);
+        }
+    }
+
+    /// <summary>An open connection and the prepared commands that belong to it.</summary>
+    private sealed class Pooled : IDisposable
+    {
+        public Pooled(SqliteConnection connection)
+        {
+            Connection = connection;
+        }
+
+        public SqliteConnection Connection { get; }
+        public Dictionary<string, System.Data.Common.DbCommand> Commands { get; } = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            foreach (var command in Commands.Values)
+                command.Dispose();
+            Connection.Dispose();
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
+        await checkpointTimer.DisposeAsync();
+        lock (checkpointGate)
+        {
+            disposed = true;
+            checkpointer?.Dispose();
+            checkpointer = null;
+        }
         await writeGate.WaitAsync();
         try
         {

@@ -9,11 +9,15 @@ namespace Quorvane.Server.Storage;
 /// </summary>
 public sealed class UnitOfWork
 {
-    public UnitOfWork(DbConnection connection, DbTransaction transaction, ISqlDialect dialect)
+    private readonly Dictionary<string, DbCommand> prepared;
+
+    /// <param name="prepared">Commands kept per connection and reused by SQL text (saves parsing SQL on every call); null for none.</param>
+    public UnitOfWork(DbConnection connection, DbTransaction transaction, ISqlDialect dialect, Dictionary<string, DbCommand> prepared = null)
     {
         Connection = connection;
         Transaction = transaction;
         Dialect = dialect;
+        this.prepared = prepared;
     }
 
     public DbConnection Connection { get; }
@@ -37,15 +41,30 @@ public sealed class UnitOfWork
 
     public async Task<int> ExecuteAsync(string sql, params (string Name, object Value)[] parameters)
     {
-        await using var command = Command(sql, parameters);
-        return await command.ExecuteNonQueryAsync();
+        var command = Rent(sql, parameters);
+        try
+        {
+            return await command.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            Return(command);
+        }
     }
 
     /// <summary>First column of the first row, or default when there is no row or it is NULL.</summary>
     public async Task<T> ScalarAsync<T>(string sql, params (string Name, object Value)[] parameters)
     {
-        await using var command = Command(sql, parameters);
-        var value = await command.ExecuteScalarAsync();
+        var command = Rent(sql, parameters);
+        object value;
+        try
+        {
+            value = await command.ExecuteScalarAsync();
+        }
+        finally
+        {
+            Return(command);
+        }
         if (value is null || value is DBNull)
             return default;
         var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
@@ -54,20 +73,58 @@ public sealed class UnitOfWork
 
     public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object Value)[] parameters)
     {
-        await using var command = Command(sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync();
-        var rows = new List<T>();
-        while (await reader.ReadAsync())
-            rows.Add(map(reader));
-        return rows;
+        var command = Rent(sql, parameters);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            var rows = new List<T>();
+            while (await reader.ReadAsync())
+                rows.Add(map(reader));
+            return rows;
+        }
+        finally
+        {
+            Return(command);
+        }
     }
 
     /// <summary>The first row mapped, or default when there is none.</summary>
     public async Task<T> QueryFirstAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object Value)[] parameters)
     {
-        await using var command = Command(sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? map(reader) : default;
+        var command = Rent(sql, parameters);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            return await reader.ReadAsync() ? map(reader) : default;
+        }
+        finally
+        {
+            Return(command);
+        }
+    }
+
+    private DbCommand Rent(string sql, (string Name, object Value)[] parameters)
+    {
+        if (prepared == null || !prepared.Remove(sql, out var command))
+            return Command(sql, parameters);
+        command.Transaction = Transaction;
+        command.Parameters.Clear();
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            command.Parameters.Add(p);
+        }
+        return command;
+    }
+
+    private void Return(DbCommand command)
+    {
+        // Taken out while in use, so a nested use of the same SQL gets its own command.
+        if (prepared != null && prepared.Count < 256 && prepared.TryAdd(command.CommandText, command))
+            return;
+        command.Dispose();
     }
 
     /// <summary>

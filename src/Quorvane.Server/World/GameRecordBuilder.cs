@@ -7,32 +7,32 @@ namespace Quorvane.Server.World;
 /// <summary>Builds the user's whole game state (the Game record every game response carries).</summary>
 public static class GameRecordBuilder
 {
-    public static async Task<Game> BuildAsync(WorldContext w)
+    public static async Task<Game> BuildAsync(WorldContext w) => await BuildAsync(w, await w.Games.OfUserAsync(w.UserId));
+
+    /// <param name="current">The user's running game as it now stands (null: none).</param>
+    public static async Task<Game> BuildAsync(WorldContext w, StoredGame current)
     {
         var p = w.Player;
-        var cities = await w.Cities.OfUserAsync(w.UserId);
-        var cells = await w.Cells.OfUserAsync(w.UserId);
+        var cities = await w.Cities.WithCellsOfUserAsync(w.UserId);
         var game = new Game
         {
             worldID = p.WorldId, userID = w.UserId, startLocX = p.StartX, startLocY = p.StartY, gridSize = p.GridSize,
             maxLevel = p.MaxLevel, gold = p.Gold, gem = p.Gem, createdTimestamp = p.CreatedAt,
-            additionalCityCount = cities.Count(c => c.Type == "W"), premiumCityCount = cities.Count(c => c.Type == "S"),
+            additionalCityCount = cities.Count(c => c.City.Type == "W"), premiumCityCount = cities.Count(c => c.City.Type == "S"),
             nextResourceRenewRemainTime = Math.Max(0, p.NextTaxAt - w.Now),
             nextRewardVideoRemainTime = Math.Max(0, p.NextAdAt - w.Now),
         };
-        var byCity = cells.GroupBy(c => c.CityId).ToDictionary(g => g.Key, g => g.ToList());
-        foreach (var c in cities)
+        foreach (var (c, own) in cities)
         {
             var city = new City
             {
                 cityID = c.CityId, cityName = c.Name, cityType = c.Type, startLocX = c.StartX, startLocY = c.StartY,
             };
-            if (byCity.TryGetValue(c.CityId, out var own))
-                foreach (var cell in own)
-                {
-                    city.mapCells.Add(cell.ToWire());
-                    Add(city, cell.Zone, cell.Level);
-                }
+            foreach (var cell in own)
+            {
+                city.mapCells.Add(cell.ToWire());
+                Add(city, cell.Zone, cell.Level);
+            }
             game.population += city.population;
             game.farm += city.farm;
             game.factory += city.factory;
@@ -40,9 +40,8 @@ public static class GameRecordBuilder
             game.cities.Add(city);
         }
 
-        var current = await w.Games.OfUserAsync(w.UserId);
         if (current is not null) game.currentGame = CurrentGameOf(current);
-        foreach (var ch in await w.Challenges.OfUserAsync(w.UserId, w.Now - WorldRules.ChallengeHistorySeconds))
+        foreach (var ch in await w.RecentChallengesAsync())
             game.challenges.Add(ch.ToWire(w.Now));
         return game;
     }

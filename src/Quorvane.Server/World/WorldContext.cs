@@ -11,6 +11,8 @@ namespace Quorvane.Server.World;
 public sealed class WorldContext
 {
     readonly List<(string UserId, PushMessage Message)> pushes = [];
+    List<StoredChallenge> recentChallenges;
+    int recentChallengesAt = -1;
 
     WorldContext(FunctionContext function, UnitOfWork work, string userId, Player player)
     {
@@ -63,6 +65,20 @@ public sealed class WorldContext
         await ChallengeResolver.ResolveDueOfUserAsync(this);
         await Economy.CollectTaxAsync(this);
     }
+
+    /// <summary>The caller's running challenges and those finished lately, newest first; read once unless they changed.</summary>
+    public async Task<List<StoredChallenge>> RecentChallengesAsync()
+    {
+        if (recentChallenges is null || recentChallengesAt != Challenges.Writes)
+        {
+            recentChallenges = await Challenges.OfUserAsync(UserId, Now - Rules.WorldRules.ChallengeHistorySeconds);
+            recentChallengesAt = Challenges.Writes;
+        }
+        return recentChallenges;
+    }
+
+    /// <summary>Forgets the cached challenges after they were changed outside <see cref="Challenges"/>.</summary>
+    public void ChallengesChanged() => recentChallenges = null;
 
     /// <summary>Queues a push message; <see cref="SendPushesAsync"/> delivers them when the call's work is done.</summary>
     public void Push(string userId, PushMessage message) => pushes.Add((userId, message));

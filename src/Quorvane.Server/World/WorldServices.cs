@@ -15,6 +15,7 @@ public static class WorldServices
     public static IServiceCollection AddWorld(this IServiceCollection services)
     {
         services.AddMigration<WorldMigration>();
+        services.AddMigration<WorldMigration0201>();
         services.AddSingleton<WorldSettings>();
         services.AddSingleton<WorldNewUserHook>();
         services.AddSingleton<INewUserHook>(sp => sp.GetRequiredService<WorldNewUserHook>());

@@ -276,6 +276,7 @@ public class SaveGameManagerTests : IDisposable
         File.WriteAllBytes(SaveGameManager.userDataPath(), [0, 1, 0, 0, 0, 255, 255]);
         Assert.Null(SaveGameManager.loadUserData());
         Assert.Contains(Logs(), line => line.StartsWith("Cannot deserialize saved data:", StringComparison.Ordinal));
+        Assert.Contains(Logs(), line => line.Contains("AnalyticsManager.logError") && line.Contains("SaveGameManager.loadUserData") && line.Contains("exception"));
     }
 
     [Fact]

@@ -106,6 +106,7 @@ public sealed class GameDataManagerTests
 
         Assert.Contains(context.LogLines, l => l.StartsWith("[ZRK] Exception: Game record rejected"));
         Assert.Contains(context.LogLines, l => l.StartsWith("Dump:"));
+        Assert.Contains(context.LogLines, l => l.StartsWith("[ZRK] AnalyticsManager.logError location=GameDataManager.updateGameData descr=exception"));
         Assert.Equal("B", Data.capitalCityID);
     }
 

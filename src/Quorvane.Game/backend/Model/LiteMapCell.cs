@@ -14,6 +14,21 @@ namespace Quorvane.Lambda.Model
         {
         }
 
+        /// <summary>From a shown map cell: its current position, zone and level, and where its untouched record stood.</summary>
+        public LiteMapCell(Quorvane.Model.Map.Cell cell)
+        {
+            loc_x = cell.position.X;
+            loc_y = cell.position.Y;
+            buildingType = cell.buildingType.name;
+            level = cell.value.getIntValue();
+            Quorvane.Model.GameData.MapCell original = cell.getOriginalMapCell();
+            if (original != null)
+            {
+                original_loc_x = original.loc_x;
+                original_loc_y = original.loc_y;
+            }
+        }
+
         public LiteMapCell(MapCell cell)
         {
             loc_x = cell.loc_x;

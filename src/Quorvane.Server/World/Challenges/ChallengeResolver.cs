@@ -12,8 +12,10 @@ public static class ChallengeResolver
     /// <summary>Resolves the caller's due challenges inside the caller's call.</summary>
     public static async Task ResolveDueOfUserAsync(WorldContext w)
     {
-        foreach (var id in await w.Challenges.DueOfUserAsync(w.UserId, w.Now))
+        var due = (await w.RecentChallengesAsync()).Where(c => c.CompletedAt == 0 && c.EndsAt <= w.Now).Select(c => c.ChallengeId).ToList();
+        foreach (var id in due)
             await ResolveAsync(w.Work, id, w.Now, w.Push);
+        if (due.Count > 0) w.ChallengesChanged();
     }
 
     /// <summary>Resolves one challenge if it is due; locks both sides first. Returns whether it was resolved now.</summary>

@@ -3,7 +3,7 @@ using Quorvane.Server.World.Replay;
 
 namespace Quorvane.Server.World.Data;
 
-/// <summary>world_games (one running game per user) and the ids of each game's accepted records.</summary>
+/// <summary>world_games: one running game per user, with its replay state.</summary>
 public sealed class GameRepository(UnitOfWork work)
 {
     const string Columns = "game_id, user_id, city_id, mode, start_loc_x, start_loc_y, challenge_id, created_at, state";
@@ -26,29 +26,5 @@ public sealed class GameRepository(UnitOfWork work)
     public Task SaveStateAsync(StoredGame g) => work.ExecuteAsync(
         "UPDATE world_games SET state = @s WHERE game_id = @id", ("@s", g.State.ToBytes()), ("@id", g.GameId));
 
-    public async Task DeleteAsync(string gameId)
-    {
-        await work.ExecuteAsync("DELETE FROM world_game_lines WHERE game_id = @id", ("@id", gameId));
-        await work.ExecuteAsync("DELETE FROM world_games WHERE game_id = @id", ("@id", gameId));
-    }
-
-    /// <summary>Forgets the accepted records: a new board session starts from the current board.</summary>
-    public Task ClearLinesAsync(string gameId) =>
-        work.ExecuteAsync("DELETE FROM world_game_lines WHERE game_id = @id", ("@id", gameId));
-
-    public Task AppendLinesAsync(string gameId, int seq, IReadOnlyList<ulong> ids)
-    {
-        var bytes = new byte[ids.Count * 8];
-        for (int i = 0; i < ids.Count; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 8), ids[i]);
-        return work.ExecuteAsync("INSERT INTO world_game_lines (game_id, seq, ids) VALUES (@id, @s, @b)", ("@id", gameId), ("@s", seq), ("@b", bytes));
-    }
-
-    public async Task<List<ulong>> LinesAsync(string gameId)
-    {
-        var blobs = await work.QueryAsync("SELECT ids FROM world_game_lines WHERE game_id = @id ORDER BY seq", r => (byte[])r.GetValue(0), ("@id", gameId));
-        var ids = new List<ulong>();
-        foreach (var b in blobs)
-            for (int i = 0; i + 8 <= b.Length; i += 8) ids.Add(BitConverter.ToUInt64(b, i));
-        return ids;
-    }
+    public Task DeleteAsync(string gameId) => work.ExecuteAsync("DELETE FROM world_games WHERE game_id = @id", ("@id", gameId));
 }

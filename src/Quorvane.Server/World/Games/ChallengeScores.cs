@@ -29,7 +29,10 @@ public static class ChallengeScores
         if (score == before && wasPlaying == !final) return;
         await w.Challenges.SaveAsync(ch);
         if (score != before)
-            w.Push(attacker ? ch.DefenderId : ch.AttackerId, ChallengeMessages.Score(ch, attacker, score));
+        {
+            w.Push(ch.AttackerId, ChallengeMessages.Score(ch, attacker, score));
+            w.Push(ch.DefenderId, ChallengeMessages.Score(ch, attacker, score));
+        }
     }
 
     /// <summary>Marks a side as playing when its game starts.</summary>

@@ -91,6 +91,5 @@ public static class GameSessions
     {
         game.State = new ReplayState(game.State.Current, game.State.DefaultZone, game.State.LevelCap);
         await w.Games.SaveStateAsync(game);
-        await w.Games.ClearLinesAsync(game.GameId);
     }
 }

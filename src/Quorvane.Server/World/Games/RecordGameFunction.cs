@@ -44,8 +44,7 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
 
         var reported = ReportedBoard(r.latestMapCells, game);
         if (reported is null) throw Refuse(w, "reported board does not cover the game's area");
-        var accepted = all ? await w.Games.LinesAsync(game.GameId) : null;
-        var outcome = w.Settings.Replayer.Apply(game.State, r.moves ?? [], all, accepted, reported);
+        var outcome = w.Settings.Replayer.Apply(game.State, r.moves ?? [], all, reported);
         if (!outcome.Ok) throw Refuse(w, outcome.Failure);
 
         if (outcome.Undos > 0 || outcome.DeletedBuildings > 0)
@@ -58,14 +57,14 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
         }
         if (outcome.NewRecords > 0)
         {
-            await w.Games.AppendLinesAsync(game.GameId, outcome.State.AcceptedCount - outcome.NewRecords, outcome.NewIds);
             game.State = outcome.State;
-            await w.Games.SaveStateAsync(game);
+            if (mode != Finalise) await w.Games.SaveStateAsync(game);
         }
 
         if (mode == Finalise) await GameSessions.FinishAsync(w, game);
         else if (game.IsChallenge) await ChallengeScores.RecordAsync(w, game, final: false);
-        return FunctionResult.Compressed(new RecordGameResponse { userGameData = await GameRecordBuilder.BuildAsync(w) });
+        var data = await GameRecordBuilder.BuildAsync(w, mode == Finalise ? null : game);
+        return FunctionResult.Compressed(new RecordGameResponse { userGameData = data });
     }
 
     /// <summary>The board the client reports: exactly one cell per position of the game's area.</summary>

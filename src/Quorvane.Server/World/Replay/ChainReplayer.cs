@@ -10,17 +10,17 @@ public sealed class ChainReplayer(RecordPunch punch)
 {
     public const int MaxRecordsPerUpload = 100_000;
 
-    /// <param name="acceptedIds">Ids of every record accepted so far in the session, needed for a full resend.</param>
+    /// <param name="all">A full resend: every record of the session from its start.</param>
     /// <param name="expectedFinal">The board the client reports after the records; a difference refuses the upload.</param>
-    public ReplayOutcome Apply(ReplayState state, IReadOnlyList<string> lines, bool all, IReadOnlyList<ulong> acceptedIds = null, Board expectedFinal = null)
+    public ReplayOutcome Apply(ReplayState state, IReadOnlyList<string> lines, bool all, Board expectedFinal = null)
     {
-        var outcome = Replay(state, lines, all, acceptedIds);
+        var outcome = Replay(state, lines, all);
         if (outcome.Ok && expectedFinal is not null && !outcome.State!.Current.Equals(expectedFinal))
             return ReplayOutcome.Fail("final board differs from the reported board");
         return outcome;
     }
 
-    ReplayOutcome Replay(ReplayState state, IReadOnlyList<string> lines, bool all, IReadOnlyList<ulong> acceptedIds)
+    ReplayOutcome Replay(ReplayState state, IReadOnlyList<string> lines, bool all)
     {
         if (lines.Count > MaxRecordsPerUpload) return ReplayOutcome.Fail("too many records");
         var records = new RecordLine[lines.Count];
@@ -30,27 +30,30 @@ public sealed class ChainReplayer(RecordPunch punch)
             if (r is null) return ReplayOutcome.Fail($"record {i} is malformed or its punch is wrong");
             records[i] = r.Value;
         }
-        return all ? ApplyAll(state, records, acceptedIds ?? []) : ApplyMove(state, records);
+        return all ? ApplyAll(state, records) : ApplyMove(state, records);
     }
 
-    ReplayOutcome ApplyAll(ReplayState state, RecordLine[] records, IReadOnlyList<ulong> acceptedIds)
+    ReplayOutcome ApplyAll(ReplayState state, RecordLine[] records)
     {
-        int old = acceptedIds.Count;
-        if (old != state.AcceptedCount) return ReplayOutcome.Fail("accepted history incomplete");
+        int old = state.AcceptedCount;
+        if (state.ChainHash is null) return ReplayOutcome.Fail("accepted history unknown");
         if (records.Length < old) return ReplayOutcome.Fail("full resend shorter than the accepted records");
-        for (int i = 0; i < old; i++)
-            if (records[i].Id != acceptedIds[i]) return ReplayOutcome.Fail($"full resend differs at record {i}");
 
         var s = state.Restart();
         var tally = new Tally();
         for (int i = 0; i < records.Length; i++)
         {
+            // The records already accepted must come back unchanged: their chained hash says so.
+            if (i == old && !s.ChainHash.AsSpan().SequenceEqual(state.ChainHash)) return ReplayOutcome.Fail("full resend differs from the accepted records");
             string why = Step(s, records[i], i == 0, i >= old ? tally : null);
             if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
             s.Remember(records[i].Id);
+            ReplayState.Chain(s.ChainHash, records[i].Id);
         }
+        if (records.Length == old && !s.ChainHash.AsSpan().SequenceEqual(state.ChainHash)) return ReplayOutcome.Fail("full resend differs from the accepted records");
         s.AcceptedCount = records.Length;
-        return tally.Outcome(s, records.AsSpan(old));
+        s.Trim();
+        return tally.Outcome(s, records.Length - old);
     }
 
     ReplayOutcome ApplyMove(ReplayState state, RecordLine[] records)
@@ -85,8 +88,10 @@ public sealed class ChainReplayer(RecordPunch punch)
             if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
             s.AcceptedCount++;
             s.Remember(records[i].Id);
+            if (s.ChainHash is not null) ReplayState.Chain(s.ChainHash, records[i].Id);
         }
-        return tally.Outcome(s, records.AsSpan(start));
+        s.Trim();
+        return tally.Outcome(s, records.Length - start);
     }
 
     /// <summary>Applies one record; returns why it is refused, or null.</summary>
@@ -141,11 +146,7 @@ public sealed class ChainReplayer(RecordPunch punch)
         public int Undos;
         public int Deleted;
 
-        public ReplayOutcome Outcome(ReplayState s, ReadOnlySpan<RecordLine> fresh)
-        {
-            var ids = new List<ulong>(fresh.Length);
-            foreach (var r in fresh) ids.Add(r.Id);
-            return new ReplayOutcome { State = s, NewRecords = fresh.Length, Undos = Undos, DeletedBuildings = Deleted, NewIds = ids };
-        }
+        public ReplayOutcome Outcome(ReplayState s, int fresh) =>
+            new() { State = s, NewRecords = fresh, Undos = Undos, DeletedBuildings = Deleted };
     }
 }

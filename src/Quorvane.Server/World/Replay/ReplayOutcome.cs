@@ -11,7 +11,6 @@ public sealed class ReplayOutcome
     public int Undos { get; init; }
     /// <summary>Buildings removed by the new delete records, summed (a delete is priced per building).</summary>
     public int DeletedBuildings { get; init; }
-    public List<ulong> NewIds { get; init; } = [];
 
     public static ReplayOutcome Fail(string why) => new() { Failure = why };
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Quorvane.Server.World.Rules;
 
 namespace Quorvane.Server.World.Replay;
@@ -5,13 +6,15 @@ namespace Quorvane.Server.World.Replay;
 /// <summary>
 /// What the server keeps of one board session between uploads: the starting and the current board, how many
 /// records were accepted, whether a new building is due, the undo history (bounded) and the ids of the most
-/// recent records, which let a resent upload be lined up with what was already applied.
+/// recent records, which let a resent upload be lined up with what was already applied, and a hash chained over
+/// the ids of every accepted record, which a full resend must reproduce.
 /// </summary>
 public sealed class ReplayState
 {
     public const int UndoDepth = 64;
     public const int RecentWindow = 64;
-    const byte FormatVersion = 1;
+    const byte FormatVersion = 2;
+    public const int HashSize = 32;
 
     public ReplayState(Board start, int defaultZone, int levelCap)
     {
@@ -42,6 +45,17 @@ public sealed class ReplayState
     /// <summary>Boards an undo can restore, newest last; null marks a snapshot without a board.</summary>
     public List<Board> UndoStack { get; } = [];
     public List<ulong> RecentIds { get; } = [];
+    /// <summary>SHA-256 chained over the accepted records' ids, from all zeros; null when it is not known.</summary>
+    public byte[] ChainHash { get; set; } = new byte[HashSize];
+
+    /// <summary>The chain hash after one more record.</summary>
+    public static void Chain(byte[] hash, ulong id)
+    {
+        Span<byte> input = stackalloc byte[HashSize + 8];
+        hash.CopyTo(input);
+        BitConverter.TryWriteBytes(input[HashSize..], id);
+        SHA256.HashData(input, hash);
+    }
 
     public ReplayState Clone()
     {
@@ -50,6 +64,7 @@ public sealed class ReplayState
             AcceptedCount = AcceptedCount,
             ExpectNew = ExpectNew,
             UndoTruncated = UndoTruncated,
+            ChainHash = (byte[])ChainHash?.Clone(),
         };
         foreach (var b in UndoStack) c.UndoStack.Add(b?.Clone());
         c.RecentIds.AddRange(RecentIds);
@@ -61,20 +76,20 @@ public sealed class ReplayState
 
     public void SetCurrent(Board board) => Current = board;
 
-    public void PushUndo(Board board)
+
+    public void PushUndo(Board board) => UndoStack.Add(board);
+
+    public void Remember(ulong id) => RecentIds.Add(id);
+
+    /// <summary>Drops undo history and record ids beyond what is kept between uploads.</summary>
+    public void Trim()
     {
-        if (UndoStack.Count == UndoDepth)
+        if (UndoStack.Count > UndoDepth)
         {
-            UndoStack.RemoveAt(0);
+            UndoStack.RemoveRange(0, UndoStack.Count - UndoDepth);
             UndoTruncated = true;
         }
-        UndoStack.Add(board);
-    }
-
-    public void Remember(ulong id)
-    {
-        if (RecentIds.Count == RecentWindow) RecentIds.RemoveAt(0);
-        RecentIds.Add(id);
+        if (RecentIds.Count > RecentWindow) RecentIds.RemoveRange(0, RecentIds.Count - RecentWindow);
     }
 
     public byte[] ToBytes()
@@ -97,6 +112,8 @@ public sealed class ReplayState
         }
         w.Write((byte)RecentIds.Count);
         foreach (ulong id in RecentIds) w.Write(id);
+        w.Write(ChainHash is not null);
+        if (ChainHash is not null) w.Write(ChainHash);
         w.Flush();
         return ms.ToArray();
     }
@@ -104,7 +121,8 @@ public sealed class ReplayState
     public static ReplayState FromBytes(byte[] data)
     {
         using var r = new BinaryReader(new MemoryStream(data));
-        if (r.ReadByte() != FormatVersion) throw new FormatException("unknown replay state version");
+        byte version = r.ReadByte();
+        if (version is not (1 or FormatVersion)) throw new FormatException("unknown replay state version");
         int size = r.ReadByte();
         int zone = r.ReadByte();
         int cap = r.ReadInt32();
@@ -123,6 +141,8 @@ public sealed class ReplayState
             s.UndoStack.Add(r.ReadBoolean() ? Board.FromBytes(r.ReadBytes(size * size)) : null);
         int ids = r.ReadByte();
         for (int i = 0; i < ids; i++) s.RecentIds.Add(r.ReadUInt64());
+        // The first format kept no chain hash: such a session can continue, but a full resend cannot be checked.
+        s.ChainHash = version == 1 || !r.ReadBoolean() ? null : r.ReadBytes(HashSize);
         return s;
     }
 }

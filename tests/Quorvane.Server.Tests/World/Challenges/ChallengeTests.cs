@@ -113,9 +113,9 @@ public class ChallengeTests
             Assert.Contains(won.EnumerateArray(), c => (int)c.GetProperty("loc_x").GetSingle() == x && (int)c.GetProperty("loc_y").GetSingle() == y);
         Assert.Equal(12, WarzoneCells(await defender.GameAsync()));
 
-        // The defender was told of the attack, of the attacker's score and of the result.
-        var events = await PushEventsAsync(server, pushToken, 3);
-        Assert.Equal(["created", "score", "result"], events);
+        // The defender was told of the attack, of each side's new score and of the result.
+        var events = await PushEventsAsync(server, pushToken, 4);
+        Assert.Equal(["created", "score", "score", "result"], events);
     }
 
     [Fact]

@@ -35,7 +35,6 @@ public class ChainReplayerTests
         var start = seed == 4 ? Start4((0, 0, 8, 'F'), (1, 0, 8, 'I'), (3, 3, 16, 'M')) : null;
         var writer = new ChainWriter(Salt, 4, seed, zone, cap, start);
         var state = new ReplayState(ToBoard(writer.StartCells), Zone.Parse(zone.ToString()), cap);
-        var accepted = new List<ulong>();
         var rng = new Random(seed);
         int sent = 0, undos = 0, deleted = 0;
         for (int done = 0; done < actions;)
@@ -49,7 +48,6 @@ public class ChainReplayerTests
             var outcome = replayer.Apply(state, writer.Lines.Skip(from).ToList(), all: false, expectedFinal: ToBoard(writer.Cells));
             Assert.True(outcome.Ok, outcome.Failure);
             state = outcome.State!;
-            accepted.AddRange(outcome.NewIds);
             undos += outcome.Undos;
             deleted += outcome.DeletedBuildings;
             sent = writer.Lines.Count;
@@ -59,7 +57,7 @@ public class ChainReplayerTests
         Assert.True(writer.Undos > 0 && writer.Deleted > 0);
 
         writer.PlayRandom(30);
-        var full = replayer.Apply(state, writer.Lines, all: true, accepted, ToBoard(writer.Cells));
+        var full = replayer.Apply(state, writer.Lines, all: true, ToBoard(writer.Cells));
         Assert.True(full.Ok, full.Failure);
         Assert.Equal(writer.Lines.Count - sent, full.NewRecords);
         Assert.Equal(ToBoard(writer.Cells), full.State!.Current);
@@ -89,18 +87,16 @@ public class ChainReplayerTests
         var start = Start4((0, 0, 2, 'R'), (1, 0, 2, 'R'), (0, 3, 8, 'R'), (1, 3, 8, 'R'));
         var writer = new ChainWriter(Salt, 4, 7, start: start);
         var state = new ReplayState(ToBoard(start), Zone.Residential, tamper == "merge beyond the cap" ? 8 : 4096);
-        var accepted = new List<ulong>();
         bool all = false;
         var rng = new Random(5);
 
         // An honest first upload, accepted.
         Assert.True(writer.Move(3));
-        var first = replayer.Apply(state, writer.Lines, false, null, ToBoard(writer.Cells));
+        var first = replayer.Apply(state, writer.Lines, false, ToBoard(writer.Cells));
         if (tamper != "merge beyond the cap")
         {
             Assert.True(first.Ok, first.Failure);
             state = first.State!;
-            accepted.AddRange(first.NewIds);
         }
         int sent = writer.Lines.Count;
         var lines = new List<string>();
@@ -116,12 +112,12 @@ public class ChainReplayerTests
             case "move that changes nothing":
                 // A lone building in the corner cannot move towards that corner.
                 var corner = ToBoard(Start4((0, 0, 2, 'R')));
-                var still = replayer.Apply(new ReplayState(corner, Zone.Residential, 4096), [Line('M', "99.5|3", rng)], false, null, corner);
+                var still = replayer.Apply(new ReplayState(corner, Zone.Residential, 4096), [Line('M', "99.5|3", rng)], false, corner);
                 Assert.False(still.Ok);
                 return;
             case "merge beyond the cap":
                 // The first move merged 8 + 8 while the session cap is 8.
-                var capped = replayer.Apply(state, writer.Lines, false, null, ToBoard(writer.Cells));
+                var capped = replayer.Apply(state, writer.Lines, false, ToBoard(writer.Cells));
                 Assert.False(capped.Ok);
                 return;
             case "new building on an occupied cell":
@@ -142,13 +138,13 @@ public class ChainReplayerTests
                 lines = writer.Lines.Skip(sent).ToList();
                 var forged = ToBoard(writer.Cells);
                 forged.Set(0, 0, 2048, Zone.Military);
-                var f = replayer.Apply(state, lines, false, null, forged);
+                var f = replayer.Apply(state, lines, false, forged);
                 Assert.False(f.Ok);
                 return;
             case "replayed old chain":
                 // The accepted chain again, on a new session of land that has changed since.
                 var later = new ReplayState(ToBoard(writer.Cells), Zone.Residential, 4096);
-                var r = replayer.Apply(later, writer.Lines, false, null, ToBoard(writer.Cells));
+                var r = replayer.Apply(later, writer.Lines, false, ToBoard(writer.Cells));
                 Assert.False(r.Ok);
                 return;
             case "move without its new building":
@@ -168,7 +164,7 @@ public class ChainReplayerTests
                 break;
             case "delete that removes nothing":
                 var big = new ReplayState(ToBoard(Start4((0, 0, 8, 'R'), (2, 2, 16, 'R'))), Zone.Residential, 4096);
-                var d = replayer.Apply(big, [Line('D', "150.5|77", rng)], false, null, ToBoard(Start4((0, 0, 8, 'R'), (2, 2, 16, 'R'))));
+                var d = replayer.Apply(big, [Line('D', "150.5|77", rng)], false, ToBoard(Start4((0, 0, 8, 'R'), (2, 2, 16, 'R'))));
                 Assert.False(d.Ok);
                 return;
             case "pause record":
@@ -182,7 +178,7 @@ public class ChainReplayerTests
                 break;
         }
         expected = ToBoard(writer.Cells);
-        var outcome = replayer.Apply(state, lines, all, accepted, expected);
+        var outcome = replayer.Apply(state, lines, all, expected);
         Assert.False(outcome.Ok, $"{tamper} was accepted");
     }
 
@@ -194,20 +190,20 @@ public class ChainReplayerTests
         writer.PlayRandom(20, undoAndDelete: false);
         var firstLines = writer.Lines.ToList();
         var firstBoard = ToBoard(writer.Cells);
-        var first = replayer.Apply(state, firstLines, false, null, firstBoard);
+        var first = replayer.Apply(state, firstLines, false, firstBoard);
         Assert.True(first.Ok, first.Failure);
 
-        var again = replayer.Apply(first.State!, firstLines, false, null, firstBoard);
+        var again = replayer.Apply(first.State!, firstLines, false, firstBoard);
         Assert.True(again.Ok, again.Failure);
         Assert.Equal(0, again.NewRecords);
         Assert.Equal(first.State!.AcceptedCount, again.State!.AcceptedCount);
 
         writer.PlayRandom(10, undoAndDelete: false);
-        var second = replayer.Apply(first.State!, writer.Lines.Skip(firstLines.Count).ToList(), false, null, ToBoard(writer.Cells));
+        var second = replayer.Apply(first.State!, writer.Lines.Skip(firstLines.Count).ToList(), false, ToBoard(writer.Cells));
         Assert.True(second.Ok, second.Failure);
 
         // The first upload arriving late: its records are known but its board is no longer the board.
-        var stale = replayer.Apply(second.State!, firstLines, false, null, firstBoard);
+        var stale = replayer.Apply(second.State!, firstLines, false, firstBoard);
         Assert.False(stale.Ok);
     }
 
@@ -217,12 +213,12 @@ public class ChainReplayerTests
         var writer = new ChainWriter(Salt, 4, 12, 'M', 2048);
         var state = new ReplayState(new Board(4), Zone.Military, 2048);
         writer.PlayRandom(200);
-        var outcome = replayer.Apply(state, writer.Lines, false, null, ToBoard(writer.Cells));
+        var outcome = replayer.Apply(state, writer.Lines, false, ToBoard(writer.Cells));
         Assert.True(outcome.Ok, outcome.Failure);
         var back = ReplayState.FromBytes(outcome.State!.ToBytes());
         Assert.Equal(outcome.State.ToBytes(), back.ToBytes());
         writer.PlayRandom(50);
-        var more = replayer.Apply(back, writer.Lines.Skip(outcome.State.AcceptedCount).ToList(), false, null, ToBoard(writer.Cells));
+        var more = replayer.Apply(back, writer.Lines.Skip(outcome.State.AcceptedCount).ToList(), false, ToBoard(writer.Cells));
         Assert.True(more.Ok, more.Failure);
     }
 

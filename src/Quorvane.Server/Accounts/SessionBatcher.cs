@@ -1,0 +1,97 @@
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Quorvane.Server.Storage;
+
+namespace Quorvane.Server.Accounts;
+
+/// <summary>
+/// Group commit for device-token logins: the sessions of logins that arrive while one batch commits are
+/// written together in the next transaction, each only if its device token is still live at that moment.
+/// Every caller waits for the commit that holds its session, so nothing is answered before it is stored.
+/// </summary>
+public sealed class SessionBatcher : IAsyncDisposable
+{
+    private const int MaxBatch = 64;
+    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly IStore store;
+    private readonly ILogger<SessionBatcher> logger;
+    private readonly Task loop;
+
+    public SessionBatcher(IStore store, ILogger<SessionBatcher> logger)
+    {
+        this.store = store;
+        this.logger = logger;
+        loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>True when the session was stored; false when the device token was revoked or expired meanwhile.</summary>
+    public Task<bool> InsertAsync(string sessionHash, string userId, string deviceHash, long now, long expires)
+    {
+        var pending = new Pending(sessionHash, userId, deviceHash, now, expires,
+            new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!queue.Writer.TryWrite(pending))
+            throw new ObjectDisposedException(nameof(SessionBatcher));
+        return pending.Done.Task;
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
+                batch.Add(next);
+            try
+            {
+                var stored = await store.WriteAsync(uow => InsertAllAsync(uow, batch));
+                foreach (var p in batch)
+                    p.Done.TrySetResult(stored.Contains(p.SessionHash));
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "Storing a batch of {Count} sessions failed", batch.Count);
+                foreach (var p in batch)
+                    p.Done.TrySetException(e);
+            }
+            batch.Clear();
+        }
+    }
+
+    private const string InsertOne =
+        "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) SELECT @h, @u, @c, @e WHERE EXISTS " +
+        "(SELECT 1 FROM device_tokens WHERE token_hash = @d AND user_id = @u AND revoked = @f AND expires_at > @c)";
+
+    private const string InsertMany =
+        "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) SELECT s.h, s.u, s.c, s.e " +
+        "FROM unnest(@h, @u, @c, @e, @d) AS s (h, u, c, e, d) WHERE EXISTS " +
+        "(SELECT 1 FROM device_tokens t WHERE t.token_hash = s.d AND t.user_id = s.u AND NOT t.revoked AND t.expires_at > s.c) " +
+        "RETURNING token_hash";
+
+    private static async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
+    {
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        if (uow.Dialect is PostgresDialect)
+        {
+            // One statement for the whole batch: one round trip.
+            var rows = await uow.QueryAsync(InsertMany, r => r.GetString(0),
+                ("@h", batch.Select(p => p.SessionHash).ToArray()), ("@u", batch.Select(p => p.UserId).ToArray()),
+                ("@c", batch.Select(p => p.Now).ToArray()), ("@e", batch.Select(p => p.Expires).ToArray()),
+                ("@d", batch.Select(p => p.DeviceHash).ToArray()));
+            stored.UnionWith(rows);
+            return stored;
+        }
+        foreach (var p in batch)
+            if (await uow.ExecuteAsync(InsertOne, ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
+                    ("@d", p.DeviceHash), ("@f", false)) == 1)
+                stored.Add(p.SessionHash);
+        return stored;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await loop;
+    }
+
+    private sealed record Pending(string SessionHash, string UserId, string DeviceHash, long Now, long Expires, TaskCompletionSource<bool> Done);
+}
