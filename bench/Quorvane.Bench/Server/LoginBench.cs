@@ -23,7 +23,7 @@ public static class LoginBench
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = Option(args, "--seconds", 10);
-        var clients = Option(args, "--clients", 64);
+        var clients = Option(args, "--clients", 16);
         // Keep the load generator off the server's core.
         if (Environment.ProcessorCount > 1)
             Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 63)) - 1) & ~1L);

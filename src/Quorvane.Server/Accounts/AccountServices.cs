@@ -13,6 +13,7 @@ public static class AccountServices
         services.AddSingleton<SessionBatcher>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<DeviceTokenService>();
+        services.AddHostedService<AccountCleanup>();
         services.AddSingleton<LoginCodes>();
         services.AddFunction<LoginRequestFunction>();
         services.AddFunction<LoginFunction>();

@@ -17,10 +17,12 @@ public sealed class FunctionEndpoint
     private readonly ServerOptions options;
     private readonly FunctionMetrics metrics;
     private readonly ILogger<FunctionEndpoint> logger;
+    private readonly IServiceProvider services;
 
     public FunctionEndpoint(FunctionRegistry registry, AccessKeyRing keys, TimeProvider clock, ServerOptions options,
-        FunctionMetrics metrics, ILogger<FunctionEndpoint> logger)
+        FunctionMetrics metrics, ILogger<FunctionEndpoint> logger, IServiceProvider services)
     {
+        this.services = services;
         this.registry = registry;
         this.keys = keys;
         this.clock = clock;
@@ -73,7 +75,8 @@ public sealed class FunctionEndpoint
         try
         {
             using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 32 });
-            var context = new FunctionContext(name, http.RequestServices,
+            // Functions and what they use are singletons: no per-request scope is needed.
+            var context = new FunctionContext(name, services,
                 http.Connection.RemoteIpAddress?.ToString() ?? "", logger, http.RequestAborted);
             return await function.InvokeAsync(context, document.RootElement);
         }
