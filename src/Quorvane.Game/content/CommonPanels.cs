@@ -49,7 +49,6 @@ public static class CommonPanels
         panel(fill(root, "Shade"), new Color(0.08f, 0.1f, 0.14f, 0.85f));
         var spinner = text(root, "Spinner", "Loading...", 34, new Vector2(0, 40), new Vector2(400, 60));
         spinner.gameObject.AddComponent<Animator>();
-        spinner.gameObject.AddComponent<Rotator>().speed = 0f;
         var hint = text(root, "Hint", "", 22, new Vector2(0, -80), new Vector2(460, 160), colour: dimTextColour);
 
         var network = centred(root, "NetworkCheckPanel", new Vector2(0, -260), new Vector2(460, 170));

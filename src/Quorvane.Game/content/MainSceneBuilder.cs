@@ -33,6 +33,11 @@ public static class MainSceneBuilder
         panel(network, dangerColour);
         text(network, "Message", "Offline: the world map needs a connection.", 20, Vector2.Zero, new Vector2(440, 60));
         mgr.networkCheckPanel = network;
+
+        // A small corner marker that turns green when the app talks to the development backend.
+        var marker = node(root, "EnvironmentMarker", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(12, 12));
+        panel(marker, new Color(1f, 1f, 1f, 0.25f), false);
+        marker.AddComponent<DevChecker>();
         root.AddComponent<NetworkCheckUtil>();
         root.SetActive(true);
 

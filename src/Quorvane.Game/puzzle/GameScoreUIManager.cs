@@ -35,6 +35,14 @@ public class GameScoreUIManager : Component
         liveScoreImage?.SetActive(isLiveScore);
     }
 
+    /// <summary>After an upload: the opponent's latest score and whether they are playing now.</summary>
+    public void updateLiveScore(Lambda.Model.Challenge challenge, bool isAttacker)
+    {
+        if (challenge == null || !isChallenge) return;
+        liveScoreImage?.SetActive(isAttacker ? challenge.defenderPlaying : challenge.attackerPlaying);
+        secondScoreText.text = (isAttacker ? challenge.defenderScore : challenge.attackerScore).ToString();
+    }
+
     public void update(string populationScore, string secondScore)
     {
         populationText.text = populationScore;

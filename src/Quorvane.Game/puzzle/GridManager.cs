@@ -421,7 +421,19 @@ public class GridManager : Component
     public void setupUI()
     {
         if (isDemo()) return;
-        scoreUIMgr?.setup(isOnlineGame(), isChallangeGame(), null, false);
+        string opponentScore = null;
+        bool live = false;
+        if (isChallangeGame())
+        {
+            var data = gameData();
+            if (data.challenges.TryGetValue(data.currentGame.challangeID, out var challenge))
+            {
+                bool attacker = data.user.userID == challenge.attackerID;
+                opponentScore = (attacker ? challenge.defenderScore : challenge.attackerScore).ToString();
+                live = attacker ? challenge.defenderPlaying : challenge.attackerPlaying;
+            }
+        }
+        scoreUIMgr?.setup(isOnlineGame(), isChallangeGame(), opponentScore, live);
     }
 
     // ---- saving ----
