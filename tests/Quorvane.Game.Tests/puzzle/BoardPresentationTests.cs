@@ -33,6 +33,10 @@ public class BoardPresentationTests
         s.playCasual();
         Assert.True(s.grid.boardCamera.orthographic);
         Assert.Equal(16f, s.grid.boardCamera.orthographicSize);
+
+        s.host.SetScreenSize(1080, 1920);
+        s.host.Step();
+        Assert.Equal(13f, s.grid.boardCamera.orthographicSize);
     }
 
     [Fact]
@@ -118,5 +122,25 @@ public class BoardPresentationTests
         Assert.Equal(Vector3.One * BuildingManager.BUILDING_SCALE, merged.tileManager.transform.localScale);
         Assert.True(moving.gameObject.Destroyed);
         Assert.True(resting.gameObject.Destroyed);
+    }
+
+    [Fact]
+    public void a_merge_that_unlocks_a_level_shows_the_unlock_effect_for_three_seconds()
+    {
+        using var s = new GameSession();
+        s.playCasual();
+        s.place("8 8 . . / . . . . / . . . . / . . . .");
+        s.grid.highestUnlockLevel = new SecureInt(8);
+
+        s.grid.moveTiles(3);
+        var merged = s.grid.grid[0, 0].tile;
+        Assert.Equal(2, merged.mergedType);
+        s.host.Step(30);
+        var effect = merged.tileManager.transform.Find("UnlockNewBuildingParticle");
+        Assert.NotNull(effect);
+        Assert.True(effect.gameObject.GetComponent<ParticleSystem>().isPlaying);
+
+        s.host.Step(3 * 60);
+        Assert.True(effect.gameObject.Destroyed);
     }
 }
