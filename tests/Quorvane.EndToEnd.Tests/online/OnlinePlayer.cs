@@ -192,6 +192,15 @@ public sealed class OnlinePlayer : IAsyncDisposable
         }
     }
 
+    /// <summary>The login code in the newest message the backend sent to the address.</summary>
+    public string MailedCode(string address)
+    {
+        var outbox = Path.Combine(Live.Options.DataDirectory, "outbox");
+        var mail = Directory.GetFiles(outbox, "*.eml").OrderBy(f => f)
+            .Select(File.ReadAllText).Last(text => text.Contains("To: " + address));
+        return System.Text.RegularExpressions.Regex.Match(mail, "Your login code is (\\S+)").Groups[1].Value;
+    }
+
     public async ValueTask DisposeAsync()
     {
         EnvironmentManager.map[VersionUrlKey] = previousVersionUrl;
