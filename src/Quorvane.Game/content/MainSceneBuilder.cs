@@ -26,6 +26,10 @@ public static class MainSceneBuilder
 
         var menu = node(root, "Menu", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(440, 200));
         var mgr = root.AddComponent<MainMenuController>();
+        var connect = ConnectPanelBuilder.build(dialog);
+        var online = node(root, "Online", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(440, 90));
+        button(online, "NewAccountButton", "New Account", new Vector2(-108, 0), new Vector2(205, 80), buttonColour, connect.handleNewAccountButtonClick, 24);
+        button(online, "ExistingAccountButton", "Sign In", new Vector2(108, 0), new Vector2(205, 80), buttonColour, connect.handleExistingAccountButtonClick, 24);
         button(menu, "CasualButton", "Play", new Vector2(0, 30), new Vector2(380, 90), buttonColour, mgr.handleCasualButtonClick, 34);
         text(menu, "CasualHint", "Play offline on a fresh piece of land", 20, new Vector2(0, -42), new Vector2(420, 30), colour: new Color(0.1f, 0.16f, 0.24f, 1f));
 
@@ -44,6 +48,7 @@ public static class MainSceneBuilder
         CommonPanels.backButton(() =>
         {
             if (dialog.isShown()) dialog.handleOkeyButtonClick();
+            else if (connect.connectFlowPanel.ActiveSelf) connect.handleCancelButtonClick();
         });
         board.activate();
     }

@@ -8,8 +8,8 @@ namespace Quorvane.Content;
 /// <summary>The "Start" scene: a splash while the app starts; start-up detection decides where to go next.</summary>
 public static class StartSceneBuilder
 {
-    /// <summary>Adds the scene's start-up behaviour to the splash object; by default the app goes on to the main menu.</summary>
-    public static Action<GameObject> startup = obj => obj.AddComponent<StartupForwarder>();
+    /// <summary>Adds the scene's start-up behaviour to the splash object: the start-up detection.</summary>
+    public static Action<GameObject> startup = obj => obj.AddComponent<StartGameManager>();
 
     public static void build(Scene scene)
     {

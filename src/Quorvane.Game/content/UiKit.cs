@@ -113,4 +113,22 @@ public static class UiKit
         t.graphic = panel(check, new Color(0.45f, 0.85f, 0.45f, 1f), false);
         return t;
     }
+
+    /// <summary>A one-line text box with a dim placeholder shown while it is empty.</summary>
+    public static InputField inputField(GameObject parent, string name, string placeholder, Vector2 position, Vector2 size,
+        ContentType contentType = ContentType.Standard, int fontSize = 22)
+    {
+        var obj = centred(parent, name, position, size);
+        var image = obj.AddComponent<Image>();
+        image.color = new Color(0.95f, 0.96f, 0.98f, 1f);
+        image.raycastTarget = true;
+        var field = obj.AddComponent<InputField>();
+        field.contentType = contentType;
+        var area = node(obj, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-20, 0));
+        field.textComponent = textOn(area, "", fontSize, TextAnchor.MiddleLeft, new Color(0.08f, 0.1f, 0.14f, 1f));
+        var hint = node(obj, "Placeholder", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-20, 0));
+        field.placeholder = textOn(hint, placeholder, fontSize, TextAnchor.MiddleLeft, new Color(0.45f, 0.5f, 0.56f, 1f));
+        field.targetGraphic = image;
+        return field;
+    }
 }

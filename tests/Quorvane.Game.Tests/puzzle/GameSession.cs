@@ -22,7 +22,7 @@ public sealed class GameSession : IDisposable
     /// <summary>From the splash to the main menu.</summary>
     public void toMainMenu()
     {
-        Assert.True(host.StepUntil(() => SceneManager.ActiveScene?.Name == "Main" && find<MainMenuController>() != null, 30));
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene?.Name == "Main" && find<MainMenuController>() != null, 600));
         host.Step(2);
     }
 

@@ -1,0 +1,461 @@
+using Quorvane.Engine;
+using Quorvane.Engine.UI;
+using Quorvane.Lambda;
+using static Quorvane.Lambda.StartGameClient;
+
+namespace Quorvane;
+
+/// <summary>
+/// The main menu's connect panel: runs the start-up detection on either connect button, then walks
+/// the user through a login request, a login code and, for a new account, the display name.
+/// </summary>
+public class ConnectFlowManager : LoginDetectionManager
+{
+    public const string LOGIN_ENTRY_INSTRUCTION = "Enter either a login ID or \nan email address to login";
+    public const string REGISTRATION_INSTRUCTION = "Registration";
+    public const string LOCAL_CODE_INSTRUCTION = "Please enter a login code below.";
+    public const string EMAIL_CODE_INSTRUCTION = "Please check your email and follow the instruction to obtain a login code.";
+    public const string DISPLAY_NAME_INSTRUCTION = "Please confirm your in game name.";
+    public const string EMAIL_LABEL = "Email Address";
+    public const string RECOVERY_EMAIL_LABEL = "Recovery Email";
+    public const string UPGRADE_MESSAGE = "There is a new version available.  Please update your app now.";
+    public const string NETWORK_MESSAGE = "Network connection error!  Please try again later.";
+    public const string SYSTEM_ERROR_MESSAGE = "System error!  Please try again later.";
+    public const string EMAIL_BLANK = "Email address cannot be blank.";
+    public const string EMAIL_INVALID = "Please enter a valid email address";
+    public const string ACCOUNT_MISSING = "Account does not exist.";
+    public const string INVALID_CODE = "Invalid code";
+    public const string CODE_EMPTY = "Login code cannot be empty.";
+    public const string NO_LOGIN_GIVEN = "Please provide either a login ID or email address.";
+
+    public GameObject connectFlowPanel;
+    public GameObject dialogPanelCanvas;
+    public Text instructionText;
+    public Text errorText;
+    public GameObject localLoginPanel;
+    public GameObject localLoginWarningPanel;
+    public InputField localLoginIDText;
+    public InputField localLoginIDInputField;
+    public GameObject emailCheckPanel;
+    public Toggle emailCheckToggle;
+    public InputField emailInputField;
+    public Text emailInputLabel;
+    public InputField loginCodeInputField;
+    public InputField displayNameField;
+    public GameObject termsCheckPanel;
+    public Toggle termsCheckToggle;
+    public Button nextButton;
+    public Button cancelButton;
+    public Canvas canvas;
+    public bool registrationFlow;
+    public string generatedGUID;
+    public string loginRequestToken;
+
+    string flowName => registrationFlow ? "registration" : "login";
+
+    protected override void Awake()
+    {
+        canvas ??= gameObject.GetComponent<Canvas>();
+        if (canvas != null) canvas.enabled = false;
+    }
+
+    protected override void Start()
+    {
+        if (nextButton != null) nextButton.onClick += handleNextButtonClick;
+        if (cancelButton != null) cancelButton.onClick += handleCancelButtonClick;
+        if (emailCheckToggle != null) emailCheckToggle.onValueChanged += _ => handleEmailToggle();
+    }
+
+    // ---- buttons ----
+
+    public void handleNewAccountButtonClick()
+    {
+        registrationFlow = true;
+        handleConnectButtonClick();
+    }
+
+    public void handleExistingAccountButtonClick()
+    {
+        registrationFlow = false;
+        handleConnectButtonClick();
+    }
+
+    public void handleConnectButtonClick()
+    {
+        loginRequestToken = "";
+        connectFlowPanel.SetActive(false);
+        canvas.enabled = true;
+        LoadingManager.showLoading(true);
+        StartCoroutine(detectLoginState(true));
+    }
+
+    public void handleCancelButtonClick()
+    {
+        loginRequestToken = "";
+        connectFlowPanel.SetActive(false);
+        canvas.enabled = false;
+    }
+
+    public void handleEmailToggle()
+    {
+        if (emailCheckToggle.isOn)
+        {
+            emailInputField.gameObject.SetActive(true);
+        }
+        else
+        {
+            emailInputField.gameObject.SetActive(false);
+            emailInputField.text = "";
+        }
+    }
+
+    public void handlePrivacyPolicyLink() => Application.OpenURL(EnvironmentManager.getEnvStr("privacy-policy-url"));
+
+    public void handleTermsLink() => Application.OpenURL(EnvironmentManager.getEnvStr("terms-url"));
+
+    // ---- detection outcomes ----
+
+    public override void handleLoginSuccess()
+    {
+        StartGameClient.startGame(startGameBackgroundSuccessCallback, startGameBackgroundFailedCallback);
+    }
+
+    public override void handleLoginFailed(string localLoginID, string email)
+    {
+        SaveGameManager.clearUserDeviceToken();
+        handleLoginRequestFlow(localLoginID, email);
+    }
+
+    public override void handleUpgradeRequire() => closeWithDialog(UPGRADE_MESSAGE);
+
+    public override void handleServerMaintenanceMessage(string message) => closeWithDialog(message);
+
+    public override void handleNetworkConnectionMessage()
+    {
+        closeWithDialog(NETWORK_MESSAGE);
+        Debug.Log("[ZRK] ConnectionFlowManager.handleNetworkConnectionMessage network error");
+    }
+
+    void closeWithDialog(string message)
+    {
+        LoadingManager.showLoading(false);
+        canvas.enabled = false;
+        showDialogMessage(message);
+    }
+
+    /// <summary>Opens the panel in login or registration entry, prefilled from the arguments or the local save.</summary>
+    public override void handleLoginRequestFlow(string localLoginID, string email)
+    {
+        var save = SaveGameManager.loadUserData();
+        hideError();
+        show(emailInputField, true, true);
+        termsCheckPanel.SetActive(true);
+        termsCheckToggle.isOn = false;
+        emailCheckPanel.SetActive(false);
+        localLoginPanel.SetActive(false);
+        if (registrationFlow)
+        {
+            instructionText.text = REGISTRATION_INSTRUCTION;
+            emailInputLabel.text = RECOVERY_EMAIL_LABEL;
+            emailCheckToggle.isOn = false;
+            emailInputField.gameObject.SetActive(false);
+            localLoginIDInputField.gameObject.SetActive(false);
+        }
+        else
+        {
+            instructionText.text = LOGIN_ENTRY_INSTRUCTION;
+            emailInputLabel.text = EMAIL_LABEL;
+            show(localLoginIDInputField, true, true);
+        }
+
+        string prefillEmail = !string.IsNullOrEmpty(email) ? email : save?.email ?? "";
+        emailInputField.text = prefillEmail;
+        if (!string.IsNullOrEmpty(prefillEmail)) validateEmailInputField();
+        localLoginIDInputField.text = !string.IsNullOrEmpty(localLoginID) ? localLoginID : save?.localLoginID ?? "";
+
+        localLoginPanel.SetActive(false);
+        loginCodeInputField.gameObject.SetActive(false);
+        loginCodeInputField.text = "";
+        displayNameField.gameObject.SetActive(false);
+        LoadingManager.showLoading(false);
+        connectFlowPanel.SetActive(true);
+    }
+
+    // ---- next ----
+
+    static bool shownAndInteractable(Selectable field) => field.gameObject.ActiveSelf && field.interactable;
+
+    static void show(Selectable field, bool shown, bool interactable)
+    {
+        field.gameObject.SetActive(shown);
+        field.interactable = interactable;
+    }
+
+    public void handleNextButtonClick()
+    {
+        if (shownAndInteractable(emailInputField) && emailInputField.text.Length > 0)
+        {
+            if (!validateEmailInputField()) return;
+            LoadingManager.showLoading(true);
+            string address = emailInputField.text;
+            var save = SaveGameManager.loadUserData();
+            if (save == null || string.IsNullOrEmpty(save.email))
+                SaveGameManager.saveUserData("", "", address, "");
+            LoginClient.loginRequest(registrationFlow, "email", address, emailLoginRequestSuccessCallback, emailLoginRequestFailedCallback);
+            return;
+        }
+        if (shownAndInteractable(loginCodeInputField))
+        {
+            LoadingManager.showLoading(true);
+            string code = loginCodeInputField.text;
+            if (string.IsNullOrEmpty(code))
+            {
+                showError(CODE_EMPTY);
+                return;
+            }
+            string registration = GameController.controller.notificationRegistrationID;
+            if (emailInputField.gameObject.ActiveSelf && !emailInputField.interactable && validateEmailInputField())
+            {
+                LoginClient.loginWithLoginCode("email", emailInputField.text, code, loginRequestToken, registration,
+                    loginWithLoginCodeSuccessCallback, loginWithLoginCodeFailedCallback);
+            }
+            else if (localLoginIDText.gameObject.ActiveInHierarchy && !string.IsNullOrEmpty(localLoginIDText.text))
+            {
+                LoginClient.loginWithLoginCode("local", localLoginIDText.text, code, loginRequestToken, registration,
+                    loginWithLoginCodeSuccessCallback, loginWithLoginCodeFailedCallback);
+            }
+            else
+            {
+                // Neither an address nor a local id to log in with: nothing is pending, so the loading panel goes.
+                Debug.Log("[ZRK] ConnectFlowManager.handleNextButtonClick 4");
+                LoadingManager.showLoading(false);
+            }
+            return;
+        }
+        if (shownAndInteractable(displayNameField))
+        {
+            LoadingManager.showLoading(true);
+            UserClient.updateDisplayName(displayNameField.text, updateDisplayNameSuccessCallback, updateDisplayNameFailedCallback);
+            return;
+        }
+        if (!shownAndInteractable(localLoginIDInputField))
+        {
+            LoadingManager.showLoading(true);
+            generatedGUID = System.Guid.NewGuid().ToString("D");
+            localLoginIDText.text = generatedGUID;
+            LoginClient.loginRequest(registrationFlow, "local", generatedGUID, localLoginRequestSuccessCallback, localLoginRequestFailedCallback);
+            return;
+        }
+        string typed = localLoginIDInputField.text;
+        if (string.IsNullOrEmpty(typed))
+        {
+            showError(NO_LOGIN_GIVEN);
+            return;
+        }
+        localLoginIDText.text = typed;
+        LoadingManager.showLoading(true);
+        LoginClient.loginRequest(registrationFlow, "local", typed, localLoginRequestSuccessCallback, localLoginRequestFailedCallback);
+    }
+
+    public bool validateEmailInputField()
+    {
+        string address = emailInputField.text;
+        if (string.IsNullOrEmpty(address))
+        {
+            showError(EMAIL_BLANK);
+            return false;
+        }
+        if (!EmailSyntax.isValid(address))
+        {
+            showError(EMAIL_INVALID);
+            return false;
+        }
+        return true;
+    }
+
+    public void showError(string message)
+    {
+        errorText.text = message;
+        errorText.gameObject.SetActive(true);
+        LoadingManager.showLoading(false);
+    }
+
+    void hideError() => errorText.gameObject.SetActive(false);
+
+    public void showDialogMessage(string message)
+    {
+        var dialog = dialogPanelCanvas?.GetComponent<DialogPanelManager>() ?? DialogPanelManager.dialogPanelManager;
+        dialog?.showDialog(message);
+    }
+
+    // ---- answers ----
+
+    public void localLoginRequestSuccessCallback(string token, string redirectCaptchaURL, string loginCode)
+    {
+        loginRequestToken = token;
+        hideError();
+        show(emailInputField, false, false);
+        emailCheckPanel.SetActive(false);
+        termsCheckPanel.SetActive(false);
+        localLoginIDInputField.gameObject.SetActive(false);
+        localLoginWarningPanel.SetActive(false);
+        localLoginPanel.SetActive(true);
+        if (string.IsNullOrEmpty(loginCode))
+        {
+            instructionText.text = LOCAL_CODE_INSTRUCTION;
+            show(loginCodeInputField, true, true);
+            LoadingManager.showLoading(false);
+            if (!string.IsNullOrEmpty(redirectCaptchaURL)) Application.OpenURL(redirectCaptchaURL);
+            return;
+        }
+        loginCodeInputField.gameObject.SetActive(false);
+        loginCodeInputField.text = loginCode;
+        LoginClient.loginWithLoginCode("local", localLoginIDText.text, loginCode, token, GameController.controller.notificationRegistrationID,
+            loginWithLoginCodeSuccessCallback, loginWithLoginCodeFailedCallback);
+    }
+
+    public void emailLoginRequestSuccessCallback(string token, string redirectCaptchaURL, string loginCode)
+    {
+        loginRequestToken = token;
+        instructionText.text = EMAIL_CODE_INSTRUCTION;
+        hideError();
+        show(emailInputField, true, false);
+        emailCheckPanel.SetActive(false);
+        termsCheckPanel.SetActive(false);
+        localLoginIDInputField.gameObject.SetActive(false);
+        localLoginPanel.SetActive(false);
+        displayNameField.gameObject.SetActive(false);
+        show(loginCodeInputField, true, true);
+        LoadingManager.showLoading(false);
+    }
+
+    public void loginWithLoginCodeSuccessCallback(string userID, string localLoginID, string email, string deviceToken,
+        string sessionToken, bool notificationEnabled, int tutorialLevel)
+    {
+        hideError();
+        show(loginCodeInputField, false, false);
+        SaveGameManager.saveUserData(userID, localLoginID, email, deviceToken);
+        GameDataManager.createGameDataWithUser(userID, localLoginID, email, deviceToken, sessionToken, notificationEnabled, tutorialLevel, "");
+        StartGameClient.startGame(startGameForegroundSuccessCallback, startGameForegroundFailedCallback);
+        Debug.Log("[ZRK] ConnectFlowManager." + (registrationFlow ? "registrationComplete " : "loginComplete ") + userID);
+    }
+
+    public void startGameForegroundSuccessCallback(StartGameResponse response)
+    {
+        GameDataManager.updateGameData(response);
+        if (!registrationFlow)
+        {
+            handleLoadScene();
+            return;
+        }
+        instructionText.text = DISPLAY_NAME_INSTRUCTION;
+        hideError();
+        show(emailInputField, false, false);
+        localLoginPanel.SetActive(false);
+        loginCodeInputField.gameObject.SetActive(false);
+        termsCheckPanel.SetActive(false);
+        emailCheckPanel.SetActive(false);
+        localLoginIDInputField.gameObject.SetActive(false);
+        show(displayNameField, true, true);
+        displayNameField.text = GameDataManager.getGameData()?.user?.displayName ?? "";
+        LoadingManager.showLoading(false);
+    }
+
+    public void updateDisplayNameSuccessCallback()
+    {
+        var user = GameDataManager.getGameData()?.user;
+        if (user != null) user.displayName = displayNameField.text;
+        hideError();
+        show(displayNameField, true, false);
+        handleLoadScene();
+    }
+
+    // ---- failures ----
+
+    void failed()
+    {
+        hideError();
+        LoadingManager.showLoading(false);
+    }
+
+    void systemError(string callback, string description, string message)
+    {
+        showDialogMessage(SYSTEM_ERROR_MESSAGE);
+        Debug.LogError("[ZRK] ConnectFlowManager." + callback + " message:" + message);
+        Debug.LogError("[ZRK] ConnectionFlowManager." + callback + " " + description + " (" + flowName + ")");
+    }
+
+    static bool has(string message, params string[] texts)
+    {
+        foreach (var t in texts)
+        {
+            if (message.Contains(t, System.StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    public void localLoginRequestFailedCallback(string message)
+    {
+        message ??= "";
+        failed();
+        if (has(message, "not an existing loginID")) showError(ACCOUNT_MISSING);
+        else systemError("localLoginRequestFailedCallback", "login request failed", message);
+    }
+
+    public void emailLoginRequestFailedCallback(string message)
+    {
+        message ??= "";
+        failed();
+        if (has(message, "Email not valid")) showError(EMAIL_INVALID);
+        else if (has(message, "not an existing loginID")) showError(ACCOUNT_MISSING);
+        else systemError("emailLoginRequestFailedCallback", "login request failed", message);
+    }
+
+    public void loginWithLoginCodeFailedCallback(string message)
+    {
+        message ??= "";
+        failed();
+        if (has(message, "Unauthorized", "Login code cannot be empty", "Invalid Login code", "Invalid login code")) showError(INVALID_CODE);
+        else if (has(message, CLIENT_UPGRADE_REQUIRED)) showDialogMessage(UPGRADE_MESSAGE);
+        else systemError("loginWithLoginCodeFailedCallback", "login code failed", message);
+    }
+
+    public void startGameForegroundFailedCallback(string message)
+    {
+        message ??= "";
+        failed();
+        if (has(message, "Session expired", "Unauthorized")) GameController.loadMainScene();
+        else systemError("startGameForegroundFailedCallback", "start game failed", message);
+    }
+
+    public void updateDisplayNameFailedCallback(string message)
+    {
+        message ??= "";
+        failed();
+        string error = displayNameError(message, "Display name must be alphanumeric.");
+        if (has(message, "Session expired", "Unauthorized")) GameController.loadMainScene();
+        else if (error != null) showError(error);
+        else systemError("updateDisplayNameFailedCallback", "update display name failed", message);
+    }
+
+    /// <summary>The inline text for a refused display name, or null when the message is no such refusal.</summary>
+    public static string displayNameError(string message, string notAlphanumeric)
+    {
+        if (has(message, "displayName not valid")) return "Display name cannot be blank";
+        if (has(message, "displayName contains invalid character")) return notAlphanumeric;
+        if (has(message, "displayName failed profanity check")) return "Display name failed profanity check.";
+        if (has(message, "displayName is too long")) return "Display name cannot be longer than 26 characters";
+        if (has(message, "displayName is already taken")) return "Someone already using the entered name";
+        return null;
+    }
+
+    public void startGameBackgroundFailedCallback(string message)
+    {
+        message ??= "";
+        canvas.enabled = false;
+        failed();
+        if (has(message, "Session expired", "Unauthorized")) GameController.loadMainScene();
+        else if (has(message, CLIENT_UPGRADE_REQUIRED)) showDialogMessage(UPGRADE_MESSAGE);
+        else systemError("startGameBackgroundFailedCallback", "start game failed", message);
+    }
+}
