@@ -5,6 +5,7 @@ set -uo pipefail
 need=()
 command -v xvfb-run >/dev/null || need+=(xvfb)
 command -v xauth >/dev/null || need+=(xauth)
+command -v xdotool >/dev/null || need+=(xdotool) # the window input tests drive the pointer with it
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf ] || need+=(fonts-dejavu-core)
 ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1 || need+=(postgresql)
 # Raylib's GLFW loads these at run time; llvmpipe (software GL) lives in libgl1-mesa-dri.

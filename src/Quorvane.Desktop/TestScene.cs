@@ -24,6 +24,8 @@ public static class TestScene
     public static readonly Vector2 ButtonOffset = new(0, 24);
     public static readonly Vector2 ButtonSize = new(220, 60);
     public static readonly Color ButtonColor = new(0.95f, 0.55f, 0.15f);
+    /// <summary>The button turns this colour once pressed.</summary>
+    public static readonly Color PressedButtonColor = new(0.3f, 0.8f, 0.35f);
     public static readonly Color BackgroundColor = new(0.55f, 0.75f, 0.92f);
     public static readonly Color CentreBoxColor = new(0.85f, 0.2f, 0.2f);
 
@@ -113,12 +115,17 @@ public static class TestScene
 
         var button = Child(panel, "Play Button");
         RectTransform.Of(button).Place(new Vector2(0.5f, 0), ButtonOffset, ButtonSize);
-        button.AddComponent<Image>().color = ButtonColor;
+        var face = button.AddComponent<Image>();
+        face.color = ButtonColor;
         var b = button.AddComponent<Button>();
         var label = Label(button, "Play", 28, new Color(0.15f, 0.1f, 0.05f));
         label.fontStyle = FontStyle.Bold;
         int presses = 0;
-        b.onClick.AddListener(() => label.text = $"Pressed {++presses}");
+        b.onClick.AddListener(() =>
+        {
+            label.text = $"Pressed {++presses}";
+            face.color = PressedButtonColor;
+        });
 
         var disabled = Child(panel, "Disabled Button");
         RectTransform.Of(disabled).Place(new Vector2(1, 0), new Vector2(-14, 24), new Vector2(100, 44));

@@ -78,6 +78,8 @@ public sealed class DesktopHost : IDisposable
             if (!drawn) DrawFrame(last); // the game quit during this frame: still show and capture it
             _sound.Update(Engine);
             Frames++;
+            // A scene loaded before the loop is built at the end of the first frame and shown by the second.
+            if (Frames == 2) Console.WriteLine($"[desktop] showing {Engine.Screen.Width}x{Engine.Screen.Height}, sound {(_sound.Ready ? "on" : "off")}");
             if (last || Engine.HasQuit) break;
         }
         // Leaving after --frames is a quit too: the game gets to save.

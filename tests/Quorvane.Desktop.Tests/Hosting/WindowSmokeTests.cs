@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+using Image = Raylib_cs.Image;
 using Raylib_cs;
 using EngineColor = Quorvane.Engine.Rendering.Color;
 
@@ -9,6 +10,7 @@ namespace Quorvane.Desktop.Tests.Hosting;
 
 /// <summary>Runs the real program in a window (under Xvfb in ./test.sh) and checks its screenshot.</summary>
 [Trait("Category", "Window")]
+[Collection("Window")] // one window at a time: they share the display and the pointer
 public sealed class WindowSmokeTests : IDisposable
 {
     const int Width = 540, Height = 960;
@@ -42,11 +44,12 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.True(distinct.Count > 30, $"the frame looks blank ({distinct.Count} colours)");
 
             // Panel: left part of the panel, clear of its text and buttons.
-            float panelLeft = TestScene.PanelAnchorMin.X * Width, panelBottom = TestScene.PanelAnchorMin.Y * Height;
-            AssertPixel(image, new Vector2(panelLeft + 20, panelBottom + 110), TestScene.PanelColor, "panel");
+            var panel = ScreenRectOf("Panel", Width, Height);
+            Assert.Equal(TestScene.PanelAnchorMin.X * Width, panel.x, 1); // laid out where its anchors say
+            AssertPixel(image, new Vector2(panel.x + 20, panel.y + 110), TestScene.PanelColor, "panel");
             // Button: near its left end, clear of the label.
-            var button = new Vector2(Width / 2f - TestScene.ButtonSize.X / 2 + 16, panelBottom + TestScene.ButtonOffset.Y + 10);
-            AssertPixel(image, button, TestScene.ButtonColor, "button");
+            var button = ScreenRectOf("Play Button", Width, Height);
+            AssertPixel(image, new Vector2(button.x + 12, button.y + 10), TestScene.ButtonColor, "button");
             // 3D area: the sky is the camera's background, and the centre box shows red where the camera projects it.
             AssertPixel(image, new Vector2(Width / 2f, Height - 100), TestScene.BackgroundColor, "sky");
             var face = Raylib.GetImageColor(image, (int)CentreBoxPixel().X, Height - 1 - (int)CentreBoxPixel().Y);
@@ -64,8 +67,17 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Usage:", run.Output);
     }
 
+    /// <summary>Where the test scene lays out a UI object at this screen size (engine pixels, y up).</summary>
+    internal static Rect ScreenRectOf(string name, int width, int height)
+    {
+        using var host = new HeadlessHost(width, height);
+        TestScene.Load(host.Engine);
+        host.Step();
+        return GameObject.Find(name).GetComponent<RectTransform>().ScreenRect;
+    }
+
     // Where the camera of the test scene sees the middle of the centre box's front face (engine pixels, y up).
-    static Vector2 CentreBoxPixel()
+    internal static Vector2 CentreBoxPixel()
     {
         using var host = new HeadlessHost(Width, Height);
         TestScene.Load(host.Engine);
@@ -75,30 +87,14 @@ public sealed class WindowSmokeTests : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    static void AssertPixel(Image image, Vector2 enginePoint, EngineColor expected, string what)
+    internal static void AssertPixel(Image image, Vector2 enginePoint, EngineColor expected, string what)
     {
-        int x = (int)enginePoint.X, y = Height - 1 - (int)enginePoint.Y;
+        int x = (int)enginePoint.X, y = image.Height - 1 - (int)enginePoint.Y;
         var c = Raylib.GetImageColor(image, x, y);
         int Byte(float v) => (int)MathF.Round(v * 255);
         int diff = Math.Max(Math.Abs(c.R - Byte(expected.r)), Math.Max(Math.Abs(c.G - Byte(expected.g)), Math.Abs(c.B - Byte(expected.b))));
         Assert.True(diff <= 8, $"{what} pixel at ({x}, {y}) is {c}, expected {expected.ToHtml()}");
     }
 
-    static (int ExitCode, string Output) RunDesktop(params string[] args)
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need an X display: run them through ./test.sh (xvfb-run)");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorvane.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not exit within 120 s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int ExitCode, string Output) RunDesktop(params string[] args) => DesktopRun.Run(args);
 }

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Quorvane.Desktop.Tests.Hosting;
+
+/// <summary>Starts the built desktop program (next to the tests) and collects its output.</summary>
+public sealed class DesktopRun : IDisposable
+{
+    readonly Process _process;
+    readonly Task<string> _stderr;
+    readonly System.Text.StringBuilder _stdout = new();
+    readonly TaskCompletionSource _showing = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource _stdoutDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public DesktopRun(params string[] args)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need an X display: run them through ./test.sh (xvfb-run)");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorvane.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        _process = Process.Start(psi)!;
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { _stdoutDone.TrySetResult(); _showing.TrySetResult(); return; }
+            lock (_stdout) _stdout.AppendLine(e.Data);
+            if (e.Data.StartsWith("[desktop] showing", StringComparison.Ordinal)) _showing.TrySetResult();
+        };
+        _process.BeginOutputReadLine();
+        _stderr = _process.StandardError.ReadToEndAsync();
+    }
+
+    public int Pid => _process.Id;
+
+    /// <summary>Blocks until the program reports that its window shows the first scene.</summary>
+    public void WaitUntilShowing(int seconds = 60) =>
+        Assert.True(_showing.Task.Wait(seconds * 1000), "the window did not show a scene in time");
+
+    /// <summary>Waits for the program to exit by itself and returns its exit code and output.</summary>
+    public (int ExitCode, string Output) Wait(int seconds = 120)
+    {
+        if (!_process.WaitForExit(seconds * 1000))
+        {
+            _process.Kill(entireProcessTree: true);
+            Assert.Fail($"the desktop program did not exit within {seconds} s");
+        }
+        _stdoutDone.Task.Wait(5000);
+        lock (_stdout) return (_process.ExitCode, _stdout + _stderr.Result);
+    }
+
+    public static (int ExitCode, string Output) Run(params string[] args)
+    {
+        using var run = new DesktopRun(args);
+        return run.Wait();
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Quorvane.EndToEnd.Tests.backend;
+using Quorvane.Engine;
+using Quorvane.Map;
+using Quorvane.Model.GameData;
+
+namespace Quorvane.EndToEnd.Tests.map;
+
+/// <summary>The map scene of a signed-in player against the real backend.</summary>
+[Collection(LiveCollection.Name)]
+public sealed class MapSceneTests : IAsyncLifetime
+{
+    MapWorld world;
+
+    public async Task InitializeAsync() => world = await MapWorld.StartAsync();
+
+    public async Task DisposeAsync() => await world.DisposeAsync();
+
+    static GameData data => GameDataManager.getGameData();
+
+    [Fact]
+    public void after_the_first_board_the_map_shows_the_city_and_fills_the_land_around_it_a_batch_per_frame()
+    {
+        PlayerPrefs.SetInt(PlayerPrefKeys.PLAYER_PREF_QUALITY_VAL, 1); // low quality: batches of 20
+        var a = world.register();
+        world.signIn(a);
+        Assert.NotNull(data.currentGame);
+
+        world.openBoard();
+        world.swipe(8, 1);
+        world.finalise();
+        GameController.loadMapScene();
+        bool failed = false;
+
+        // Count what each frame adds once the city itself stands.
+        var perFrame = new List<int>();
+        int last = -1;
+        bool filled = world.host.StepUntil(() =>
+        {
+            var m = MapWorld.mapMgr;
+            if (m == null || !m.mapBuilt) return failed;
+            int now = m.mapCellMgrMap.Count + m.blankMapCellMap.Count;
+            if (last >= 0) perFrame.Add(now - last);
+            last = now;
+            return !m.drawingCells;
+        }, 900);
+        Assert.True(filled, SceneManager.ActiveScene?.Name + " " + (MapWorld.mapMgr == null) + " " + MapWorld.mapMgr?.mapBuilt + " " + MapWorld.mapMgr?.mapCellMgrMap.Count + " " + MapWorld.mapMgr?.drawingCells + "\n" + string.Join("\n", world.live.LogLines.TakeLast(30)));
+        Assert.False(failed);
+        world.host.Step(2);
+        var mgr = MapWorld.mapMgr;
+
+        // The city's own land, with the buildings the board raised.
+        Assert.Equal(16, data.currentUserCityMapCells.Count);
+        foreach (var record in data.currentUserCityMapCells)
+        {
+            var shown = mgr.getMapCellManager(record.position);
+            Assert.NotNull(shown);
+            Assert.Equal(a.userID, shown.cell.getUserID());
+            Assert.Equal(record.level > 0, shown.building != null);
+        }
+        Assert.Contains(data.currentUserCityMapCells, r => r.level > 0);
+        Assert.Same(mgr.getMapCellManager(data.currentUserCityMapCells[0].position), mgr.rootCellMgr);
+
+        // Surroundings: cells inside the known extent, blank land just outside.
+        Assert.True(mgr.mapCellMgrMap.Count > 16);
+        Assert.All(mgr.mapCellMgrMap.Keys, p => Assert.InRange(p.X, data.minX - 1, data.maxX + 1));
+        Assert.NotNull(mgr.getMapCellManager(new Vector2(data.minX - 1, data.currentLoc.Y)));
+        Assert.Empty(perFrame.Where(n => n > 21));
+        Assert.True(perFrame.Count(n => n == 21) >= 2, string.Join(",", perFrame));
+
+        // The cell under the screen centre is selected with its 4 x 4 area.
+        var selection = MapWorld.selection;
+        Assert.NotNull(selection.targetedCellMgr);
+        Assert.Equal(16, selection.targettedCellMgrList.Count);
+        Assert.Equal(data.currentLoc, selection.targetedCellMgr.cell.position);
+        Assert.Empty(world.host.Exceptions);
+    }
+}
