@@ -20,6 +20,7 @@ public static class GameBootstrap
 
     public static void Boot()
     {
+        GameSounds.prepareInBackground();
         Register();
         SceneManager.LoadScene(GameController.startSceneString);
     }

@@ -46,7 +46,7 @@ public static class MovesBench
         var directions = new Random(3);
         var watch = new Stopwatch();
         bool booted = false, requested = false;
-        int gameFrames = 0, made = 0;
+        int gameFrames = 0, made = 0, slow = 0;
         double worst = 0, last = 0;
         GridManager grid = null;
         host.BeforeStep = () =>
@@ -75,7 +75,11 @@ public static class MovesBench
                 return;
             }
             double now = watch.Elapsed.TotalMilliseconds;
-            if (gameFrames > 0) worst = Math.Max(worst, now - last);
+            if (gameFrames > 0)
+            {
+                worst = Math.Max(worst, now - last);
+                if (now - last > 1000.0 / 30) slow++;
+            }
             last = now;
             gameFrames++;
             if (grid.isMoving()) return;
@@ -83,7 +87,7 @@ public static class MovesBench
             else if (grid.moveTiles(directions.Next(4))) made++;
         };
         host.Run();
-        Console.WriteLine($"window {options.Width}x{options.Height}, board {size}x{size}: {gameFrames / watch.Elapsed.TotalSeconds:N0} frames/s during play, worst frame {worst:0.0} ms, {made} moves in {gameFrames} frames");
+        Console.WriteLine($"window {options.Width}x{options.Height}, board {size}x{size}: {gameFrames / watch.Elapsed.TotalSeconds:N0} frames/s during play, worst frame {worst:0.0} ms, {slow} frames over 33 ms, {made} moves in {gameFrames} frames");
         return 0;
     }
 

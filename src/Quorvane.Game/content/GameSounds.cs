@@ -37,6 +37,17 @@ public static class GameSounds
 
     public static AudioMixerGroup bgmGroup() => masterMixer().FindMatchingGroups("BGM")[0];
 
+    /// <summary>
+    /// Makes the music tracks and effect clips on a worker thread, so no frame waits for their
+    /// synthesis later (a track takes tens of milliseconds).
+    /// </summary>
+    public static Task prepareInBackground() => Task.Run(() =>
+    {
+        move(); newBuilding(); deleteBuilding(); undoMove(); gameOver(); click();
+        for (int i = 0; i < 3; i++) firework(i);
+        nature(); residentialMedium(); residentialHigh();
+    });
+
     static AudioClip cached(string name, Func<float[]> make)
     {
         lock (gate)
