@@ -26,7 +26,7 @@ public static class RecordBenchmark
     static async Task<int> RunAsync(string[] args)
     {
         var stores = new List<string> { "sqlite", "postgres" };
-        int users = 1500, uploads = 5, workers = 16, core = 0;
+        int users = 6000, uploads = 5, workers = 16, core = 0;
         string pg = Environment.GetEnvironmentVariable("QUORVANE_TEST_PG") ?? "Host=127.0.0.1;Username=quorvane;Password=quorvane;Database=postgres";
         for (int i = 0; i + 1 < args.Length; i += 2)
         {

@@ -5,7 +5,7 @@ namespace Quorvane.Server.World.Challenges;
 
 /// <summary>
 /// Ends challenges whose 24 hours are up: the higher score takes the contested land (the defender keeps it on a tie),
-/// both sides' challenge games end, and both players are told.
+/// and both players are told.
 /// </summary>
 public static class ChallengeResolver
 {
@@ -40,13 +40,7 @@ public static class ChallengeResolver
         ch.AttackerPlaying = ch.DefenderPlaying = false;
         await challenges.SaveAsync(ch);
 
-        // A side still in its game loses it: its next upload is answered "Challenge expired".
-        var games = new GameRepository(work);
-        foreach (var side in new[] { ch.AttackerId, ch.DefenderId })
-        {
-            var g = await games.OfUserAsync(side);
-            if (g is not null && g.ChallengeId == ch.ChallengeId) await games.DeleteAsync(g.GameId);
-        }
+        // A side still in its game keeps it until its next call, which answers "Challenge expired" and ends it.
         push(ch.AttackerId, ChallengeMessages.Result(ch, ch.AttackerId));
         push(ch.DefenderId, ChallengeMessages.Result(ch, ch.DefenderId));
         return true;

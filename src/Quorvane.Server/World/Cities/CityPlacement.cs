@@ -19,7 +19,7 @@ public static class CityPlacement
     public static async Task<(int X, int Y)> HomeAsync(UnitOfWork work, string worldId, int size)
     {
         var cells = new CellRepository(work, worldId);
-        long next = await work.ScalarAsync<long>("SELECT next_plot FROM world_plots WHERE world_id = @w" + work.Dialect.ForUpdate, ("@w", worldId));
+        long next = await LockPlotsAsync(work, worldId);
         for (long i = next; i < next + MaxTries; i++)
         {
             var (px, py) = Spiral(i);
@@ -35,6 +35,7 @@ public static class CityPlacement
 
     public static async Task<(int X, int Y)> WarzoneAsync(UnitOfWork work, string worldId, string userId, int size)
     {
+        await LockPlotsAsync(work, worldId);
         var cells = new CellRepository(work, worldId);
         var cities = new CityRepository(work);
         int step = size + WarzoneGap;
@@ -52,6 +53,15 @@ public static class CityPlacement
                 if (!await cells.AnyInBoxAsync(x - 1, y - 1, x + size, y + size)) return (x, y);
         }
         return await HomeAsync(work, worldId, size);
+    }
+
+    /// <summary>
+    /// Serialises city placement in a world (two new cities never pick the same land) and returns the next plot to try.
+    /// </summary>
+    static async Task<long> LockPlotsAsync(UnitOfWork work, string worldId)
+    {
+        await work.ExecuteAsync("INSERT INTO world_plots (world_id, next_plot) VALUES (@w, 0) ON CONFLICT DO NOTHING", ("@w", worldId));
+        return await work.ScalarAsync<long>("SELECT next_plot FROM world_plots WHERE world_id = @w" + work.Dialect.ForUpdate, ("@w", worldId));
     }
 
     /// <summary>The i-th point of a square spiral around the origin, ring by ring: (0,0), (1,0), (1,1), (0,1), (-1,1) ...</summary>

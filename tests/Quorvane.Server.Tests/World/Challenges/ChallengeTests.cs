@@ -137,6 +137,42 @@ public class ChallengeTests
         Assert.NotEqual(0, game.GetProperty("challenges")[0].GetProperty("completedTimestamp").GetInt64());
     }
 
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task A_resolution_racing_the_defenders_upload_happens_once_and_loses_nothing_verified(StoreKind store)
+    {
+        await using var server = await TestServer.StartAsync(store, o => o.RateLimits = ServersFixture.Relaxed());
+        var (attacker, defender, front, _) = await NeighboursAsync(server);
+        var attack = WorldClient.Ok(await attacker.InitGameAsync("Attack", front.X1 - 1, front.Y0, defender.UserId, [(front.X1, front.Y0), (front.X1, front.Y0 + 1)])).GetProperty("userGameData");
+        string id = attack.GetProperty("challenges")[0].GetProperty("challengeID").GetString()!;
+        var aBoard = WorldClient.Board(attack, seed: 41);
+        aBoard.Writer.PlayRandom(40, undoAndDelete: false);
+        WorldClient.Ok(await aBoard.UploadAsync(attacker, "Finalise"));
+
+        var defend = WorldClient.Ok(await defender.InitGameAsync("Defend", front.X0, front.Y0, attacker.UserId, challengeId: id)).GetProperty("userGameData");
+        var dBoard = WorldClient.Board(defend, seed: 42);
+        dBoard.Writer.PlayRandom(150, undoAndDelete: false);
+        WorldClient.Ok(await dBoard.UploadAsync(defender));
+        long verified = dBoard.Writer.Total();
+        dBoard.Writer.PlayRandom(150, undoAndDelete: false);
+
+        server.Clock.Advance(TimeSpan.FromHours(24));
+        await defender.RefreshAsync();
+        var sweeper = server.Host.Services.GetServices<Microsoft.Extensions.Hosting.IHostedService>().OfType<Quorvane.Server.World.Challenges.ChallengeSweeper>().Single();
+        var upload = dBoard.UploadAsync(defender);
+        var sweep = sweeper.SweepAsync();
+        await Task.WhenAll(upload, sweep);
+        Assert.Equal("Challenge expired", WorldClient.Error(upload.Result));
+
+        var result = (await defender.GameAsync()).GetProperty("challenges").EnumerateArray().Single(c => c.GetProperty("challengeID").GetString() == id);
+        Assert.NotEqual(0, result.GetProperty("completedTimestamp").GetInt64());
+        Assert.Equal(verified, result.GetProperty("defenderScore").GetInt64());
+        Assert.False(result.GetProperty("defenderPlaying").GetBoolean());
+        bool attackerWon = result.GetProperty("attackerScore").GetInt64() > verified;
+        Assert.Equal(attackerWon ? 14 : 16, WarzoneCells(await defender.GameAsync()));
+        Assert.Equal("Map", WorldClient.Ok(await defender.StartGameAsync()).GetProperty("startMode").GetString());
+    }
+
     static int WarzoneCells(JsonElement game) =>
         game.GetProperty("cities").EnumerateArray().First(c => c.GetProperty("cityType").GetString() == "W").GetProperty("mapCells").GetArrayLength();
 

@@ -37,6 +37,20 @@ public class WorldCallsTests
         return list;
     }
 
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Players_registering_at_once_each_get_their_own_land(StoreKind store)
+    {
+        await using var server = await TestServer.StartAsync(store, o => o.RateLimits = ServersFixture.Relaxed());
+        var users = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => WorldClient.RegisterAsync(server)));
+        var warzones = await Task.WhenAll(users.Select(async u => WorldClient.Ok(await u.BuyNewCityAsync("W", "Front"))));
+        var starts = new HashSet<(int, int)>();
+        foreach (var u in users)
+            foreach (var city in (await u.GameAsync()).GetProperty("cities").EnumerateArray())
+                Assert.True(starts.Add((city.GetProperty("startLocX").GetInt32(), city.GetProperty("startLocY").GetInt32())));
+        Assert.Equal(24, starts.Count);
+    }
+
     [Fact]
     public async Task Manage_rotates_deletes_and_rezones_and_refuses_made_up_buildings()
     {
