@@ -28,6 +28,8 @@ public static class TestScene
     public static readonly Color PressedButtonColor = new(0.3f, 0.8f, 0.35f);
     public static readonly Color BackgroundColor = new(0.55f, 0.75f, 0.92f);
     public static readonly Color CentreBoxColor = new(0.85f, 0.2f, 0.2f);
+    /// <summary>Stored preference counting the button's presses across runs (saved when the app quits).</summary>
+    public const string PressesKey = "desktopTestScenePresses";
 
     public static void Load(GameEngine engine)
     {
@@ -120,10 +122,11 @@ public static class TestScene
         var b = button.AddComponent<Button>();
         var label = Label(button, "Play", 28, new Color(0.15f, 0.1f, 0.05f));
         label.fontStyle = FontStyle.Bold;
-        int presses = 0;
+        int presses = PlayerPrefs.GetInt(PressesKey, 0);
         b.onClick.AddListener(() =>
         {
-            label.text = $"Pressed {++presses}";
+            PlayerPrefs.SetInt(PressesKey, ++presses);
+            label.text = $"Pressed {presses}";
             face.color = PressedButtonColor;
         });
 

@@ -29,11 +29,11 @@ public abstract class LoginDetectionManager : Component
     public abstract void handleNetworkConnectionMessage();
     public abstract void handleLoginRequestFlow(string localLoginID, string email);
 
-    /// <summary>The version file: 2 s, then one retry with 5 s after a timeout.</summary>
+    /// <summary>The version file: 2 s, then one retry with 5 s after a timeout (by frame time; the request's own limit only stops a stuck transfer).</summary>
     public IEnumerator detectLoginState(bool allowRetry)
     {
         float timeout = allowRetry ? FIRST_TIMEOUT : RETRY_TIMEOUT;
-        var request = new HttpGet(versionUrl(), timeout + 1f);
+        var request = new HttpGet(versionUrl(), timeout + 30f);
         float elapsed = 0f;
         bool timedOut = false;
         bool success = true;

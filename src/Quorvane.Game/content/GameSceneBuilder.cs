@@ -26,6 +26,7 @@ public static class GameSceneBuilder
 
         board.gridMgr.scoreUIMgr = score;
         board.gridMgr.gameOverMenu = gameOver;
+        board.gridMgr.gameActionMgr = actionBar(board);
         CommonPanels.backButton(() =>
         {
             if (dialog.isShown()) return;
@@ -69,6 +70,36 @@ public static class GameSceneBuilder
         mgr.liveScoreImage = live;
         root.SetActive(true);
         return mgr;
+    }
+
+    /// <summary>Undo and delete with their gold prices, and the user's gold; shown on online boards.</summary>
+    static GameActionManager actionBar(BoardSceneContent board)
+    {
+        var root = canvas("ActionCanvas", HUD_ORDER + 1);
+        root.SetActive(false);
+        var bar = node(root, "ActionBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(500, 96));
+        var mgr = root.AddComponent<GameActionManager>();
+        mgr.playfield = board.playfield;
+
+        var gold = node(bar, "GoldPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(140, 80));
+        panel(gold, panelColour);
+        text(gold, "Label", "GOLD", 16, new Vector2(0, 20), new Vector2(130, 26), colour: dimTextColour);
+        mgr.goldText = text(gold, "Value", "0", 28, new Vector2(0, -10), new Vector2(130, 40));
+
+        mgr.undoButton = actionButton(bar, "UndoButton", "UNDO", new Vector2(-170, 0), mgr.undoLastMove, out mgr.undoButtonText);
+        mgr.deleteButton = actionButton(bar, "DeleteButton", "CLEAR 2s & 4s", new Vector2(170, 0), mgr.deleteTwosAndFours, out mgr.deleteButtonText);
+        mgr.setup(false);
+        root.SetActive(true);
+        return mgr;
+    }
+
+    static Button actionButton(GameObject bar, string name, string caption, Vector2 position, Action onClick, out Text price)
+    {
+        var b = button(bar, name, "", position, new Vector2(170, 84), buttonColour, onClick, out var label, 18);
+        label.gameObject.SetActive(false);
+        text(b.gameObject, "Caption", caption, 18, new Vector2(0, 18), new Vector2(160, 30));
+        price = text(b.gameObject, "Price", "0", 26, new Vector2(0, -14), new Vector2(160, 36), colour: new Color(1f, 0.86f, 0.35f, 1f));
+        return b;
     }
 
     static SettingMenuManager settingsMenu(BoardSceneContent board, DialogPanelManager dialog)

@@ -39,6 +39,7 @@ public class GridManager : Component
     public Camera boardCamera;
     public GameScoreUIManager scoreUIMgr;
     public GameOverMenuManager gameOverMenu;
+    public GameActionManager gameActionMgr;
 
     public BuildingManager buildingMgr;
     public AudioManager audioMgr;
@@ -249,6 +250,7 @@ public class GridManager : Component
 
         // Tutorial steps follow the signed-in user's level; an offline board has none.
         scoreUIMgr?.update(totalLevel.getValue().ToString(), highestTotalLevel.getValue().ToString());
+        gameActionMgr?.update(isOnlineGame(), deleteCost, lastStep);
     }
 
     public void getRandomBuildingTile(out BuildingType buildingType, out long level)
@@ -421,19 +423,57 @@ public class GridManager : Component
     public void setupUI()
     {
         if (isDemo()) return;
+        bool online = isOnlineGame();
+        gameActionMgr?.setup(online);
         string opponentScore = null;
         bool live = false;
         if (isChallangeGame())
         {
             var data = gameData();
-            if (data.challenges.TryGetValue(data.currentGame.challangeID, out var challenge))
+            if (data.challenges != null && data.challenges.TryGetValue(data.currentGame.challangeID, out var challenge))
             {
                 bool attacker = data.user.userID == challenge.attackerID;
-                opponentScore = (attacker ? challenge.defenderScore : challenge.attackerScore).ToString();
+                opponentScore = (attacker ? challenge.defenderScore : challenge.attackerScore).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 live = attacker ? challenge.defenderPlaying : challenge.attackerPlaying;
             }
         }
-        scoreUIMgr?.setup(isOnlineGame(), isChallangeGame(), opponentScore, live);
+        scoreUIMgr?.setup(online, isChallangeGame(), opponentScore, live);
+    }
+
+    // ---- undo and delete ----
+
+    /// <summary>Clears every building of level 4 or less, recorded as a delete snapshot.</summary>
+    public void deleteTwosAndFours()
+    {
+        audioMgr?.playDeleteBuildingSFX();
+        for (int y = 0; y < gridSize; y++)
+        {
+            for (int x = 0; x < gridSize; x++)
+            {
+                var cell = grid[x, y];
+                if (!cell.isOccupied() || cell.tile.value.getValue() > 4) continue;
+                cell.tile.tileManager?.destroyWithSources();
+                cell.clearTile();
+                updateLand(cell, getGameDefaultBuildingType());
+            }
+        }
+        string noise = rand.Next(0, 12345).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        lastStep = new Floppy(lastStep, grid, true, noise, null);
+        recordMoves(false, false, null, null);
+        updateTotalLevelAndActionButtons();
+    }
+
+    /// <summary>Rebuilds the board from the undo target's copy; the undone snapshots stay in the chain.</summary>
+    public void undoLastMove()
+    {
+        var target = Floppy.getLastPlayerMove(lastStep, true);
+        if (target == null || target.grid == null) return;
+        audioMgr?.playUndoMoveSFX();
+        setupGridsWithExisting(target.grid);
+        string noise = rand.Next(0, 6789).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        lastStep = new Floppy(lastStep, grid, false, noise, target);
+        recordMoves(false, false, null, null);
+        updateTotalLevelAndActionButtons();
     }
 
     // ---- saving ----
@@ -445,6 +485,37 @@ public class GridManager : Component
     public void recordMoves(bool force, bool finalise, Action successHandler, Action<bool, bool> failureHandler)
     {
         if (isDemo() || !isOnlineGame()) return;
+        if (!force && !finalise && !(Time.time - lastRecordedMoveTime > RECORD_INTERVAL)) return;
+        lastRecordedMoveTime = Time.time;
+        StartCoroutine(recordMovesRoutine(force, finalise, successHandler, failureHandler));
+    }
+
+    public const float RECORD_INTERVAL = 60f;
+
+    IEnumerator recordMovesRoutine(bool force, bool finalise, Action successHandler, Action<bool, bool> failureHandler)
+    {
+        MovesRecorder.record(lastStep, grid, force, finalise, () => handleRecordMovesSuccess(finalise, successHandler), failureHandler);
+        yield return null;
+    }
+
+    void handleRecordMovesSuccess(bool finalise, Action successHandler)
+    {
+        gameActionMgr?.refreshResources();
+        if (!gameDestroyed()) updateTotalLevelAndActionButtons();
+        updateLiveScore();
+        Debug.Log("[ZRK] GridManager.recordMoves " + (finalise ? "finalise" : "save"));
+        successHandler?.Invoke();
+    }
+
+    bool gameDestroyed() => gameObject == null || gameObject.Destroyed;
+
+    /// <summary>The opponent's score and live marker from the challenge the upload answer brought.</summary>
+    void updateLiveScore()
+    {
+        var data = gameData();
+        if (data?.challenges == null || data.currentGame == null || data.user == null) return;
+        if (!data.challenges.TryGetValue(data.currentGame.challangeID ?? "", out var challenge)) return;
+        scoreUIMgr?.updateLiveScore(challenge, data.user.userID == challenge.attackerID);
     }
 
     public void saveGame(Action successHandler, Action<bool, bool> failureHandler)
@@ -463,10 +534,48 @@ public class GridManager : Component
         if (isOnlineGame()) recordMoves(true, true, successHandler, failureHandler);
     }
 
+    public const string CHALLENGE_ENDED_MESSAGE = "Challenge has ended. Result will be available soon.";
+    public const string UNABLE_TO_SAVE_MESSAGE = "Unable to save game.";
+
+    /// <summary>A failed upload during play: the backend's view of the game wins.</summary>
     public void handleSaveGameFailure(bool failedVerification, bool challengeCompleted)
     {
-        Debug.Log("[ZRK] GridManager.handleRecordMoveFailed 2");
-        AnalyticsManager.logError("GridManager.handleSaveGameFailure", "save game failed", "");
+        if (failedVerification)
+        {
+            restartGameOnBackend();
+        }
+        else if (challengeCompleted)
+        {
+            DialogPanelManager.show(CHALLENGE_ENDED_MESSAGE, restartGameOnBackend);
+        }
+        else
+        {
+            Debug.Log("[ZRK] GridManager.handleRecordMoveFailed 2");
+            AnalyticsManager.logError("GridManager.handleSaveGameFailure", "save game failed", "");
+        }
+    }
+
+    /// <summary>Asks the backend for the user's game again and opens what it reports.</summary>
+    public static void restartGameOnBackend()
+    {
+        Lambda.StartGameClient.startGame(startGameForegroundSuccessCallback, startGameForegroundFailedCallback);
+    }
+
+    static void startGameForegroundSuccessCallback(Lambda.StartGameClient.StartGameResponse response)
+    {
+        GameDataManager.updateGameData(response);
+        var data = gameData();
+        if (data != null && data.defaultStartScene == GameController.gameSceneString && data.currentGame != null)
+            GameController.loadGameScene();
+        else
+            GameController.loadMapScene();
+    }
+
+    static void startGameForegroundFailedCallback(string message)
+    {
+        Debug.LogError("[ZRK] GridManager.startGameForegroundFailedCallback " + message);
+        AnalyticsManager.logError("GridManager.startGameForegroundFailedCallback", "start game failed", message);
+        GameController.loadStartScene();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -481,7 +590,7 @@ public class GridManager : Component
 
     /// <summary>
     /// Saves the board before the app quits. A local save completes at once and lets the quit go on;
-    /// an upload cancels the quit and quits again when it has answered.
+    /// an upload cancels the quit and quits again when it has answered, or asks when it failed.
     /// </summary>
     public bool handleWantsToQuit()
     {
@@ -489,22 +598,34 @@ public class GridManager : Component
         if (quitSaving) return false;
         quitSaving = true;
         bool synchronous = true;
-        void finish()
+        void quit()
         {
             quitSaved = true;
             quitSaving = false;
-            if (!synchronous)
+            LoadingManager.showLoading(false);
+            if (!synchronous) Application.Quit();
+        }
+        void failed(bool failedVerification, bool challengeCompleted)
+        {
+            quitSaving = false;
+            LoadingManager.showLoading(false);
+            if (failedVerification)
             {
-                LoadingManager.showLoading(false);
-                Application.Quit();
+                DialogPanelManager.dialogPanelManager?.showDialog(UNABLE_TO_SAVE_MESSAGE, "Retry", "Leave",
+                    () => Application.Quit(), () => { quitSaved = true; Application.Quit(); });
+            }
+            else if (challengeCompleted)
+            {
+                DialogPanelManager.dialogPanelManager?.showDialog(CHALLENGE_ENDED_MESSAGE, () => { quitSaved = true; Application.Quit(); });
+            }
+            else
+            {
+                AnalyticsManager.logError("GridManager.handleSaveGameFailureForApplicationQuit", "save game failed", "");
+                quit();
             }
         }
         if (isOnlineGame()) LoadingManager.showLoading(true);
-        saveGame(finish, (failedVerification, challengeCompleted) =>
-        {
-            AnalyticsManager.logError("GridManager.handleSaveGameFailureForApplicationQuit", "save game failed", "");
-            finish();
-        });
+        saveGame(quit, failed);
         synchronous = false;
         return quitSaved;
     }

@@ -175,4 +175,18 @@ public class PlayfieldManager : Component
         cachedMove.Add(direction);
         return gridMgr.moveTiles(oldest);
     }
+
+    /// <summary>Clears the level 2 and 4 buildings; pending swipes are dropped first.</summary>
+    public void deleteTwosAndFours()
+    {
+        cachedMove.Clear();
+        gridMgr.deleteTwosAndFours();
+    }
+
+    /// <summary>Takes back the last move; pending swipes are dropped first.</summary>
+    public void undoLastMove()
+    {
+        cachedMove.Clear();
+        gridMgr.undoLastMove();
+    }
 }

@@ -55,6 +55,25 @@ public sealed class WindowInputTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    [Fact]
+    public void ClosingTheWindowRunsTheQuitFlowAndTheGameSaves()
+    {
+        string data = Path.Combine(_dir, "data");
+        using var run = new DesktopRun("--test-scene", "--data-dir", data, "--size", $"{Width}x{Height}"); // no --frames: runs until closed
+        run.WaitUntilShowing();
+        string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", run.Pid.ToString(), "--name", "Quorvane").Split('\n')[0];
+        var button = WindowSmokeTests.ScreenRectOf("Play Button", Width, Height);
+        Xdotool("windowfocus", "--sync", window);
+        Tap(window, (int)button.x + 10, Height - (int)button.y - 10);
+
+        XWindowClose.Request(ulong.Parse(window));
+        var (code, output) = run.Wait(60);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        // The press was stored in the preferences, which the quit flow saves before the window goes.
+        string prefs = File.ReadAllText(Path.Combine(data, "playerprefs.json"));
+        Assert.Contains(TestScene.PressesKey, prefs);
+    }
+
     // Held for a few frames as a finger would be: the window reads the button's state once a frame.
     static void Tap(string window, int x, int y)
     {
