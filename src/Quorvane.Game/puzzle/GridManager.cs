@@ -400,6 +400,14 @@ public class GridManager : Component
         gridSize = 0;
     }
 
+    /// <summary>A resized window can cross the aspect where the board needs the larger camera.</summary>
+    protected override void LateUpdate()
+    {
+        if (boardCamera == null || gridSize == 0) return;
+        float wanted = cameraSizeFor(gridSize, boardCamera.aspect);
+        if (boardCamera.orthographicSize != wanted) boardCamera.orthographicSize = wanted;
+    }
+
     public void setupCamera(int size)
     {
         if (boardCamera == null) return;

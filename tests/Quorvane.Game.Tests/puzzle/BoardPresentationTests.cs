@@ -33,6 +33,10 @@ public class BoardPresentationTests
         s.playCasual();
         Assert.True(s.grid.boardCamera.orthographic);
         Assert.Equal(16f, s.grid.boardCamera.orthographicSize);
+
+        s.host.SetScreenSize(1080, 1920);
+        s.host.Step();
+        Assert.Equal(13f, s.grid.boardCamera.orthographicSize);
     }
 
     [Fact]
