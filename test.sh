@@ -24,8 +24,7 @@ for p in tests/*/*.csproj; do
     t dotnet test "$p" || status=1
   fi
 done
-# One closing line over every project.
-awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { k = $i; sub(/:$/, "", k); v = $(i+1); sub(/,$/, "", v)
-       if (k == "Failed") f += v; else if (k == "Passed") p += v; else if (k == "Skipped") s += v } }
-     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+# One closing line over every project, summed from each run's summary ("     Passed: N").
+awk '/^ +(Passed|Failed|Skipped): +[0-9]+$/ { n[$1] += $2 }
+     END { printf "%d passed, %d failed, %d skipped\n", n["Passed:"], n["Failed:"], n["Skipped:"] }' "$log"
 exit $status

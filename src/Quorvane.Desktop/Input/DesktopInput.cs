@@ -43,6 +43,7 @@ public sealed class DesktopInput
             {
                 case PointerPhase.Began: input.TouchBegan(t.FingerId, t.Position); break;
                 case PointerPhase.Ended: input.TouchEnded(t.FingerId, t.Position); break;
+                case PointerPhase.Canceled: input.TouchCanceled(t.FingerId); break;
                 default: input.TouchMoved(t.FingerId, t.Position); break;
             }
         }

@@ -2,14 +2,15 @@ using System.Numerics;
 
 namespace Quorvane.Desktop.Input;
 
-public enum PointerPhase { Began, Moved, Stationary, Ended }
+public enum PointerPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct PointerTouch(int FingerId, Vector2 Position, Vector2 Delta, PointerPhase Phase);
 
 /// <summary>
 /// Turns the mouse into touches: the left button is finger 0, and the wheel becomes a two-finger
 /// pinch (fingers 1 and 2) around the pointer that spreads on wheel-up and closes on wheel-down,
-/// ending a moment after the wheel stops. Positions are engine screen pixels (y up).
+/// ending a moment after the wheel stops. The pinch ends as cancelled, not lifted, so scrolling over
+/// a button never clicks it. Positions are engine screen pixels (y up).
 /// </summary>
 public sealed class PointerTouches
 {
@@ -79,7 +80,7 @@ public sealed class PointerTouches
         }
         else if (_idle >= PinchIdleSeconds)
         {
-            AddPinch(Vector2.Zero, PointerPhase.Ended);
+            AddPinch(Vector2.Zero, PointerPhase.Canceled);
             _pinching = false;
         }
         else AddPinch(Vector2.Zero, PointerPhase.Stationary);

@@ -74,6 +74,31 @@ public sealed class WindowInputTests : IDisposable
         Assert.Contains(TestScene.PressesKey, prefs);
     }
 
+    [Fact]
+    public void AResizedWindowLaysTheUiOutForItsNewSize()
+    {
+        const int w = 480, h = 400;
+        string shot = Path.Combine(_dir, "resized.png");
+        using var run = new DesktopRun("--test-scene", "--frames", "240", "--screenshot", shot,
+            "--data-dir", Path.Combine(_dir, "data"), "--size", $"{Width}x{Height}");
+        run.WaitUntilShowing();
+        string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", run.Pid.ToString(), "--name", "Quorvane").Split('\n')[0];
+        Xdotool("windowsize", "--sync", window, w.ToString(), h.ToString());
+
+        var (code, output) = run.Wait();
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((w, h), (image.Width, image.Height));
+            var panel = WindowSmokeTests.ScreenRectOf("Panel", w, h);
+            WindowSmokeTests.AssertPixel(image, new System.Numerics.Vector2(panel.x + 6, panel.y + 6), TestScene.PanelColor, "panel after resize");
+            var button = WindowSmokeTests.ScreenRectOf("Play Button", w, h);
+            WindowSmokeTests.AssertPixel(image, new System.Numerics.Vector2(button.x + 6, button.y + 6), TestScene.ButtonColor, "button after resize");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     // Held for a few frames as a finger would be: the window reads the button's state once a frame.
     static void Tap(string window, int x, int y)
     {

@@ -30,7 +30,7 @@ public class PointerTouchesTests
     }
 
     [Fact]
-    public void WheelUpSpreadsTwoFingersAroundThePointerThenEndsWhenIdle()
+    public void WheelUpSpreadsTwoFingersAroundThePointerThenCancelsWhenIdle()
     {
         var p = new PointerTouches();
         var centre = new Vector2(200, 300);
@@ -47,7 +47,7 @@ public class PointerTouchesTests
 
         var phases = new List<PointerPhase>();
         for (int i = 0; i < 30 && p.Update(centre, false, 0, Dt) is { Length: > 0 } ts; i++) phases.Add(ts[0].Phase);
-        Assert.Equal(PointerPhase.Ended, phases[^1]);
+        Assert.Equal(PointerPhase.Canceled, phases[^1]); // cancelled: a scroll over a button is no click
         Assert.All(phases[..^1], ph => Assert.Equal(PointerPhase.Stationary, ph));
         Assert.Empty(p.Update(centre, false, 0, Dt));
     }

@@ -12,6 +12,9 @@ public sealed class InitGameFunction : WorldFunction<InitGameRequest>
 
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, InitGameRequest r)
     {
+        FunctionContext.Bound(r.mode, 16);
+        FunctionContext.Bound(r.targetUserID, 64);
+        FunctionContext.Bound(r.challengeID, 64);
         int n = w.Player.GridSize;
         if (r.mode != GameSessions.Challenge && r.gridSize != n) throw new FunctionException(WorldErrors.InvalidGridSize);
         if ((r.targettedMapCells?.Count ?? 0) > n * n) throw new FunctionException(WorldErrors.OutOfSync);

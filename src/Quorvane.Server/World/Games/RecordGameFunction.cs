@@ -21,6 +21,8 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
 
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, RecordGameRequest r)
     {
+        FunctionContext.Bound(r.mode, 16);
+        FunctionContext.Bound(r.gameID, 64);
         string mode = r.mode ?? "";
         bool all = mode.StartsWith(AllPrefix, StringComparison.Ordinal);
         if (all) mode = mode[AllPrefix.Length..];

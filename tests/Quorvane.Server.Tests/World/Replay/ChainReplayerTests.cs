@@ -63,26 +63,26 @@ public class ChainReplayerTests
         Assert.Equal(ToBoard(writer.Cells), full.State!.Current);
     }
 
-    public static TheoryData<string> Tampered() =>
-    [
-        "wrong punch",
-        "move that changes nothing",
-        "merge beyond the cap",
-        "new building on an occupied cell",
-        "level 8 as new building",
-        "forged final board",
-        "replayed old chain",
-        "move without its new building",
-        "second new building",
-        "undo with nothing to undo",
-        "delete that removes nothing",
-        "pause record",
-        "full resend with a changed history",
-    ];
+    public static TheoryData<string, string> Tampered() => new()
+    {
+        { "wrong punch", "punch is wrong" },
+        { "move that changes nothing", "move changes nothing" },
+        { "merge beyond the cap", "final board differs" },
+        { "new building on an occupied cell", "occupied cell" },
+        { "level 8 as new building", "must be 2 or 4" },
+        { "forged final board", "final board differs" },
+        { "replayed old chain", "final board differs" },
+        { "move without its new building", "final board differs" },
+        { "second new building", "new building without a move" },
+        { "undo with nothing to undo", "nothing to undo" },
+        { "delete that removes nothing", "delete removes nothing" },
+        { "pause record", "malformed" },
+        { "full resend with a changed history", "differs from the accepted records" },
+    };
 
     [Theory]
     [MemberData(nameof(Tampered))]
-    public void TamperedChainsAreRefused(string tamper)
+    public void TamperedChainsAreRefused(string tamper, string reason)
     {
         var start = Start4((0, 0, 2, 'R'), (1, 0, 2, 'R'), (0, 3, 8, 'R'), (1, 3, 8, 'R'));
         var writer = new ChainWriter(Salt, 4, 7, start: start);
@@ -90,17 +90,18 @@ public class ChainReplayerTests
         bool all = false;
         var rng = new Random(5);
 
-        // An honest first upload, accepted.
+        // An honest first upload (a move towards x = 0 merging 2 + 2 and 8 + 8), accepted unless the cap forbids it.
         Assert.True(writer.Move(3));
-        var first = replayer.Apply(state, writer.Lines, false, ToBoard(writer.Cells));
+        int sent = writer.Lines.Count;
+        var lines = writer.Lines.ToList();
+        Board expected = null;
         if (tamper != "merge beyond the cap")
         {
+            var first = replayer.Apply(state, writer.Lines, false, ToBoard(writer.Cells));
             Assert.True(first.Ok, first.Failure);
             state = first.State!;
+            lines = [];
         }
-        int sent = writer.Lines.Count;
-        var lines = new List<string>();
-        Board expected;
 
         switch (tamper)
         {
@@ -111,15 +112,11 @@ public class ChainReplayerTests
                 break;
             case "move that changes nothing":
                 // A lone building in the corner cannot move towards that corner.
-                var corner = ToBoard(Start4((0, 0, 2, 'R')));
-                var still = replayer.Apply(new ReplayState(corner, Zone.Residential, 4096), [Line('M', "99.5|3", rng)], false, corner);
-                Assert.False(still.Ok);
-                return;
+                state = new ReplayState(ToBoard(Start4((0, 0, 2, 'R'))), Zone.Residential, 4096);
+                lines = [Line('M', "99.5|3", rng)];
+                break;
             case "merge beyond the cap":
-                // The first move merged 8 + 8 while the session cap is 8.
-                var capped = replayer.Apply(state, writer.Lines, false, ToBoard(writer.Cells));
-                Assert.False(capped.Ok);
-                return;
+                break;
             case "new building on an occupied cell":
                 writer.Move(1);
                 lines = writer.Lines.Skip(sent).ToList();
@@ -136,17 +133,14 @@ public class ChainReplayerTests
             case "forged final board":
                 writer.Move(1);
                 lines = writer.Lines.Skip(sent).ToList();
-                var forged = ToBoard(writer.Cells);
-                forged.Set(0, 0, 2048, Zone.Military);
-                var f = replayer.Apply(state, lines, false, forged);
-                Assert.False(f.Ok);
-                return;
+                expected = ToBoard(writer.Cells);
+                expected.Set(0, 0, 2048, Zone.Military);
+                break;
             case "replayed old chain":
                 // The accepted chain again, on a new session of land that has changed since.
-                var later = new ReplayState(ToBoard(writer.Cells), Zone.Residential, 4096);
-                var r = replayer.Apply(later, writer.Lines, false, ToBoard(writer.Cells));
-                Assert.False(r.Ok);
-                return;
+                state = new ReplayState(ToBoard(writer.Cells), Zone.Residential, 4096);
+                lines = writer.Lines.ToList();
+                break;
             case "move without its new building":
                 writer.Move(1);
                 lines = writer.Lines.Skip(sent).ToList();
@@ -160,15 +154,15 @@ public class ChainReplayerTests
                 break;
             case "undo with nothing to undo":
                 // The first move followed the session start, which has no board to go back to.
-                lines.Add(Line('U', "140.5|12", rng));
+                lines = [Line('U', "140.5|12", rng)];
                 break;
             case "delete that removes nothing":
-                var big = new ReplayState(ToBoard(Start4((0, 0, 8, 'R'), (2, 2, 16, 'R'))), Zone.Residential, 4096);
-                var d = replayer.Apply(big, [Line('D', "150.5|77", rng)], false, ToBoard(Start4((0, 0, 8, 'R'), (2, 2, 16, 'R'))));
-                Assert.False(d.Ok);
-                return;
+                state = new ReplayState(ToBoard(Start4((0, 0, 8, 'R'), (2, 2, 16, 'R'))), Zone.Residential, 4096);
+                lines = [Line('D', "150.5|77", rng)];
+                expected = state.Current;
+                break;
             case "pause record":
-                lines.Add(Line('P', "160.5|True|555", rng));
+                lines = [Line('P', "160.5|True|555", rng)];
                 break;
             case "full resend with a changed history":
                 all = true;
@@ -177,9 +171,9 @@ public class ChainReplayerTests
                 lines[1] = Line('N', "3.5|2|2|4", rng);
                 break;
         }
-        expected = ToBoard(writer.Cells);
-        var outcome = replayer.Apply(state, lines, all, expected);
+        var outcome = replayer.Apply(state, lines, all, expected ?? ToBoard(writer.Cells));
         Assert.False(outcome.Ok, $"{tamper} was accepted");
+        Assert.Contains(reason, outcome.Failure);
     }
 
     [Fact]
