@@ -11,7 +11,7 @@ namespace Quorvane.Bench.Server;
 /// <summary>
 /// Device-token logins per second and their latency, against the server binary pinned to one core
 /// (taskset -c 0), on SQLite and on PostgreSQL, beside an echo function on the same host.
-/// Usage: login [--seconds N] [--clients N] [--sqlite-only]
+/// Usage: login [--seconds N] [--clients N] [--sqlite-only] [--echo-only]
 /// </summary>
 public static class LoginBench
 {
@@ -29,7 +29,7 @@ public static class LoginBench
             Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 63)) - 1) & ~1L);
 
         var rows = new List<string>();
-        rows.AddRange(await RunStoreAsync("sqlite", "", seconds, clients));
+        rows.AddRange(await RunStoreAsync("sqlite", "", seconds, clients, args.Contains("--echo-only")));
         if (!args.Contains("--sqlite-only"))
         {
             var admin = Environment.GetEnvironmentVariable("QUORVANE_TEST_PG") is { Length: > 0 } s
@@ -57,7 +57,7 @@ public static class LoginBench
         return 0;
     }
 
-    private static async Task<List<string>> RunStoreAsync(string store, string database, int seconds, int clients)
+    private static async Task<List<string>> RunStoreAsync(string store, string database, int seconds, int clients, bool skipLogin = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "qv-bench-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(data);
@@ -95,7 +95,7 @@ public static class LoginBench
             var blah = SharedBlah();
             var rows = new List<string>();
 
-            var login = await LoadAsync(http, server.Id, "quorvane-login-prod-login", clients, seconds, i =>
+            var login = skipLogin ? new Result(1, 0, 0, 0, 1) : await LoadAsync(http, server.Id, "quorvane-login-prod-login", clients, seconds, i =>
             {
                 var (userId, deviceToken) = users[i % users.Count];
                 return new JsonObject

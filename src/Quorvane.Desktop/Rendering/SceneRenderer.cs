@@ -79,11 +79,26 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case CameraClearFlags.Depth:
                 if (first) Raylib.ClearBackground(RlColor.Black);
-                else { Rlgl.DrawRenderBatchActive(); glClear(GlDepthBufferBit); }
+                else ClearDepth();
                 break;
             default:
                 if (first) Raylib.ClearBackground(RlColor.Black);
                 break;
+        }
+    }
+
+    bool _depthClearMissing;
+
+    // Raylib clears colour and depth together; a camera drawn over another clears depth alone.
+    void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_depthClearMissing) return;
+        try { glClear(GlDepthBufferBit); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _depthClearMissing = true;
+            Console.Error.WriteLine("[desktop] no libGL.so.1 to clear depth between cameras; later cameras draw over earlier ones unsorted");
         }
     }
 

@@ -56,7 +56,7 @@ public sealed class FunctionContext
     /// <summary>Refuses a request whose constant is not the shared one of its call group: an unknown client.</summary>
     public void RequireBlah(string group, string blah)
     {
-        if (!Shared.Blah.TryGetValue(group, out var expected) || !SecretText.Equal(expected, blah))
+        if (blah is { Length: > 64 } || !Shared.Blah.TryGetValue(group, out var expected) || !SecretText.Equal(expected, blah))
             throw new FunctionException(Errors.ClientUpgradeRequired);
     }
 

@@ -12,22 +12,34 @@ public static class AccessKeyFile
     {
         var path = Path.Combine(directory, FileName);
         if (File.Exists(path))
-        {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = document.RootElement;
-            return new AccessKeyPair(root.GetProperty("id").GetString(), root.GetProperty("secret").GetString());
-        }
+            return Load(path);
 
         Directory.CreateDirectory(directory);
         var pair = new AccessKeyPair("QK" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
             Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
-        var temp = path + ".tmp";
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
             JsonSerializer.Serialize(stream, new { id = pair.Id, secret = pair.Secret });
-        File.Move(temp, path, overwrite: true);
-        return pair;
+        try
+        {
+            File.Move(temp, path, overwrite: false);
+            return pair;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another process made the pair first: use that one.
+            File.Delete(temp);
+            return Load(path);
+        }
+    }
+
+    private static AccessKeyPair Load(string path)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+        var root = document.RootElement;
+        return new AccessKeyPair(root.GetProperty("id").GetString(), root.GetProperty("secret").GetString());
     }
 }

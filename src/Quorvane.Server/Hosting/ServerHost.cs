@@ -43,7 +43,14 @@ public sealed class ServerHost : IAsyncDisposable
             ? options.AccessKeys
             : new List<AccessKeyPair> { AccessKeyFile.LoadOrCreate(ConfigPaths.ConfigDirectory(options)) };
         var dataDirectory = ConfigPaths.DataDirectory(options);
-        Directory.CreateDirectory(dataDirectory);
+        // The database holds e-mail addresses and the outbox holds login codes: owner only.
+        if (!Directory.Exists(dataDirectory))
+        {
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(dataDirectory);
+            else
+                Directory.CreateDirectory(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

@@ -60,4 +60,22 @@ public class GameControllerTests
         host.Step();
         Assert.True(controller.isPlaying());
     }
+
+    [Fact]
+    public void loading_the_main_menu_signs_the_user_out_of_the_game_state()
+    {
+        using var host = new HeadlessHost();
+        controllerScene("Start", false);
+        controllerScene("Main", true);
+        host.LoadScene("Start");
+        GameDataManager.createGameDataWithUser("u", "l", "", "d", "s", false, 0, "");
+        Assert.NotNull(GameDataManager.getGameData());
+
+        GameController.controller.pause();
+        GameController.loadMainScene();
+        host.Step(2);
+
+        Assert.Null(GameDataManager.getGameData());
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

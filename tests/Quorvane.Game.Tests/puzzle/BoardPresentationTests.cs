@@ -123,4 +123,24 @@ public class BoardPresentationTests
         Assert.True(moving.gameObject.Destroyed);
         Assert.True(resting.gameObject.Destroyed);
     }
+
+    [Fact]
+    public void a_merge_that_unlocks_a_level_shows_the_unlock_effect_for_three_seconds()
+    {
+        using var s = new GameSession();
+        s.playCasual();
+        s.place("8 8 . . / . . . . / . . . . / . . . .");
+        s.grid.highestUnlockLevel = new SecureInt(8);
+
+        s.grid.moveTiles(3);
+        var merged = s.grid.grid[0, 0].tile;
+        Assert.Equal(2, merged.mergedType);
+        s.host.Step(30);
+        var effect = merged.tileManager.transform.Find("UnlockNewBuildingParticle");
+        Assert.NotNull(effect);
+        Assert.True(effect.gameObject.GetComponent<ParticleSystem>().isPlaying);
+
+        s.host.Step(3 * 60);
+        Assert.True(effect.gameObject.Destroyed);
+    }
 }
