@@ -75,4 +75,25 @@ public sealed class MapSceneTests : IAsyncLifetime
         Assert.Equal(data.currentLoc, selection.targetedCellMgr.cell.position);
         Assert.Empty(world.host.Exceptions);
     }
+
+    [Fact]
+    public void a_city_the_backend_does_not_know_falls_back_to_the_capital_without_a_dialog()
+    {
+        var a = world.newPlayerOnMap();
+        string capital = data.capitalCityID;
+        data.selectedCityID = "no-such-city";
+        GameController.loadMapScene();
+        world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Start");
+        Assert.Equal(capital, data.selectedCityID);
+        Assert.False(DialogPanelManager.dialogPanelManager.isShown());
+        Assert.Contains(world.live.LogLines, l => l.StartsWith("[ZRK] MapManager.handleSceneLoadFetchMapFailure: ") && l.Contains("Invalid City ID"));
+    }
+
+    [Fact]
+    public void without_a_signed_in_player_the_map_sends_the_player_to_the_main_menu()
+    {
+        GameController.loadMapScene();
+        world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Main", 30);
+        Assert.Contains(world.live.LogLines, l => l.Contains("unauth map scene"));
+    }
 }

@@ -131,6 +131,15 @@ public sealed class MapWorld : IAsyncDisposable
         playCurrentGame(swipes, seed);
     }
 
+    /// <summary>A new player who has played the first board and looks at the map.</summary>
+    public Account newPlayerOnMap()
+    {
+        var a = register();
+        signIn(a);
+        playCurrentGame(8, 11);
+        return a;
+    }
+
     /// <summary>Founds a warzone city (the first is free) and plays its first land.</summary>
     public string foundWarzone(string name, int seed)
     {
