@@ -1,3 +1,4 @@
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using Quorvane.Lambda;
@@ -133,7 +134,7 @@ public class ConnectFlowManager : LoginDetectionManager
     public override void handleNetworkConnectionMessage()
     {
         closeWithDialog(NETWORK_MESSAGE);
-        Debug.Log("[ZRK] ConnectionFlowManager.handleNetworkConnectionMessage network error");
+        AnalyticsManager.logError("ConnectionFlowManager.handleNetworkConnectionMessage", "network error", "");
     }
 
     void closeWithDialog(string message)
@@ -382,7 +383,8 @@ public class ConnectFlowManager : LoginDetectionManager
     {
         showDialogMessage(SYSTEM_ERROR_MESSAGE);
         Debug.LogError("[ZRK] ConnectFlowManager." + callback + " message:" + message);
-        Debug.LogError("[ZRK] ConnectionFlowManager." + callback + " " + description + " (" + flowName + ")");
+        Debug.Log("[ZRK] ConnectFlowManager.loginError " + flowName);
+        AnalyticsManager.logError("ConnectionFlowManager." + callback, description, message);
     }
 
     static bool has(string message, params string[] texts)
