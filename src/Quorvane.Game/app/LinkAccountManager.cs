@@ -177,7 +177,15 @@ public class LinkAccountManager : Component
         show(loginCodeInputField, true, false);
         string address = emailInputField.text;
         var save = SaveGameManager.loadUserData();
-        if (save != null) SaveGameManager.saveUserData(save.userID, save.localLoginID, address, save.deviceToken, save.cityID);
+        try
+        {
+            if (save != null) SaveGameManager.saveUserData(save.userID, save.localLoginID, address, save.deviceToken, save.cityID);
+        }
+        catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException)
+        {
+            // The backend holds the link; the local copy only prefills a later login.
+            Debug.LogError("[ZRK] LinkAccountManager.linkAccountWithLoginCodeSuccessCallback cannot write the user save: " + e.Message);
+        }
         var user = GameDataManager.getGameData()?.user;
         if (user != null) user.email = address;
         GameController.loadMapScene();

@@ -11,6 +11,8 @@ public class StartGameManager : LoginDetectionManager
     {
         StartCoroutine(detectLoginState(true));
         AnalyticsManager.trackScene("start");
+        AnalyticsManager.trackAppVersion();
+        AnalyticsManager.openApp();
     }
 
     public override void handleLoginSuccess()
