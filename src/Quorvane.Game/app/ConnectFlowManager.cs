@@ -1,3 +1,4 @@
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using Quorvane.Lambda;
@@ -71,12 +72,14 @@ public class ConnectFlowManager : LoginDetectionManager
     public void handleNewAccountButtonClick()
     {
         registrationFlow = true;
+        AnalyticsManager.registrationStart();
         handleConnectButtonClick();
     }
 
     public void handleExistingAccountButtonClick()
     {
         registrationFlow = false;
+        AnalyticsManager.loginStart();
         handleConnectButtonClick();
     }
 
@@ -133,7 +136,7 @@ public class ConnectFlowManager : LoginDetectionManager
     public override void handleNetworkConnectionMessage()
     {
         closeWithDialog(NETWORK_MESSAGE);
-        Debug.Log("[ZRK] ConnectionFlowManager.handleNetworkConnectionMessage network error");
+        AnalyticsManager.logError("ConnectionFlowManager.handleNetworkConnectionMessage", "network error", "");
     }
 
     void closeWithDialog(string message)
@@ -198,10 +201,9 @@ public class ConnectFlowManager : LoginDetectionManager
             if (!validateEmailInputField()) return;
             LoadingManager.showLoading(true);
             string address = emailInputField.text;
-            var save = SaveGameManager.loadUserData();
-            if (save == null || string.IsNullOrEmpty(save.email))
-                SaveGameManager.saveUserData("", "", address, "");
+            rememberEmail(address);
             LoginClient.loginRequest(registrationFlow, "email", address, emailLoginRequestSuccessCallback, emailLoginRequestFailedCallback);
+            AnalyticsManager.loginRequest(flowName, "email");
             return;
         }
         if (shownAndInteractable(loginCodeInputField))
@@ -244,6 +246,7 @@ public class ConnectFlowManager : LoginDetectionManager
             generatedGUID = System.Guid.NewGuid().ToString("D");
             localLoginIDText.text = generatedGUID;
             LoginClient.loginRequest(registrationFlow, "local", generatedGUID, localLoginRequestSuccessCallback, localLoginRequestFailedCallback);
+            AnalyticsManager.loginRequest(flowName, "local");
             return;
         }
         string typed = localLoginIDInputField.text;
@@ -255,6 +258,26 @@ public class ConnectFlowManager : LoginDetectionManager
         localLoginIDText.text = typed;
         LoadingManager.showLoading(true);
         LoginClient.loginRequest(registrationFlow, "local", typed, localLoginRequestSuccessCallback, localLoginRequestFailedCallback);
+        AnalyticsManager.loginRequest(flowName, "local");
+    }
+
+    /// <summary>
+    /// Keeps the address being logged in with, so a restart while the code is on its way prefills it.
+    /// A save that already names a user keeps its ids: the local login id may be the account's only key.
+    /// </summary>
+    static void rememberEmail(string address)
+    {
+        var save = SaveGameManager.loadUserData();
+        if (save != null && !string.IsNullOrEmpty(save.email)) return;
+        try
+        {
+            if (save == null) SaveGameManager.saveUserData("", "", address, "");
+            else SaveGameManager.saveUserData(save.userID, save.localLoginID, address, save.deviceToken, save.cityID);
+        }
+        catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException)
+        {
+            Debug.LogError("[ZRK] ConnectFlowManager.rememberEmail cannot write the user save: " + e.Message);
+        }
     }
 
     public bool validateEmailInputField()
@@ -334,10 +357,20 @@ public class ConnectFlowManager : LoginDetectionManager
     {
         hideError();
         show(loginCodeInputField, false, false);
-        SaveGameManager.saveUserData(userID, localLoginID, email, deviceToken);
+        try
+        {
+            SaveGameManager.saveUserData(userID, localLoginID, email, deviceToken);
+        }
+        catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException)
+        {
+            // The session works without it; only the next launch has to log in again.
+            Debug.LogError("[ZRK] ConnectFlowManager.loginWithLoginCodeSuccessCallback cannot write the user save: " + e.Message);
+            AnalyticsManager.logError("ConnectionFlowManager.loginWithLoginCodeSuccessCallback", "save user data failed", e.Message);
+        }
         GameDataManager.createGameDataWithUser(userID, localLoginID, email, deviceToken, sessionToken, notificationEnabled, tutorialLevel, "");
         StartGameClient.startGame(startGameForegroundSuccessCallback, startGameForegroundFailedCallback);
-        Debug.Log("[ZRK] ConnectFlowManager." + (registrationFlow ? "registrationComplete " : "loginComplete ") + userID);
+        if (registrationFlow) AnalyticsManager.registrationComplete(userID, email, localLoginID);
+        else AnalyticsManager.loginComplete(userID, email, localLoginID);
     }
 
     public void startGameForegroundSuccessCallback(StartGameResponse response)
@@ -382,7 +415,8 @@ public class ConnectFlowManager : LoginDetectionManager
     {
         showDialogMessage(SYSTEM_ERROR_MESSAGE);
         Debug.LogError("[ZRK] ConnectFlowManager." + callback + " message:" + message);
-        Debug.LogError("[ZRK] ConnectionFlowManager." + callback + " " + description + " (" + flowName + ")");
+        AnalyticsManager.loginError(flowName, message);
+        AnalyticsManager.logError("ConnectionFlowManager." + callback, description, message);
     }
 
     static bool has(string message, params string[] texts)

@@ -60,7 +60,8 @@ public abstract class LoginDetectionManager : Component
             }
             else
             {
-                string text = request.text ?? "";
+                // A file saved with a final line break reads the same as one without.
+                string text = (request.text ?? "").TrimEnd('\r', '\n');
                 string[] parts = text.Split('|');
                 if (parts.Length == 2 || parts.Length == 3)
                 {
@@ -97,8 +98,8 @@ public abstract class LoginDetectionManager : Component
             yield break;
         }
 
-        long? minimum = versionNumber(version);
-        long? own = versionNumber(Application.version);
+        long? minimum = wholeNumber(version);
+        long? own = wholeNumber((Application.version ?? "").Replace(".", ""));
         if (minimum == null || own == null)
         {
             // A version that is not a whole number cannot be compared: treated as an unreadable file.
@@ -135,10 +136,10 @@ public abstract class LoginDetectionManager : Component
         handleLoginRequestFlow(save?.localLoginID ?? "", save?.email ?? "");
     }
 
-    /// <summary>A version text with its dots removed, as a whole number; null when it is not one.</summary>
-    public static long? versionNumber(string text)
+    /// <summary>Decimal digits only (at most 18) as a number; null for anything else.</summary>
+    public static long? wholeNumber(string text)
     {
-        string digits = (text ?? "").Replace(".", "").Trim();
+        string digits = text ?? "";
         if (digits.Length == 0 || digits.Length > 18) return null;
         foreach (char c in digits)
         {

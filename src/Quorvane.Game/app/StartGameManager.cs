@@ -1,3 +1,4 @@
+using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Lambda;
 
@@ -9,6 +10,9 @@ public class StartGameManager : LoginDetectionManager
     protected override void Start()
     {
         StartCoroutine(detectLoginState(true));
+        AnalyticsManager.trackScene("start");
+        AnalyticsManager.trackAppVersion();
+        AnalyticsManager.openApp();
     }
 
     public override void handleLoginSuccess()
@@ -19,6 +23,7 @@ public class StartGameManager : LoginDetectionManager
     public void startGameBackgroundFailedCallback(string message)
     {
         Debug.LogError("[ZRK] StartGameManager.startGameBackgroundFailedCallback message:" + message);
+        AnalyticsManager.logError("StartGameManager.startGameBackgroundFailedCallback", "exception", message);
         GameController.loadMainScene();
     }
 

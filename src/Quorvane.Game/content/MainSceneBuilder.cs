@@ -24,16 +24,19 @@ public static class MainSceneBuilder
         text(title, "Name", "QUORVANE", 58, new Vector2(0, 22), new Vector2(500, 80));
         text(title, "Tagline", "Build your city, one merge at a time", 22, new Vector2(0, -40), new Vector2(500, 36), colour: dimTextColour);
 
-        var menu = node(root, "Menu", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(440, 200));
+        var menu = node(root, "Menu", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 225), new Vector2(440, 130));
         var mgr = root.AddComponent<MainMenuController>();
         var connect = ConnectPanelBuilder.build(dialog);
-        var online = node(root, "Online", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(440, 90));
-        button(online, "NewAccountButton", "New Account", new Vector2(-108, 0), new Vector2(205, 80), buttonColour, connect.handleNewAccountButtonClick, 24);
-        button(online, "ExistingAccountButton", "Sign In", new Vector2(108, 0), new Vector2(205, 80), buttonColour, connect.handleExistingAccountButtonClick, 24);
-        button(menu, "CasualButton", "Play", new Vector2(0, 30), new Vector2(380, 90), buttonColour, mgr.handleCasualButtonClick, 34);
-        text(menu, "CasualHint", "Play offline on a fresh piece of land", 20, new Vector2(0, -42), new Vector2(420, 30), colour: new Color(0.1f, 0.16f, 0.24f, 1f));
+        // Below the board: casual play first, the account buttons under it.
+        var online = node(root, "Online", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 85), new Vector2(440, 80));
+        button(online, "NewAccountButton", "New Account", new Vector2(-108, 0), new Vector2(205, 70), quietColour, connect.handleNewAccountButtonClick, 24);
+        button(online, "ExistingAccountButton", "Sign In", new Vector2(108, 0), new Vector2(205, 70), quietColour, connect.handleExistingAccountButtonClick, 24);
+        button(menu, "CasualButton", "Play", new Vector2(0, 15), new Vector2(380, 80), buttonColour, mgr.handleCasualButtonClick, 34);
+        var hint = centred(menu, "CasualHint", new Vector2(0, -47), new Vector2(380, 32));
+        panel(hint, new Color(0.1f, 0.14f, 0.2f, 0.7f), false);
+        textOn(hint, "Play offline on a fresh piece of land", 19);
 
-        var network = node(root, "NetworkCheckPanel", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 45), new Vector2(460, 60));
+        var network = node(root, "NetworkCheckPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(460, 50));
         panel(network, dangerColour);
         text(network, "Message", "Offline: the world map needs a connection.", 20, Vector2.Zero, new Vector2(440, 60));
         mgr.networkCheckPanel = network;

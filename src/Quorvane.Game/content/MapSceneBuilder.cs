@@ -69,6 +69,7 @@ public static class MapSceneBuilder
         mapMgr.mainCameraControllerObj = rig;
         mapMgr.dialogPanel = DialogPanelManager.dialogPanelManager?.gameObject;
         button(hud, "ReloadButton", "Reload", new Vector2(135, -430), new Vector2(240, 64), quietColour, mapMgr.reloadMap);
+        AccountPanelBuilder.mapSettings(hud);
 
         root.SetActive(true);
     }

@@ -8,6 +8,62 @@ namespace Quorvane.Analytics
     /// </summary>
     public static class AnalyticsManager
     {
+        public const string EVENT_LOGIN_START = "quorvaneLoginStart";
+        public const string EVENT_LOGIN_REQUEST = "quorvaneLoginRequest";
+        public const string EVENT_LOGIN_END = "quorvaneLoginEnd";
+        public const string EVENT_LOGIN_ERROR = "quorvaneLoginError";
+        public const string LOGIN_FLOW_REGISTRATION = "registration";
+        public const string LOGIN_FLOW_LOGIN = "login";
+        public const int LOGIN_ERROR_MESSAGE_LENGTH = 36;
+
+        public static void registrationStart() => logLoginStart(LOGIN_FLOW_REGISTRATION);
+
+        public static void registrationComplete(string userID, string email, string localLoginID) =>
+            logLoginComplete(LOGIN_FLOW_REGISTRATION, getRegType(userID, email, localLoginID));
+
+        public static void loginStart() => logLoginStart(LOGIN_FLOW_LOGIN);
+
+        public static void loginComplete(string userID, string email, string localLoginID) =>
+            logLoginComplete(LOGIN_FLOW_LOGIN, getRegType(userID, email, localLoginID));
+
+        public static void loginRequest(string loginFlow, string regType)
+        {
+            Debug.Log("[ZRK] AnalyticsManager." + EVENT_LOGIN_REQUEST + " loginType=" + regType + " loginFlow=" + loginFlow);
+        }
+
+        /// <summary>Reports a refused login; the message is cut to its first 36 characters.</summary>
+        public static void loginError(string loginFlow, string message)
+        {
+            message ??= "";
+            if (message.Length > LOGIN_ERROR_MESSAGE_LENGTH) message = message.Substring(0, LOGIN_ERROR_MESSAGE_LENGTH);
+            Debug.Log("[ZRK] AnalyticsManager." + EVENT_LOGIN_ERROR + " loginFlow=" + loginFlow + " errorMessage=" + message);
+        }
+
+        public static void trackAppVersion()
+        {
+            Debug.Log("[ZRK] AnalyticsManager.trackAppVersion appVersion=" + Application.version);
+        }
+
+        public static void openApp()
+        {
+            Debug.Log("[ZRK] AnalyticsManager.openApp");
+        }
+
+        /// <summary>"email" when the account has an e-mail address, else "local".</summary>
+        public static string getRegType(string userID, string email, string localLoginID) =>
+            string.IsNullOrEmpty(email) ? "local" : "email";
+
+        static void logLoginStart(string loginFlow)
+        {
+            int existing = string.IsNullOrEmpty(SaveGameManager.loadUserData()?.userID) ? 0 : 1;
+            Debug.Log("[ZRK] AnalyticsManager." + EVENT_LOGIN_START + " loginExistingUserid=" + existing + " loginFlow=" + loginFlow);
+        }
+
+        static void logLoginComplete(string loginFlow, string regType)
+        {
+            Debug.Log("[ZRK] AnalyticsManager." + EVENT_LOGIN_END + " loginType=" + regType + " loginFlow=" + loginFlow);
+        }
+
         public static void logError(string location, string descr, string message)
         {
             string line = "[ZRK] AnalyticsManager.logError location=" + location + " descr=" + descr;
@@ -24,6 +80,15 @@ namespace Quorvane.Analytics
         public static void genericButtonAction(string buttonName)
         {
             Debug.Log("[ZRK] AnalyticsManager.genericButtonAction " + buttonName);
+        }
+
+        /// <summary>Sets the user property "tutorialLevel" to the signed-in user's tutorial level.</summary>
+        public static void trackUserTutorialLevelProperty()
+        {
+            if (!GameDataManager.userPopulated())
+                return;
+            Debug.Log("[ZRK] AnalyticsManager.trackUserTutorialLevelProperty tutorialLevel="
+                + GameDataManager.getGameData().user.tutorialLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 }

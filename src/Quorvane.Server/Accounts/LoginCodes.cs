@@ -34,7 +34,7 @@ public sealed class LoginCodes
         var pageId = makePage ? Tokens.New() : null;
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         await new LoginRequestRepository(uow).InsertAsync(
-            new LoginRequestRecord(hash, purpose, loginType, loginId, userId, pageId, code == null ? null : Tokens.HashCode(hash, code), 0, false,
+            new LoginRequestRecord(hash, purpose, loginType, loginId, userId, pageId == null ? null : Tokens.Hash(pageId), code == null ? null : Tokens.HashCode(hash, code), 0, false,
                 now + (long)options.LoginCodeLifetime.TotalSeconds), now);
         return (token, code, pageId);
     }
@@ -45,7 +45,7 @@ public sealed class LoginCodes
         if (string.IsNullOrEmpty(pageId) || pageId.Length > 64)
             return null;
         var repository = new LoginRequestRepository(uow);
-        var request = await repository.ByPageIdAsync(pageId);
+        var request = await repository.ByPageIdAsync(Tokens.Hash(pageId));
         if (request == null || !IsLive(request))
             return null;
         var code = Tokens.NewCode();

@@ -1,6 +1,6 @@
 namespace Quorvane.Server.Accounts;
 
-/// <summary>A pending login request: what it is for, and the hash of its code once one was made.</summary>
+/// <summary>A pending login request: what it is for, and the hashes of its token, its login-code page id and its code once one was made.</summary>
 public sealed record LoginRequestRecord(string TokenHash, string Purpose, string LoginType, string LoginId, string UserId,
     string PageId, string CodeHash, int Attempts, bool Used, long ExpiresAt)
 {

@@ -16,6 +16,7 @@ public static class WorldServices
     {
         services.AddMigration<WorldMigration>();
         services.AddMigration<WorldMigration0201>();
+        services.AddMigration<WorldMigration0202>();
         services.AddSingleton<WorldSettings>();
         services.AddSingleton<WorldNewUserHook>();
         services.AddSingleton<INewUserHook>(sp => sp.GetRequiredService<WorldNewUserHook>());

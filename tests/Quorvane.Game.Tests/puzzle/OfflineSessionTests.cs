@@ -167,6 +167,50 @@ public class OfflineRelaunchTests
     }
 
     [Fact]
+    public void a_whole_session_moves_ends_restarts_quits_and_comes_back()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "quorvane-session-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string board;
+            long best;
+            using (var s = new GameSession(dataDir))
+            {
+                s.playCasual();
+                foreach (var key in new[] { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.UpArrow })
+                {
+                    s.press(key);
+                    s.settle();
+                }
+                s.place("2 2 4 8 / 4 8 2 4 / 8 4 8 2 / 2 8 4 256");
+                long afterBig = s.grid.highestTotalLevel.getValue();
+                Assert.True(afterBig >= 318);
+                s.press(KeyCode.LeftArrow);
+                s.settle();
+                s.tap(GameSession.button("RestartButton"));
+                s.settle();
+                s.press(KeyCode.RightArrow);
+                s.settle();
+                board = s.board;
+                best = s.grid.highestTotalLevel.getValue();
+                Assert.Equal(afterBig, best);
+                Assert.True(s.host.Quit());
+            }
+
+            using (var s = new GameSession(dataDir))
+            {
+                s.playCasual();
+                Assert.Equal(board, s.board);
+                Assert.Equal(best.ToString(), GameSession.text("HudCanvas", "TopBar/SecondPanel/Value").text);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
+
+    [Fact]
     public void pausing_saves_and_resuming_marks_the_chain_with_a_pause_snapshot()
     {
         using var s = new GameSession();

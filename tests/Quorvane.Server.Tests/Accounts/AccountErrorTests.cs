@@ -13,16 +13,17 @@ public class AccountErrorTests : IClassFixture<ServersFixture>
         this.fixture = fixture;
     }
 
-    private async Task<(TestServer Server, Infrastructure.Accounts Accounts)> SqliteAsync()
+    private async Task<(TestServer Server, Infrastructure.Accounts Accounts)> ServerAsync(StoreKind kind = StoreKind.Sqlite)
     {
-        var server = await fixture.GetAsync(StoreKind.Sqlite);
+        var server = await fixture.GetAsync(kind);
         return (server, new Infrastructure.Accounts(server));
     }
 
-    [Fact]
-    public async Task Login_requests_refuse_unknown_ids_bad_addresses_and_foreign_clients()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Login_requests_refuse_unknown_ids_bad_addresses_and_foreign_clients(StoreKind kind)
     {
-        var (_, accounts) = await SqliteAsync();
+        var (_, accounts) = await ServerAsync(kind);
         var taken = await accounts.RegisterAsync();
 
         Assert.Equal("not an existing loginID", Error(await accounts.LoginRequestAsync(false, "local", Guid.NewGuid().ToString())));
@@ -33,10 +34,11 @@ public class AccountErrorTests : IClassFixture<ServersFixture>
         Assert.Equal("loginID already registered", Error(await accounts.LoginRequestAsync(true, "local", taken.LocalLoginId)));
     }
 
-    [Fact]
-    public async Task Code_logins_refuse_empty_wrong_and_unpaired_codes()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Code_logins_refuse_empty_wrong_and_unpaired_codes(StoreKind kind)
     {
-        var (_, accounts) = await SqliteAsync();
+        var (_, accounts) = await ServerAsync(kind);
         var localId = Guid.NewGuid().ToString();
         var request = Ok(await accounts.LoginRequestAsync(true, "local", localId));
         var token = request.GetProperty("loginRequestToken").GetString();
@@ -55,10 +57,11 @@ public class AccountErrorTests : IClassFixture<ServersFixture>
         Ok(await accounts.CodeLoginAsync("LLC", localId, code, token, clientVersion: "1.0.0"));
     }
 
-    [Fact]
-    public async Task Device_logins_and_game_calls_refuse_unknown_tokens()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Device_logins_and_game_calls_refuse_unknown_tokens(StoreKind kind)
     {
-        var (_, accounts) = await SqliteAsync();
+        var (_, accounts) = await ServerAsync(kind);
         var session = await accounts.RegisterAsync();
         var other = await accounts.RegisterAsync();
 
@@ -86,16 +89,17 @@ public class AccountErrorTests : IClassFixture<ServersFixture>
     [MemberData(nameof(BadDisplayNames))]
     public async Task Display_names_that_break_a_rule_are_refused(string name, string expected)
     {
-        var (_, accounts) = await SqliteAsync();
+        var (_, accounts) = await ServerAsync();
         var session = await accounts.RegisterAsync();
 
         Assert.Equal(expected, Error(await accounts.UpdateUserAsync(session, "D", name)));
     }
 
-    [Fact]
-    public async Task Display_names_are_unique_ignoring_case_but_a_user_may_keep_their_own()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Display_names_are_unique_ignoring_case_but_a_user_may_keep_their_own(StoreKind kind)
     {
-        var (_, accounts) = await SqliteAsync();
+        var (_, accounts) = await ServerAsync(kind);
         var first = await accounts.RegisterAsync();
         var second = await accounts.RegisterAsync();
         var name = "Mayor" + Random.Shared.Next(100000, 999999);
@@ -107,10 +111,11 @@ public class AccountErrorTests : IClassFixture<ServersFixture>
         Assert.Equal("displayName is already taken", Error(await accounts.UpdateUserAsync(second, "D", name.ToUpperInvariant())));
     }
 
-    [Fact]
-    public async Task Link_account_refuses_bad_and_used_addresses_and_wrong_codes()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Link_account_refuses_bad_and_used_addresses_and_wrong_codes(StoreKind kind)
     {
-        var (_, accounts) = await SqliteAsync();
+        var (_, accounts) = await ServerAsync(kind);
         var owner = await accounts.RegisterAsync();
         var other = await accounts.RegisterAsync();
         var email = $"l{Guid.NewGuid():N}@example.org";

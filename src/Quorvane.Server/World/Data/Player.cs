@@ -14,4 +14,6 @@ public sealed class Player
     public long NextTaxAt { get; set; }
     public long NextAdAt { get; set; }
     public long CreatedAt { get; init; }
+    /// <summary>The game this player ended last ("" before any).</summary>
+    public string LastGameId { get; set; } = "";
 }

@@ -5,10 +5,10 @@ namespace Quorvane.Server.World.Data;
 /// <summary>world_players, and the few account fields the world reads or sets (display name, tutorial level).</summary>
 public sealed class PlayerRepository(UnitOfWork work)
 {
-    const string Columns = "user_id, world_id, start_loc_x, start_loc_y, grid_size, max_level, gold, gem, next_tax_at, next_ad_at, created_at";
+    const string Columns = "user_id, world_id, start_loc_x, start_loc_y, grid_size, max_level, gold, gem, next_tax_at, next_ad_at, created_at, last_game_id";
 
     public Task InsertAsync(Player p) => work.ExecuteAsync(
-        $"INSERT INTO world_players ({Columns}) VALUES (@u, @w, @x, @y, @g, @m, @gold, @gem, @tax, @ad, @c)",
+        $"INSERT INTO world_players ({Columns}) VALUES (@u, @w, @x, @y, @g, @m, @gold, @gem, @tax, @ad, @c, '')",
         ("@u", p.UserId), ("@w", p.WorldId), ("@x", p.StartX), ("@y", p.StartY), ("@g", p.GridSize), ("@m", p.MaxLevel),
         ("@gold", p.Gold), ("@gem", p.Gem), ("@tax", p.NextTaxAt), ("@ad", p.NextAdAt), ("@c", p.CreatedAt));
 
@@ -18,13 +18,13 @@ public sealed class PlayerRepository(UnitOfWork work)
         {
             UserId = r.GetString(0), WorldId = r.GetString(1), StartX = r.GetInt32(2), StartY = r.GetInt32(3),
             GridSize = r.GetInt32(4), MaxLevel = r.GetInt32(5), Gold = r.GetInt64(6), Gem = r.GetInt64(7),
-            NextTaxAt = r.GetInt64(8), NextAdAt = r.GetInt64(9), CreatedAt = r.GetInt64(10),
+            NextTaxAt = r.GetInt64(8), NextAdAt = r.GetInt64(9), CreatedAt = r.GetInt64(10), LastGameId = r.GetString(11),
         },
         ("@u", userId));
 
     public Task SaveAsync(Player p) => work.ExecuteAsync(
-        "UPDATE world_players SET start_loc_x = @x, start_loc_y = @y, gold = @gold, gem = @gem, next_tax_at = @tax, next_ad_at = @ad WHERE user_id = @u",
-        ("@u", p.UserId), ("@x", p.StartX), ("@y", p.StartY), ("@gold", p.Gold), ("@gem", p.Gem), ("@tax", p.NextTaxAt), ("@ad", p.NextAdAt));
+        "UPDATE world_players SET start_loc_x = @x, start_loc_y = @y, gold = @gold, gem = @gem, next_tax_at = @tax, next_ad_at = @ad, last_game_id = @last WHERE user_id = @u",
+        ("@u", p.UserId), ("@x", p.StartX), ("@y", p.StartY), ("@gold", p.Gold), ("@gem", p.Gem), ("@tax", p.NextTaxAt), ("@ad", p.NextAdAt), ("@last", p.LastGameId));
 
     public Task<string> DisplayNameAsync(string userId) =>
         work.ScalarAsync<string>("SELECT display_name FROM users WHERE user_id = @u", ("@u", userId));

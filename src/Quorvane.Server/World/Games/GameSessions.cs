@@ -66,6 +66,8 @@ public static class GameSessions
         else
             await WriteBoardAsync(w, game);
         await w.Games.DeleteAsync(game.GameId);
+        w.Player.LastGameId = game.GameId;
+        await w.Players.SaveAsync(w.Player);
     }
 
     static async Task WriteBoardAsync(WorldContext w, StoredGame game)

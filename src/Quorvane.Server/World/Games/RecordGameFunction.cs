@@ -30,6 +30,12 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
         if (!SecretText.Equal(w.Settings.RecordRand, r.rand ?? "")) throw Refuse(w, "unknown rand text");
 
         var game = await w.Games.OfUserAsync(w.UserId);
+        if (game is null && mode == Finalise && !string.IsNullOrEmpty(r.gameID) && r.gameID == w.Player.LastGameId)
+        {
+            // The final upload again (its answer was lost, or it was sent twice): the game is saved already.
+            await w.SettleAsync();
+            return FunctionResult.Compressed(new RecordGameResponse { userGameData = await GameRecordBuilder.BuildAsync(w, null) });
+        }
         if (game is null || game.GameId != r.gameID) throw new FunctionException(WorldErrors.InvalidCurrentGame);
         if (game.IsChallenge)
         {

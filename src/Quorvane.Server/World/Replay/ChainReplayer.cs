@@ -44,13 +44,13 @@ public sealed class ChainReplayer(RecordPunch punch)
         for (int i = 0; i < records.Length; i++)
         {
             // The records already accepted must come back unchanged: their chained hash says so.
-            if (i == old && !s.ChainHash.AsSpan().SequenceEqual(state.ChainHash)) return ReplayOutcome.Fail("full resend differs from the accepted records");
+            if (i == old && !s.SameChain(state)) return ReplayOutcome.Fail("full resend differs from the accepted records");
             string why = Step(s, records[i], i == 0, i >= old ? tally : null);
             if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
             s.Remember(records[i].Id);
-            ReplayState.Chain(s.ChainHash, records[i].Id);
+            s.Chain(records[i].Id);
         }
-        if (records.Length == old && !s.ChainHash.AsSpan().SequenceEqual(state.ChainHash)) return ReplayOutcome.Fail("full resend differs from the accepted records");
+        if (records.Length == old && !s.SameChain(state)) return ReplayOutcome.Fail("full resend differs from the accepted records");
         s.AcceptedCount = records.Length;
         s.Trim();
         return tally.Outcome(s, records.Length - old);
@@ -88,7 +88,7 @@ public sealed class ChainReplayer(RecordPunch punch)
             if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
             s.AcceptedCount++;
             s.Remember(records[i].Id);
-            if (s.ChainHash is not null) ReplayState.Chain(s.ChainHash, records[i].Id);
+            s.Chain(records[i].Id);
         }
         s.Trim();
         return tally.Outcome(s, records.Length - start);

@@ -13,7 +13,7 @@ public sealed class ReplayState
 {
     public const int UndoDepth = 64;
     public const int RecentWindow = 64;
-    const byte FormatVersion = 2;
+    const byte FormatVersion = 3;
     public const int HashSize = 32;
 
     public ReplayState(Board start, int defaultZone, int levelCap)
@@ -45,17 +45,32 @@ public sealed class ReplayState
     /// <summary>Boards an undo can restore, newest last; null marks a snapshot without a board.</summary>
     public List<Board> UndoStack { get; } = [];
     public List<ulong> RecentIds { get; } = [];
-    /// <summary>SHA-256 chained over the accepted records' ids, from all zeros; null when it is not known.</summary>
-    public byte[] ChainHash { get; set; } = new byte[HashSize];
+    public const int ChainBlock = 64;
 
-    /// <summary>The chain hash after one more record.</summary>
-    public static void Chain(byte[] hash, ulong id)
+    /// <summary>
+    /// SHA-256 chained over the accepted records' ids in blocks of <see cref="ChainBlock"/>, from all zeros; null when
+    /// it is not known. The ids of an unfinished block wait in <see cref="ChainPending"/>.
+    /// </summary>
+    public byte[] ChainHash { get; set; } = new byte[HashSize];
+    public List<ulong> ChainPending { get; } = [];
+
+    /// <summary>Adds one accepted record to the chain.</summary>
+    public void Chain(ulong id)
     {
-        Span<byte> input = stackalloc byte[HashSize + 8];
-        hash.CopyTo(input);
-        BitConverter.TryWriteBytes(input[HashSize..], id);
-        SHA256.HashData(input, hash);
+        if (ChainHash is null) return;
+        ChainPending.Add(id);
+        if (ChainPending.Count < ChainBlock) return;
+        Span<byte> input = stackalloc byte[HashSize + 8 * ChainBlock];
+        ChainHash.CopyTo(input);
+        for (int i = 0; i < ChainBlock; i++) BitConverter.TryWriteBytes(input[(HashSize + 8 * i)..], ChainPending[i]);
+        SHA256.HashData(input, ChainHash);
+        ChainPending.Clear();
     }
+
+    /// <summary>True when both chains cover the same records.</summary>
+    public bool SameChain(ReplayState other) =>
+        ChainHash is not null && other.ChainHash is not null && ChainHash.AsSpan().SequenceEqual(other.ChainHash) &&
+        ChainPending.SequenceEqual(other.ChainPending);
 
     public ReplayState Clone()
     {
@@ -66,6 +81,7 @@ public sealed class ReplayState
             UndoTruncated = UndoTruncated,
             ChainHash = (byte[])ChainHash?.Clone(),
         };
+        c.ChainPending.AddRange(ChainPending);
         foreach (var b in UndoStack) c.UndoStack.Add(b?.Clone());
         c.RecentIds.AddRange(RecentIds);
         return c;
@@ -113,7 +129,12 @@ public sealed class ReplayState
         w.Write((byte)RecentIds.Count);
         foreach (ulong id in RecentIds) w.Write(id);
         w.Write(ChainHash is not null);
-        if (ChainHash is not null) w.Write(ChainHash);
+        if (ChainHash is not null)
+        {
+            w.Write(ChainHash);
+            w.Write((byte)ChainPending.Count);
+            foreach (ulong id in ChainPending) w.Write(id);
+        }
         w.Flush();
         return ms.ToArray();
     }
@@ -122,7 +143,7 @@ public sealed class ReplayState
     {
         using var r = new BinaryReader(new MemoryStream(data));
         byte version = r.ReadByte();
-        if (version is not (1 or FormatVersion)) throw new FormatException("unknown replay state version");
+        if (version is not (1 or 2 or FormatVersion)) throw new FormatException("unknown replay state version");
         int size = r.ReadByte();
         int zone = r.ReadByte();
         int cap = r.ReadInt32();
@@ -141,8 +162,15 @@ public sealed class ReplayState
             s.UndoStack.Add(r.ReadBoolean() ? Board.FromBytes(r.ReadBytes(size * size)) : null);
         int ids = r.ReadByte();
         for (int i = 0; i < ids; i++) s.RecentIds.Add(r.ReadUInt64());
-        // The first format kept no chain hash: such a session can continue, but a full resend cannot be checked.
+        // Older formats kept no chain (1) or chained record by record (2): such a session continues, but a full
+        // resend cannot be checked against it.
         s.ChainHash = version == 1 || !r.ReadBoolean() ? null : r.ReadBytes(HashSize);
+        if (version == 2) s.ChainHash = null;
+        if (s.ChainHash is not null)
+        {
+            int pending = r.ReadByte();
+            for (int i = 0; i < pending; i++) s.ChainPending.Add(r.ReadUInt64());
+        }
         return s;
     }
 }

@@ -91,6 +91,24 @@ public class RecordGameTests(ServersFixture fixture) : IClassFixture<ServersFixt
         Assert.Equal(gold - charged, after);
     }
 
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task A_final_upload_sent_twice_at_once_is_saved_once_and_answered_twice(StoreKind store)
+    {
+        var server = await fixture.GetAsync(store);
+        var user = await WorldClient.RegisterAsync(server);
+        var played = WorldClient.Board(await user.GameAsync(), seed: 6);
+        played.Writer.PlayRandom(50, undoAndDelete: false);
+        var lines = played.Writer.Lines.ToList();
+        var answers = await Task.WhenAll(
+            user.RecordGameAsync("Finalise", played.GameId, lines, played.Latest()),
+            user.RecordGameAsync("Finalise", played.GameId, lines, played.Latest()));
+        foreach (var answer in answers)
+            Assert.Equal(played.Writer.Total(), WorldClient.Ok(answer).GetProperty("userGameData").GetProperty("population").GetInt64());
+        // Another game's id is still refused.
+        Assert.Equal("Invalid current game", WorldClient.Error(await user.RecordGameAsync("Finalise", "other-game", lines, played.Latest())));
+    }
+
     [Fact]
     public async Task A_restarted_client_resumes_from_the_verified_board()
     {
