@@ -21,12 +21,12 @@ public sealed class OnlineJourneyTests : IAsyncLifetime
         player.WaitForScene("Main", () => OnlinePlayer.Visible("NewAccountButton"));
         player.Tap("NewAccountButton");
         var connect = OnlinePlayer.Find<ConnectFlowManager>();
-        player.Live.StepUntil(() => connect.connectFlowPanel.ActiveSelf);
+        player.StepUntil(() => connect.connectFlowPanel.ActiveSelf);
         Assert.Equal(ConnectFlowManager.REGISTRATION_INSTRUCTION, connect.instructionText.text);
         Assert.False(connect.termsCheckToggle.isOn);
 
         player.Tap("NextButton");
-        player.Live.StepUntil(() => connect.displayNameField.gameObject.ActiveSelf && !LoadingManager.loadingManager.isShown());
+        player.StepUntil(() => connect.displayNameField.gameObject.ActiveSelf && !LoadingManager.loadingManager.isShown());
         Assert.Equal(ConnectFlowManager.DISPLAY_NAME_INSTRUCTION, connect.instructionText.text);
         Assert.False(string.IsNullOrEmpty(connect.displayNameField.text));
         Assert.Equal(Data.user.displayName, connect.displayNameField.text);
@@ -86,7 +86,7 @@ public sealed class OnlineJourneyTests : IAsyncLifetime
         player.Tap("SettingsButton");
         player.Tap("LeaveButton");
         player.WaitForScene("Main");
-        Assert.DoesNotContain(player.Live.LogLines, l => l.Contains("handleRecordMoveFailed"));
+        Assert.DoesNotContain(player.LogLines, l => l.Contains("handleRecordMoveFailed"));
 
         // Signing in again resumes the running game from the backend's verified board.
         player.Tap("ExistingAccountButton");
@@ -125,5 +125,58 @@ public sealed class OnlineJourneyTests : IAsyncLifetime
             if (v == 2 || v == 4) n++;
         }
         return n;
+    }
+
+    [Fact]
+    public void Quitting_mid_game_saves_the_board_and_the_next_launch_signs_in_silently_and_reopens_it()
+    {
+        Register();
+        Assert.True(player.MoveOnce());
+        Assert.True(player.MoveOnce());
+        string board = OnlinePlayer.BoardText(player.Grid);
+        var lastRecord = player.Grid.lastStep;
+        Assert.False(lastRecord.sent);
+
+        player.Quit();
+        Assert.True(lastRecord.sent);
+
+        player.Relaunch();
+        player.WaitForScene("Game", () => player.Grid != null && player.Grid.playing);
+        player.Settle();
+        Assert.Equal(board, OnlinePlayer.BoardText(player.Grid));
+        Assert.DoesNotContain(player.LogLines, l => l.Contains("cannot auto login"));
+        Assert.Empty(player.Host.Exceptions);
+    }
+
+    [Fact]
+    public void A_tampered_record_is_refused_and_the_board_comes_back_from_the_backend()
+    {
+        Register();
+        Assert.True(player.MoveOnce());
+        // Leave after one move so that the backend holds a verified board.
+        player.Tap("SettingsButton");
+        player.Tap("LeaveButton");
+        player.WaitForScene("Main");
+        player.Tap("ExistingAccountButton");
+        player.WaitForScene("Game", () => player.Grid != null && player.Grid.playing);
+        player.Settle();
+        string verified = OnlinePlayer.BoardText(player.Grid);
+
+        Assert.True(player.MoveOnce());
+        var forged = player.Grid.lastStep.previousDisc;
+        Assert.Equal(Floppy.MODE_MOVE, forged.mode);
+        var fields = forged.blah.Split('|');
+        fields[3] = fields[3] == "0" ? "2" : "0";
+        forged.blah = string.Join("|", fields);
+
+        // Pausing forces an upload: refused, resent whole, refused again; the game restarts from the backend.
+        var before = player.Grid;
+        player.Host.Pause();
+        player.StepUntil(() => player.Grid != null && player.Grid != before && player.Grid.playing);
+        player.Settle();
+        Assert.Equal(2, player.LogLines.Count(l => l.StartsWith("[ZRK] RecordGameClient.recordGame error: Verification failed", StringComparison.Ordinal)));
+        Assert.Single(player.LogLines, l => l.StartsWith("[ZRK] MovesRecorder.handleRecordMoveFailed Verification failed", StringComparison.Ordinal));
+        Assert.Equal(verified, OnlinePlayer.BoardText(player.Grid));
+        player.Host.Resume();
     }
 }

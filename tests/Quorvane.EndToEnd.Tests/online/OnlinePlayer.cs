@@ -21,13 +21,15 @@ public sealed class OnlinePlayer : IAsyncDisposable
     OnlinePlayer(LiveServer live)
     {
         Live = live;
+        Host = live.Host;
         previousVersionUrl = EnvironmentManager.map[VersionUrlKey];
         EnvironmentManager.map[VersionUrlKey] = new Uri(live.Server.Endpoint, "prod/version.txt").ToString();
         SaveGameManager.tokenKeyStore = new DeviceKeyStore(Path.Combine(live.DataDir, "keys"));
     }
 
     public LiveServer Live { get; }
-    public HeadlessHost Host => Live.Host;
+    /// <summary>The running app; a relaunch replaces it with a new one on the same data folder.</summary>
+    public HeadlessHost Host { get; private set; }
     public string ClientDir => Path.Combine(Live.DataDir, "client");
 
     public static async Task<OnlinePlayer> StartAsync(Action<Quorvane.Server.Hosting.ServerOptions> configure = null)
@@ -44,13 +46,36 @@ public sealed class OnlinePlayer : IAsyncDisposable
         Host.Step();
     }
 
+    public IEnumerable<string> LogLines => Host.Logs.Select(l => l.Message);
+
+    public void StepUntil(Func<bool> condition, int maxFrames = 1500)
+    {
+        Assert.True(Host.StepUntil(condition, maxFrames), "condition not reached within " + maxFrames + " frames");
+    }
+
+    /// <summary>The player quits: the app cancels the quit, saves, and quits once the backend has answered.</summary>
+    public void Quit()
+    {
+        Assert.False(Host.Quit());
+        StepUntil(() => Host.HasQuit);
+    }
+
+    /// <summary>Starts the app again on the same data folder, as the player opening it later.</summary>
+    public void Relaunch()
+    {
+        if (Host != Live.Host) Host.Dispose();
+        Host = new HeadlessHost(320, 480, ClientDir);
+        new GameObject("GameController").AddComponent<GameController>();
+        Launch();
+    }
+
     public static Model.GameData.GameData Data => GameDataManager.getGameData();
 
     public string Scene => SceneManager.ActiveScene?.Name;
 
     public void WaitForScene(string name, Func<bool> ready = null)
     {
-        Live.StepUntil(() => Scene == name && (ready == null || ready()));
+        StepUntil(() => Scene == name && (ready == null || ready()));
         Host.Step(2);
     }
 
@@ -115,7 +140,7 @@ public sealed class OnlinePlayer : IAsyncDisposable
 
     public void Settle()
     {
-        Live.StepUntil(() => Grid == null || !Grid.isMoving(), 600);
+        StepUntil(() => Grid == null || !Grid.isMoving(), 600);
         Host.Step(2);
     }
 
@@ -140,9 +165,11 @@ public sealed class OnlinePlayer : IAsyncDisposable
     public void PlayCapitalArea()
     {
         var data = Data;
-        var (init, error) = Live.Call<InitGameClient.InitGameResponse>((ok, fail) =>
-            InitGameClient.initGame("Play", data.gridSize, data.startLocX, data.startLocY, "",
-                new List<Quorvane.Lambda.Model.LiteMapCell>(), "", ok, fail));
+        InitGameClient.InitGameResponse init = null;
+        string error = null;
+        InitGameClient.initGame("Play", data.gridSize, data.startLocX, data.startLocY, "",
+            new List<Quorvane.Lambda.Model.LiteMapCell>(), "", r => init = r, e => error = e);
+        StepUntil(() => init != null || error != null);
         Assert.Null(error);
         GameDataManager.updateGameData(init);
         GameController.loadGameScene();
@@ -160,16 +187,26 @@ public sealed class OnlinePlayer : IAsyncDisposable
             UserClient.updateTutorialLevel(next, () => { },
                 (response, newLevel, _) => { GameDataManager.updateGameData(response); Data.user.tutorialLevel = newLevel; done = true; },
                 e => error = e);
-            Live.StepUntil(() => done || error != null);
+            StepUntil(() => done || error != null);
             Assert.Null(error);
         }
+    }
+
+    /// <summary>The login code in the newest message the backend sent to the address.</summary>
+    public string MailedCode(string address)
+    {
+        var outbox = Path.Combine(Live.Options.DataDirectory, "outbox");
+        var mail = Directory.GetFiles(outbox, "*.eml").OrderBy(f => f)
+            .Select(File.ReadAllText).Last(text => text.Contains("To: " + address));
+        return System.Text.RegularExpressions.Regex.Match(mail, "Your login code is (\\S+)").Groups[1].Value;
     }
 
     public async ValueTask DisposeAsync()
     {
         EnvironmentManager.map[VersionUrlKey] = previousVersionUrl;
         string dump = System.Environment.GetEnvironmentVariable("QV_LOG_DUMP");
-        if (!string.IsNullOrEmpty(dump)) File.AppendAllLines(dump, Live.LogLines);
+        if (!string.IsNullOrEmpty(dump)) File.AppendAllLines(dump, Host.Logs.Select(l => l.Message));
+        if (Host != Live.Host) Host.Dispose();
         await Live.DisposeAsync();
     }
 }

@@ -1,0 +1,121 @@
+using Quorvane.EndToEnd.Tests.backend;
+
+namespace Quorvane.EndToEnd.Tests.online;
+
+/// <summary>Linking an e-mail address, changing the display name and signing in by e-mail, against the real backend.</summary>
+[Collection(LiveCollection.Name)]
+public sealed class AccountTests : IAsyncLifetime
+{
+    OnlinePlayer player;
+
+    public async Task InitializeAsync() => player = await OnlinePlayer.StartAsync();
+
+    public async Task DisposeAsync() => await player.DisposeAsync();
+
+    static Model.GameData.GameData Data => OnlinePlayer.Data;
+
+    void RegisterToMap()
+    {
+        player.Launch();
+        player.WaitForScene("Main", () => OnlinePlayer.Visible("NewAccountButton"));
+        player.Tap("NewAccountButton");
+        var connect = OnlinePlayer.Find<ConnectFlowManager>();
+        player.StepUntil(() => connect.connectFlowPanel.ActiveSelf);
+        player.Tap("NextButton");
+        player.StepUntil(() => connect.displayNameField.gameObject.ActiveSelf && !LoadingManager.loadingManager.isShown());
+        player.Tap("NextButton");
+        player.WaitForScene("Game", () => player.Grid != null && player.Grid.playing);
+        // Returning to the map is offered once the tutorial's first steps are done.
+        player.FinishTutorial(2);
+        player.Tap("SettingsButton");
+        player.Tap("RestartButton");
+        WaitForMap();
+    }
+
+    void WaitForMap() => player.WaitForScene("Map", () => !LoadingManager.loadingManager.isShown() && OnlinePlayer.Visible("SettingsButton"));
+
+    [Fact]
+    public void A_linked_address_is_kept_and_signs_the_player_in_on_a_new_start()
+    {
+        RegisterToMap();
+        string address = "mayor-" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+
+        player.Tap("SettingsButton");
+        Assert.True(OnlinePlayer.Visible("LinkAccountButton"));
+        player.Tap("LinkAccountButton");
+        var link = OnlinePlayer.Find<LinkAccountManager>();
+        Assert.True(link.isShown());
+        Assert.Equal(LinkAccountManager.LINK_INSTRUCTION, link.instructionText.text);
+        player.TypeInto(link.emailInputField, address);
+        player.Tap("NextButton");
+        player.StepUntil(() => link.loginCodeInputField.gameObject.ActiveSelf && !LoadingManager.loadingManager.isShown());
+        Assert.Equal(LinkAccountManager.CODE_INSTRUCTION, link.instructionText.text);
+        Assert.False(link.emailInputField.interactable);
+
+        player.TypeInto(link.loginCodeInputField, player.MailedCode(address));
+        player.Tap("NextButton");
+        player.StepUntil(() => OnlinePlayer.Find<LinkAccountManager>() != link);
+        WaitForMap();
+        Assert.Equal(address, Data.user.email);
+        Assert.Equal(address, SaveGameManager.loadUserData().email);
+        player.Tap("SettingsButton");
+        Assert.False(OnlinePlayer.Visible("LinkAccountButton"));
+
+        // On a device without the saved login, the address and a mailed code sign the player in.
+        string userID = Data.user.userID;
+        File.Delete(SaveGameManager.userDataPath());
+        player.Relaunch();
+        player.WaitForScene("Main", () => OnlinePlayer.Visible("ExistingAccountButton"));
+        player.Tap("ExistingAccountButton");
+        var connect = OnlinePlayer.Find<ConnectFlowManager>();
+        player.StepUntil(() => connect.connectFlowPanel.ActiveSelf);
+        player.TypeInto(connect.emailInputField, address);
+        player.Tap("NextButton");
+        player.StepUntil(() => connect.loginCodeInputField.gameObject.ActiveSelf && !LoadingManager.loadingManager.isShown());
+        Assert.Equal(ConnectFlowManager.EMAIL_CODE_INSTRUCTION, connect.instructionText.text);
+        player.TypeInto(connect.loginCodeInputField, "000000");
+        player.Tap("NextButton");
+        player.StepUntil(() => connect.errorText.gameObject.ActiveSelf);
+        Assert.Equal(ConnectFlowManager.INVALID_CODE, connect.errorText.text);
+
+        player.TypeInto(connect.loginCodeInputField, player.MailedCode(address));
+        player.Tap("NextButton");
+        WaitForMap();
+        Assert.Equal(userID, Data.user.userID);
+        Assert.Equal(userID, SaveGameManager.loadUserData().userID);
+    }
+
+    [Fact]
+    public void A_taken_display_name_keeps_the_panel_open_and_a_free_one_is_stored()
+    {
+        RegisterToMap();
+        string first = Data.user.displayName;
+        // A second player on another device takes a name.
+        player.Live.RegisterAndSignIn();
+        string taken = "Taken" + Guid.NewGuid().ToString("N")[..6];
+        bool renamed = false;
+        string error = null;
+        Lambda.UserClient.updateDisplayName(taken, () => renamed = true, e => error = e);
+        player.StepUntil(() => renamed || error != null);
+        Assert.Null(error);
+
+        player.Relaunch();
+        WaitForMap();
+        Assert.Equal(first, Data.user.displayName);
+        player.Tap("SettingsButton");
+        player.Tap("DisplayNameButton");
+        var link = OnlinePlayer.Find<LinkAccountManager>();
+        Assert.Equal(first, link.displayNameField.text);
+        player.TypeInto(link.displayNameField, taken);
+        player.Tap("NextButton");
+        player.StepUntil(() => link.errorText.gameObject.ActiveSelf);
+        Assert.Equal("Someone already using the entered name", link.errorText.text);
+        Assert.True(link.isShown());
+
+        string free = "Free" + Guid.NewGuid().ToString("N")[..6];
+        player.TypeInto(link.displayNameField, free);
+        player.Tap("NextButton");
+        player.StepUntil(() => !link.isShown());
+        Assert.Equal(free, Data.user.displayName);
+    }
+}
