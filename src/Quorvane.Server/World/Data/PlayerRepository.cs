@@ -39,8 +39,6 @@ public sealed class PlayerRepository(UnitOfWork work)
     public Task<string> DisplayNameAsync(string userId) =>
         work.ScalarAsync<string>("SELECT display_name FROM users WHERE user_id = @u", ("@u", userId));
 
-    public Task<Dictionary<string, string>> DisplayNamesAsync(IEnumerable<string> userIds) => ByIdAsync(userIds);
-
     public Task<int> TutorialLevelAsync(string userId) =>
         work.ScalarAsync<int>("SELECT tutorial_level FROM users WHERE user_id = @u", ("@u", userId));
 
@@ -52,12 +50,4 @@ public sealed class PlayerRepository(UnitOfWork work)
         await work.ExecuteAsync(
             "INSERT INTO world_ad_claims (user_id, ad_id, claimed_at) VALUES (@u, @a, @t) ON CONFLICT DO NOTHING",
             ("@u", userId), ("@a", adId), ("@t", now)) == 0;
-
-    async Task<Dictionary<string, string>> ByIdAsync(IEnumerable<string> userIds)
-    {
-        var names = new Dictionary<string, string>();
-        foreach (var id in userIds.Distinct())
-            names[id] = await DisplayNameAsync(id) ?? "";
-        return names;
-    }
 }
