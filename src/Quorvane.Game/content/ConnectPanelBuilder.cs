@@ -22,7 +22,7 @@ public static class ConnectPanelBuilder
         var panelObj = fill(root, "ConnectFlowPanel");
         panel(fill(panelObj, "Shade"), shadeColour);
         var box = centred(panelObj, "Panel", Vector2.Zero, new Vector2(500, 720));
-        panel(box, panelColour);
+        panel(box, new Color(0.12f, 0.16f, 0.22f, 1f));
         mgr.connectFlowPanel = panelObj;
 
         text(box, "Title", "CONNECT", 32, new Vector2(0, 318), new Vector2(460, 50));
@@ -39,8 +39,9 @@ public static class ConnectPanelBuilder
 
         mgr.emailCheckPanel = centred(box, "EmailCheckPanel", new Vector2(0, 100), new Vector2(460, 50));
         mgr.emailCheckToggle = toggle(mgr.emailCheckPanel, "EmailCheckToggle", "Add a recovery email", Vector2.Zero, new Vector2(360, 46));
-        mgr.emailInputLabel = text(box, "EmailLabel", "Email Address", 18, new Vector2(-130, 108), new Vector2(200, 28), TextAnchor.MiddleLeft, dimTextColour);
         mgr.emailInputField = inputField(box, "EmailInput", "name@example.com", new Vector2(0, 66), new Vector2(460, 56), ContentType.EmailAddress);
+        // The label belongs to the field, so it is hidden whenever the field is.
+        mgr.emailInputLabel = text(mgr.emailInputField.gameObject, "EmailLabel", "Email Address", 18, new Vector2(-130, 42), new Vector2(200, 28), TextAnchor.MiddleLeft, dimTextColour);
 
         mgr.loginCodeInputField = inputField(box, "LoginCodeInput", "Login code", new Vector2(0, 66), new Vector2(300, 60), fontSize: 26);
         mgr.displayNameField = inputField(box, "DisplayNameInput", "Display name", new Vector2(0, 66), new Vector2(460, 60), ContentType.Alphanumeric, 26);

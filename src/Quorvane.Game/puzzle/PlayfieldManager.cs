@@ -100,7 +100,8 @@ public class PlayfieldManager : Component
     {
         if (Input.GetKeyUp(KeyCode.Space))
         {
-            if (gridMgr.playing) gridMgr.addRandomTile(true);
+            // An extra building is an offline aid only: the backend would refuse it in an online chain.
+            if (gridMgr.playing && !gridMgr.isOnlineGame()) gridMgr.addRandomTile(true);
             return true;
         }
         if (Input.GetKeyUp(KeyCode.UpArrow)) { moveTiles(2); return true; }
