@@ -28,6 +28,9 @@ public static class TestScene
     public static readonly Color PressedButtonColor = new(0.3f, 0.8f, 0.35f);
     public static readonly Color BackgroundColor = new(0.55f, 0.75f, 0.92f);
     public static readonly Color CentreBoxColor = new(0.85f, 0.2f, 0.2f);
+    /// <summary>The fence posts in front of the centre box: unlit, so they show exactly this colour.</summary>
+    public static readonly Color FenceColor = new(0.1f, 0.25f, 1f);
+    public const int FencePosts = 40;
     /// <summary>Stored preference counting the button's presses across runs (saved when the app quits).</summary>
     public const string PressesKey = "desktopTestScenePresses";
 
@@ -67,6 +70,10 @@ public static class TestScene
         var crate = Mesh.Box(0.8f, 0.8f, 0.8f);
         var wood = new Material("Wood") { color = new Color(0.6f, 0.42f, 0.25f) };
         for (int i = 0; i < 7; i++) Solid("Crate " + i, crate, wood, new Vector3(-4.5f + i * 1.5f, 0.4f, 4.5f));
+        // A fence of identical posts: enough to be merged into one static mesh once it stands still.
+        var post = Mesh.Box(0.1f, 0.6f, 0.1f);
+        var paint = new Material("Fence", "Unlit") { color = FenceColor };
+        for (int i = 0; i < FencePosts; i++) Solid("Post " + i, post, paint, FencePost(i));
         var glass = new Material("Glass") { color = new Color(0.3f, 0.9f, 0.95f, 0.45f) };
         Solid("Glass", Mesh.Box(1.6f, 1.6f, 1.6f), glass, new Vector3(-2f, 0.82f, -2.5f));
 
@@ -84,6 +91,8 @@ public static class TestScene
         ps.Play();
         ps.Simulate(1f); // already flowing on the first frame
     }
+
+    public static Vector3 FencePost(int i) => new(-3.9f + i * 0.2f, 0.3f, -2.5f);
 
     static void Solid(string name, Mesh mesh, Material material, Vector3 position)
     {

@@ -19,7 +19,9 @@ namespace Quorvane.Bench.Render;
 /// Frame time of the desktop renderer in a 1280x720 window: 2,500 visible boxes in 10 materials among
 /// 20,000 hidden objects (inactive, on a layer the camera does not show, or outside its view), against
 /// the same boxes drawn as one merged static mesh with the same shader (the practical limit).
-/// Both loops step the same engine, so the ratio is the renderer's overhead.
+/// The renderer is measured twice: with the boxes standing still (it merges them once they settle)
+/// and with every box turning each frame (instanced draws). All loops step the same engine, so the
+/// ratios are the renderer's overhead.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -58,13 +60,9 @@ public static class RenderBenchmark
         var renderer = new SceneRenderer();
         try
         {
-            var boxes = BuildScene(engine, visible, hidden, out var box, out var materials);
-            Frame(engine, () =>
-            {
-                renderer.Draw(engine);
-                if (screenshot != null) Screenshot.Save(screenshot);
-            });
-            Console.WriteLine($"objects: {visible} visible, {hidden} hidden; last frame: {renderer.DrawCalls} draw calls, {renderer.InstancesDrawn} instances");
+            var boxes = BuildScene(engine, visible, hidden, out var box, out var materials, out var visibleObjects);
+            Frame(engine, () => renderer.Draw(engine));
+            Console.WriteLine($"objects: {visible} visible, {hidden} hidden; instanced: {renderer.DrawCalls} draw calls, {renderer.InstancesDrawn} instances");
             if (renderer.InstancesDrawn != visible)
                 Console.WriteLine($"warning: {renderer.InstancesDrawn} instances drawn, expected {visible}");
 
@@ -80,20 +78,38 @@ public static class RenderBenchmark
                 CameraPass.End();
             }
 
-            // Alternate the two in blocks so both see the same machine load.
-            var ours = new List<double>();
+            float angle = 0;
+            void Turn()
+            {
+                angle += 0.01f;
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+                foreach (var go in visibleObjects) go.Transform.localRotation = q;
+            }
+            void Still()
+            {
+                foreach (var go in visibleObjects) go.Transform.localRotation = Quaternion.Identity;
+            }
+
+            // Alternate in blocks so every variant sees the same machine load.
+            var still = new List<double>();
+            var moving = new List<double>();
             var limit = new List<double>();
             for (int block = 0; block < 6; block++)
             {
-                Measure(engine, () => renderer.Draw(engine), frames / 6, ours);
+                Still();
+                Measure(engine, () => renderer.Draw(engine), frames / 6, still, settle: StaticBatches.StableFramesBeforeMerge + 5);
+                if (block == 0 && screenshot != null) // the merged copies, as the player sees a still scene
+                    Frame(engine, () => { renderer.Draw(engine); Screenshot.Save(screenshot); });
+                Measure(engine, () => { Turn(); renderer.Draw(engine); }, frames / 6, moving);
+                Still();
                 Measure(engine, DrawMerged, frames / 6, limit);
             }
             Raylib.UnloadMesh(merged);
 
-            double a = Median(ours), b = Median(limit);
-            Console.WriteLine($"renderer:     median {a:F2} ms ({1000 / a:F0} fps), p95 {Percentile(ours, 0.95):F2} ms");
-            Console.WriteLine($"merged mesh:  median {b:F2} ms ({1000 / b:F0} fps), p95 {Percentile(limit, 0.95):F2} ms");
-            Console.WriteLine($"ratio renderer / merged: {a / b:F2} (goal <= 1.5); goal >= 60 fps: {(1000 / a >= 60 ? "met" : "not met")}");
+            double b = Median(limit);
+            Report("renderer, boxes still", still, b);
+            Report("renderer, boxes turning", moving, b);
+            Console.WriteLine($"merged mesh (limit):      median {b:F2} ms ({1000 / b:F0} fps), p95 {Percentile(limit, 0.95):F2} ms");
             return 0;
         }
         finally
@@ -103,6 +119,13 @@ public static class RenderBenchmark
         }
     }
 
+    static void Report(string what, List<double> times, double limit)
+    {
+        double a = Median(times);
+        Console.WriteLine($"{what + ":",-25} median {a:F2} ms ({1000 / a:F0} fps), p95 {Percentile(times, 0.95):F2} ms, " +
+            $"ratio to merged {a / limit:F2} (goal <= 1.5), 60 fps {(1000 / a >= 60 ? "met" : "not met")}");
+    }
+
     static string RendererName()
     {
         try { return File.Exists("/proc/cpuinfo") ? $"{Environment.ProcessorCount} cores" : ""; }
@@ -110,7 +133,7 @@ public static class RenderBenchmark
     }
 
     static List<(Matrix4x4 World, int Material)> BuildScene(GameEngine engine, int visible, int hidden,
-        out EngineMesh box, out Material[] materials)
+        out EngineMesh box, out Material[] materials, out List<GameObject> visibleObjects)
     {
         engine.MakeCurrent();
         var mesh = Mesh.Box(0.9f, 0.9f, 0.9f);
@@ -120,6 +143,7 @@ public static class RenderBenchmark
             .ToArray();
         materials = mats;
         var placed = new List<(Matrix4x4, int)>();
+        visibleObjects = new List<GameObject>();
 
         var cam = new GameObject("Camera");
         var camera = cam.AddComponent<Camera>();
@@ -146,6 +170,7 @@ public static class RenderBenchmark
             var p = new Vector3((i % side - side / 2f) * 1.2f, 0.45f, (i / side - side / 2f) * 1.2f);
             var go = Box("Visible " + i, p, i % Materials);
             placed.Add((go.Transform.localToWorldMatrix, i % Materials));
+            visibleObjects.Add(go);
         }
         // Hidden: half inactive, a quarter on a layer the camera skips, a quarter behind the camera.
         var off = new GameObject("Inactive");
@@ -205,9 +230,9 @@ public static class RenderBenchmark
         });
     }
 
-    static void Measure(GameEngine engine, Action draw, int frames, List<double> into)
+    static void Measure(GameEngine engine, Action draw, int frames, List<double> into, int settle = 10)
     {
-        for (int i = 0; i < 10; i++) Frame(engine, draw); // settle
+        for (int i = 0; i < settle; i++) Frame(engine, draw);
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();

@@ -69,59 +69,50 @@ public sealed class MeshCache : IDisposable
     {
         var result = new GpuMesh[mesh.subMeshCount];
         for (int s = 0; s < result.Length; s++)
-            result[s] = UploadSubMesh(mesh, mesh.GetTriangles(s));
+        {
+            if (mesh.GetTriangles(s).Length == 0) continue;
+            var data = SubMeshData.From(mesh, s);
+            result[s] = new GpuMesh(Upload(data), data.DoubleSided);
+        }
         return result;
     }
 
-    // Copies only the vertices the sub-mesh uses. Raylib indices are 16-bit, so a sub-mesh with
-    // more distinct vertices than that is uploaded unindexed. Triangles wound against their normals
-    // are flipped so that culling the back faces (the counter-clockwise ones on screen) keeps them.
-    static unsafe GpuMesh UploadSubMesh(EngineMesh mesh, int[] tris)
+    /// <summary>
+    /// Uploads sub-mesh data. Raylib indices are 16-bit, so data with more vertices than that is
+    /// uploaded unindexed.
+    /// </summary>
+    public static unsafe RlMesh Upload(SubMeshData data)
     {
-        if (tris.Length == 0) return default;
-        var src = mesh.vertices;
-        var srcN = mesh.normals;
-        var srcC = mesh.colors;
-        var winding = MeshWinding.Classify(src, srcN, tris);
-        if (winding == Winding.Reversed)
-        {
-            tris = (int[])tris.Clone();
-            for (int t = 0; t + 2 < tris.Length; t += 3) (tris[t + 1], tris[t + 2]) = (tris[t + 2], tris[t + 1]);
-        }
-
-        var remap = new Dictionary<int, int>();
-        foreach (int i in tris) remap.TryAdd(i, remap.Count);
-        bool indexed = remap.Count <= ushort.MaxValue;
-        int vertexCount = indexed ? remap.Count : tris.Length;
-
-        var rl = new RlMesh(vertexCount, tris.Length / 3);
+        var tris = data.Triangles;
+        bool indexed = data.VertexCount <= ushort.MaxValue;
+        var rl = new RlMesh(indexed ? data.VertexCount : tris.Length, tris.Length / 3);
         rl.AllocVertices();
         rl.AllocNormals();
-        if (srcC != null) rl.AllocColors();
+        if (data.Colors != null) rl.AllocColors();
         var v = rl.VerticesAs<Vector3>();
         var n = rl.NormalsAs<Vector3>();
-        var c = srcC != null ? rl.ColorsAs<Raylib_cs.Color>() : default;
-
+        var c = data.Colors != null ? rl.ColorsAs<Raylib_cs.Color>() : default;
         if (indexed)
         {
-            foreach (var (from, to) in remap) Put(v, n, c, to, src, srcN, srcC, from);
+            data.Positions.CopyTo(v);
+            data.Normals.CopyTo(n);
+            if (data.Colors != null)
+                for (int i = 0; i < data.VertexCount; i++) c[i] = data.Colors[i].ToRaylib();
             rl.AllocIndices();
             var idx = rl.IndicesAs<ushort>();
-            for (int t = 0; t < tris.Length; t++) idx[t] = (ushort)remap[tris[t]];
+            for (int t = 0; t < tris.Length; t++) idx[t] = (ushort)tris[t];
         }
         else
-            for (int t = 0; t < tris.Length; t++) Put(v, n, c, t, src, srcN, srcC, tris[t]);
-
+        {
+            for (int t = 0; t < tris.Length; t++)
+            {
+                v[t] = data.Positions[tris[t]];
+                n[t] = data.Normals[tris[t]];
+                if (data.Colors != null) c[t] = data.Colors[tris[t]].ToRaylib();
+            }
+        }
         Raylib.UploadMesh(ref rl, false);
-        return new GpuMesh(rl, winding == Winding.Mixed);
-    }
-
-    static void Put(Span<Vector3> v, Span<Vector3> n, Span<Raylib_cs.Color> c, int dst,
-        Vector3[] src, Vector3[] srcN, Quorvane.Engine.Rendering.Color[] srcC, int from)
-    {
-        v[dst] = src[from];
-        n[dst] = srcN != null ? srcN[from] : Vector3.Zero; // a zero normal draws fully lit
-        if (srcC != null) c[dst] = srcC[from].ToRaylib();
+        return rl;
     }
 
     static void Unload(Entry e)

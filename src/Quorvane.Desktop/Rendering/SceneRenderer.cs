@@ -12,7 +12,8 @@ namespace Quorvane.Desktop.Rendering;
 
 /// <summary>
 /// Draws every live camera's view (in depth order) of the live mesh renderers and particle systems:
-/// one instanced draw per batch, lit by the first directional light.
+/// one instanced draw per batch (or its merged static copy once it stands still), lit by the first
+/// directional light.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -24,9 +25,11 @@ public sealed class SceneRenderer : IDisposable
     readonly MeshCache _meshes = new();
     readonly LitShader _shader = new();
     readonly RenderBatcher _batcher = new();
+    readonly StaticBatches _static = new();
     readonly List<Camera> _cameras = new();
     readonly Texture2D _particleSprite;
     Matrix4x4[] _instances = new Matrix4x4[256];
+    static readonly Matrix4x4[] Identity = { Matrix4x4.Identity };
 
     public SceneRenderer()
     {
@@ -63,11 +66,12 @@ public sealed class SceneRenderer : IDisposable
             var camera = _cameras[i];
             Clear(camera, first: i == 0);
             CameraPass.Begin(camera);
-            DrawBatches(_batcher.Build(camera, renderers));
+            DrawBatches(camera, _batcher.Build(camera, renderers));
             DrawParticles(camera, particles);
             CameraPass.End();
         }
         _meshes.EndFrame();
+        _static.EndFrame();
     }
 
     void Clear(Camera camera, bool first)
@@ -115,7 +119,7 @@ public sealed class SceneRenderer : IDisposable
         _shader.SetLight(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)), new Vector3(0.8f), new Vector3(0.35f));
     }
 
-    void DrawBatches(IReadOnlyList<RenderBatch> batches)
+    void DrawBatches(Camera camera, IReadOnlyList<RenderBatch> batches)
     {
         bool depthWrites = true;
         bool culling = true;
@@ -139,6 +143,14 @@ public sealed class SceneRenderer : IDisposable
             var color = new Vector4(s.Color.r, s.Color.g, s.Color.b, s.Color.a);
             _shader.SetSurface(color, new Vector3(s.Emission.r, s.Emission.g, s.Emission.b), s.Unlit);
             int n = batch.Transforms.Count;
+            var merged = _static.Get(camera, batch);
+            if (merged != null)
+            {
+                foreach (var chunk in merged) Raylib.DrawMeshInstanced(chunk, _shader.Material, Identity, 1);
+                DrawCalls += merged.Length;
+                InstancesDrawn += n;
+                continue;
+            }
             if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
             for (int i = 0; i < n; i++) _instances[i] = Matrix4x4.Transpose(batch.Transforms[i]);
             Raylib.DrawMeshInstanced(mesh, _shader.Material, _instances, n);
@@ -184,6 +196,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _static.Dispose();
         _meshes.Dispose();
         _shader.Dispose();
         Raylib.UnloadTexture(_particleSprite);

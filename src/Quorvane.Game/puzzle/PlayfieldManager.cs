@@ -101,7 +101,8 @@ public class PlayfieldManager : Component
         if (Input.GetKeyUp(KeyCode.Space))
         {
             // An extra building is an offline aid only: the backend would refuse it in an online chain.
-            if (gridMgr.playing && !gridMgr.isOnlineGame()) gridMgr.addRandomTile(true);
+            // The new building counts at once, so the population shown matches the board.
+            if (gridMgr.playing && !gridMgr.isOnlineGame() && gridMgr.addRandomTile(true) != null) gridMgr.updateTotalLevelAndActionButtons();
             return true;
         }
         if (Input.GetKeyUp(KeyCode.UpArrow)) { moveTiles(2); return true; }

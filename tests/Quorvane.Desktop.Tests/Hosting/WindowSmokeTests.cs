@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.Desktop.Rendering;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
@@ -25,7 +26,8 @@ public sealed class WindowSmokeTests : IDisposable
     public void TestSceneShowsTheWorldWithThePanelAndButtonOnTop()
     {
         string shot = Path.Combine(_dir, "shots", "last.png");
-        var run = RunDesktop("--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+        // Long enough for the still fence to be drawn from its merged copy.
+        var run = RunDesktop("--test-scene", "--frames", (StaticBatches.StableFramesBeforeMerge + 15).ToString(), "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
             "--size", $"{Width}x{Height}");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
         Assert.True(File.Exists(shot), "no screenshot written\n" + run.Output);
@@ -52,8 +54,10 @@ public sealed class WindowSmokeTests : IDisposable
             AssertPixel(image, new Vector2(button.x + 12, button.y + 10), TestScene.ButtonColor, "button");
             // 3D area: the sky is the camera's background, and the centre box shows red where the camera projects it.
             AssertPixel(image, new Vector2(Width / 2f, Height - 100), TestScene.BackgroundColor, "sky");
-            var face = Raylib.GetImageColor(image, (int)CentreBoxPixel().X, Height - 1 - (int)CentreBoxPixel().Y);
+            var face = Raylib.GetImageColor(image, (int)Project(new Vector3(0, 1.2f, -1.2f)).X, Height - 1 - (int)Project(new Vector3(0, 1.2f, -1.2f)).Y);
             Assert.True(face.R > 2 * face.G && face.R > 2 * face.B && face.R > 100, $"centre box pixel is {face}");
+            // The fence is unlit, so its posts show their colour exactly, from the merged copy too.
+            AssertPixel(image, Project(TestScene.FencePost(TestScene.FencePosts / 2)), TestScene.FenceColor, "fence post");
         }
         finally { Raylib.UnloadImage(image); }
     }
@@ -76,14 +80,13 @@ public sealed class WindowSmokeTests : IDisposable
         return GameObject.Find(name).GetComponent<RectTransform>().ScreenRect;
     }
 
-    // Where the camera of the test scene sees the middle of the centre box's front face (engine pixels, y up).
-    internal static Vector2 CentreBoxPixel()
+    // Where the camera of the test scene sees a world point (engine pixels, y up).
+    static Vector2 Project(Vector3 world)
     {
         using var host = new HeadlessHost(Width, Height);
         TestScene.Load(host.Engine);
         host.Step();
-        var camera = Camera.main;
-        var p = camera.WorldToScreenPoint(new Vector3(0, 1.2f, -1.2f));
+        var p = Camera.main.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 

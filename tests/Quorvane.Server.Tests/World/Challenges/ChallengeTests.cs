@@ -127,9 +127,15 @@ public class ChallengeTests
         var second = WorldClient.Error(await attacker.InitGameAsync("Attack", front.X1 - 1, front.Y0, defender.UserId, [(front.X1, front.Y0 + 1)]));
         Assert.Equal("Only available when challenge is completed.", second);
 
+        // A second attack on the same enemy, elsewhere, costs one gem per running challenge and no gold.
+        var before = await attacker.GameAsync();
+        var again = WorldClient.Ok(await attacker.InitGameAsync("Attack", front.X1 - 1, front.Y0 + 1, defender.UserId, [(front.X1, front.Y0 + 3)])).GetProperty("userGameData");
+        Assert.Equal(before.GetProperty("gem").GetInt64() - 1, again.GetProperty("gem").GetInt64());
+        Assert.Equal(before.GetProperty("gold").GetInt64(), again.GetProperty("gold").GetInt64());
+
         server.Clock.Advance(TimeSpan.FromHours(25));
         var sweeper = server.Host.Services.GetServices<Microsoft.Extensions.Hosting.IHostedService>().OfType<Quorvane.Server.World.Challenges.ChallengeSweeper>().Single();
-        Assert.Equal(1, await sweeper.SweepAsync());
+        Assert.Equal(2, await sweeper.SweepAsync());
         await defender.RefreshAsync();
         var game = await defender.GameAsync();
         Assert.Equal(16, WarzoneCells(game));
