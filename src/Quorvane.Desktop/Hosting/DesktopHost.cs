@@ -2,8 +2,8 @@ using Quorvane.Desktop.Audio;
 using Quorvane.Desktop.Input;
 using Quorvane.Desktop.Rendering;
 using Quorvane.Engine;
-using GameEngine = Quorvane.Engine.Engine;
 using Raylib_cs;
+using GameEngine = Quorvane.Engine.Engine;
 
 namespace Quorvane.Desktop.Hosting;
 
@@ -26,10 +26,9 @@ public sealed class DesktopHost : IDisposable
     Exception _screenshotError;
 
     /// <summary>Opens the window and creates the engine.</summary>
-    public DesktopHost(DesktopOptions options, bool unlimitedFrameRate = false)
+    public DesktopHost(DesktopOptions options)
     {
         _options = options;
-        UnlimitedFrameRate = unlimitedFrameRate;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Quorvane");
@@ -45,7 +44,6 @@ public sealed class DesktopHost : IDisposable
     }
 
     public GameEngine Engine { get; }
-    public bool UnlimitedFrameRate { get; }
     /// <summary>Frames stepped so far.</summary>
     public int Frames { get; private set; }
     /// <summary>Called once per frame before the engine steps (e.g. to boot the game once the backend is up).</summary>
@@ -113,7 +111,7 @@ public sealed class DesktopHost : IDisposable
 
     void ApplyFrameRate()
     {
-        int wanted = UnlimitedFrameRate ? 0 : Engine.Application.TargetFrameRate > 0 ? Engine.Application.TargetFrameRate : DefaultFrameRate;
+        int wanted = Engine.Application.TargetFrameRate > 0 ? Engine.Application.TargetFrameRate : DefaultFrameRate;
         if (wanted == _frameRate) return;
         _frameRate = wanted;
         Raylib.SetTargetFPS(wanted);
