@@ -100,7 +100,8 @@ public class PlayfieldManager : Component
     {
         if (Input.GetKeyUp(KeyCode.Space))
         {
-            if (gridMgr.playing) gridMgr.addRandomTile(true);
+            // The new building counts at once, so the population shown matches the board.
+            if (gridMgr.playing && gridMgr.addRandomTile(true) != null) gridMgr.updateTotalLevelAndActionButtons();
             return true;
         }
         if (Input.GetKeyUp(KeyCode.UpArrow)) { moveTiles(2); return true; }

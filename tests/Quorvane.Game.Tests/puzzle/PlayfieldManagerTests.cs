@@ -66,6 +66,9 @@ public class PlayfieldManagerTests
         s.settle();
         Assert.Equal(before - 1, s.grid.getAvailableCells().Count);
         Assert.Equal(Floppy.MODE_NEW, s.grid.lastStep.mode);
+        long total = 0;
+        foreach (var c in s.grid.grid) total += c.tile?.value.getValue() ?? 0;
+        Assert.Equal(total.ToString(), GameSession.text("HudCanvas", "TopBar/PopulationPanel/Value").text);
     }
 
     [Fact]
