@@ -25,10 +25,11 @@ public sealed class DesktopHost : IDisposable
     int _frameRate = -2;
     Exception _screenshotError;
 
-    /// <summary>Opens the window and creates the engine.</summary>
-    public DesktopHost(DesktopOptions options)
+    /// <summary>Opens the window and creates the engine; benchmarks ask for an unlimited frame rate.</summary>
+    public DesktopHost(DesktopOptions options, bool unlimitedFrameRate = false)
     {
         _options = options;
+        UnlimitedFrameRate = unlimitedFrameRate;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Quorvane");
@@ -44,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     public GameEngine Engine { get; }
+    public bool UnlimitedFrameRate { get; }
     /// <summary>Frames stepped so far.</summary>
     public int Frames { get; private set; }
     /// <summary>Called once per frame before the engine steps (e.g. to boot the game once the backend is up).</summary>
@@ -111,7 +113,7 @@ public sealed class DesktopHost : IDisposable
 
     void ApplyFrameRate()
     {
-        int wanted = Engine.Application.TargetFrameRate > 0 ? Engine.Application.TargetFrameRate : DefaultFrameRate;
+        int wanted = UnlimitedFrameRate ? 0 : Engine.Application.TargetFrameRate > 0 ? Engine.Application.TargetFrameRate : DefaultFrameRate;
         if (wanted == _frameRate) return;
         _frameRate = wanted;
         Raylib.SetTargetFPS(wanted);
