@@ -14,6 +14,8 @@ public static class BenchCatalog
             Map.MapBench.Run),
         ("login", "device-token logins per second on a server pinned to one core, SQLite and PostgreSQL, against an echo function", Server.LoginBench.Run),
         ("replay", "records verified per second on one core over long random chains, against the MD5 punches alone", World.ReplayBenchmark.Run),
+        ("online", "launch to first playable board for a returning user, and uploads' share of frame time, against the loopback backend",
+            Client.OnlineBench.Run),
         ("record", "recordGame requests per second and p99 with 60-record uploads, server pinned to one core, SQLite and PostgreSQL", World.RecordBenchmark.Run),
     };
 
