@@ -193,6 +193,8 @@ namespace Quorvane.Map
                     float t = Math.Clamp((Time.time - start) * 5f, 0f, 1f);
                     // The end lands exactly on the target (a lerp at 1 may miss it by a rounding step).
                     transform.position = t >= 1f ? movingDirection : Vector3.Lerp(startDirection, movingDirection, t);
+                    if (t >= 1f)
+                        break;
                     yield return new WaitForEndOfFrame();
                 }
             }
