@@ -81,5 +81,14 @@ namespace Quorvane.Analytics
         {
             Debug.Log("[ZRK] AnalyticsManager.genericButtonAction " + buttonName);
         }
+
+        /// <summary>Sets the user property "tutorialLevel" to the signed-in user's tutorial level.</summary>
+        public static void trackUserTutorialLevelProperty()
+        {
+            if (!GameDataManager.userPopulated())
+                return;
+            Debug.Log("[ZRK] AnalyticsManager.trackUserTutorialLevelProperty tutorialLevel="
+                + GameDataManager.getGameData().user.tutorialLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 }

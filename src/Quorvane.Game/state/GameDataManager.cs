@@ -39,6 +39,7 @@ namespace Quorvane
                 selectedCityID = cityID,
             };
             GameController.controller.gameData = gameData;
+            AnalyticsManager.trackUserTutorialLevelProperty();
         }
 
         public static bool userPopulated()

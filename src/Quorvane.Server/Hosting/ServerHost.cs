@@ -61,6 +61,7 @@ public sealed class ServerHost : IAsyncDisposable
         if (options.ConsoleLogging)
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        options.Logging?.Invoke(builder.Logging);
         var listen = ParseAddress(options.Address);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

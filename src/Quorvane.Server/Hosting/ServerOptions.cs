@@ -53,6 +53,9 @@ public sealed class ServerOptions
     /// <summary>Logs to the console (the standalone server); the embedded one stays quiet unless asked.</summary>
     public bool ConsoleLogging { get; set; } = true;
 
+    /// <summary>Adds log providers of the host program (e.g. the desktop's log file). Null: none besides the console.</summary>
+    public Action<Microsoft.Extensions.Logging.ILoggingBuilder> Logging { get; set; }
+
     /// <summary>The clock of every rule with a time in it. Null: the system clock.</summary>
     public TimeProvider Clock { get; set; }
 }

@@ -19,6 +19,9 @@ public sealed class PostgresStore : IStore
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 64;
         builder.NoResetOnClose = true;
+        // Many short commands from many callers share few connections: far less work per command.
+        if (!connectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase))
+            builder.Multiplexing = true;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

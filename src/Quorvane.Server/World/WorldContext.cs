@@ -14,8 +14,9 @@ public sealed class WorldContext
     List<StoredChallenge> recentChallenges;
     int recentChallengesAt = -1;
 
-    WorldContext(FunctionContext function, UnitOfWork work, string userId, Player player)
+    WorldContext(FunctionContext function, UnitOfWork work, string userId, Player player, StoredGame game)
     {
+        GameAtOpen = game;
         Function = function;
         Work = work;
         UserId = userId;
@@ -32,6 +33,8 @@ public sealed class WorldContext
     public UnitOfWork Work { get; }
     public string UserId { get; }
     public Player Player { get; }
+    /// <summary>The running game as it stood when the call began (null: none); reload it after changing games.</summary>
+    public StoredGame GameAtOpen { get; }
     public long Now { get; }
     public WorldSettings Settings => Function.Service<WorldSettings>();
     public PlayerRepository Players { get; }
@@ -47,14 +50,14 @@ public sealed class WorldContext
     public static async Task<WorldContext> OpenAsync<T>(GameCall<T> call, bool settle = true)
     {
         var players = new PlayerRepository(call.Work);
-        var player = await players.GetAsync(call.UserId);
+        var (player, game) = await players.GetWithGameAsync(call.UserId);
         if (player is null)
         {
             var name = await players.DisplayNameAsync(call.UserId) ?? "";
             await call.Context.Service<WorldNewUserHook>().ProvisionAsync(call.Work, call.UserId, name, call.Context.NowSeconds);
-            player = await players.GetAsync(call.UserId);
+            (player, game) = await players.GetWithGameAsync(call.UserId);
         }
-        var context = new WorldContext(call.Context, call.Work, call.UserId, player);
+        var context = new WorldContext(call.Context, call.Work, call.UserId, player, game);
         if (settle) await context.SettleAsync();
         return context;
     }

@@ -8,7 +8,6 @@ public static class WorldErrors
     public const string ChallengeExpired = "Challenge expired";
     public const string InvalidCityId = "Invalid City ID";
     public const string NotEnoughGem = "Not enough gem";
-    public const string NotEnoughGold = "Not enough gold";
     public const string OutOfSync = "Map data out of sync, please try again.";
     public const string InvalidMode = "Invalid game mode";
     public const string InvalidGridSize = "Invalid grid size";

@@ -56,6 +56,9 @@ public sealed class OnlineJourneyTests : IAsyncLifetime
 
         // Buildings taken over from the map have no snapshot, so a first move on them cannot be undone.
         bool fromMap = grid.lastStep.mode == Floppy.MODE_PAUSE;
+        var start = grid.lastStep;
+        player.Host.Step(player.Host.Press(KeyCode.Space));
+        Assert.Same(start, grid.lastStep);
         Assert.True(player.MoveOnce());
         var actions = OnlinePlayer.Find<GameActionManager>();
         Assert.Equal(!fromMap, actions.undoButton.interactable);

@@ -220,4 +220,20 @@ public sealed class GameDataManagerTests
         Assert.Equal("B", Data.selectedCityID);
         Assert.Equal("B", SaveGameManager.loadUserData().cityID);
     }
+
+    [Fact]
+    public void New_sign_in_replaces_the_game_data_and_reports_the_tutorial_level()
+    {
+        using var context = new GameStateContext();
+        GameData before = Data;
+
+        GameDataManager.createGameDataWithUser("u2", "L2", "e@x.example", "d2", "s2", true, 4, "city-9");
+
+        Assert.NotSame(before, Data);
+        Assert.Equal(("u2", "L2", "e@x.example", "d2", "s2", true, 4, "city-9"),
+            (Data.user.userID, Data.user.localLoginID, Data.user.email, Data.user.deviceToken, Data.user.sessionToken,
+                Data.user.notificationEnabled, Data.user.tutorialLevel, Data.selectedCityID));
+        Assert.Contains("[ZRK] AnalyticsManager.trackUserTutorialLevelProperty tutorialLevel=4", context.LogLines);
+        Assert.Equal((float.MaxValue, -float.MaxValue, 1), (Data.minX, Data.maxX, Data.userResources.costMultipler));
+    }
 }

@@ -27,10 +27,6 @@ public sealed class CellRepository(UnitOfWork work, string worldId)
             "SELECT COUNT(*) FROM world_cells WHERE world_id = @w AND loc_x BETWEEN @x0 AND @x1 AND loc_y BETWEEN @y0 AND @y1",
             ("@w", worldId), ("@x0", x0), ("@y0", y0), ("@x1", x1), ("@y1", y1)) > 0;
 
-    public Task<StoredCell> AtAsync(int x, int y) => work.QueryFirstAsync(
-        $"SELECT {Columns} FROM world_cells WHERE world_id = @w AND loc_x = @x AND loc_y = @y", Map,
-        ("@w", worldId), ("@x", x), ("@y", y));
-
     public Task<List<StoredCell>> OfUserAsync(string userId) => work.QueryAsync(
         $"SELECT {Columns} FROM world_cells WHERE user_id = @u ORDER BY city_id, loc_y, loc_x", Map, ("@u", userId));
 

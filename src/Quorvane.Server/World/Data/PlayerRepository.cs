@@ -13,14 +13,24 @@ public sealed class PlayerRepository(UnitOfWork work)
         ("@gold", p.Gold), ("@gem", p.Gem), ("@tax", p.NextTaxAt), ("@ad", p.NextAdAt), ("@c", p.CreatedAt));
 
     public Task<Player> GetAsync(string userId) => work.QueryFirstAsync(
-        $"SELECT {Columns} FROM world_players WHERE user_id = @u",
-        r => new Player
-        {
-            UserId = r.GetString(0), WorldId = r.GetString(1), StartX = r.GetInt32(2), StartY = r.GetInt32(3),
-            GridSize = r.GetInt32(4), MaxLevel = r.GetInt32(5), Gold = r.GetInt64(6), Gem = r.GetInt64(7),
-            NextTaxAt = r.GetInt64(8), NextAdAt = r.GetInt64(9), CreatedAt = r.GetInt64(10), LastGameId = r.GetString(11),
-        },
-        ("@u", userId));
+        $"SELECT {Columns} FROM world_players WHERE user_id = @u", Map, ("@u", userId));
+
+    /// <summary>The player with their running game (null when none), in one query.</summary>
+    public async Task<(Player Player, StoredGame Game)> GetWithGameAsync(string userId)
+    {
+        string columns = string.Join(", ", Columns.Split(", ").Select(c => "p." + c));
+        var row = await work.QueryFirstAsync(
+            $"SELECT {columns}, {GameRepository.QualifiedColumns} FROM world_players p LEFT JOIN world_games g ON g.user_id = p.user_id WHERE p.user_id = @u",
+            r => (Map(r), GameRepository.Map(r, 12)), ("@u", userId));
+        return row;
+    }
+
+    static Player Map(System.Data.Common.DbDataReader r) => new()
+    {
+        UserId = r.GetString(0), WorldId = r.GetString(1), StartX = r.GetInt32(2), StartY = r.GetInt32(3),
+        GridSize = r.GetInt32(4), MaxLevel = r.GetInt32(5), Gold = r.GetInt64(6), Gem = r.GetInt64(7),
+        NextTaxAt = r.GetInt64(8), NextAdAt = r.GetInt64(9), CreatedAt = r.GetInt64(10), LastGameId = r.GetString(11),
+    };
 
     public Task SaveAsync(Player p) => work.ExecuteAsync(
         "UPDATE world_players SET start_loc_x = @x, start_loc_y = @y, gold = @gold, gem = @gem, next_tax_at = @tax, next_ad_at = @ad, last_game_id = @last WHERE user_id = @u",
@@ -28,8 +38,6 @@ public sealed class PlayerRepository(UnitOfWork work)
 
     public Task<string> DisplayNameAsync(string userId) =>
         work.ScalarAsync<string>("SELECT display_name FROM users WHERE user_id = @u", ("@u", userId));
-
-    public Task<Dictionary<string, string>> DisplayNamesAsync(IEnumerable<string> userIds) => ByIdAsync(userIds);
 
     public Task<int> TutorialLevelAsync(string userId) =>
         work.ScalarAsync<int>("SELECT tutorial_level FROM users WHERE user_id = @u", ("@u", userId));
@@ -42,12 +50,4 @@ public sealed class PlayerRepository(UnitOfWork work)
         await work.ExecuteAsync(
             "INSERT INTO world_ad_claims (user_id, ad_id, claimed_at) VALUES (@u, @a, @t) ON CONFLICT DO NOTHING",
             ("@u", userId), ("@a", adId), ("@t", now)) == 0;
-
-    async Task<Dictionary<string, string>> ByIdAsync(IEnumerable<string> userIds)
-    {
-        var names = new Dictionary<string, string>();
-        foreach (var id in userIds.Distinct())
-            names[id] = await DisplayNameAsync(id) ?? "";
-        return names;
-    }
 }

@@ -29,7 +29,7 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
         if (mode is not (Move or Finalise)) throw new FunctionException(Errors.InvalidRequest);
         if (!SecretText.Equal(w.Settings.RecordRand, r.rand ?? "")) throw Refuse(w, "unknown rand text");
 
-        var game = await w.Games.OfUserAsync(w.UserId);
+        var game = w.GameAtOpen;
         if (game is null && mode == Finalise && !string.IsNullOrEmpty(r.gameID) && r.gameID == w.Player.LastGameId)
         {
             // The final upload again (its answer was lost, or it was sent twice): the game is saved already.
