@@ -10,8 +10,12 @@ public static class BenchCatalog
         ("saves", "saving and loading a long snapshot chain, against plain file I/O", Saves.SavesBenchmark.Run),
         ("moves", "board moves per second and animated play frame rate in the headless game scene", Puzzle.MovesBench.Run),
         ("decode", "decoding a compressed map response into the game data, against gunzip plus JSON", Client.DecodeBench.Run),
+        ("map", "building and panning the full 50 x 50 map in the window, against merged static meshes; --world-screenshot PATH",
+            Map.MapBench.Run),
         ("login", "device-token logins per second on a server pinned to one core, SQLite and PostgreSQL, against an echo function", Server.LoginBench.Run),
         ("replay", "records verified per second on one core over long random chains, against the MD5 punches alone", World.ReplayBenchmark.Run),
+        ("online", "launch to first playable board for a returning user, and uploads' share of frame time, against the loopback backend",
+            Client.OnlineBench.Run),
         ("record", "recordGame requests per second and p99 with 60-record uploads, server pinned to one core, SQLite and PostgreSQL", World.RecordBenchmark.Run),
     };
 

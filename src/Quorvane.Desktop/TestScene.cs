@@ -28,6 +28,9 @@ public static class TestScene
     public static readonly Color PressedButtonColor = new(0.3f, 0.8f, 0.35f);
     public static readonly Color BackgroundColor = new(0.55f, 0.75f, 0.92f);
     public static readonly Color CentreBoxColor = new(0.85f, 0.2f, 0.2f);
+    /// <summary>The badge in the panel's top-left corner is a 2x2 texture: this colour on its top row, <see cref="BadgeBottom"/> below.</summary>
+    public static readonly Color BadgeTop = new(0.9f, 0.1f, 0.8f);
+    public static readonly Color BadgeBottom = new(0.1f, 0.8f, 0.2f);
     /// <summary>The fence posts in front of the centre box: unlit, so they show exactly this colour.</summary>
     public static readonly Color FenceColor = new(0.1f, 0.25f, 1f);
     public const int FencePosts = 40;
@@ -115,6 +118,16 @@ public static class TestScene
         prt.sizeDelta = Vector2.Zero;
         prt.anchoredPosition = Vector2.Zero;
         panel.AddComponent<Panel>().color = PanelColor;
+
+        var badge = Child(panel, "Badge");
+        RectTransform.Of(badge).Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(40, 40));
+        var pixels = new Texture2D(2, 2, "Badge");
+        pixels.SetPixel(0, 0, BadgeBottom); pixels.SetPixel(1, 0, BadgeBottom); // row 0 is the bottom row
+        pixels.SetPixel(0, 1, BadgeTop); pixels.SetPixel(1, 1, BadgeTop);
+        pixels.Apply();
+        var badgeImage = badge.AddComponent<Image>();
+        badgeImage.sprite = Sprite.Create(pixels);
+        badgeImage.raycastTarget = false;
 
         var title = Child(panel, "Title");
         RectTransform.Of(title).Stretch(16, 96, 16, 12);

@@ -2,8 +2,8 @@ using Quorvane.Desktop.Audio;
 using Quorvane.Desktop.Input;
 using Quorvane.Desktop.Rendering;
 using Quorvane.Engine;
-using GameEngine = Quorvane.Engine.Engine;
 using Raylib_cs;
+using GameEngine = Quorvane.Engine.Engine;
 
 namespace Quorvane.Desktop.Hosting;
 
@@ -25,7 +25,7 @@ public sealed class DesktopHost : IDisposable
     int _frameRate = -2;
     Exception _screenshotError;
 
-    /// <summary>Opens the window and creates the engine.</summary>
+    /// <summary>Opens the window and creates the engine; benchmarks ask for an unlimited frame rate.</summary>
     public DesktopHost(DesktopOptions options, bool unlimitedFrameRate = false)
     {
         _options = options;

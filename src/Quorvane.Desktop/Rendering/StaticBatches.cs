@@ -49,7 +49,8 @@ public sealed class StaticBatches : IDisposable
         if (e.MeshVersion != batch.Mesh.Version || !now.SequenceEqual(e.Snapshot))
         {
             Unload(e);
-            e.Snapshot = now.ToArray();
+            if (e.Snapshot.Length == now.Length) now.CopyTo(e.Snapshot); // moving batches change every frame: reuse
+            else e.Snapshot = now.ToArray();
             e.MeshVersion = batch.Mesh.Version;
             e.Stable = 0;
             return null;

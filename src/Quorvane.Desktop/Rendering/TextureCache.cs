@@ -44,6 +44,7 @@ public sealed class TextureCache : IDisposable
                 e.Texture = Raylib.LoadTextureFromImage(image); // copies the pixels to the GPU
             }
             Raylib.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp); // no bleeding of the opposite edge into UI images
             e.Version = texture.Version;
         }
         e.LastUsedFrame = _frame;

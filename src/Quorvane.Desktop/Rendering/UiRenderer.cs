@@ -41,17 +41,19 @@ public sealed class UiRenderer : IDisposable
         if (engine.Registry.Live<Canvas>().Count == 0) return;
         var events = EventSystem.For(engine);
         int screenHeight = engine.Screen.Height;
+        // The caret blinks in the focused field, drawn with its text so anything above covers it too.
+        var caretText = engine.Time.UnscaledTimeAsDouble % 1.0 < 0.6 ? events.focusedInputField?.textComponent : null;
         foreach (var graphic in events.DrawList())
         {
             switch (graphic)
             {
-                case Text text: DrawText(text, screenHeight); break;
+                case Text text:
+                    DrawText(text, screenHeight);
+                    if (text == caretText) DrawCaret(text, screenHeight);
+                    break;
                 case Image image: DrawImage(engine, image, screenHeight); break;
             }
         }
-        var field = events.focusedInputField;
-        if (field?.textComponent != null && field.textComponent.isActiveAndEnabled && engine.Time.UnscaledTimeAsDouble % 1.0 < 0.6)
-            DrawCaret(field.textComponent, screenHeight);
         _textures.EndFrame();
     }
 

@@ -22,7 +22,8 @@ public static class ConnectPanelBuilder
         var panelObj = fill(root, "ConnectFlowPanel");
         panel(fill(panelObj, "Shade"), shadeColour);
         var box = centred(panelObj, "Panel", Vector2.Zero, new Vector2(500, 720));
-        panel(box, panelColour);
+        // Opaque, so the menu's title and buttons do not show through the form.
+        panel(box, new Color(panelColour.r, panelColour.g, panelColour.b, 1f));
         mgr.connectFlowPanel = panelObj;
 
         text(box, "Title", "CONNECT", 32, new Vector2(0, 318), new Vector2(460, 50));
@@ -36,14 +37,17 @@ public static class ConnectPanelBuilder
         text(mgr.localLoginWarningPanel, "Message", "Without an email address, keep your login ID safe.", 16, Vector2.Zero, new Vector2(460, 30), colour: dimTextColour);
 
         mgr.localLoginIDInputField = inputField(box, "LocalLoginIDInput", "Login ID", new Vector2(0, 160), new Vector2(460, 56), fontSize: 18);
+        label(mgr.localLoginIDInputField, "Login ID", 460);
 
         mgr.emailCheckPanel = centred(box, "EmailCheckPanel", new Vector2(0, 100), new Vector2(460, 50));
         mgr.emailCheckToggle = toggle(mgr.emailCheckPanel, "EmailCheckToggle", "Add a recovery email", Vector2.Zero, new Vector2(360, 46));
-        mgr.emailInputLabel = text(box, "EmailLabel", "Email Address", 18, new Vector2(-130, 108), new Vector2(200, 28), TextAnchor.MiddleLeft, dimTextColour);
         mgr.emailInputField = inputField(box, "EmailInput", "name@example.com", new Vector2(0, 66), new Vector2(460, 56), ContentType.EmailAddress);
+        mgr.emailInputLabel = label(mgr.emailInputField, "Email Address", 460);
 
         mgr.loginCodeInputField = inputField(box, "LoginCodeInput", "Login code", new Vector2(0, 66), new Vector2(300, 60), fontSize: 26);
+        label(mgr.loginCodeInputField, "Login Code", 300);
         mgr.displayNameField = inputField(box, "DisplayNameInput", "Display name", new Vector2(0, 66), new Vector2(460, 60), ContentType.Alphanumeric, 26);
+        label(mgr.displayNameField, "Display Name", 460);
         mgr.displayNameField.characterLimit = 26;
 
         mgr.errorText = text(box, "Error", "", 20, new Vector2(0, -10), new Vector2(460, 50), colour: new Color(1f, 0.55f, 0.5f, 1f));
@@ -61,4 +65,8 @@ public static class ConnectPanelBuilder
         root.SetActive(true);
         return mgr;
     }
+
+    /// <summary>A caption above a field's left edge; a child of the field, so it is shown and hidden with it.</summary>
+    static Text label(InputField field, string caption, float fieldWidth) =>
+        text(field.gameObject, "Label", caption, 18, new Vector2(-fieldWidth / 2 + 100, 44), new Vector2(200, 28), TextAnchor.MiddleLeft, dimTextColour);
 }

@@ -33,17 +33,8 @@ public static class MapSceneBuilder
         var tiles = new GameObject("Tiles");
         tiles.Transform.SetParent(root.Transform, false);
 
-        var rig = new GameObject("MapCamera");
-        rig.Transform.SetParent(root.Transform, false);
-        var camera = rig.AddComponent<Camera>();
-        camera.orthographic = true;
-        camera.orthographicSize = START_ZOOM;
-        camera.nearClipPlane = 1f;
-        camera.farClipPlane = 300f;
-        camera.backgroundColor = new Color(0.33f, 0.52f, 0.66f);
-        var rotation = Quaternion.CreateFromYawPitchRoll(CAMERA_YAW_DEGREES * MathF.PI / 180f, CAMERA_PITCH_DEGREES * MathF.PI / 180f, 0f);
-        rig.Transform.localRotation = rotation;
-        rig.Transform.localPosition = -Vector3.Transform(Vector3.UnitZ, rotation) * CAMERA_DISTANCE;
+        var camera = mapCamera(root.Transform);
+        var rig = camera.gameObject;
 
         var grey = new GameObject("ManageGreyBackground");
         grey.Transform.SetParent(rig.Transform, false);
@@ -68,14 +59,7 @@ public static class MapSceneBuilder
         surface.center = new Vector3(0, -0.05f, 0);
         surface.size = new Vector3(100000f, 0.1f, 100000f);
 
-        var sun = new GameObject("Sun");
-        sun.Transform.SetParent(root.Transform, false);
-        sun.Transform.localRotation = Quaternion.CreateFromYawPitchRoll(-20f * MathF.PI / 180f, 55f * MathF.PI / 180f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.type = LightType.Directional;
-        light.intensity = 1.1f;
-        light.color = new Color(1f, 0.97f, 0.9f);
-        light.shadows = LightShadows.Soft;
+        sun(root.Transform);
 
         var hud = canvas("MapCanvas", 5);
         button(hud, "HomeButton", "Home", new Vector2(-135, -430), new Vector2(240, 64), buttonColour, cameraCtl.moveCameraToHome);
@@ -88,5 +72,35 @@ public static class MapSceneBuilder
         AccountPanelBuilder.mapSettings(hud);
 
         root.SetActive(true);
+    }
+
+    /// <summary>The orthographic map camera, looking down at the world origin from the south-west.</summary>
+    public static Camera mapCamera(Transform parent)
+    {
+        var rig = new GameObject("MapCamera");
+        rig.Transform.SetParent(parent, false);
+        var camera = rig.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = START_ZOOM;
+        camera.nearClipPlane = 1f;
+        camera.farClipPlane = 300f;
+        camera.backgroundColor = new Color(0.33f, 0.52f, 0.66f);
+        var rotation = Quaternion.CreateFromYawPitchRoll(CAMERA_YAW_DEGREES * MathF.PI / 180f, CAMERA_PITCH_DEGREES * MathF.PI / 180f, 0f);
+        rig.Transform.localRotation = rotation;
+        rig.Transform.localPosition = -Vector3.Transform(Vector3.UnitZ, rotation) * CAMERA_DISTANCE;
+        return camera;
+    }
+
+    public static Light sun(Transform parent)
+    {
+        var sun = new GameObject("Sun");
+        sun.Transform.SetParent(parent, false);
+        sun.Transform.localRotation = Quaternion.CreateFromYawPitchRoll(-20f * MathF.PI / 180f, 55f * MathF.PI / 180f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.intensity = 1.1f;
+        light.color = new Color(1f, 0.97f, 0.9f);
+        light.shadows = LightShadows.Soft;
+        return light;
     }
 }

@@ -336,7 +336,6 @@ namespace Quorvane.Map
             if (!challengedCells.Contains(this))
                 challengedCells.Add(this);
             displayChallengeAreaBlack(true);
-            rebuildFlashRings();
             if (gameObject.ActiveInHierarchy)
                 StartCoroutine(displayMasterChallengeAreaRoutine(false));
         }
@@ -372,7 +371,8 @@ namespace Quorvane.Map
                 byPosition[c.mapCellMgr.cell.position] = c;
             flashRings = new List<List<HighlightCellManager>>();
             var processed = new HashSet<HighlightCellManager>(challengedCells);
-            var ring = new List<HighlightCellManager>(challengedCells);
+            // Ring 0 is the list itself, so challenged cells shown later flash with it.
+            List<HighlightCellManager> ring = challengedCells;
             flashRings.Add(ring);
             while (true)
             {

@@ -100,8 +100,9 @@ public class PlayfieldManager : Component
     {
         if (Input.GetKeyUp(KeyCode.Space))
         {
+            // An extra building is an offline aid only: the backend would refuse it in an online chain.
             // The new building counts at once, so the population shown matches the board.
-            if (gridMgr.playing && gridMgr.addRandomTile(true) != null) gridMgr.updateTotalLevelAndActionButtons();
+            if (gridMgr.playing && !gridMgr.isOnlineGame() && gridMgr.addRandomTile(true) != null) gridMgr.updateTotalLevelAndActionButtons();
             return true;
         }
         if (Input.GetKeyUp(KeyCode.UpArrow)) { moveTiles(2); return true; }

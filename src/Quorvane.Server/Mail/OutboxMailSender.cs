@@ -44,7 +44,7 @@ public sealed class OutboxMailSender : IMailSender
             return;
         try
         {
-            using var client = new SmtpClient(smtp.Host, smtp.Port) { EnableSsl = smtp.EnableSsl };
+            using var client = new SmtpClient(smtp.Host, smtp.Port) { EnableSsl = smtp.EnableSsl, Timeout = 10_000 };
             if (!string.IsNullOrEmpty(smtp.User))
                 client.Credentials = new System.Net.NetworkCredential(smtp.User, smtp.Password);
             using var mail = new MailMessage(smtp.From, message.To, message.Subject, message.Body);

@@ -59,24 +59,16 @@ public sealed class SqliteStore : IStore
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var connection = readers.TryTake(out var pooled) ? pooled : Open();
-        var healthy = false;
         try
         {
-            T result;
-            using (var transaction = connection.Connection.BeginTransaction(deferred: true))
-            {
-                result = await work(new UnitOfWork(connection.Connection, transaction, Dialect, connection.Commands));
-                transaction.Commit();
-            }
-            healthy = true;
+            using var transaction = connection.Connection.BeginTransaction(deferred: true);
+            var result = await work(new UnitOfWork(connection.Connection, transaction, Dialect, connection.Commands));
+            transaction.Commit();
             return result;
         }
         finally
         {
-            if (healthy && !disposed && readers.Count < 16)
-                readers.Add(connection);
-            else
-                connection.Dispose();
+            GiveBack(connection);
         }
     }
 
@@ -84,20 +76,23 @@ public sealed class SqliteStore : IStore
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var connection = readers.TryTake(out var pooled) ? pooled : Open();
-        var healthy = false;
         try
         {
-            var result = await work(new UnitOfWork(connection.Connection, null, Dialect, connection.Commands));
-            healthy = true;
-            return result;
+            return await work(new UnitOfWork(connection.Connection, null, Dialect, connection.Commands));
         }
         finally
         {
-            if (healthy && !disposed && readers.Count < 16)
-                readers.Add(connection);
-            else
-                connection.Dispose();
+            GiveBack(connection);
         }
+    }
+
+    // A refused call (an exception from the work) leaves the connection as good as before.
+    private void GiveBack(Pooled connection)
+    {
+        if (!disposed && connection.Connection.State == System.Data.ConnectionState.Open && readers.Count < 16)
+            readers.Add(connection);
+        else
+            connection.Dispose();
     }
 
     public Task<bool> PingAsync(CancellationToken cancellationToken = default) =>

@@ -49,6 +49,10 @@ public sealed class WindowSmokeTests : IDisposable
             var panel = ScreenRectOf("Panel", Width, Height);
             Assert.Equal(TestScene.PanelAnchorMin.X * Width, panel.x, 1); // laid out where its anchors say
             AssertPixel(image, new Vector2(panel.x + 20, panel.y + 110), TestScene.PanelColor, "panel");
+            // A texture image shows upright: its top row at the top.
+            var badge = ScreenRectOf("Badge", Width, Height);
+            AssertPixel(image, new Vector2(badge.center.X, badge.yMax - 6), TestScene.BadgeTop, "badge top");
+            AssertPixel(image, new Vector2(badge.center.X, badge.y + 6), TestScene.BadgeBottom, "badge bottom");
             // Button: near its left end, clear of the label.
             var button = ScreenRectOf("Play Button", Width, Height);
             AssertPixel(image, new Vector2(button.x + 12, button.y + 10), TestScene.ButtonColor, "button");

@@ -142,4 +142,39 @@ public sealed class MapCameraTests : IAsyncLifetime
         host.StepUntil(() => !mgr.drawingCells, 300);
         Assert.True(mgr.blankMapCellMap.Count > before);
     }
+
+    [Fact]
+    public void home_glides_the_camera_back_over_the_city_in_about_a_second()
+    {
+        var data = GameDataManager.getGameData();
+        var home = new Vector2(data.startLocX + 1, data.startLocY + 1);
+        drag(centre + new Vector2(100, 100), centre + new Vector2(-60, -40));
+        Assert.NotEqual(home, MapWorld.selection.targetedCellMgr.cell.position);
+
+        var button = GameObject.Find("HomeButton").GetComponent<RectTransform>().ScreenRect.center;
+        host.Touch(button);
+        host.Step(30);
+        Assert.NotEqual(home, MapWorld.selection.targetedCellMgr.cell.position); // still on its way
+        host.Step(40);
+        Assert.Equal(home, MapWorld.selection.targetedCellMgr.cell.position);
+        var centreGround = groundUnder(centre);
+        var target = MapWorld.mapMgr.getMapCellManager(home).transform.position;
+        Assert.InRange(MathF.Abs(centreGround.X - target.X), 0, 1.25f);
+        Assert.InRange(MathF.Abs(centreGround.Z - target.Z), 0, 1.25f);
+    }
+
+    [Fact]
+    public void in_manage_mode_touches_leave_the_map_alone_behind_a_grey_backdrop()
+    {
+        cam.toggleManageMode(true);
+        var start = cam.transform.position;
+        drag(centre, centre + new Vector2(150, 80));
+        Assert.Equal(start, cam.transform.position);
+        Assert.True(cam.manageGreyBackground.ActiveSelf);
+
+        cam.toggleManageMode(false);
+        drag(centre, centre + new Vector2(150, 80));
+        Assert.NotEqual(start, cam.transform.position);
+        Assert.False(cam.manageGreyBackground.ActiveSelf);
+    }
 }

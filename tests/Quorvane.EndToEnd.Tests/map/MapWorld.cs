@@ -78,7 +78,8 @@ public sealed class MapWorld : IAsyncDisposable
     {
         var rng = new Random(seed);
         var c = new Vector2(Screen.width / 2f, Screen.height / 2f);
-        var dirs = new[] { new Vector2(1, 0), new Vector2(0, 1), new Vector2(-1, 0), new Vector2(0, -1) };
+        // The board lies diagonally on the screen: swipes go corner to corner.
+        var dirs = new[] { new Vector2(0.7f, 0.7f), new Vector2(0.7f, -0.7f), new Vector2(-0.7f, -0.7f), new Vector2(-0.7f, 0.7f) };
         for (int i = 0; i < swipes; i++)
         {
             var d = dirs[i % 4 == 3 ? rng.Next(4) : i % 4];

@@ -236,4 +236,68 @@ public sealed class MovesRecorderTests : IDisposable
         Assert.DoesNotContain(pause.blah, Moves(Uploads[0]));
         Assert.True(pause.sent);
     }
+
+    public static TheoryData<string, string, bool> QuitRefusals => new()
+    {
+        // backend text, dialog (null: none), quits without asking
+        { "Verification failed: punch", GridManager.UNABLE_TO_SAVE_MESSAGE, false },
+        { "Challenge expired", GridManager.CHALLENGE_ENDED_MESSAGE, false },
+        { "Internal error", null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuitRefusals))]
+    public void Quitting_waits_for_the_upload_and_a_refused_one_asks_before_leaving(string message, string dialog, bool quitsAtOnce)
+    {
+        context.Server.On(RecordGame, Reply.Error(message));
+        Move();
+        Assert.False(context.Host.Quit());
+        context.StepUntil(() => context.Host.HasQuit || DialogPanelManager.dialogPanelManager.isShown());
+        Assert.Equal(quitsAtOnce, context.Host.HasQuit);
+        if (quitsAtOnce) return;
+        var panel = DialogPanelManager.dialogPanelManager;
+        Assert.Equal(dialog, panel.messageText.text);
+        if (dialog == GridManager.UNABLE_TO_SAVE_MESSAGE)
+        {
+            Assert.Equal(("Retry", "Leave"), (panel.okeyButtonText.text, panel.cancelButtonText.text));
+            // Retry runs the quit flow again; the backend now accepts and the app quits.
+            context.Server.On(RecordGame, Accepted);
+            panel.handleOkeyButtonClick();
+            context.StepUntil(() => context.Host.HasQuit);
+            Assert.True(grid.lastStep.sent);
+            return;
+        }
+        panel.handleOkeyButtonClick();
+        Assert.True(context.Host.HasQuit);
+    }
+
+    [Fact]
+    public void The_opponents_score_and_live_marker_follow_each_upload_answer()
+    {
+        const string challenge = "{\"challengeID\":\"ch1\",\"attackerID\":\"" + BackendTestContext.UserID + "\",\"defenderID\":\"u2\",\"attackerScore\":10,\"defenderScore\":SCORE,\"defenderPlaying\":PLAYING}";
+        string answer(int score, bool playing) => "{\"userGameData\":{\"worldID\":\"w1\",\"cities\":[{\"cityID\":\"c1\",\"cityType\":\"C\"}]," +
+            "\"currentGame\":{\"gameID\":\"g1\",\"start_loc_x\":10,\"start_loc_y\":20,\"currentMapCells\":[],\"challangeID\":\"ch1\"}," +
+            "\"challenges\":[" + challenge.Replace("SCORE", score.ToString()).Replace("PLAYING", playing ? "true" : "false") + "]}}";
+        var data = GameDataManager.getGameData();
+        data.currentGame.challangeID = "ch1";
+        data.challenges["ch1"] = new Lambda.Model.Challenge { challengeID = "ch1", attackerID = BackendTestContext.UserID, defenderScore = 5 };
+        GameBootstrap.Register();
+        context.Host.LoadScene(GameController.gameSceneString);
+        context.StepUntil(() => GameObject.FindObjectOfType<GridManager>()?.playing == true);
+        var board = GameObject.FindObjectOfType<GridManager>();
+        var score = board.scoreUIMgr;
+        Assert.Equal(("ENEMY", "5", false), (score.secondScoreLabel.text, score.secondScoreText.text, score.liveScoreImage.ActiveSelf));
+
+        foreach (var (opponent, playing) in new[] { (777, true), (901, false) })
+        {
+            context.Server.On(RecordGame, Reply.Compressed(answer(opponent, playing)));
+            var before = board.lastStep;
+            for (int d = 0; d < 4 && board.lastStep == before; d++) board.moveTiles(d);
+            bool saved = false;
+            board.saveGame(() => saved = true, (_, _) => { });
+            context.StepUntil(() => saved);
+            Assert.Equal((opponent.ToString(), playing), (score.secondScoreText.text, score.liveScoreImage.ActiveSelf));
+            context.Host.Step(1, 31);
+        }
+    }
 }

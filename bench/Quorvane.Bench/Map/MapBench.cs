@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quorvane.Content;
+using Quorvane.Desktop.Rendering;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using Quorvane.Map;
+using Raylib_cs;
+using Camera = Quorvane.Engine.Rendering.Camera;
+using EngineColor = Quorvane.Engine.Rendering.Color;
+using GameData = Quorvane.Model.GameData.GameData;
+using GameEngine = Quorvane.Engine.Engine;
+using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
+using LambdaCity = Quorvane.Lambda.Model.City;
+using LambdaMapCell = Quorvane.Lambda.Model.MapCell;
+using MapCell = Quorvane.Model.GameData.MapCell;
+using Material = Quorvane.Engine.Rendering.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Quorvane.Bench.Map;
+
+/// <summary>
+/// The world map in a 1280x720 window: building the full 50 x 50 spiral of cells (buildings of several
+/// players, walls, a running challenge, the selected area) and panning over it, against the same
+/// triangles drawn as merged static meshes (the practical limit). Both loops step the same engine.
+/// </summary>
+public static class MapBench
+{
+    const int SIDE = 50;
+
+    public static int Run(string[] args)
+    {
+        int frames = 300;
+        string screenshot = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(args[i + 1]); break;
+                case "--screenshot": screenshot = args[i + 1]; break;
+                case "--world-screenshot": return MapWorldShot.Run(args[i + 1]);
+                default:
+                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] | map --world-screenshot PATH");
+                    return 2;
+            }
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("map needs a display: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Quorvane.Bench -- map");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Quorvane map benchmark");
+        Raylib.SetTargetFPS(0);
+        var engine = new GameEngine(new SystemClock());
+        engine.Screen.SetSize(1280, 720);
+        engine.Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-mapbench-" + Environment.ProcessId);
+        var renderer = new SceneRenderer();
+        try
+        {
+            engine.MakeCurrent();
+            GameBootstrap.Register();
+            var world = BuildWorld(engine, out var buildMs, out var buildBytes);
+            var camera = Camera.main;
+            Vector3 home = camera.transform.position;
+            int frame = 0;
+            // Panning: the camera circles 10 cells around the centre, a full turn every 4 s.
+            void Pan() => camera.transform.position = home + new Vector3(MathF.Cos(frame * 0.026f) * 25f, 0, MathF.Sin(frame * 0.026f) * 25f) - new Vector3(25f, 0, 0);
+
+            for (int i = 0; i < 60; i++) Frame(engine, () => renderer.Draw(engine)); // grow-ins and glides settle
+            Frame(engine, () =>
+            {
+                renderer.Draw(engine);
+                if (screenshot != null) Screenshot.Save(screenshot);
+            });
+            int drawCalls = renderer.DrawCalls, instances = renderer.InstancesDrawn;
+
+            var merged = Merge(engine, camera, out long triangles, out int shown);
+            void DrawMerged()
+            {
+                Raylib.ClearBackground(camera.backgroundColor.WithAlpha(1).ToRaylib());
+                renderer.ApplyLight(engine);
+                CameraPass.Begin(camera);
+                renderer.Shader.SetSurface(Vector4.One, Vector3.Zero);
+                foreach (var m in merged) Raylib.DrawMeshInstanced(m, renderer.Shader.Material, new[] { Matrix4x4.Identity }, 1);
+                CameraPass.End();
+            }
+
+            var ours = new List<double>();
+            var limit = new List<double>();
+            var stepOnly = new List<double>();
+            Measure(engine, () => { Pan(); frame++; Raylib.ClearBackground(Raylib_cs.Color.Black); }, 60, stepOnly);
+            for (int block = 0; block < 6; block++)
+            {
+                Measure(engine, () => { Pan(); frame++; renderer.Draw(engine); }, frames / 6, ours);
+                Measure(engine, () => { Pan(); frame++; DrawMerged(); }, frames / 6, limit);
+            }
+            foreach (var m in merged) Raylib.UnloadMesh(m);
+
+            double a = Median(ours), b = Median(limit);
+            Console.WriteLine($"map: {world.mapCellMgrMap.Count} cells, {shown} renderers drawn ({triangles:N0} triangles), {drawCalls} draw calls, {instances} instances");
+            Console.WriteLine($"build: {buildMs:F0} ms, {buildBytes / (1024.0 * 1024.0):F1} MB allocated ({buildBytes / world.mapCellMgrMap.Count / 1024.0:F1} KB per cell)");
+            Console.WriteLine($"map renderer: median {a:F2} ms ({1000 / a:F0} fps), p95 {Percentile(ours, 0.95):F2} ms");
+            Console.WriteLine($"merged meshes: median {b:F2} ms ({1000 / b:F0} fps), p95 {Percentile(limit, 0.95):F2} ms");
+            Console.WriteLine($"engine step and an empty frame: median {Median(stepOnly):F2} ms");
+            Console.WriteLine($"ratio map / merged: {a / b:F2} (goal <= 1.5); goal >= 60 fps: {(1000 / a >= 60 ? "met" : "not met")}");
+            return 0;
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Six players' cities, free land and a challenge on the user's land, 50 x 50 cells around (0, 0).</summary>
+    static GameData WorldData()
+    {
+        new GameObject("GameController").AddComponent<GameController>();
+        GameDataManager.createGameDataWithUser("me", "local", "", "d", "s", false, 0, "mine");
+        var data = GameDataManager.getGameData();
+        data.gridSize = 4;
+        var rng = new Random(7);
+        string[] owners = { "me", "p1", "p2", "p3", "p4", "p5" };
+        foreach (var owner in owners)
+        {
+            foreach (var type in new[] { "C", "W" })
+            {
+                var c = new LambdaCity { cityID = owner + type, cityType = type, cityName = owner + type };
+                if (owner == "me") data.cityMap[c.cityID] = new Quorvane.Model.GameData.City(c);
+                else data.neighbourCityMap[c.cityID] = c;
+            }
+        }
+        string[] zones = { "R", "R", "F", "I", "M" };
+        for (int bx = 0; bx < SIDE / 5; bx++)
+            for (int by = 0; by < SIDE / 5; by++)
+            {
+                bool centre = Math.Abs(bx - 5) <= 1 && Math.Abs(by - 5) <= 1;
+                string owner = centre ? "me" : rng.NextDouble() < 0.3 ? null : owners[rng.Next(owners.Length)];
+                string city = owner == null ? null : owner + (bx % 2 == 0 ? "C" : "W");
+                for (int x = 0; x < 5; x++)
+                    for (int y = 0; y < 5; y++)
+                    {
+                        var p = new Vector2(bx * 5 + x - SIDE / 2 + 1, by * 5 + y - SIDE / 2 + 1);
+                        var cell = new MapCell(p) { userID = owner, cityID = city };
+                        if (owner != null && rng.NextDouble() < 0.85)
+                        {
+                            cell.level = 2 << rng.Next(rng.NextDouble() < 0.8 ? 6 : 12);
+                            cell.buildingType = zones[rng.Next(zones.Length)];
+                        }
+                        data.allMapCells[p] = cell;
+                        if (owner == "me") data.userAllMapCells.Add(cell);
+                    }
+            }
+        data.minX = data.minY = -SIDE / 2 + 1;
+        data.maxX = data.maxY = SIDE / 2;
+        // A challenge on two of the user's cells next to the centre: dark land and waves around it.
+        foreach (var p in new[] { new Vector2(3, 3), new Vector2(3, 4) })
+            data.allMapCells[p].challengeID = "c1";
+        data.challenges["c1"] = new LambdaChallenge
+        {
+            challengeID = "c1", attackerID = "p1", defenderID = "me", challengeRemainTime = 3600,
+            challengedMapCells = new List<LambdaMapCell> { new() { loc_x = 3, loc_y = 3 }, new() { loc_x = 3, loc_y = 4 } },
+        };
+        return data;
+    }
+
+    static MapManager BuildWorld(GameEngine engine, out double ms, out long bytes)
+    {
+        var data = WorldData();
+        var root = new GameObject("MapController");
+        var camera = MapSceneBuilder.mapCamera(root.Transform);
+        camera.orthographicSize = 16;
+        MapSceneBuilder.sun(root.Transform);
+        var buildings = root.AddComponent<BuildingManager>();
+
+        // The manager's object stays inactive: its scene start-up (the backend fetch) does not run here.
+        var holder = new GameObject("MapManager");
+        holder.SetActive(false);
+        var mgr = holder.AddComponent<MapManager>();
+        var selection = holder.AddComponent<GridSelectionManager>();
+        mgr.buildingMgr = buildings;
+        mgr.tilesContainer = new GameObject("Tiles");
+        mgr.tilesContainer.Transform.SetParent(root.Transform, false);
+
+        GC.Collect();
+        long before = GC.GetTotalAllocatedBytes(true);
+        var watch = Stopwatch.StartNew();
+        mgr.processChallengeAffectedCells(data);
+        foreach (var offset in MapSpiral.offsets(SIDE * SIDE))
+        {
+            var p = offset;
+            if (!data.allMapCells.TryGetValue(p, out var record)) continue;
+            var m = mgr.createCell(record, true, false, false);
+            mgr.setupHighlightCellMgr(m, false, false);
+        }
+        selection.selectGrid(mgr.getMapCellManager(Vector2.Zero), true);
+        ms = watch.Elapsed.TotalMilliseconds;
+        bytes = GC.GetTotalAllocatedBytes(true) - before;
+        return mgr;
+    }
+
+    /// <summary>Every renderer the camera shows, baked into world-space meshes of at most 65,000 vertices.</summary>
+    static unsafe List<RlMesh> Merge(GameEngine engine, Camera camera, out long triangles, out int shown)
+    {
+        var parts = new List<(Vector3[] v, Vector3[] n, EngineColor[] c, int[] t, Matrix4x4 world, EngineColor tint)>();
+        shown = 0;
+        foreach (var r in engine.Registry.Live<MeshRenderer>())
+        {
+            if (!camera.Shows(r.gameObject.Layer)) continue;
+            var mesh = r.GetComponent<MeshFilter>()?.mesh;
+            if (mesh == null) continue;
+            shown++;
+            var mats = r.SlotMaterials;
+            for (int slot = 0; slot < mesh.subMeshCount; slot++)
+            {
+                var mat = slot < mats.Count ? mats[slot] : null;
+                if (mat == null) continue;
+                parts.Add((mesh.vertices, mesh.normals, mesh.colors, mesh.GetTriangles(slot), r.transform.localToWorldMatrix, mat.color));
+            }
+        }
+        var result = new List<RlMesh>();
+        triangles = 0;
+        int start = 0;
+        while (start < parts.Count)
+        {
+            int end = start, verts = 0, tris = 0;
+            while (end < parts.Count && verts + parts[end].v.Length <= 65000) { verts += parts[end].v.Length; tris += parts[end].t.Length / 3; end++; }
+            if (end == start) { start++; continue; }
+            var rl = new RlMesh(verts, tris);
+            rl.AllocVertices();
+            rl.AllocNormals();
+            rl.AllocColors();
+            rl.AllocIndices();
+            var pv = rl.VerticesAs<Vector3>();
+            var pn = rl.NormalsAs<Vector3>();
+            var pc = rl.ColorsAs<Raylib_cs.Color>();
+            var pi = rl.IndicesAs<ushort>();
+            int vo = 0, io = 0;
+            for (int k = start; k < end; k++)
+            {
+                var (v, n, c, t, world, tint) = parts[k];
+                for (int i = 0; i < v.Length; i++)
+                {
+                    pv[vo + i] = Vector3.Transform(v[i], world);
+                    pn[vo + i] = n != null ? Vector3.Normalize(Vector3.TransformNormal(n[i], world)) : Vector3.UnitY;
+                    pc[vo + i] = (c != null ? c[i] * tint : tint).ToRaylib();
+                }
+                for (int i = 0; i < t.Length; i++) pi[io + i] = (ushort)(vo + t[i]);
+                vo += v.Length;
+                io += t.Length;
+            }
+            Raylib.UploadMesh(ref rl, false);
+            result.Add(rl);
+            triangles += tris;
+            start = end;
+        }
+        return result;
+    }
+
+    public static void Frame(GameEngine engine, Action draw)
+    {
+        engine.Step(1 / 60f, () =>
+        {
+            Raylib.BeginDrawing();
+            draw();
+            Raylib.EndDrawing();
+        });
+    }
+
+    static void Measure(GameEngine engine, Action draw, int frames, List<double> into)
+    {
+        for (int i = 0; i < 10; i++) Frame(engine, draw);
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Frame(engine, draw);
+            into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    static double Median(List<double> xs) => Percentile(xs, 0.5);
+
+    static double Percentile(List<double> xs, double q)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s[(int)Math.Min(s.Count - 1, Math.Round(q * (s.Count - 1)))];
+    }
+}

@@ -1,0 +1,194 @@
+#nullable enable
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quorvane.Server.Tests.Infrastructure;
+using Quorvane.Server.World.Replay;
+
+namespace Quorvane.Server.Tests.World.Replay;
+
+/// <summary>
+/// The games recorded by the real client are the contract between client and server: the server must accept
+/// every one of them, upload by upload as the client sent them and as a full resend, and refuse each of them
+/// once a single character of a record or of the reported board is changed.
+/// </summary>
+public class RecordedGamesTests(ServersFixture fixture) : IClassFixture<ServersFixture>
+{
+    static readonly RecordPunch Punch = new(SharedTexts.SnapshotSalt);
+    readonly ChainReplayer replayer = new(Punch);
+
+    public static TheoryData<string> Games()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in RecordedGame.Names()) data.Add(name);
+        return data;
+    }
+
+    [Fact]
+    public void The_recorded_games_cover_every_kind_of_record_and_direction()
+    {
+        var games = RecordedGame.Names().Select(RecordedGame.Load).ToList();
+        var lines = games.SelectMany(g => g.records).ToList();
+        Assert.All("NMUD", mode => Assert.Contains(lines, l => l[0] == mode));
+        Assert.Equal(["0", "1", "2", "3"], lines.Where(l => l[0] == 'M').Select(l => l.Split('|')[3]).Distinct().Order());
+        Assert.Contains(games, g => g.gameOver);
+        Assert.Contains(games, g => g.startingCells.Any(c => c.level > 0));
+    }
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void A_recorded_game_verifies_upload_by_upload_at_once_and_as_a_full_resend(string name)
+    {
+        var game = RecordedGame.Load(name);
+        Assert.Equal(game.records.Count, game.uploads[^1]);
+
+        var state = game.NewState();
+        var pieces = game.Pieces().ToList();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var outcome = replayer.Apply(state, pieces[i], all: false, i == pieces.Count - 1 ? game.FinalBoard() : null);
+            Assert.True(outcome.Ok, $"upload {i}: {outcome.Failure}");
+            Assert.Equal(pieces[i].Count, outcome.NewRecords);
+            state = outcome.State!;
+        }
+        Assert.Equal(game.FinalBoard(), state.Current);
+
+        // The same chain in one upload, and resent whole after it was accepted (nothing new is applied).
+        var once = replayer.Apply(game.NewState(), game.records, all: false, game.FinalBoard());
+        Assert.True(once.Ok, once.Failure);
+        var resend = replayer.Apply(state, game.records, all: true, game.FinalBoard());
+        Assert.True(resend.Ok, resend.Failure);
+        Assert.Equal(0, resend.NewRecords);
+    }
+
+    /// <summary>One-character changes: records keep a valid punch (re-stamped) unless the punch itself is the change.</summary>
+    public static TheoryData<string, string> Mutations()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var name in RecordedGame.Names())
+            foreach (var mutation in new[] { "punch", "direction", "new building level", "final cell" })
+                data.Add(name, mutation);
+        return data;
+    }
+
+    static (List<string> Records, List<RecordedCell> Latest) Mutate(RecordedGame game, string mutation)
+    {
+        var records = game.records.ToList();
+        var latest = game.latestMapCells.ToList();
+        switch (mutation)
+        {
+            case "punch":
+            {
+                int i = records.Count / 2;
+                char last = records[i][^1];
+                records[i] = records[i][..^1] + (last == '0' ? '1' : '0');
+                break;
+            }
+            case "direction":
+            {
+                int i = records.FindLastIndex(r => r[0] == 'M');
+                records[i] = Restamp(records[i], 3, d => ((int.Parse(d) + 2) % 4).ToString());
+                break;
+            }
+            case "new building level":
+            {
+                int i = records.FindLastIndex(r => r[0] == 'N');
+                records[i] = Restamp(records[i], 5, level => level == "2" ? "4" : "2");
+                break;
+            }
+            case "final cell":
+            {
+                int i = latest.FindIndex(c => c.level > 0);
+                latest[i] = latest[i] with { level = latest[i].level == 2 ? 4 : 2 };
+                break;
+            }
+        }
+        return (records, latest);
+    }
+
+    /// <summary>Changes one payload field and stamps the record again, as a client holding the salt could.</summary>
+    static string Restamp(string record, int field, Func<string, string> change)
+    {
+        var parts = record.Split('|');
+        parts[field] = change(parts[field]);
+        string payload = string.Join("|", parts[2..^1]);
+        parts[^1] = Punch.Compute(parts[^2], payload, 7, 3);
+        return string.Join("|", parts);
+    }
+
+    [Theory]
+    [MemberData(nameof(Mutations))]
+    public async Task A_one_character_change_of_a_recorded_game_is_refused(string name, string mutation)
+    {
+        var game = RecordedGame.Load(name);
+        var (records, latest) = Mutate(game, mutation);
+        Assert.False(replayer.Apply(game.NewState(), records, all: false, game.ToBoard(latest)).Ok);
+
+        var server = await fixture.GetAsync(StoreKind.Sqlite);
+        var land = await Land.PrepareAsync(server, name);
+        string error = WorldClient.Error(await land.User.RecordGameAsync("Move", land.GameId, records, land.Cells(latest)));
+        Assert.StartsWith("Verification failed", error);
+        // The refusal left the game as it was: the honest records are still accepted.
+        WorldClient.Ok(await land.User.RecordGameAsync("Move", land.GameId, game.records, land.Cells(game.latestMapCells)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task The_recorded_games_upload_over_recordGame_on_a_new_users_land(StoreKind store)
+    {
+        var server = await fixture.GetAsync(store);
+        var land = await Land.PrepareAsync(server, RecordedGame.Names().Last());
+        var last = RecordedGame.Load(RecordedGame.Names().Last());
+        foreach (var (piece, board) in last.Uploads(new ChainReplayer(Punch)))
+            WorldClient.Ok(await land.User.RecordGameAsync("Move", land.GameId, piece, land.Cells(board)));
+        var done = WorldClient.Ok(await land.User.RecordGameAsync("Finalise", land.GameId, [], land.Cells(last.latestMapCells)))
+            .GetProperty("userGameData");
+        Assert.Equal(JsonValueKind.Null, done.GetProperty("currentGame").ValueKind);
+        Assert.Equal(last.FinalBoard().Total(), done.GetProperty("population").GetInt64());
+    }
+
+    /// <summary>
+    /// A user whose running game starts from a recorded game's starting cells: a new user for empty land, otherwise
+    /// the earlier recorded games played and finalised on the user's capital, then the area played again.
+    /// </summary>
+    sealed class Land(WorldClient user, string gameId, int dx, int dy)
+    {
+        public WorldClient User { get; } = user;
+        public string GameId { get; } = gameId;
+
+        public JsonArray Cells(IEnumerable<RecordedCell> cells) => RecordedGame.Cells(cells, dx, dy);
+
+        public static async Task<Land> PrepareAsync(TestServer server, string name)
+        {
+            var names = RecordedGame.Names().ToList();
+            int index = names.IndexOf(name);
+            int from = index;
+            while (from > 0 && RecordedGame.Load(names[from]).startingCells.Any(c => c.level > 0)) from--;
+
+            var user = await WorldClient.RegisterAsync(server);
+            // The recording player had finished the first tutorial steps, whose rewards paid for the undos and deletes.
+            for (int step = 1; step <= 4; step++) WorldClient.Ok(await user.TutorialAsync(step));
+            var current = (await user.GameAsync()).GetProperty("currentGame");
+            for (int i = from; ; i++)
+            {
+                var game = RecordedGame.Load(names[i]);
+                var land = new Land(user, current.GetProperty("gameID").GetString()!,
+                    current.GetProperty("start_loc_x").GetInt32() - game.start_loc_x, current.GetProperty("start_loc_y").GetInt32() - game.start_loc_y);
+                Assert.Equal(Occupied(land.Cells(game.startingCells)), Occupied(current.GetProperty("currentMapCells")));
+                if (i == index) return land;
+
+                foreach (var (piece, board) in game.Uploads(new ChainReplayer(Punch)))
+                    WorldClient.Ok(await user.RecordGameAsync("Move", land.GameId, piece, land.Cells(board)));
+                WorldClient.Ok(await user.RecordGameAsync("Finalise", land.GameId, [], land.Cells(game.latestMapCells)));
+                int x = current.GetProperty("start_loc_x").GetInt32(), y = current.GetProperty("start_loc_y").GetInt32();
+                current = WorldClient.Ok(await user.InitGameAsync("Play", x, y)).GetProperty("userGameData").GetProperty("currentGame");
+            }
+        }
+
+        static List<string> Occupied(JsonNode cells) => Occupied(JsonDocument.Parse(cells.ToJsonString()).RootElement);
+
+        static List<string> Occupied(JsonElement cells) =>
+            cells.EnumerateArray().Where(c => c.GetProperty("level").GetInt32() > 0)
+                .Select(c => $"{c.GetProperty("loc_x").GetSingle()},{c.GetProperty("loc_y").GetSingle()} {c.GetProperty("buildingType").GetString()}{c.GetProperty("level").GetInt32()}")
+                .Order().ToList();
+    }
+}
