@@ -191,7 +191,10 @@ namespace Quorvane.Map
                 while (movingDirection != IDLE && movingDirection == target && transform.position != movingDirection)
                 {
                     float t = Math.Clamp((Time.time - start) * 5f, 0f, 1f);
-                    transform.position = Vector3.Lerp(startDirection, movingDirection, t);
+                    // The end lands exactly on the target (a lerp at 1 may miss it by a rounding step).
+                    transform.position = t >= 1f ? movingDirection : Vector3.Lerp(startDirection, movingDirection, t);
+                    if (t >= 1f)
+                        break;
                     yield return new WaitForEndOfFrame();
                 }
             }

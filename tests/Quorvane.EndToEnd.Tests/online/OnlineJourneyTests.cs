@@ -116,6 +116,14 @@ public sealed class OnlineJourneyTests : IAsyncLifetime
             var owned = Data.userAllMapCells.Single(c => c.loc_x == cell.loc_x && c.loc_y == cell.loc_y);
             Assert.Equal((cell.buildingType, cell.level), (owned.buildingType, owned.level));
         }
+        // The map draws those buildings on the player's land.
+        var map = OnlinePlayer.Find<Quorvane.Map.MapManager>();
+        player.StepUntil(() => !map.drawingCells && expected.All(c => map.mapCellMgrMap.ContainsKey(new System.Numerics.Vector2(c.loc_x, c.loc_y))));
+        foreach (var cell in expected)
+        {
+            var shown = map.mapCellMgrMap[new System.Numerics.Vector2(cell.loc_x, cell.loc_y)].cell;
+            Assert.Equal((cell.buildingType, (long)cell.level, Data.user.userID), (shown.buildingType.name, shown.value.getValue(), shown.getUserID()));
+        }
         Assert.Empty(player.Host.Exceptions);
     }
 

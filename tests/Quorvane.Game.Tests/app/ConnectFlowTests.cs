@@ -159,6 +159,11 @@ public sealed class ConnectFlowTests : IDisposable
         Assert.Equal("kim@example.com", connect.emailInputField.text);
         Assert.False(LoadingManager.loadingManager.isShown());
 
+        connect.handleTermsLink();
+        connect.handlePrivacyPolicyLink();
+        Assert.Equal(new[] { Lambda.EnvironmentManager.getEnvStr("terms-url"), Lambda.EnvironmentManager.getEnvStr("privacy-policy-url") },
+            context.Host.OpenedUrls.TakeLast(2));
+
         connect.termsCheckToggle.isOn = true;
         connect.handleCancelButtonClick();
         Assert.False(connect.connectFlowPanel.ActiveSelf);
