@@ -26,7 +26,7 @@ public static class RecordBenchmark
     static async Task<int> RunAsync(string[] args)
     {
         var stores = new List<string> { "sqlite", "postgres" };
-        int users = 6000, uploads = 5, workers = 16, core = 0;
+        int users = 8000, uploads = 6, workers = 16, core = 0;
         string pg = Environment.GetEnvironmentVariable("QUORVANE_TEST_PG") ?? "Host=127.0.0.1;Username=quorvane;Password=quorvane;Database=postgres";
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -132,8 +132,8 @@ public static class RecordBenchmark
             }
         });
 
-        // The first upload of every player warms the server up; the rest are timed.
-        int warm = 1;
+        // The first two uploads of every player warm the server up (JIT tiers included); the rest are timed.
+        int warm = 2;
         await Parallel.ForAsync(0, users, new ParallelOptions { MaxDegreeOfParallelism = workers }, async (i, _) =>
         {
             for (int k = 0; k < Math.Min(warm, bodies[i].Count); k++) Check(await CallAsync(http, "quorvane-game-prod-recordGame", bodies[i][k]));

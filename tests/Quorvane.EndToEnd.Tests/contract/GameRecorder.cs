@@ -16,6 +16,7 @@ public sealed class GameRecorder
     readonly Random script;
     readonly List<RecordedCell> startingCells;
     readonly List<int> uploads = new();
+    readonly List<int> resumes = new();
     readonly Floppy first;
 
     /// <summary>Starts recording the board that is open now; <paramref name="seed"/> fixes the script and the board's draws.</summary>
@@ -91,6 +92,7 @@ public sealed class GameRecorder
         player.Host.Resume();
         WaitForUploads();
         Assert.Equal(Floppy.MODE_PAUSE, Grid.lastStep.mode);
+        resumes.Add(Labelled().Count());
     }
 
     /// <summary>Moves in random directions until the board is over, then tries once more so that the game-over menu opens.</summary>
@@ -152,6 +154,7 @@ public sealed class GameRecorder
             gameOver = GameOver,
             startingCells = startingCells,
             uploads = uploads.ToList(),
+            resumes = resumes.ToList(),
             records = Labelled().Select(f => f.blah).ToList(),
             latestMapCells = MovesRecorder.boardMapCells(Grid.grid)
                 .Select(c => new RecordedCell((int)c.loc_x, (int)c.loc_y, c.buildingType, c.level)).ToList(),

@@ -68,15 +68,52 @@ public sealed class GameRecordingTests : IAsyncLifetime
         second.Moves(10);
         Write(second.Capture("02-land-with-buildings"), dir);
 
+        // Rezone two small buildings on the map, so that the next game merges buildings of different zones.
+        player.Tap("SettingsButton");
+        player.Tap("RestartButton");
+        player.WaitForScene("Map");
+        Rezone(("R", "F"), ("R", "I"));
+        player.PlayCapitalArea();
+        var third = new GameRecorder(player, seed: 13);
+        third.Moves(12);
+        third.Idle(61);
+        third.Moves(12);
+        Write(third.Capture("03-mixed-zones"), dir);
+
         // The same land once more, played until nothing moves.
         player.Tap("SettingsButton");
         player.Tap("RestartButton");
         player.WaitForScene("Map");
         player.PlayCapitalArea();
-        var third = new GameRecorder(player, seed: 13);
-        third.PlayToGameOver(600);
-        Write(third.Capture("03-played-to-game-over"), dir);
+        var fourth = new GameRecorder(player, seed: 14);
+        fourth.PlayToGameOver(600);
+        Write(fourth.Capture("04-played-to-game-over"), dir);
         Assert.Empty(player.Host.Exceptions);
+    }
+
+    /// <summary>Changes the zone of the first level-2 buildings of the capital's area through manageMapCells, one change each.</summary>
+    void Rezone(params (string From, string To)[] changes)
+    {
+        var data = OnlinePlayer.Data;
+        int x0 = data.startLocX, y0 = data.startLocY;
+        var area = data.userAllMapCells
+            .Where(c => c.loc_x >= x0 && c.loc_x < x0 + data.gridSize && c.loc_y >= y0 && c.loc_y < y0 + data.gridSize)
+            .OrderBy(c => c.loc_y).ThenBy(c => c.loc_x).ToList();
+        Lambda.Model.LiteMapCell Lite(Model.GameData.MapCell c, string zone) => new()
+        {
+            loc_x = c.loc_x, loc_y = c.loc_y, original_loc_x = c.loc_x, original_loc_y = c.loc_y, buildingType = zone, level = c.level,
+        };
+        var originals = area.Select(c => Lite(c, c.buildingType)).ToList();
+        var latest = originals.Select(c => Lite(area[originals.IndexOf(c)], c.buildingType)).ToList();
+        foreach (var (from, to) in changes)
+        {
+            var cell = latest.First(c => c.level == 2 && c.buildingType == from && originals[latest.IndexOf(c)].buildingType == c.buildingType);
+            cell.buildingType = to;
+        }
+        var (answer, error) = player.Live.Call<Lambda.ManageMapCellsClient.ManageMapCellsResponse>((ok, fail) =>
+            Lambda.ManageMapCellsClient.manageMapCells(data.gridSize, x0, y0, 0, 0, 0, 0, originals, latest, ok, fail));
+        Assert.Null(error);
+        GameDataManager.updateGameData(answer.userGameData);
     }
 
     static void Write(RecordedGame game, string dir)

@@ -24,6 +24,8 @@ public sealed class RecordedGame
     public List<RecordedCell> startingCells = new();
     /// <summary>Record counts at which an upload of the client was accepted, ascending.</summary>
     public List<int> uploads = new();
+    /// <summary>Record counts at which the app came back from the background (a pause snapshot, never sent).</summary>
+    public List<int> resumes = new();
     public List<string> records = new();
     public List<RecordedCell> latestMapCells = new();
 
@@ -57,6 +59,7 @@ public sealed class RecordedGame
         Field(s, "gameOver", gameOver ? "true" : "false");
         Field(s, "startingCells", Lines(startingCells.Select(Cell)));
         Field(s, "uploads", "[" + string.Join(", ", uploads.Select(Num)) + "]");
+        Field(s, "resumes", "[" + string.Join(", ", resumes.Select(Num)) + "]");
         Field(s, "records", Lines(records.Select(Text)));
         Field(s, "latestMapCells", Lines(latestMapCells.Select(Cell)), last: true);
         s.Append("}\n");

@@ -30,7 +30,6 @@ public sealed class MapSceneTests : IAsyncLifetime
         world.swipe(8, 1);
         world.finalise();
         GameController.loadMapScene();
-        bool failed = false;
 
         // Count what each frame adds once the city itself stands.
         var perFrame = new List<int>();
@@ -38,14 +37,13 @@ public sealed class MapSceneTests : IAsyncLifetime
         bool filled = world.host.StepUntil(() =>
         {
             var m = MapWorld.mapMgr;
-            if (m == null || !m.mapBuilt) return failed;
+            if (m == null || !m.mapBuilt) return false;
             int now = m.mapCellMgrMap.Count + m.blankMapCellMap.Count;
             if (last >= 0) perFrame.Add(now - last);
             last = now;
             return !m.drawingCells;
         }, 900);
-        Assert.True(filled, SceneManager.ActiveScene?.Name + " " + (MapWorld.mapMgr == null) + " " + MapWorld.mapMgr?.mapBuilt + " " + MapWorld.mapMgr?.mapCellMgrMap.Count + " " + MapWorld.mapMgr?.drawingCells + "\n" + string.Join("\n", world.live.LogLines.TakeLast(30)));
-        Assert.False(failed);
+        Assert.True(filled, "the map was not built: " + string.Join("\n", world.live.LogLines.TakeLast(20)));
         world.host.Step(2);
         var mgr = MapWorld.mapMgr;
 
@@ -65,7 +63,7 @@ public sealed class MapSceneTests : IAsyncLifetime
         Assert.True(mgr.mapCellMgrMap.Count > 16);
         Assert.All(mgr.mapCellMgrMap.Keys, p => Assert.InRange(p.X, data.minX - 1, data.maxX + 1));
         Assert.NotNull(mgr.getMapCellManager(new Vector2(data.minX - 1, data.currentLoc.Y)));
-        Assert.Empty(perFrame.Where(n => n > 21));
+        Assert.DoesNotContain(perFrame, n => n > 21);
         Assert.True(perFrame.Count(n => n == 21) >= 2, string.Join(",", perFrame));
 
         // The cell under the screen centre is selected with its 4 x 4 area.

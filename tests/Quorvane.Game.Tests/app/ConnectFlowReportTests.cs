@@ -5,7 +5,7 @@ using static Quorvane.Game.Tests.backend.ScriptedFunctionServer;
 
 namespace Quorvane.Game.Tests.app;
 
-/// <summary>What the connect panel keeps in the user save and what it reports, in the real "Main" scene.</summary>
+/// <summary>What the connect panel keeps in the user save, what it reports and what it opens, in the real "Main" scene.</summary>
 [Collection(BackendCollection.Name)]
 public sealed class ConnectFlowReportTests : IDisposable
 {
@@ -73,5 +73,32 @@ public sealed class ConnectFlowReportTests : IDisposable
         Assert.Contains(context.LogLines, l => l == "[ZRK] ConnectFlowManager.localLoginRequestFailedCallback message:" + message);
         Assert.Contains(context.LogLines, l => l == "[ZRK] AnalyticsManager.quorvaneLoginError loginFlow=registration errorMessage=" + message[..36]);
         Assert.Contains(context.LogLines, l => l == "[ZRK] AnalyticsManager.logError location=ConnectionFlowManager.localLoginRequestFailedCallback descr=login request failed message=" + message);
+    }
+
+    [Fact]
+    public void The_terms_and_privacy_links_open_the_environment_pages_whatever_the_toggle()
+    {
+        OpenLoginEntry();
+        var links = connect.termsCheckPanel.GetComponentsInChildren<Quorvane.Engine.UI.Button>();
+        links.Single(b => b.gameObject.Name == "TermsLink").Press();
+        connect.termsCheckToggle.isOn = true;
+        links.Single(b => b.gameObject.Name == "PrivacyLink").Press();
+        Assert.Equal(new[] { Lambda.EnvironmentManager.getEnvStr("terms-url"), Lambda.EnvironmentManager.getEnvStr("privacy-policy-url") },
+            context.Host.OpenedUrls);
+        Assert.True(connect.connectFlowPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_code_with_no_address_or_login_id_to_go_with_it_sends_nothing_and_leaves_no_loading_panel()
+    {
+        OpenLoginEntry();
+        connect.localLoginRequestSuccessCallback("t1", "", "");
+        connect.localLoginIDText.text = "";
+        connect.loginCodeInputField.text = "123456";
+        connect.nextButton.Press();
+        context.Host.Step(2);
+        Assert.Contains("[ZRK] ConnectFlowManager.handleNextButtonClick 4", context.LogLines);
+        Assert.False(LoadingManager.loadingManager.isShown());
+        Assert.Empty(context.Server.Requests);
     }
 }

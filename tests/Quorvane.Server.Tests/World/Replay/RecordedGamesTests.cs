@@ -32,6 +32,7 @@ public class RecordedGamesTests(ServersFixture fixture) : IClassFixture<ServersF
         Assert.Equal(["0", "1", "2", "3"], lines.Where(l => l[0] == 'M').Select(l => l.Split('|')[3]).Distinct().Order());
         Assert.Contains(games, g => g.gameOver);
         Assert.Contains(games, g => g.startingCells.Any(c => c.level > 0));
+        Assert.Contains(games, g => g.latestMapCells.Where(c => c.level > 0).Select(c => c.buildingType).Distinct().Count() > 2);
     }
 
     [Theory]
@@ -143,7 +144,9 @@ public class RecordedGamesTests(ServersFixture fixture) : IClassFixture<ServersF
         var done = WorldClient.Ok(await land.User.RecordGameAsync("Finalise", land.GameId, [], land.Cells(last.latestMapCells)))
             .GetProperty("userGameData");
         Assert.Equal(JsonValueKind.Null, done.GetProperty("currentGame").ValueKind);
-        Assert.Equal(last.FinalBoard().Total(), done.GetProperty("population").GetInt64());
+        // The finished board is the capital's land now.
+        var capital = done.GetProperty("cities").EnumerateArray().Single().GetProperty("mapCells");
+        Assert.Equal(Land.Occupied(land.Cells(last.latestMapCells)), Land.Occupied(capital));
     }
 
     /// <summary>
@@ -156,6 +159,18 @@ public class RecordedGamesTests(ServersFixture fixture) : IClassFixture<ServersF
         public string GameId { get; } = gameId;
 
         public JsonArray Cells(IEnumerable<RecordedCell> cells) => RecordedGame.Cells(cells, dx, dy);
+
+        /// <summary>The cells as a land change proposes them, each staying where it stands.</summary>
+        public JsonArray Lite(IEnumerable<RecordedCell> cells)
+        {
+            var list = Cells(cells);
+            foreach (var c in list)
+            {
+                c!["original_loc_x"] = c["loc_x"]!.GetValue<int>();
+                c["original_loc_y"] = c["loc_y"]!.GetValue<int>();
+            }
+            return list;
+        }
 
         public static async Task<Land> PrepareAsync(TestServer server, string name)
         {
@@ -180,13 +195,17 @@ public class RecordedGamesTests(ServersFixture fixture) : IClassFixture<ServersF
                     WorldClient.Ok(await user.RecordGameAsync("Move", land.GameId, piece, land.Cells(board)));
                 WorldClient.Ok(await user.RecordGameAsync("Finalise", land.GameId, [], land.Cells(game.latestMapCells)));
                 int x = current.GetProperty("start_loc_x").GetInt32(), y = current.GetProperty("start_loc_y").GetInt32();
+                // Land that changed between two recorded games was rezoned on the map, which the player pays for.
+                var next = RecordedGame.Load(names[i + 1]);
+                if (Occupied(land.Cells(next.startingCells)).SequenceEqual(Occupied(land.Cells(game.latestMapCells))) == false)
+                    WorldClient.Ok(await user.ManageAsync(x, y, (0, 0, 0, 0), land.Lite(game.latestMapCells), land.Lite(next.startingCells)));
                 current = WorldClient.Ok(await user.InitGameAsync("Play", x, y)).GetProperty("userGameData").GetProperty("currentGame");
             }
         }
 
-        static List<string> Occupied(JsonNode cells) => Occupied(JsonDocument.Parse(cells.ToJsonString()).RootElement);
+        public static List<string> Occupied(JsonNode cells) => Occupied(JsonDocument.Parse(cells.ToJsonString()).RootElement);
 
-        static List<string> Occupied(JsonElement cells) =>
+        public static List<string> Occupied(JsonElement cells) =>
             cells.EnumerateArray().Where(c => c.GetProperty("level").GetInt32() > 0)
                 .Select(c => $"{c.GetProperty("loc_x").GetSingle()},{c.GetProperty("loc_y").GetSingle()} {c.GetProperty("buildingType").GetString()}{c.GetProperty("level").GetInt32()}")
                 .Order().ToList();
