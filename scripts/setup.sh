@@ -27,6 +27,10 @@ if [ -z "${QUORVANE_TEST_PG:-}" ] && [ "$(id -u)" = 0 ] && command -v pg_lsclust
   if [ -n "$cluster" ]; then
     set -- $cluster
     [ "$4" = online ] || pg_ctlcluster "$1" "$2" start
+    # Test classes run in parallel, each with its own database and pool: room for them all.
+    if [ "$(su postgres -c "psql -tAc 'SHOW max_connections'")" -lt 400 ]; then
+      su postgres -c "psql -qc 'ALTER SYSTEM SET max_connections = 400'" && pg_ctlcluster "$1" "$2" restart
+    fi
     su postgres -c "psql -tAc \"SELECT 1 FROM pg_roles WHERE rolname='quorvane'\"" | grep -q 1 ||
       su postgres -c "psql -qc \"CREATE ROLE quorvane LOGIN SUPERUSER PASSWORD 'quorvane'\""
   fi

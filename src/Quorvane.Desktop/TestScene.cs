@@ -31,6 +31,8 @@ public static class TestScene
     /// <summary>The badge in the panel's top-left corner is a 2x2 texture: this colour on its top row, <see cref="BadgeBottom"/> below.</summary>
     public static readonly Color BadgeTop = new(0.9f, 0.1f, 0.8f);
     public static readonly Color BadgeBottom = new(0.1f, 0.8f, 0.2f);
+    /// <summary>A strip much wider than the masked window it sits in: only the part inside shows.</summary>
+    public static readonly Color MaskedStripColor = new(0.95f, 0.85f, 0.2f);
     /// <summary>The fence posts in front of the centre box: unlit, so they show exactly this colour.</summary>
     public static readonly Color FenceColor = new(0.1f, 0.25f, 1f);
     public const int FencePosts = 40;
@@ -128,6 +130,15 @@ public static class TestScene
         var badgeImage = badge.AddComponent<Image>();
         badgeImage.sprite = Sprite.Create(pixels);
         badgeImage.raycastTarget = false;
+
+        var window = Child(panel, "Masked Window");
+        RectTransform.Of(window).Place(new Vector2(1, 1), new Vector2(-12, -12), new Vector2(60, 40));
+        window.AddComponent<RectMask2D>();
+        var strip = Child(window, "Strip");
+        RectTransform.Of(strip).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(200, 40));
+        var stripImage = strip.AddComponent<Image>();
+        stripImage.color = MaskedStripColor;
+        stripImage.raycastTarget = false;
 
         var title = Child(panel, "Title");
         RectTransform.Of(title).Stretch(16, 96, 16, 12);

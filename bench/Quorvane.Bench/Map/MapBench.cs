@@ -22,7 +22,8 @@ namespace Quorvane.Bench.Map;
 /// <summary>
 /// The world map in a 1280x720 window: building the full 50 x 50 spiral of cells (buildings of several
 /// players, walls, a running challenge, the selected area) and panning over it, against the same
-/// triangles drawn as merged static meshes (the practical limit). Both loops step the same engine.
+/// triangles drawn as merged static meshes, grouped by map region and culled by group (the practical
+/// limit). Both loops step the same engine.
 /// </summary>
 public static class MapBench
 {
@@ -83,7 +84,8 @@ public static class MapBench
                 renderer.ApplyLight(engine);
                 CameraPass.Begin(camera);
                 renderer.Shader.SetSurface(Vector4.One, Vector3.Zero);
-                foreach (var m in merged) Raylib.DrawMeshInstanced(m, renderer.Shader.Material, new[] { Matrix4x4.Identity }, 1);
+                foreach (var (m, bounds) in merged)
+                    if (camera.CanSee(bounds)) Raylib.DrawMeshInstanced(m, renderer.Shader.Material, new[] { Matrix4x4.Identity }, 1);
                 CameraPass.End();
             }
 
@@ -96,13 +98,13 @@ public static class MapBench
                 Measure(engine, () => { Pan(); frame++; renderer.Draw(engine); }, frames / 6, ours);
                 Measure(engine, () => { Pan(); frame++; DrawMerged(); }, frames / 6, limit);
             }
-            foreach (var m in merged) Raylib.UnloadMesh(m);
+            foreach (var (m, _) in merged) Raylib.UnloadMesh(m);
 
             double a = Median(ours), b = Median(limit);
             Console.WriteLine($"map: {world.mapCellMgrMap.Count} cells, {shown} renderers drawn ({triangles:N0} triangles), {drawCalls} draw calls, {instances} instances");
             Console.WriteLine($"build: {buildMs:F0} ms, {buildBytes / (1024.0 * 1024.0):F1} MB allocated ({buildBytes / world.mapCellMgrMap.Count / 1024.0:F1} KB per cell)");
             Console.WriteLine($"map renderer: median {a:F2} ms ({1000 / a:F0} fps), p95 {Percentile(ours, 0.95):F2} ms");
-            Console.WriteLine($"merged meshes: median {b:F2} ms ({1000 / b:F0} fps), p95 {Percentile(limit, 0.95):F2} ms");
+            Console.WriteLine($"merged meshes ({merged.Count} groups): median {b:F2} ms ({1000 / b:F0} fps), p95 {Percentile(limit, 0.95):F2} ms");
             Console.WriteLine($"engine step and an empty frame: median {Median(stepOnly):F2} ms");
             Console.WriteLine($"ratio map / merged: {a / b:F2} (goal <= 1.5); goal >= 60 fps: {(1000 / a >= 60 ? "met" : "not met")}");
             return 0;
@@ -201,10 +203,13 @@ public static class MapBench
         return mgr;
     }
 
-    /// <summary>Every renderer the camera shows, baked into world-space meshes of at most 65,000 vertices.</summary>
-    static unsafe List<RlMesh> Merge(GameEngine engine, Camera camera, out long triangles, out int shown)
+    /// <summary>
+    /// Every renderer the camera shows, baked into world-space meshes of at most 65,000 vertices, one group per
+    /// 10 x 10 cells of map so that groups out of view can be skipped as the renderer skips objects.
+    /// </summary>
+    static unsafe List<(RlMesh mesh, Bounds bounds)> Merge(GameEngine engine, Camera camera, out long triangles, out int shown)
     {
-        var parts = new List<(Vector3[] v, Vector3[] n, EngineColor[] c, int[] t, Matrix4x4 world, EngineColor tint)>();
+        var groups = new SortedDictionary<(int, int), List<(Vector3[] v, Vector3[] n, EngineColor[] c, int[] t, Matrix4x4 world, EngineColor tint)>>();
         shown = 0;
         foreach (var r in engine.Registry.Live<MeshRenderer>())
         {
@@ -212,6 +217,9 @@ public static class MapBench
             var mesh = r.GetComponent<MeshFilter>()?.mesh;
             if (mesh == null) continue;
             shown++;
+            var at = r.transform.position;
+            var key = ((int)MathF.Floor(at.X / 25f), (int)MathF.Floor(at.Z / 25f));
+            if (!groups.TryGetValue(key, out var parts)) groups[key] = parts = new();
             var mats = r.SlotMaterials;
             for (int slot = 0; slot < mesh.subMeshCount; slot++)
             {
@@ -220,41 +228,46 @@ public static class MapBench
                 parts.Add((mesh.vertices, mesh.normals, mesh.colors, mesh.GetTriangles(slot), r.transform.localToWorldMatrix, mat.color));
             }
         }
-        var result = new List<RlMesh>();
+        var result = new List<(RlMesh, Bounds)>();
         triangles = 0;
-        int start = 0;
-        while (start < parts.Count)
+        foreach (var parts in groups.Values)
         {
-            int end = start, verts = 0, tris = 0;
-            while (end < parts.Count && verts + parts[end].v.Length <= 65000) { verts += parts[end].v.Length; tris += parts[end].t.Length / 3; end++; }
-            if (end == start) { start++; continue; }
-            var rl = new RlMesh(verts, tris);
-            rl.AllocVertices();
-            rl.AllocNormals();
-            rl.AllocColors();
-            rl.AllocIndices();
-            var pv = rl.VerticesAs<Vector3>();
-            var pn = rl.NormalsAs<Vector3>();
-            var pc = rl.ColorsAs<Raylib_cs.Color>();
-            var pi = rl.IndicesAs<ushort>();
-            int vo = 0, io = 0;
-            for (int k = start; k < end; k++)
+            int start = 0;
+            while (start < parts.Count)
             {
-                var (v, n, c, t, world, tint) = parts[k];
-                for (int i = 0; i < v.Length; i++)
+                int end = start, verts = 0, tris = 0;
+                while (end < parts.Count && verts + parts[end].v.Length <= 65000) { verts += parts[end].v.Length; tris += parts[end].t.Length / 3; end++; }
+                if (end == start) { start++; continue; }
+                var rl = new RlMesh(verts, tris);
+                rl.AllocVertices();
+                rl.AllocNormals();
+                rl.AllocColors();
+                rl.AllocIndices();
+                var pv = rl.VerticesAs<Vector3>();
+                var pn = rl.NormalsAs<Vector3>();
+                var pc = rl.ColorsAs<Raylib_cs.Color>();
+                var pi = rl.IndicesAs<ushort>();
+                int vo = 0, io = 0;
+                var bounds = new Bounds(Vector3.Transform(parts[start].v[0], parts[start].world), Vector3.Zero);
+                for (int k = start; k < end; k++)
                 {
-                    pv[vo + i] = Vector3.Transform(v[i], world);
-                    pn[vo + i] = n != null ? Vector3.Normalize(Vector3.TransformNormal(n[i], world)) : Vector3.UnitY;
-                    pc[vo + i] = (c != null ? c[i] * tint : tint).ToRaylib();
+                    var (v, n, c, t, world, tint) = parts[k];
+                    for (int i = 0; i < v.Length; i++)
+                    {
+                        pv[vo + i] = Vector3.Transform(v[i], world);
+                        bounds.Encapsulate(pv[vo + i]);
+                        pn[vo + i] = n != null ? Vector3.Normalize(Vector3.TransformNormal(n[i], world)) : Vector3.UnitY;
+                        pc[vo + i] = (c != null ? c[i] * tint : tint).ToRaylib();
+                    }
+                    for (int i = 0; i < t.Length; i++) pi[io + i] = (ushort)(vo + t[i]);
+                    vo += v.Length;
+                    io += t.Length;
                 }
-                for (int i = 0; i < t.Length; i++) pi[io + i] = (ushort)(vo + t[i]);
-                vo += v.Length;
-                io += t.Length;
+                Raylib.UploadMesh(ref rl, false);
+                result.Add((rl, bounds));
+                triangles += tris;
+                start = end;
             }
-            Raylib.UploadMesh(ref rl, false);
-            result.Add(rl);
-            triangles += tris;
-            start = end;
         }
         return result;
     }

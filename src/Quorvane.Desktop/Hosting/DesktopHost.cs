@@ -2,6 +2,7 @@ using Quorvane.Desktop.Audio;
 using Quorvane.Desktop.Input;
 using Quorvane.Desktop.Rendering;
 using Quorvane.Engine;
+using Quorvane.Engine.UI;
 using Raylib_cs;
 using GameEngine = Quorvane.Engine.Engine;
 
@@ -41,6 +42,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _focused = Raylib.IsWindowFocused();
         _drawer = new FrameDrawer();
+        EventSystem.For(Engine).textMeasurer = _drawer.Ui.Measurer; // layout sizes text with the fonts drawn
         _sound = new SoundOutput();
     }
 

@@ -21,6 +21,8 @@ public sealed class TextLayout
     public Vector2 End { get; private set; }
     public float EndHeight { get; private set; }
     public float Height { get; private set; }
+    /// <summary>Width of the widest line.</summary>
+    public float Width { get; private set; }
     public int LineCount { get; private set; }
 
     sealed class Line
@@ -62,6 +64,7 @@ public sealed class TextLayout
         }
 
         var layout = new TextLayout { LineCount = lines.Count };
+        foreach (var l in lines) layout.Width = Math.Max(layout.Width, l.Width);
         float spacing = lineSpacing > 0 ? lineSpacing : 1f;
         float total = 0;
         foreach (var l in lines) total += LineHeight(l, size) * spacing;

@@ -32,9 +32,12 @@ public sealed class UiRenderer : IDisposable
     public UiRenderer()
     {
         _measure = (text, face, size) => Raylib.MeasureTextEx(_fonts.Get(face, size), text, size, 0).X;
+        Measurer = new FontTextMeasurer(_measure);
     }
 
     public FontSet Fonts => _fonts;
+    /// <summary>Measures text with these fonts, for the engine's layout (see <see cref="EventSystem.textMeasurer"/>).</summary>
+    public ITextMeasurer Measurer { get; }
 
     public void Draw(GameEngine engine)
     {
@@ -43,8 +46,18 @@ public sealed class UiRenderer : IDisposable
         int screenHeight = engine.Screen.Height;
         // The caret blinks in the focused field, drawn with its text so anything above covers it too.
         var caretText = engine.Time.UnscaledTimeAsDouble % 1.0 < 0.6 ? events.focusedInputField?.textComponent : null;
+        Rect? clip = null;
         foreach (var graphic in events.DrawList())
         {
+            var wanted = graphic.ClipRect;
+            if (wanted != clip)
+            {
+                if (clip != null) Raylib.EndScissorMode();
+                clip = wanted;
+                if (clip is { } c) // under a RectMask2D: draw only inside it
+                    Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(screenHeight - c.yMax),
+                        (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+            }
             switch (graphic)
             {
                 case Text text:
@@ -54,6 +67,7 @@ public sealed class UiRenderer : IDisposable
                 case Image image: DrawImage(engine, image, screenHeight); break;
             }
         }
+        if (clip != null) Raylib.EndScissorMode();
         _textures.EndFrame();
     }
 

@@ -53,6 +53,10 @@ public sealed class WindowSmokeTests : IDisposable
             var badge = ScreenRectOf("Badge", Width, Height);
             AssertPixel(image, new Vector2(badge.center.X, badge.yMax - 6), TestScene.BadgeTop, "badge top");
             AssertPixel(image, new Vector2(badge.center.X, badge.y + 6), TestScene.BadgeBottom, "badge bottom");
+            // A mask clips what lies under it to its rectangle.
+            var window = ScreenRectOf("Masked Window", Width, Height);
+            AssertPixel(image, window.center, TestScene.MaskedStripColor, "masked strip inside its window");
+            AssertPixel(image, new Vector2(window.x - 20, window.center.Y), TestScene.PanelColor, "masked strip outside its window");
             // Button: near its left end, clear of the label.
             var button = ScreenRectOf("Play Button", Width, Height);
             AssertPixel(image, new Vector2(button.x + 12, button.y + 10), TestScene.ButtonColor, "button");

@@ -54,4 +54,14 @@ public class TextLayoutTests
         Assert.Equal(y, l.Pieces[0].Y, 2);
         Assert.Equal(new Vector2(x + 30, y), l.End);
     }
+
+    [Fact]
+    public void TheLayoutMeasurerReportsTheWidestLineAndAllLines()
+    {
+        var measurer = new FontTextMeasurer(Measure);
+        var runs = RichText.Parse("one two three\nfour");
+        Assert.Equal(new Vector2(65, 2 * 10 * TextLayout.LineHeightFactor), measurer.Measure(runs, 10, null, 1, 0));
+        // Wrapped at 40 pixels: "one two" / "three" / "four".
+        Assert.Equal(new Vector2(35, 3 * 10 * TextLayout.LineHeightFactor), measurer.Measure(runs, 10, null, 1, 40));
+    }
 }

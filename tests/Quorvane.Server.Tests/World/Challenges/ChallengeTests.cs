@@ -168,7 +168,7 @@ public class ChallengeTests
         var upload = dBoard.UploadAsync(defender);
         var sweep = sweeper.SweepAsync();
         await Task.WhenAll(upload, sweep);
-        Assert.Equal("Challenge expired", WorldClient.Error(upload.Result));
+        Assert.Equal("Challenge expired", WorldClient.Error(await upload));
 
         var result = (await defender.GameAsync()).GetProperty("challenges").EnumerateArray().Single(c => c.GetProperty("challengeID").GetString() == id);
         Assert.NotEqual(0, result.GetProperty("completedTimestamp").GetInt64());

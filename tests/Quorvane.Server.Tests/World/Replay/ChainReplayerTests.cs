@@ -216,6 +216,32 @@ public class ChainReplayerTests
         Assert.True(more.Ok, more.Failure);
     }
 
+    [Fact]
+    public void A_state_stored_in_the_earlier_format_still_continues_its_session()
+    {
+        // Format 2: the header, both boards, no undo history, one record id, then a per-record chain hash.
+        var writer = new ChainWriter(Salt, 4, 13);
+        var start = new Board(4);
+        var first = replayer.Apply(new ReplayState(start, Zone.Residential, 4096), writer.Lines, false, ToBoard(writer.Cells));
+        Assert.True(first.Ok, first.Failure);
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            w.Write((byte)2); w.Write((byte)4); w.Write((byte)Zone.Residential); w.Write(4096); w.Write(1); w.Write((byte)0);
+            w.Write(start.ToBytes()); w.Write(first.State!.Current.ToBytes());
+            w.Write((byte)0);
+            w.Write((byte)1); w.Write(first.State.RecentIds[0]);
+            w.Write(true); w.Write(new byte[32]);
+        }
+        var old = ReplayState.FromBytes(ms.ToArray());
+        Assert.Null(old.ChainHash);
+        writer.PlayRandom(20, undoAndDelete: false);
+        var more = replayer.Apply(old, writer.Lines.Skip(1).ToList(), false, ToBoard(writer.Cells));
+        Assert.True(more.Ok, more.Failure);
+        // Its history cannot be vouched for, so a full resend is refused (the client then restarts the session).
+        Assert.False(replayer.Apply(more.State!, writer.Lines, true, ToBoard(writer.Cells)).Ok);
+    }
+
     static string Line(char mode, string fields, Random rng)
     {
         int magic = rng.Next(123, 9999);

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.Desktop.Rendering;
+
+/// <summary>Sizes text for the engine's UI layout with the same fonts and line breaking the window draws with.</summary>
+public sealed class FontTextMeasurer : ITextMeasurer
+{
+    readonly TextLayout.Measure _measure;
+
+    public FontTextMeasurer(TextLayout.Measure measure) => _measure = measure;
+
+    public Vector2 Measure(IReadOnlyList<TextRun> runs, int fontSize, string font, float lineSpacing, float wrapWidth)
+    {
+        bool wrap = wrapWidth > 0;
+        var box = new Vector2(wrap ? wrapWidth : float.MaxValue, 0);
+        // Sizes arrive in pixels already, run sizes included, so the scale is 1.
+        var layout = TextLayout.Lay(runs, false, false, Math.Max(1, fontSize), 1f, box, TextAnchor.UpperLeft, wrap, lineSpacing, _measure);
+        return new Vector2(layout.Width, layout.Height);
+    }
+}
