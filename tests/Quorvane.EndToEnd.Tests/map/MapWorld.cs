@@ -63,6 +63,7 @@ public sealed class MapWorld : IAsyncDisposable
     {
         openBoard();
         swipe(swipes, seed);
+        // Leaving the board for the map sends the final upload first.
         finalise();
         openMap();
     }
@@ -88,22 +89,13 @@ public sealed class MapWorld : IAsyncDisposable
         }
     }
 
-    /// <summary>The final upload of the board's unsent records, as the move recorder sends it.</summary>
+    /// <summary>The final upload of the board, as leaving the board for the map sends it.</summary>
     public void finalise()
     {
-        var board = grid;
-        var discs = new List<Floppy>();
-        for (var d = board.lastStep; d != null; d = d.getPreviousDisc())
-            if (d.getMode() != Floppy.MODE_PAUSE && !d.isSent()) discs.Add(d);
-        discs.Reverse();
-        var current = GameDataManager.getGameData().currentGame;
-        var cells = Quorvane.Model.GameData.MapCell.convertFromCell(board.grid, current.start_loc_x, current.start_loc_y);
-        string error = null;
-        bool done = false;
-        RecordGameClient.recordGame(1f, "Finalise", true, discs.Select(d => d.getBlah()).ToList(), cells, Quorvane.Platform.SharedConfig.Current.RecordRand,
-            null, null, (k, r, h) => { GameDataManager.updateGameData(r); done = true; }, (f, m, h) => error = m);
-        live.StepUntil(() => done || error != null);
-        Assert.Null(error);
+        bool done = false, failed = false;
+        grid.finaliseGame(() => done = true, (verification, challengeOver) => failed = true);
+        live.StepUntil(() => done || failed);
+        Assert.False(failed, string.Join("\n", live.LogLines.TakeLast(10)));
         Assert.Null(GameDataManager.getGameData().currentGame);
     }
 
