@@ -46,28 +46,34 @@ public sealed class ClientReplayTests
     {
         var game = RecordedGame.Read(Path.Combine(RecordedGame.FixtureDirectory(), name + ".json"));
         using var host = new HeadlessHost(320, 480, Path.Combine(Path.GetTempPath(), "qv-replay-" + Guid.NewGuid().ToString("N")[..8]));
-        // The user's level cap, as loaded game data gives it; without a current game the board stays offline and sends nothing.
+        // The online board as the client builds it for the current game. Uploads are throttled to one a minute and
+        // the fake clock stays below that, so nothing is sent.
         var controller = new GameObject("GameController").AddComponent<GameController>();
-        controller.gameData = new Model.GameData.GameData { maxLevel = game.maxLevel };
+        var wire = new Lambda.Model.CurrentGame
+        {
+            gameID = "recorded", start_loc_x = game.start_loc_x, start_loc_y = game.start_loc_y,
+            challangeID = game.defaultZone == "M" ? "recorded-challenge" : "",
+            currentMapCells = game.startingCells
+                .Select(c => new Lambda.Model.MapCell { loc_x = c.loc_x, loc_y = c.loc_y, buildingType = c.buildingType, level = c.level }).ToList(),
+        };
+        controller.gameData = new Model.GameData.GameData
+        {
+            maxLevel = game.maxLevel, gridSize = game.gridSize,
+            user = new Model.GameData.User("recorder", "Recorder"), currentGame = new Model.GameData.CurrentGame(wire),
+        };
         var grid = new GameObject("Board").AddComponent<GridManager>();
         var draws = new RecordedDraws(grid);
         grid.rand = draws;
         var records = game.records.Select(r => r.Split('|')).ToList();
-
-        // The session starts as an online board does: the area's buildings, else one new building.
-        grid.highestLevel = new SecureInt(0);
-        grid.lastStep = new Floppy(null, false);
-        var start = new FloppyCell[game.gridSize, game.gridSize];
-        foreach (var c in game.startingCells)
-            start[c.loc_x - game.start_loc_x, c.loc_y - game.start_loc_y] = new FloppyCell(new SecureInt(c.level), BuildingType.get(c.buildingType));
-        grid.setupGridsWithExisting(start);
         int i = 0;
         if (game.startingCells.All(c => c.level == 0))
         {
             draws.Due = NewBuilding(records[0]);
-            grid.addRandomTile(false);
             i = 1;
         }
+        grid.setup(controller.gameData);
+        Assert.True(grid.isOnlineGame());
+        Assert.Equal(game.defaultZone, grid.getGameDefaultBuildingType().name);
 
         for (; i < records.Count; i++)
         {
@@ -101,7 +107,9 @@ public sealed class ClientReplayTests
         for (var f = grid.lastStep; f != null; f = f.previousDisc)
             if (f.mode != Floppy.MODE_PAUSE) made.Insert(0, Shape(f.blah.Split('|')));
         Assert.Equal(records.Select(Shape), made);
-        Assert.Equal(game.latestMapCells, Board(grid, game));
+        Assert.Equal(game.latestMapCells, MovesRecorder.boardMapCells(grid.grid)
+            .Select(c => new RecordedCell((int)c.loc_x, (int)c.loc_y, c.buildingType, c.level)).ToList());
+        Assert.Empty(MovesRecorder.floppyInDrive);
     }
 
     static (int, int, int) NewBuilding(string[] r)
@@ -117,16 +125,4 @@ public sealed class ClientReplayTests
         "M" => $"M {r[3]}",
         _ => r[0],
     };
-
-    static List<RecordedCell> Board(GridManager grid, RecordedGame game)
-    {
-        var cells = new List<RecordedCell>();
-        for (int y = 0; y < grid.gridSize; y++)
-            for (int x = 0; x < grid.gridSize; x++)
-            {
-                var tile = grid.grid[x, y].tile;
-                cells.Add(new RecordedCell(game.start_loc_x + x, game.start_loc_y + y, tile?.buildingType.name ?? "R", (int)(tile?.value.getValue() ?? 0)));
-            }
-        return cells;
-    }
 }

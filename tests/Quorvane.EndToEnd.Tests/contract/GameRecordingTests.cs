@@ -1,3 +1,4 @@
+using Quorvane.Lambda;
 using Quorvane.EndToEnd.Tests.backend;
 using Quorvane.EndToEnd.Tests.online;
 
@@ -89,6 +90,78 @@ public sealed class GameRecordingTests : IAsyncLifetime
         fourth.PlayToGameOver(600);
         Write(fourth.Capture("04-played-to-game-over"), dir);
         Assert.Empty(player.Host.Exceptions);
+    }
+
+    [RecordingFact]
+    public void Record_a_challenge_game()
+    {
+        string dir = RecordedGame.FixtureDirectory();
+        GameBootstrap.Register();
+
+        // The defender: a warzone city next to which the attacker settles.
+        var defender = player.Live.RegisterAndSignIn();
+        NewWarzone("Fortress");
+        var front = Warzone();
+
+        // The attacker: a warzone city two cells away, an expansion over the gap, then the attack on the front column.
+        player.Live.RegisterAndSignIn();
+        NewWarzone("Raiders");
+        Assert.Equal(front.X1 + 3, Warzone().X0);
+        Start(r => InitGameClient.initGame("Expand", 4, front.X1 - 1, front.Y0, "", new List<Lambda.Model.LiteMapCell>(), "", r, e => Assert.Fail(e)));
+        ReturnToMap();
+        var contested = Enumerable.Range(front.Y0, 4)
+            .Select(y => new Lambda.Model.LiteMapCell { loc_x = front.X1, loc_y = y, original_loc_x = front.X1, original_loc_y = y, buildingType = "R" })
+            .ToList();
+        Start(r => InitGameClient.initGame("Attack", 4, front.X1 - 1, front.Y0, defender.UserID, contested, "", r, e => Assert.Fail(e)));
+        Assert.False(string.IsNullOrEmpty(OnlinePlayer.Data.currentGame.challangeID));
+
+        var attack = new GameRecorder(player, seed: 15);
+        attack.Moves(10);
+        attack.PauseAndResume();
+        attack.Moves(10);
+        Write(attack.Capture("05-challenge-attack"), dir);
+        Assert.Empty(player.Host.Exceptions);
+    }
+
+    /// <summary>Founds a warzone city and finalises its first game, leaving its land as the board left it.</summary>
+    void NewWarzone(string name)
+    {
+        var (start, error) = player.Live.Call<Lambda.StartGameClient.StartGameResponse>(Lambda.StartGameClient.startGame);
+        Assert.Null(error);
+        GameDataManager.updateGameData(start);
+        // "Return to Map" is offered once the tutorial is past its second step.
+        player.FinishTutorial(2);
+        var (city, cityError) = player.Live.Call<Lambda.StartNewCityClient.StartNewCityResponse>((ok, fail) => Lambda.StartNewCityClient.startNewCity("W", name, ok, fail));
+        Assert.Null(cityError);
+        GameDataManager.updateGameData(city.userGameData);
+        GameController.loadGameScene();
+        player.WaitForScene("Game", () => player.Grid != null && player.Grid.playing);
+        ReturnToMap();
+    }
+
+    void Start(Action<Action<InitGameClient.InitGameResponse>> init)
+    {
+        InitGameClient.InitGameResponse answer = null;
+        init(r => answer = r);
+        player.StepUntil(() => answer != null);
+        GameDataManager.updateGameData(answer);
+        GameController.loadGameScene();
+        player.WaitForScene("Game", () => player.Grid != null && player.Grid.playing);
+        player.Settle();
+    }
+
+    void ReturnToMap()
+    {
+        player.Settle();
+        player.Tap("SettingsButton");
+        player.Tap("RestartButton");
+        player.WaitForScene("Map");
+    }
+
+    static (int X0, int X1, int Y0) Warzone()
+    {
+        var cells = OnlinePlayer.Data.cities.Single(c => c.cityType == "W").getMapCells();
+        return ((int)cells.Min(c => c.loc_x), (int)cells.Max(c => c.loc_x), (int)cells.Min(c => c.loc_y));
     }
 
     /// <summary>Changes the zone of the first level-2 buildings of the capital's area through manageMapCells, one change each.</summary>

@@ -124,41 +124,95 @@ public class RecordedGamesTests(ServersFixture fixture) : IClassFixture<ServersF
         var (records, latest) = Mutate(game, mutation);
         Assert.False(replayer.Apply(game.NewState(), records, all: false, game.ToBoard(latest)).Ok);
 
-        var server = await fixture.GetAsync(StoreKind.Sqlite);
-        var land = await Land.PrepareAsync(server, name);
+        await using var land = await Land.PrepareAsync(fixture, StoreKind.Sqlite, name);
         string error = WorldClient.Error(await land.User.RecordGameAsync("Move", land.GameId, records, land.Cells(latest)));
         Assert.StartsWith("Verification failed", error);
         // The refusal left the game as it was: the honest records are still accepted.
         WorldClient.Ok(await land.User.RecordGameAsync("Move", land.GameId, game.records, land.Cells(game.latestMapCells)));
     }
 
-    [Theory]
-    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
-    public async Task The_recorded_games_upload_over_recordGame_on_a_new_users_land(StoreKind store)
+    public static TheoryData<StoreKind, string> GamesOnBothStores()
     {
-        var server = await fixture.GetAsync(store);
-        var land = await Land.PrepareAsync(server, RecordedGame.Names().Last());
-        var last = RecordedGame.Load(RecordedGame.Names().Last());
-        foreach (var (piece, board) in last.Uploads(new ChainReplayer(Punch)))
+        var data = new TheoryData<StoreKind, string>();
+        foreach (var store in new[] { StoreKind.Sqlite, StoreKind.Postgres })
+            foreach (var name in RecordedGame.Names()) data.Add(store, name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GamesOnBothStores))]
+    public async Task A_recorded_game_uploads_over_recordGame_as_the_client_sent_it(StoreKind store, string name)
+    {
+        await using var land = await Land.PrepareAsync(fixture, store, name);
+        var game = RecordedGame.Load(name);
+        foreach (var (piece, board) in game.Uploads(new ChainReplayer(Punch)))
             WorldClient.Ok(await land.User.RecordGameAsync("Move", land.GameId, piece, land.Cells(board)));
-        var done = WorldClient.Ok(await land.User.RecordGameAsync("Finalise", land.GameId, [], land.Cells(last.latestMapCells)))
+        var done = WorldClient.Ok(await land.User.RecordGameAsync("Finalise", land.GameId, [], land.Cells(game.latestMapCells)))
             .GetProperty("userGameData");
         Assert.Equal(JsonValueKind.Null, done.GetProperty("currentGame").ValueKind);
+        if (land.Challenge)
+        {
+            // The attacker's side keeps the board's total as its score.
+            Assert.Equal(game.FinalBoard().Total(), done.GetProperty("challenges")[0].GetProperty("attackerScore").GetInt64());
+            return;
+        }
         // The finished board is the capital's land now.
         var capital = done.GetProperty("cities").EnumerateArray().Single().GetProperty("mapCells");
-        Assert.Equal(Land.Occupied(land.Cells(last.latestMapCells)), Land.Occupied(capital));
+        Assert.Equal(Land.Occupied(land.Cells(game.latestMapCells)), Land.Occupied(capital));
     }
 
     /// <summary>
     /// A user whose running game starts from a recorded game's starting cells: a new user for empty land, otherwise
     /// the earlier recorded games played and finalised on the user's capital, then the area played again.
     /// </summary>
-    sealed class Land(WorldClient user, string gameId, int dx, int dy)
+    sealed class Land(WorldClient user, string gameId, int dx, int dy, TestServer? own = null) : IAsyncDisposable
     {
         public WorldClient User { get; } = user;
         public string GameId { get; } = gameId;
+        public bool Challenge => own is not null;
+
+        public async ValueTask DisposeAsync()
+        {
+            if (own is not null) await own.DisposeAsync();
+        }
 
         public JsonArray Cells(IEnumerable<RecordedCell> cells) => RecordedGame.Cells(cells, dx, dy);
+
+        /// <summary>
+        /// A challenge game as it was recorded: the defender's warzone city, the attacker's two cells away, the
+        /// attacker's expansion over the gap, and the attack on the defender's front column.
+        /// </summary>
+        static async Task<Land> AttackAsync(TestServer server, RecordedGame game)
+        {
+            var defender = await WarzoneUserAsync(server, "Fortress");
+            var (x0, x1, y0) = Warzone(await defender.GameAsync());
+            var attacker = await WarzoneUserAsync(server, "Raiders");
+            var expand = WorldClient.Ok(await attacker.InitGameAsync("Expand", x1 - 1, y0)).GetProperty("userGameData").GetProperty("currentGame");
+            WorldClient.Ok(await attacker.RecordGameAsync("Finalise", expand.GetProperty("gameID").GetString()!, [], expand.GetProperty("currentMapCells").Deserialize<JsonArray>()!));
+            var contested = Enumerable.Range(y0, 4).Select(y => (x1, y)).ToList();
+            var current = WorldClient.Ok(await attacker.InitGameAsync("Attack", x1 - 1, y0, defender.UserId, contested))
+                .GetProperty("userGameData").GetProperty("currentGame");
+            var land = new Land(attacker, current.GetProperty("gameID").GetString()!,
+                current.GetProperty("start_loc_x").GetInt32() - game.start_loc_x, current.GetProperty("start_loc_y").GetInt32() - game.start_loc_y, server);
+            Assert.Equal(Occupied(land.Cells(game.startingCells)), Occupied(current.GetProperty("currentMapCells")));
+            return land;
+        }
+
+        /// <summary>A new user with a warzone city whose first game was finalised with its land empty.</summary>
+        static async Task<WorldClient> WarzoneUserAsync(TestServer server, string cityName)
+        {
+            var user = await WorldClient.RegisterAsync(server);
+            var game = WorldClient.Ok(await user.BuyNewCityAsync("W", cityName)).GetProperty("userGameData").GetProperty("currentGame");
+            WorldClient.Ok(await user.RecordGameAsync("Finalise", game.GetProperty("gameID").GetString()!, [], game.GetProperty("currentMapCells").Deserialize<JsonArray>()!));
+            return user;
+        }
+
+        static (int X0, int X1, int Y0) Warzone(JsonElement game)
+        {
+            var cells = game.GetProperty("cities").EnumerateArray().First(c => c.GetProperty("cityType").GetString() == "W").GetProperty("mapCells").EnumerateArray()
+                .Select(m => ((int)m.GetProperty("loc_x").GetSingle(), (int)m.GetProperty("loc_y").GetSingle())).ToList();
+            return (cells.Min(p => p.Item1), cells.Max(p => p.Item1), cells.Min(p => p.Item2));
+        }
 
         /// <summary>The cells as a land change proposes them, each staying where it stands.</summary>
         public JsonArray Lite(IEnumerable<RecordedCell> cells)
@@ -172,10 +226,25 @@ public class RecordedGamesTests(ServersFixture fixture) : IClassFixture<ServersF
             return list;
         }
 
-        public static async Task<Land> PrepareAsync(TestServer server, string name)
+        public static async Task<Land> PrepareAsync(ServersFixture fixture, StoreKind store, string name)
         {
             var names = RecordedGame.Names().ToList();
             int index = names.IndexOf(name);
+            // A new warzone city settles next to one of the newest others, so the challenge is set up on a server of its own.
+            if (RecordedGame.Load(name).defaultZone == "M")
+            {
+                var own = await TestServer.StartAsync(store, o => o.RateLimits = ServersFixture.Relaxed());
+                try
+                {
+                    return await AttackAsync(own, RecordedGame.Load(name));
+                }
+                catch
+                {
+                    await own.DisposeAsync();
+                    throw;
+                }
+            }
+            var server = await fixture.GetAsync(store);
             int from = index;
             while (from > 0 && RecordedGame.Load(names[from]).startingCells.Any(c => c.level > 0)) from--;
 
