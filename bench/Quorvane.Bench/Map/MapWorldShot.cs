@@ -192,7 +192,7 @@ public static class MapWorldShot
         stepUntil(() => MapManager.getInstance() is { mapBuilt: true, drawingCells: false }, 30);
     }
 
-    /// <summary>Plays the current game's board with swipes and sends its records as the final upload.</summary>
+    /// <summary>Plays the current game's board with swipes and sends the final upload.</summary>
     static void play(int swipes, int seed)
     {
         GameController.loadGameScene();
@@ -211,16 +211,11 @@ public static class MapWorldShot
             engine.Input.TouchEnded(0, c + d * 120);
             for (int k = 0; k < 8; k++) step();
         }
+        // Leaving the board sends its final upload, as the board's menu does.
         var grid = GameObject.FindObjectOfType<GridManager>();
-        var discs = new List<Floppy>();
-        for (var disc = grid.lastStep; disc != null; disc = disc.getPreviousDisc())
-            if (disc.getMode() != Floppy.MODE_PAUSE && !disc.isSent()) discs.Add(disc);
-        discs.Reverse();
-        var current = GameDataManager.getGameData().currentGame;
-        var cells = Quorvane.Model.GameData.MapCell.convertFromCell(grid.grid, current.start_loc_x, current.start_loc_y);
-        var r = call<RecordGameClient.RecordGameResponse>((ok, fail) => RecordGameClient.recordGame(1f, "Finalise", true,
-            discs.Select(d => d.getBlah()).ToList(), cells, Quorvane.Platform.SharedConfig.Current.RecordRand, null, null,
-            (k, resp, h) => ok(resp), (f, m, h) => fail(m)));
-        GameDataManager.updateGameData(r);
+        bool done = false, failed = false;
+        grid.finaliseGame(() => done = true, (verification, challengeOver) => failed = true);
+        stepUntil(() => done || failed, 30);
+        if (failed) throw new InvalidOperationException("the final upload failed");
     }
 }
