@@ -22,6 +22,7 @@ public static class GameSceneBuilder
         var score = hud(board, out var settingsButton);
         var settings = settingsMenu(board, dialog);
         var gameOver = gameOverMenu(board, dialog);
+        var tutorial = TutorialPanelBuilder.build();
         settingsButton.onClick += settings.show;
 
         board.gridMgr.scoreUIMgr = score;
@@ -31,6 +32,7 @@ public static class GameSceneBuilder
         {
             if (dialog.isShown()) return;
             if (gameOver.isShown()) return;
+            if (tutorial.tutorialUIMgr.isShown()) return;
             if (settings.isShown()) settings.handleBackButtonClick();
             else settings.show();
         });
@@ -60,7 +62,8 @@ public static class GameSceneBuilder
             "SettingsButton", "MENU", Vector2.Zero, new Vector2(110, 80), quietColour, null, 22);
 
         var help = node(root, "Help", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 60));
-        textOn(help, "Swipe diagonally or use the arrow keys.  Space adds a building.", 18, colour: new Color(0.1f, 0.2f, 0.3f, 0.9f));
+        var helpText = textOn(help, GameScoreUIManager.OFFLINE_HELP, 18, colour: new Color(0.1f, 0.2f, 0.3f, 0.9f));
+        TutorialPanelBuilder.helpButton(top, new Vector2(1, 0.5f), new Vector2(-70, -95));
 
         var mgr = root.AddComponent<GameScoreUIManager>();
         mgr.populationText = populationText;
@@ -68,6 +71,7 @@ public static class GameSceneBuilder
         mgr.secondScoreLabel = secondLabel;
         mgr.secondScoreText = secondText;
         mgr.liveScoreImage = live;
+        mgr.helpText = helpText;
         root.SetActive(true);
         return mgr;
     }

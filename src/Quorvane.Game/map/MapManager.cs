@@ -434,8 +434,17 @@ namespace Quorvane.Map
                 _ => 0,
             };
             if (next > 0)
+            {
                 Debug.Log("[ZRK] MapManager.checkTutorialNeeded next tutorial level " + next);
+                UI.TutorialManager.tutorialManager?.triggerTutorialUI(next, handleTutorialCallback);
+            }
             return next;
+        }
+
+        /// <summary>After a step's pages: the reward has already been folded into the game state.</summary>
+        public void handleTutorialCallback()
+        {
+            Debug.Log("[ZRK] MapManager.handleTutorialCallback tutorial level " + GameDataManager.getGameData()?.user?.tutorialLevel);
         }
 
         public bool checkMapCellsHasOtherBuildingTypeThenResidential() =>

@@ -14,9 +14,15 @@ public class GameScoreUIManager : Component
     public Text secondScoreText;
     public GameObject liveScoreImage;
     public bool isChallenge;
+    /// <summary>The controls hint under the board; the extra-building key works on offline boards only.</summary>
+    public Text helpText;
+
+    public const string ONLINE_HELP = "Swipe diagonally or use the arrow keys.";
+    public const string OFFLINE_HELP = "Swipe diagonally or use the arrow keys.  Space adds a building.";
 
     public void setup(bool isOnlineGame, bool isChallange, string secondScore, bool isLiveScore)
     {
+        if (helpText != null) helpText.text = isOnlineGame ? ONLINE_HELP : OFFLINE_HELP;
         liveScoreImage?.SetActive(false);
         isChallenge = isChallange;
         if (!isOnlineGame)

@@ -30,6 +30,8 @@ public class GridManager : Component
     public SecureInt highestUnlockLevel = new SecureInt(0);
     public float lastRecordedMoveTime;
     public bool playing;
+    /// <summary>Set up from the backend's game; stays set after the final upload ends that game.</summary>
+    public bool onlineBoard;
     /// <summary>Base price of clearing the level 2 and 4 buildings, from the last score update.</summary>
     public long deleteCost;
 
@@ -249,8 +251,19 @@ public class GridManager : Component
         deleteCost = lowCount * 100;
 
         // Tutorial steps follow the signed-in user's level; an offline board has none.
+        int step = tutorialStepFor(gameData()?.user, totalLevel.getValue());
+        if (step >= 0) UI.TutorialManager.tutorialManager?.triggerTutorialUI(step, updateTotalLevelAndActionButtons);
         scoreUIMgr?.update(totalLevel.getValue().ToString(), highestTotalLevel.getValue().ToString());
         gameActionMgr?.update(isOnlineGame(), deleteCost, lastStep);
+    }
+
+    /// <summary>The tutorial step the board's total reaches at the user's level, or -1 for none.</summary>
+    public static int tutorialStepFor(Model.GameData.User user, long total)
+    {
+        if (user == null) return -1;
+        if (user.tutorialLevel == 0) return total == 0 ? 0 : total >= 128 ? 1 : -1;
+        if (user.tutorialLevel == 1 && total >= 256) return 2;
+        return -1;
     }
 
     public void getRandomBuildingTile(out BuildingType buildingType, out long level)
@@ -289,6 +302,7 @@ public class GridManager : Component
     /// <summary>Online board: the area's buildings come from the map; no snapshot records them.</summary>
     public void setup(Model.GameData.GameData data)
     {
+        onlineBoard = true;
         lastStep = new Floppy(null, false);
         highestLevel = new SecureInt(0);
         highestUnlockLevel = new SecureInt(0);
@@ -528,9 +542,16 @@ public class GridManager : Component
 
     public void saveGame(Action successHandler, Action<bool, bool> failureHandler)
     {
-        if (!isOnlineGame())
+        if (!onlineBoard)
         {
             SaveGameManager.saveLocalSaveGame(lastStep, highestTotalLevel, highestUnlockLevel);
+            successHandler?.Invoke();
+            return;
+        }
+        // Once the final upload has closed the game, the backend holds the board: nothing is left to save,
+        // and the offline save belongs to another board.
+        if (!isOnlineGame())
+        {
             successHandler?.Invoke();
             return;
         }

@@ -49,7 +49,7 @@ public static class MovesRecorder
             return;
         }
         bool all = force && !floppyDriveAvailable(false);
-        float key = Time.time;
+        float key = newUploadKey();
         var labels = retrieveFloppyLabels(key, floppy, all);
         if (labels.Count == 0 && !finalise)
         {
@@ -67,6 +67,17 @@ public static class MovesRecorder
                 else
                     handleRecordMoveFailed(final, message, clientFailureHandler);
             });
+    }
+
+    /// <summary>
+    /// The upload's start time, moved up to the next float when an upload of the same frame already
+    /// holds it, so that each answer marks only its own snapshots sent.
+    /// </summary>
+    public static float newUploadKey()
+    {
+        float key = Time.time;
+        while (floppyInDrive.ContainsKey(key)) key = MathF.BitIncrement(key);
+        return key;
     }
 
     /// <summary>The one full resend after a failed verification; its failure is final.</summary>

@@ -82,6 +82,22 @@ namespace Quorvane.Analytics
             Debug.Log("[ZRK] AnalyticsManager.genericButtonAction " + buttonName);
         }
 
+        public const string EVENT_TUTORIAL_COMPLETED = "quorvaneTutorialCompleted";
+        public const string EVENT_TUTORIAL_HELP = "quorvaneTutorialHelp";
+
+        /// <summary>Reports a tutorial step reached: the event name carries the level after "_".</summary>
+        public static void tutorialCompleted(int level)
+        {
+            Debug.Log("[ZRK] AnalyticsManager." + EVENT_TUTORIAL_COMPLETED + "_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " tutorialLevel=" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            trackUserTutorialLevelProperty();
+        }
+
+        public static void openHelp(int currentLevel)
+        {
+            Debug.Log("[ZRK] AnalyticsManager." + EVENT_TUTORIAL_HELP + " tutorialLevel=" + currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         /// <summary>Sets the user property "tutorialLevel" to the signed-in user's tutorial level.</summary>
         public static void trackUserTutorialLevelProperty()
         {

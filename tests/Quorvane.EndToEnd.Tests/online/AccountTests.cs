@@ -30,6 +30,9 @@ public sealed class AccountTests : IAsyncLifetime
         player.Tap("SettingsButton");
         player.Tap("RestartButton");
         WaitForMap();
+        // The map greets a player at level 2 with the next step's pages.
+        player.StepUntil(() => OnlinePlayer.TutorialShown);
+        Assert.Equal("Let's build bigger", player.PageThroughTutorial()[0]);
     }
 
     void WaitForMap() => player.WaitForScene("Map", () => !LoadingManager.loadingManager.isShown() && OnlinePlayer.Visible("SettingsButton"));

@@ -38,6 +38,8 @@ public sealed class OnlineJourneyTests : IAsyncLifetime
         // A new player's first board is waiting on the capital's land.
         player.WaitForScene("Game", () => player.Grid != null && player.Grid.playing);
         player.Settle();
+        // The first board opens with the tutorial's first pages; the player pages through them.
+        Assert.Equal("Grow population to 128", player.PageThroughTutorial().Last());
         Assert.Equal(chosen, Data.user.displayName);
         var save = SaveGameManager.loadUserData();
         Assert.Equal(Data.user.userID, save.userID);

@@ -4,6 +4,7 @@ using Quorvane.Engine.UI;
 using Quorvane.EndToEnd.Tests.backend;
 using Quorvane.Lambda;
 using Quorvane.Platform.KeyStore;
+using Quorvane.UI;
 
 namespace Quorvane.EndToEnd.Tests.online;
 
@@ -177,9 +178,31 @@ public sealed class OnlinePlayer : IAsyncDisposable
         Settle();
     }
 
-    /// <summary>Takes the user's tutorial to the level one step at a time, as the tutorial pages do.</summary>
+    public static TutorialUIManager TutorialPanel => Find<TutorialUIManager>();
+
+    public static bool TutorialShown => TutorialPanel != null && TutorialPanel.isShown();
+
+    /// <summary>Taps the panel's right button until the tutorial pages are closed; returns what each page said: a reward page's title, else its body.</summary>
+    public List<string> PageThroughTutorial()
+    {
+        var seen = new List<string>();
+        for (int i = 0; TutorialShown; i++)
+        {
+            Assert.True(i < 20, "the tutorial pages do not end");
+            var page = TutorialPanel.shownPage();
+            seen.Add(page.type == TutorialPage.TYPE_REWARD ? page.titleText : page.bodyText);
+            Tap("TutorialRightButton");
+        }
+        return seen;
+    }
+
+    /// <summary>
+    /// Takes the user's tutorial to the level one step at a time, as the tutorial pages do, after
+    /// closing the pages the board opened on.
+    /// </summary>
     public void FinishTutorial(int level)
     {
+        PageThroughTutorial();
         for (int next = Data.user.tutorialLevel + 1; next <= level; next++)
         {
             bool done = false;
