@@ -141,7 +141,8 @@ public sealed class GameRecorder
     {
         if (!GameOver) Grid.saveGame(() => { }, Grid.handleSaveGameFailure);
         WaitForUploads();
-        Assert.DoesNotContain(player.LogLines, l => l.Contains("handleRecordMoveFailed"));
+        // Not even a first refusal that a full resend then mended: the server took every upload as the client sent it.
+        Assert.DoesNotContain(player.LogLines, l => l.Contains("handleRecordMoveFailed") || l.Contains(MovesRecorder.VERIFICATION_FAILED));
         var data = OnlinePlayer.Data;
         return new RecordedGame
         {
