@@ -33,6 +33,7 @@ public abstract class Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
+            owner?.Engine.HierarchyChanged();
             if (owner != null) RefreshLive();
         }
     }

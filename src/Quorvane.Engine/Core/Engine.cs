@@ -16,7 +16,6 @@ public sealed class Engine
     readonly List<Component> componentDestroyQueue = new();
     readonly List<Component> pendingStarts = new();
     readonly List<Component> frameBuffer = new();
-    readonly List<GameObject> rootBuffer = new();
     string pendingScene;
     bool inFrame;
 
@@ -172,41 +171,51 @@ public sealed class Engine
         frameBuffer.Clear();
     }
 
-    readonly List<Component> lateBuffer = new();
+    // Components that override Update / LateUpdate, in hierarchy order (parents first), rebuilt only
+    // after the hierarchy, activity, enabled flags or component lists changed.
+    readonly List<Component> updateList = new();
+    readonly List<Component> lateList = new();
+    int hierarchyVersion;
+    int listsVersion = -1;
 
-    // One walk collects both lists; LateUpdate re-checks liveness, so changes made during Update count.
+    /// <summary>Marks the update lists stale: objects, components, parents, order or activity changed.</summary>
+    internal void HierarchyChanged() => hierarchyVersion++;
+
+    // The lists are taken at the start of Update; LateUpdate re-checks liveness, so changes made during Update count.
     void RunUpdate()
     {
-        frameBuffer.Clear();
-        lateBuffer.Clear();
-        Collect(KeptObjects);
-        Collect(ActiveScene);
-        foreach (var c in frameBuffer)
+        if (listsVersion != hierarchyVersion)
         {
+            listsVersion = hierarchyVersion;
+            updateList.Clear();
+            lateList.Clear();
+            Collect(KeptObjects);
+            Collect(ActiveScene);
+        }
+        for (int i = 0; i < updateList.Count; i++)
+        {
+            var c = updateList[i];
             if (!c.IsStarted || !c.IsLive) continue;
             try { c.Update(); }
             catch (Exception e) { ReportException(e); }
         }
-        frameBuffer.Clear();
     }
 
+    // Runs before any Update of the next frame can rebuild the list.
     void RunLateUpdate()
     {
-        foreach (var c in lateBuffer)
+        for (int i = 0; i < lateList.Count; i++)
         {
+            var c = lateList[i];
             if (!c.IsStarted || !c.IsLive) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { ReportException(e); }
         }
-        lateBuffer.Clear();
     }
 
     void Collect(Scene scene)
     {
-        rootBuffer.Clear();
-        rootBuffer.AddRange(scene.Roots);
-        foreach (var root in rootBuffer) Collect(root);
-        rootBuffer.Clear();
+        foreach (var root in scene.Roots) Collect(root);
     }
 
     void Collect(GameObject go)
@@ -215,8 +224,8 @@ public sealed class Engine
         foreach (var c in go.ComponentList)
         {
             if (!c.enabled) continue;
-            if (c.HasUpdate) frameBuffer.Add(c);
-            if (c.HasLateUpdate) lateBuffer.Add(c);
+            if (c.HasUpdate) updateList.Add(c);
+            if (c.HasLateUpdate) lateList.Add(c);
         }
         foreach (var child in go.Transform.ChildList) Collect(child.gameObject);
     }
@@ -262,6 +271,7 @@ public sealed class Engine
         ProcessDestroys();
         var scene = new Scene(this, name);
         ActiveScene = scene;
+        HierarchyChanged();
         Guard(() => Scenes.Get(name)(scene));
         var handlers = SceneLoaded;
         if (handlers != null) Guard(() => handlers(scene));

@@ -76,6 +76,7 @@ public sealed class GameObject
         bool now = !Destroyed && activeSelf && (parent == null || parent.gameObject.activeInHierarchy);
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
+        Engine.HierarchyChanged();
         if (!now) Engine.Routines.StopAll(this);
         foreach (var c in ComponentList.ToArray()) c.RefreshLive();
         foreach (var child in Transform.ChildList.ToArray()) child.gameObject.RefreshHierarchyActive();
@@ -95,6 +96,7 @@ public sealed class GameObject
     {
         c.Attach(this);
         ComponentList.Add(c);
+        Engine.HierarchyChanged();
     }
 
     public T GetComponent<T>() where T : class
@@ -244,6 +246,7 @@ public sealed class GameObject
         if (activeInHierarchy)
         {
             activeInHierarchy = false;
+            Engine.HierarchyChanged();
             Engine.Routines.StopAll(this);
             foreach (var c in ComponentList.ToArray()) c.RefreshLive();
         }
@@ -262,5 +265,6 @@ public sealed class GameObject
         c.RefreshLive();
         c.MarkDestroyed();
         ComponentList.Remove(c);
+        Engine.HierarchyChanged();
     }
 }

@@ -154,6 +154,7 @@ public sealed class Transform : Component
         if (parentTransform != null)
         {
             var list = parentTransform.ChildList;
+            gameObject.Engine.HierarchyChanged();
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
         }
@@ -179,6 +180,7 @@ public sealed class Transform : Component
         gameObject.RootScene = null;
 
         parentTransform = p;
+        gameObject.Engine.HierarchyChanged();
         if (p != null) p.ChildList.Add(this);
         else
         {
@@ -203,6 +205,7 @@ public sealed class Transform : Component
     {
         parentTransform?.ChildList.Remove(this);
         parentTransform = null;
+        gameObject.Engine.HierarchyChanged();
         MarkDirty();
     }
 
@@ -211,6 +214,7 @@ public sealed class Transform : Component
     {
         child.parentTransform = this;
         ChildList.Add(child);
+        gameObject.Engine.HierarchyChanged();
         child.MarkDirty();
     }
 

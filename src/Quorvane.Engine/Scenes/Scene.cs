@@ -23,11 +23,20 @@ public sealed class Scene
     /// <summary>Creates a root object in this scene (even while it is not the active one).</summary>
     public GameObject CreateObject(string name = "GameObject") => new(engine, name, this);
 
-    internal void AddRoot(GameObject go) => Roots.Add(go);
-    internal void RemoveRoot(GameObject go) => Roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        Roots.Add(go);
+        engine.HierarchyChanged();
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (Roots.Remove(go)) engine.HierarchyChanged();
+    }
 
     internal void MoveRoot(GameObject go, int index)
     {
+        engine.HierarchyChanged();
         Roots.Remove(go);
         Roots.Insert(Math.Clamp(index, 0, Roots.Count), go);
     }
@@ -42,6 +51,7 @@ public sealed class Scene
             root.DestroyPending = true;
             root.DestroyNow();
             if (Roots.Count > 0 && Roots[^1] == root) Roots.RemoveAt(Roots.Count - 1);
+            engine.HierarchyChanged();
         }
     }
 }

@@ -228,4 +228,33 @@ public class LifecycleTests : IDisposable
         Assert.True(probe.IsDestroyed);
         Assert.False(go.Destroyed);
     }
+
+    [Fact]
+    public void UpdateOrderFollowsHierarchyChangesMadeBetweenFrames()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var c = new GameObject("c");
+        a.AddProbe(log, "a");
+        b.AddProbe(log, "b");
+        var cp = c.AddProbe(log, "c");
+        host.Step();
+        string[] Updates() { log.Clear(); host.Step(); return log.Where(l => l.EndsWith(":Update")).Select(l => l[..1]).ToArray(); }
+
+        Assert.Equal(new[] { "a", "b", "c" }, Updates());
+        a.Transform.SetParent(c.Transform); // parents first: c before its new child a
+        Assert.Equal(new[] { "b", "c", "a" }, Updates());
+        b.Transform.SetAsLastSibling();
+        Assert.Equal(new[] { "c", "a", "b" }, Updates());
+        cp.enabled = false;
+        Assert.Equal(new[] { "a", "b" }, Updates());
+        c.SetActive(false);
+        cp.enabled = true;
+        Assert.Equal(new[] { "b" }, Updates());
+        c.SetActive(true);
+        Assert.Equal(new[] { "c", "a", "b" }, Updates());
+        GameObject.Destroy(a);
+        host.Step();
+        Assert.Equal(new[] { "c", "b" }, Updates());
+    }
 }
