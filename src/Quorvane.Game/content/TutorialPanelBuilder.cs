@@ -14,6 +14,8 @@ public static class TutorialPanelBuilder
     public const int TUTORIAL_ORDER = 80;
 
     static readonly Color objectiveColour = new Color(1f, 0.86f, 0.35f, 1f);
+    /// <summary>Opaque, so the board's numbers behind the page do not show through its text.</summary>
+    static readonly Color pageColour = panelColour.WithAlpha(1f);
 
     public static TutorialManager build()
     {
@@ -27,7 +29,7 @@ public static class TutorialPanelBuilder
         ui.panel = pagePanel;
         panel(fill(pagePanel, "Shade"), shadeColour);
         var box = centred(pagePanel, "Page", Vector2.Zero, new Vector2(500, 780));
-        panel(box, panelColour);
+        panel(box, pageColour);
 
         ui.titleText = text(box, "Title", "", 30, new Vector2(0, 335), new Vector2(400, 60));
         ui.closeButton = button(box, "TutorialCloseButton", "X", new Vector2(215, 355), new Vector2(56, 56), quietColour, ui.handleClostButton, 24);

@@ -237,6 +237,53 @@ public sealed class MovesRecorderTests : IDisposable
         Assert.True(pause.sent);
     }
 
+    [Fact]
+    public void Two_uploads_of_one_frame_keep_their_own_records_so_a_refused_one_is_sent_again()
+    {
+        // The plain upload is accepted, the forced one (the whole chain, a move further) is refused.
+        context.Server.On(RecordGame, r => Mode(r) == "Move" ? Accepted : Reply.Error("Internal error"));
+        Wait(61);
+        var before = grid.lastStep;
+        for (int d = 0; d < 4 && grid.lastStep == before; d++) grid.moveTiles(d);
+        var firstMove = grid.lastStep;
+        for (int d = 0; d < 4 && grid.lastStep == firstMove; d++) grid.moveTiles(d);
+        Assert.NotSame(firstMove, grid.lastStep);
+        bool refused = false;
+        grid.saveGame(() => { }, (_, _) => refused = true);
+        Assert.Equal(2, MovesRecorder.floppyInDrive.Count);
+
+        context.StepUntil(() => refused && MovesRecorder.floppyInDrive.Count == 1);
+        Assert.True(firstMove.sent);
+        Assert.False(grid.lastStep.sent);
+        context.Server.On(RecordGame, Accepted);
+        bool saved = false;
+        grid.saveGame(() => saved = true, (_, _) => { });
+        context.StepUntil(() => saved);
+        Assert.Contains(grid.lastStep.blah, Moves(Uploads.Last()));
+        Assert.True(grid.lastStep.sent);
+    }
+
+    [Fact]
+    public void A_pause_after_the_final_upload_leaves_the_offline_save_alone()
+    {
+        string path = SaveGameManager.gameDataPath();
+        var offline = new byte[] { 1, 2, 3, 4 };
+        File.WriteAllBytes(path, offline);
+        context.Server.On(RecordGame, Reply.Compressed("{\"userGameData\":" + GameJson.Replace(
+            "\"currentGame\":{\"gameID\":\"g1\",\"start_loc_x\":10,\"start_loc_y\":20,\"currentMapCells\":[],\"challangeID\":\"\"}", "\"currentGame\":null") + "}"));
+        Move();
+        bool finalised = false;
+        grid.finaliseGame(() => finalised = true, (_, _) => { });
+        context.StepUntil(() => finalised);
+        Assert.Equal("Finalise", Mode(Uploads.Last()));
+        Assert.False(grid.isOnlineGame());
+
+        context.Host.Pause();
+        context.Host.Step();
+        Assert.Equal(offline, File.ReadAllBytes(path));
+        Assert.Single(Uploads);
+    }
+
     public static TheoryData<string, string, bool> QuitRefusals => new()
     {
         // backend text, dialog (null: none), quits without asking

@@ -21,6 +21,7 @@ public class OfflineSessionTests
         Assert.Equal(s.grid.totalLevel.getValue().ToString(), population);
         Assert.Equal(population, best);
         Assert.True(GameObject.Find("HudCanvas").Transform.Find("TopBar").Find("SecondPanel").gameObject.ActiveSelf);
+        Assert.Equal("Swipe diagonally or use the arrow keys.  Space adds a building.", GameSession.text("HudCanvas", "Help").text);
     }
 
     [Fact]

@@ -48,6 +48,8 @@ public class OnlineBoardTests
         Assert.Equal(Floppy.MODE_PAUSE, s.grid.lastStep.previousDisc.mode);
         Assert.Null(s.grid.lastStep.previousDisc.previousDisc);
         Assert.False(GameObject.Find("HudCanvas").Transform.Find("TopBar").Find("SecondPanel").gameObject.ActiveSelf);
+        // Space adds a building on offline boards only, so the online hint does not offer it.
+        Assert.Equal("Swipe diagonally or use the arrow keys.", GameSession.text("HudCanvas", "Help").text);
     }
 
     [Fact]

@@ -1,0 +1,128 @@
+using Quorvane.EndToEnd.Tests.backend;
+using Quorvane.EndToEnd.Tests.online;
+using Quorvane.Lambda;
+using Quorvane.UI;
+
+namespace Quorvane.EndToEnd.Tests.ui;
+
+/// <summary>A new player's first board with the tutorial against the real backend: the pages, the levels it stores and the buttons it unlocks.</summary>
+[Collection(LiveCollection.Name)]
+public sealed class TutorialJourneyTests : IAsyncLifetime
+{
+    OnlinePlayer player;
+
+    public async Task InitializeAsync() => player = await OnlinePlayer.StartAsync();
+
+    public async Task DisposeAsync() => await player.DisposeAsync();
+
+    static Model.GameData.GameData Data => OnlinePlayer.Data;
+
+    static TutorialUIManager Panel => OnlinePlayer.TutorialPanel;
+
+    void RegisterToFirstBoard()
+    {
+        player.Launch();
+        player.WaitForScene("Main", () => OnlinePlayer.Visible("NewAccountButton"));
+        player.Tap("NewAccountButton");
+        var connect = OnlinePlayer.Find<ConnectFlowManager>();
+        player.StepUntil(() => connect.connectFlowPanel.ActiveSelf);
+        player.Tap("NextButton");
+        player.StepUntil(() => connect.displayNameField.gameObject.ActiveSelf && !LoadingManager.loadingManager.isShown());
+        player.Tap("NextButton");
+        player.WaitForScene("Game", () => player.Grid != null && player.Grid.playing);
+        player.Settle();
+    }
+
+    /// <summary>The level the backend has stored, read by signing in again with the device token.</summary>
+    int ServerTutorialLevel()
+    {
+        var save = SaveGameManager.loadUserData();
+        int? level = null;
+        string error = null;
+        LoginClient.loginWithDeviceToken(save.userID, save.deviceToken, "",
+            (session, _, tutorialLevel) => { GameDataManager.updateSessionToken(session); level = tutorialLevel; }, e => error = e);
+        player.StepUntil(() => level != null || error != null);
+        Assert.Null(error);
+        return level.Value;
+    }
+
+    [Fact]
+    public void The_first_board_teaches_the_puzzle_and_the_first_128_residents_unlock_undo_and_clear()
+    {
+        RegisterToFirstBoard();
+        var grid = player.Grid;
+
+        // Step 0 opens on the first page: a picture, no way back, no way out but paging on.
+        Assert.True(OnlinePlayer.TutorialShown);
+        Assert.Contains("Quorvane", Panel.bodyText.text);
+        Assert.True(Panel.imageArea.ActiveInHierarchy);
+        Assert.NotNull(Panel.mainImage.sprite?.texture);
+        Assert.False(Panel.leftButton.interactable);
+        Assert.False(OnlinePlayer.Visible("TutorialCloseButton"));
+        player.Tap("TutorialLeftButton");
+        Assert.Equal(0, Panel.currentPage);
+        Assert.False(OnlinePlayer.Visible("UndoButton"));
+        Assert.False(OnlinePlayer.Visible("DeleteButton"));
+
+        Assert.Equal(new[] { "You can then expand your\n territory in a map using\n the buildings in the puzzle.", "Swipe to move buildings.", "Grow population to 128" },
+            player.PageThroughTutorial().Skip(1));
+        Assert.False(OnlinePlayer.TutorialShown);
+        // Step 0 is not recorded: the backend is not asked until the first goal is met.
+        Assert.Equal(0, Data.user.tutorialLevel);
+        Assert.Equal(0, ServerTutorialLevel());
+        Assert.False(OnlinePlayer.Visible("UndoButton"));
+
+        long goldBefore = Data.userResources.gold;
+        while (!OnlinePlayer.TutorialShown && grid.totalLevel.getValue() < 128)
+            Assert.True(player.MoveOnce(), "the board ran out of moves below 128");
+        player.StepUntil(() => OnlinePlayer.TutorialShown);
+
+        // Step 1 is stored on the backend, which pays 100 gold, and the pages open on that reward.
+        Assert.Equal(1, Data.user.tutorialLevel);
+        Assert.Equal("First 128 residents", Panel.titleText.text);
+        Assert.True(Panel.rewardPanel.ActiveInHierarchy);
+        Assert.True(Panel.goldIcon.ActiveSelf);
+        Assert.False(Panel.gemIcon.ActiveSelf);
+        Assert.Equal("100", Panel.rewardAmountText.text);
+        Assert.Equal(goldBefore + 100, Data.userResources.gold);
+        Assert.Equal(new[] { "First 128 residents", "Use gold to delete level 1 and 2 buildings.", "Use gold to undo the last move.", "Increase population to 256" },
+            player.PageThroughTutorial());
+
+        Assert.True(OnlinePlayer.Visible("UndoButton"));
+        Assert.True(OnlinePlayer.Visible("DeleteButton"));
+        Assert.Equal(1, ServerTutorialLevel());
+
+        // The help button shows what was taught so far and the current objective.
+        player.Tap("HelpButton");
+        Assert.True(OnlinePlayer.TutorialShown);
+        Assert.Equal("Increase population to 256", Panel.objectiveText.text);
+        Assert.Equal(6, Panel.pages.Count);
+        player.Tap("TutorialCloseButton");
+        Assert.False(OnlinePlayer.TutorialShown);
+        Assert.Empty(player.Host.Exceptions);
+    }
+
+    [Fact]
+    public void A_refused_tutorial_call_shows_nothing_and_keeps_the_level_so_the_step_can_come_again()
+    {
+        RegisterToFirstBoard();
+        player.PageThroughTutorial();
+        bool closed = false;
+
+        // The backend takes one step at a time: a jump from 0 to 2 is refused.
+        TutorialManager.tutorialManager.triggerTutorialUI(2, () => closed = true);
+        player.StepUntil(() => player.LogLines.Any(l => l.Contains("TutorialManager.handleUpdateUerTutoriallevelFailure")));
+        player.Host.Step(2);
+        Assert.False(OnlinePlayer.TutorialShown);
+        Assert.False(closed);
+        Assert.Equal(0, Data.user.tutorialLevel);
+        Assert.Equal(0, ServerTutorialLevel());
+        Assert.Contains(player.LogLines, l => l.Contains("update tutorial failed") && l.Contains("Invalid tutorial level"));
+
+        TutorialManager.tutorialManager.triggerTutorialUI(1, () => closed = true);
+        player.StepUntil(() => OnlinePlayer.TutorialShown);
+        player.PageThroughTutorial();
+        Assert.True(closed);
+        Assert.Equal(1, ServerTutorialLevel());
+    }
+}
