@@ -110,6 +110,7 @@ public abstract class Component
         bool want = IsAwake && enabledFlag && !Disabling && owner.ActiveInHierarchy;
         if (want == live) return;
         live = want;
+        engine.HierarchyChanged();
         if (this is Transform) return;
         if (want)
         {

@@ -181,6 +181,9 @@ public sealed class Engine
     /// <summary>Marks the update lists stale: objects, components, parents, order or activity changed.</summary>
     internal void HierarchyChanged() => hierarchyVersion++;
 
+    /// <summary>Changes whenever objects, components, parents, sibling order or activity change.</summary>
+    internal int HierarchyVersion => hierarchyVersion;
+
     // The lists are taken at the start of Update; LateUpdate re-checks liveness, so changes made during Update count.
     void RunUpdate()
     {

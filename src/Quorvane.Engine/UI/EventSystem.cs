@@ -256,41 +256,80 @@ public sealed class EventSystem
     static List<T> Handlers<T>(GameObject go) where T : class =>
         go.Components.Where(c => c.isActiveAndEnabled).OfType<T>().ToList();
 
+    // The canvases and graphics under them in hierarchy order, walked from the scenes only after the
+    // hierarchy or activity changed; canvas entries are closed by an exit entry after their subtree.
+    readonly List<(Canvas canvas, Graphic graphic)> _tree = [];
+    readonly List<Group> _stack = [];
+    readonly List<Group> _sorted = [];
+    int _treeVersion = -1;
+
     // Groups are root canvases and nested canvases that override sorting, in hierarchy order.
     void Collect()
     {
+        if (_treeVersion != _engine.HierarchyVersion)
+        {
+            _treeVersion = _engine.HierarchyVersion;
+            _tree.Clear();
+            foreach (var scene in _engine.LoadedScenes)
+                foreach (var root in scene.Roots)
+                    Walk(root, false);
+        }
         foreach (var g in _groups) g.graphics.Clear();
         int used = 0;
-        foreach (var scene in _engine.LoadedScenes)
-            foreach (var root in scene.Roots)
-                Walk(root, null, ref used);
+        Group group = null;
+        _stack.Clear();
+        foreach (var (canvas, graphic) in _tree)
+        {
+            if (graphic != null)
+            {
+                if (!ClippedAway(graphic)) group.graphics.Add(graphic);
+            }
+            else if (canvas != null)
+            {
+                _stack.Add(group);
+                if (group == null || canvas.overrideSorting)
+                {
+                    if (used == _groups.Count) _groups.Add(new Group());
+                    group = _groups[used];
+                    group.order = canvas.EffectiveSortingOrder;
+                    group.sequence = used;
+                    group.canvas = canvas;
+                    used++;
+                }
+            }
+            else
+            {
+                group = _stack[^1];
+                _stack.RemoveAt(_stack.Count - 1);
+            }
+        }
         _groups.RemoveRange(used, _groups.Count - used);
     }
 
-    void Walk(GameObject go, Group group, ref int used)
+    void Walk(GameObject go, bool underCanvas)
     {
         if (!go.ActiveInHierarchy) return;
         var canvas = go.GetComponent<Canvas>();
         if (canvas != null)
         {
             if (!canvas.enabled) return; // hides everything under it
-            if (group == null || canvas.overrideSorting)
-            {
-                if (used == _groups.Count) _groups.Add(new Group());
-                group = _groups[used];
-                group.order = canvas.EffectiveSortingOrder;
-                group.sequence = used;
-                group.canvas = canvas;
-                used++;
-            }
+            _tree.Add((canvas, null));
+            underCanvas = true;
         }
-        if (group != null)
+        if (underCanvas)
             foreach (var c in go.Components)
-                if (c is Graphic g && g.isActiveAndEnabled && !ClippedAway(g)) group.graphics.Add(g);
-        foreach (var child in go.Transform.Children) Walk(child.gameObject, group, ref used);
+                if (c is Graphic g && g.isActiveAndEnabled) _tree.Add((null, g));
+        foreach (var child in go.Transform.Children) Walk(child.gameObject, underCanvas);
+        if (canvas != null) _tree.Add((null, null));
     }
 
     static bool ClippedAway(Graphic g) => g.ClipRect is { } clip && (clip.width <= 0 || clip.height <= 0 || !clip.Overlaps(g.ScreenRect));
 
-    IEnumerable<Group> SortedGroups() => _groups.OrderBy(g => g.order).ThenBy(g => g.sequence);
+    List<Group> SortedGroups()
+    {
+        _sorted.Clear();
+        _sorted.AddRange(_groups);
+        _sorted.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.sequence.CompareTo(b.sequence));
+        return _sorted;
+    }
 }

@@ -51,6 +51,34 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
+    public void Draw_list_follows_changes_made_after_it_was_last_taken()
+    {
+        var canvas = MakeCanvas();
+        var a = Add<Image>(canvas, "a", 0, 0, 100, 100);
+        var b = Add<Image>(canvas, "b", 0, 0, 100, 100);
+        var popup = MakeCanvas("popup");
+        popup.transform.SetParent(canvas.transform, false);
+        popup.sortingOrder = 5;
+        var p = Add<Image>(popup, "p", 0, 0, 100, 100);
+        var c = Add<Image>(canvas, "c", 0, 0, 100, 100);
+        string[] Drawn() => EventSystem.current.DrawList().Select(g => g.gameObject.Name).ToArray();
+
+        Assert.Equal(["a", "b", "p", "c"], Drawn());
+        popup.overrideSorting = true; // a plain field: read on every call
+        Assert.Equal(["a", "b", "c", "p"], Drawn());
+        a.transform.SetAsLastSibling();
+        b.enabled = false;
+        Assert.Equal(["c", "a", "p"], Drawn());
+        p.transform.SetParent(canvas.transform, false);
+        b.enabled = true;
+        Assert.Equal(["b", "c", "a", "p"], Drawn());
+        c.gameObject.SetActive(false);
+        b.transform.SetParent(null, false);
+        Assert.Equal(["a", "p"], Drawn());
+        Assert.Equal(["p", "a"], EventSystem.current.RaycastAll(new Vector2(50, 50)).Select(h => h.gameObject.Name));
+    }
+
+    [Fact]
     public void Canvas_groups_fade_let_touches_through_or_swallow_them()
     {
         var canvas = MakeCanvas();
