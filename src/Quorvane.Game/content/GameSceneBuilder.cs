@@ -32,7 +32,12 @@ public static class GameSceneBuilder
         {
             if (dialog.isShown()) return;
             if (gameOver.isShown()) return;
-            if (tutorial.tutorialUIMgr.isShown()) return;
+            // Help pages close with the back key; a step's pages are left only by paging to the end.
+            if (tutorial.tutorialUIMgr.isShown())
+            {
+                tutorial.tutorialUIMgr.handleClostButton();
+                return;
+            }
             if (settings.isShown()) settings.handleBackButtonClick();
             else settings.show();
         });

@@ -1,3 +1,4 @@
+using Quorvane.Engine;
 using Quorvane.EndToEnd.Tests.backend;
 using Quorvane.EndToEnd.Tests.online;
 using Quorvane.Lambda;
@@ -46,8 +47,65 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         return level.Value;
     }
 
+    static readonly (KeyCode key, int direction)[] Keys =
+        { (KeyCode.LeftArrow, 3), (KeyCode.DownArrow, 0), (KeyCode.RightArrow, 1), (KeyCode.UpArrow, 2) };
+
+    /// <summary>Plays with the arrow keys, each time the move that leaves the most free cells, until the total or a tutorial page is reached.</summary>
+    void PlayUntilTutorialOrTotal(long total)
+    {
+        var grid = player.Grid;
+        while (!OnlinePlayer.TutorialShown && grid.totalLevel.getValue() < total)
+        {
+            var levels = new long[grid.gridSize, grid.gridSize];
+            for (int x = 0; x < grid.gridSize; x++)
+                for (int y = 0; y < grid.gridSize; y++)
+                    levels[x, y] = grid.grid[x, y].tile?.value.getValue() ?? 0;
+            var moves = Keys.Select(k => (k.key, free: FreeAfter(levels, k.direction))).Where(k => k.free >= 0).ToList();
+            Assert.True(moves.Count > 0, "the board ran out of moves below " + total);
+            var before = grid.lastStep;
+            player.Host.Step(player.Host.Press(moves.OrderByDescending(k => k.free).First().key));
+            player.Settle();
+            Assert.NotSame(before, grid.lastStep);
+        }
+    }
+
+    /// <summary>Free cells after sliding the board in the direction, or -1 when nothing would move.</summary>
+    static int FreeAfter(long[,] levels, int direction)
+    {
+        int n = levels.GetLength(0);
+        var v = MoveRules.directionVectorMap[direction];
+        int dx = (int)v.X, dy = (int)v.Y;
+        bool changed = false;
+        int free = 0;
+        for (int line = 0; line < n; line++)
+        {
+            // Read the line from the side the buildings slide to.
+            var values = new List<long>();
+            for (int i = 0; i < n; i++)
+            {
+                int step = dx + dy > 0 ? n - 1 - i : i;
+                long value = dx != 0 ? levels[step, line] : levels[line, step];
+                if (value > 0) values.Add(value);
+            }
+            var merged = new List<long>();
+            for (int i = 0; i < values.Count; i++)
+            {
+                if (i + 1 < values.Count && values[i] == values[i + 1]) { merged.Add(values[i] * 2); i++; }
+                else merged.Add(values[i]);
+            }
+            free += n - merged.Count;
+            for (int i = 0; i < n; i++)
+            {
+                int step = dx + dy > 0 ? n - 1 - i : i;
+                long now = dx != 0 ? levels[step, line] : levels[line, step];
+                if (now != (i < merged.Count ? merged[i] : 0)) changed = true;
+            }
+        }
+        return changed ? free : -1;
+    }
+
     [Fact]
-    public void The_first_board_teaches_the_puzzle_and_the_first_128_residents_unlock_undo_and_clear()
+    public void The_first_board_teaches_the_puzzle_unlocks_undo_and_clear_at_128_and_the_map_at_256()
     {
         RegisterToFirstBoard();
         var grid = player.Grid;
@@ -61,6 +119,10 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         Assert.False(OnlinePlayer.Visible("TutorialCloseButton"));
         player.Tap("TutorialLeftButton");
         Assert.Equal(0, Panel.currentPage);
+        var before = grid.lastStep;
+        // The pages are modal: no key moves the board under them.
+        foreach (var (key, _) in Keys) player.Host.Step(player.Host.Press(key));
+        Assert.Same(before, grid.lastStep);
         Assert.False(OnlinePlayer.Visible("UndoButton"));
         Assert.False(OnlinePlayer.Visible("DeleteButton"));
 
@@ -73,8 +135,7 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         Assert.False(OnlinePlayer.Visible("UndoButton"));
 
         long goldBefore = Data.userResources.gold;
-        while (!OnlinePlayer.TutorialShown && grid.totalLevel.getValue() < 128)
-            Assert.True(player.MoveOnce(), "the board ran out of moves below 128");
+        PlayUntilTutorialOrTotal(128);
         player.StepUntil(() => OnlinePlayer.TutorialShown);
 
         // Step 1 is stored on the backend, which pays 100 gold, and the pages open on that reward.
@@ -99,6 +160,22 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         Assert.Equal(6, Panel.pages.Count);
         player.Tap("TutorialCloseButton");
         Assert.False(OnlinePlayer.TutorialShown);
+
+        // At 256 the next step tells the player that the map is open, and the settings menu offers it.
+        player.Tap("SettingsButton");
+        Assert.False(OnlinePlayer.Visible("RestartButton"));
+        player.Tap("ResumeButton");
+        PlayUntilTutorialOrTotal(256);
+        player.StepUntil(() => OnlinePlayer.TutorialShown);
+        Assert.Equal(new[] { "Population 256", "You can return to map at anytime.", "Return to map" }, player.PageThroughTutorial());
+        Assert.Equal(2, Data.user.tutorialLevel);
+        player.Tap("SettingsButton");
+        Assert.Equal("Return to Map", OnlinePlayer.ButtonNamed("RestartButton").GetComponentInChildren<Quorvane.Engine.UI.Text>().text);
+        player.Tap("RestartButton");
+        player.WaitForScene("Map", () => !LoadingManager.loadingManager.isShown());
+        player.StepUntil(() => OnlinePlayer.TutorialShown);
+        Assert.Equal("Let's build bigger", player.PageThroughTutorial()[0]);
+        Assert.Equal(3, ServerTutorialLevel());
         Assert.Empty(player.Host.Exceptions);
     }
 
