@@ -93,9 +93,12 @@ public static class MapBench
             var limit = new List<double>();
             var stepOnly = new List<double>();
             Measure(engine, () => { Pan(); frame++; Raylib.ClearBackground(Raylib_cs.Color.Black); }, 60, stepOnly);
+            long allocated = 0;
             for (int block = 0; block < 6; block++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 Measure(engine, () => { Pan(); frame++; renderer.Draw(engine); }, frames / 6, ours);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 Measure(engine, () => { Pan(); frame++; DrawMerged(); }, frames / 6, limit);
             }
             foreach (var (m, _) in merged) Raylib.UnloadMesh(m);
@@ -106,6 +109,7 @@ public static class MapBench
             Console.WriteLine($"map renderer: median {a:F2} ms ({1000 / a:F0} fps), p95 {Percentile(ours, 0.95):F2} ms");
             Console.WriteLine($"merged meshes ({merged.Count} groups): median {b:F2} ms ({1000 / b:F0} fps), p95 {Percentile(limit, 0.95):F2} ms");
             Console.WriteLine($"engine step and an empty frame: median {Median(stepOnly):F2} ms");
+            Console.WriteLine($"allocated per map frame: {allocated / (6.0 * (frames / 6 + 10)) / 1024:F1} KB");
             Console.WriteLine($"ratio map / merged: {a / b:F2} (goal <= 1.5); goal >= 60 fps: {(1000 / a >= 60 ? "met" : "not met")}");
             return 0;
         }

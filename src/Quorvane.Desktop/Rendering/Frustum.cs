@@ -28,16 +28,26 @@ public readonly struct Frustum
     static Plane Make(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
 
     /// <summary>False when the local bounds, placed by <paramref name="world"/>, lie wholly outside.</summary>
-    public bool MayContain(Bounds local, Matrix4x4 world)
+    public bool MayContain(Bounds local, Matrix4x4 world) => MayContain(Sphere(local, world));
+
+    /// <summary>False when the sphere (centre, radius in W) lies wholly outside.</summary>
+    public bool MayContain(Vector4 sphere)
+    {
+        var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        float radius = sphere.W;
+        return Inside(_left, centre, radius) && Inside(_right, centre, radius) && Inside(_bottom, centre, radius)
+            && Inside(_top, centre, radius) && Inside(_near, centre, radius) && Inside(_far, centre, radius);
+    }
+
+    /// <summary>A world-space sphere (centre, radius in W) around the local bounds placed by <paramref name="world"/>.</summary>
+    public static Vector4 Sphere(Bounds local, Matrix4x4 world)
     {
         Vector3 centre = Vector3.Transform(local.center, world);
         float scale = MathF.Sqrt(MathF.Max(
             new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
                 new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        float radius = local.extents.Length() * scale;
-        return Inside(_left, centre, radius) && Inside(_right, centre, radius) && Inside(_bottom, centre, radius)
-            && Inside(_top, centre, radius) && Inside(_near, centre, radius) && Inside(_far, centre, radius);
+        return new Vector4(centre, local.extents.Length() * scale);
     }
 
     static bool Inside(Plane p, Vector3 c, float r) => Vector3.Dot(p.Normal, c) + p.D >= -r;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using EngineColor = Quorvane.Engine.Rendering.Color;
 
@@ -40,6 +41,22 @@ public sealed class RenderBatcher
     // Per frame: each (material, mesh, sub-mesh) resolves its batch once; materials have no version to cache longer.
     readonly Dictionary<(Material Material, int Mesh, int SubMesh), RenderBatch> _frame = new(new FrameKeyComparer());
 
+    // Per renderer, by its index in the live list: its world matrix and bounding sphere, kept while
+    // its transform and mesh stay the same, so still renderers cost no matrix or bounds work.
+    struct Placement
+    {
+        public MeshRenderer Renderer;
+        public Transform Transform;
+        public Mesh Mesh;
+        public int WorldVersion;
+        public int MeshVersion;
+        public Matrix4x4 World;
+        public Vector4 Sphere;
+    }
+
+    Placement[] _placements = [];
+    int _placed;
+
     public int CulledCount { get; private set; }
 
     public IReadOnlyList<RenderBatch> Build(Camera camera, IReadOnlyList<MeshRenderer> renderers)
@@ -51,14 +68,18 @@ public sealed class RenderBatcher
         Vector3 forward = camera.transform.forward;
         var frustum = new Frustum(camera.viewProjectionMatrix);
 
+        if (_placements.Length < renderers.Count) Array.Resize(ref _placements, Math.Max(renderers.Count, _placements.Length * 2));
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
             var mesh = renderer.mesh;
             if (mesh == null || mesh.vertexCount == 0 || !renderer.isVisible) continue;
-            if (!camera.Shows(renderer.gameObject.Layer)) { CulledCount++; continue; }
-            Matrix4x4 world = renderer.transform.localToWorldMatrix;
-            if (!frustum.MayContain(mesh.bounds, world)) { CulledCount++; continue; }
+            ref var at = ref _placements[r];
+            if (!ReferenceEquals(at.Renderer, renderer) || at.Transform.WorldVersion != at.WorldVersion
+                || !ReferenceEquals(at.Mesh, mesh) || at.MeshVersion != mesh.Version)
+                Place(ref at, renderer, mesh);
+            if (!frustum.MayContain(at.Sphere) || !camera.Shows(renderer.gameObject.Layer)) { CulledCount++; continue; }
+            Matrix4x4 world = at.World;
 
             var slots = renderer.SlotMaterials;
             int count = Math.Min(slots.Count, mesh.subMeshCount);
@@ -83,6 +104,10 @@ public sealed class RenderBatcher
             }
         }
 
+        // Slots past the end of a shrunk list would keep removed renderers alive.
+        if (_placed > renderers.Count) Array.Clear(_placements, renderers.Count, _placed - renderers.Count);
+        _placed = renderers.Count;
+
         _ordered.Clear();
         _unused.Clear();
         foreach (var b in _batches.Values)
@@ -96,6 +121,17 @@ public sealed class RenderBatcher
             foreach (var b in _unused) _batches.Remove((b.Mesh.Id, b.SubMesh, b.Surface));
         _ordered.Sort(Compare);
         return _ordered;
+    }
+
+    static void Place(ref Placement at, MeshRenderer renderer, Mesh mesh)
+    {
+        at.Renderer = renderer;
+        at.Transform = renderer.transform;
+        at.World = at.Transform.localToWorldMatrix; // reading it first leaves the version current
+        at.WorldVersion = at.Transform.WorldVersion;
+        at.Mesh = mesh;
+        at.MeshVersion = mesh.Version;
+        at.Sphere = Frustum.Sphere(mesh.bounds, at.World);
     }
 
     static void SortBackToFront(RenderBatch b)

@@ -19,12 +19,17 @@ public sealed class StaticBatches : IDisposable
     /// <summary>Batches that would merge into more vertices than this stay instanced (memory).</summary>
     public const int MaxMergedVertices = 1_000_000;
     const int EvictAfterFrames = 120;
+    /// <summary>A batch whose merged copy keeps being dropped soon waits up to this many times longer before merging again.</summary>
+    const int MaxBackoff = 8;
 
     sealed class Entry
     {
-        public Matrix4x4[] Snapshot = [];
+        public Matrix4x4[] Snapshot = []; // the first SnapshotCount are the instances last seen
+        public int SnapshotCount;
         public int MeshVersion;
         public int Stable;
+        public int Wait = StableFramesBeforeMerge;
+        public long MergedFrame;
         public RlMesh[] Chunks;
         public long LastUsedFrame;
     }
@@ -46,17 +51,25 @@ public sealed class StaticBatches : IDisposable
         }
         e.LastUsedFrame = _frame;
         var now = CollectionsMarshal.AsSpan(batch.Transforms);
-        if (e.MeshVersion != batch.Mesh.Version || !now.SequenceEqual(e.Snapshot))
+        if (e.MeshVersion != batch.Mesh.Version || !now.SequenceEqual(e.Snapshot.AsSpan(0, e.SnapshotCount)))
         {
+            if (e.Chunks != null)
+            {
+                // Dropped soon after merging (something in it moves now and then): wait longer next time.
+                bool soon = _frame - e.MergedFrame < (long)e.Wait * 4;
+                e.Wait = soon ? Math.Min(e.Wait * 2, StableFramesBeforeMerge * MaxBackoff) : StableFramesBeforeMerge;
+            }
             Unload(e);
-            if (e.Snapshot.Length == now.Length) now.CopyTo(e.Snapshot); // moving batches change every frame: reuse
-            else e.Snapshot = now.ToArray();
+            // Batches change every frame while things move or the view pans: reuse the buffer.
+            if (e.Snapshot.Length < now.Length) e.Snapshot = new Matrix4x4[Math.Max(now.Length, e.Snapshot.Length * 2)];
+            now.CopyTo(e.Snapshot);
+            e.SnapshotCount = now.Length;
             e.MeshVersion = batch.Mesh.Version;
             e.Stable = 0;
             return null;
         }
         if (e.Chunks != null) return e.Chunks;
-        if (++e.Stable < StableFramesBeforeMerge) return null;
+        if (++e.Stable < e.Wait) return null;
 
         var data = SubMeshData.From(batch.Mesh, batch.SubMesh);
         if (data.VertexCount == 0 || (long)data.VertexCount * now.Length > MaxMergedVertices)
@@ -70,6 +83,7 @@ public sealed class StaticBatches : IDisposable
         for (int first = 0; first < now.Length; first += perChunk)
             chunks.Add(MeshCache.Upload(data.Merge(batch.Transforms, first, Math.Min(perChunk, now.Length - first))));
         e.Chunks = chunks.ToArray();
+        e.MergedFrame = _frame;
         return e.Chunks;
     }
 

@@ -227,7 +227,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Changes whenever the world matrix may have changed (for caches of world-space data).</summary>
-    internal int WorldVersion { get; private set; }
+    public int WorldVersion { get; private set; }
 
     void MarkDirty()
     {

@@ -102,7 +102,7 @@ public class PlayfieldManager : Component
         {
             // An extra building is an offline aid only: the backend would refuse it in an online chain.
             // The new building counts at once, so the population shown matches the board.
-            if (gridMgr.playing && !gridMgr.isOnlineGame() && gridMgr.addRandomTile(true) != null) gridMgr.updateTotalLevelAndActionButtons();
+            if (gridMgr.playing && !tutorialShown() && !gridMgr.isOnlineGame() && gridMgr.addRandomTile(true) != null) gridMgr.updateTotalLevelAndActionButtons();
             return true;
         }
         if (Input.GetKeyUp(KeyCode.UpArrow)) { moveTiles(2); return true; }
@@ -162,10 +162,13 @@ public class PlayfieldManager : Component
         return false;
     }
 
+    /// <summary>The tutorial's pages are modal: the board keeps still under them.</summary>
+    static bool tutorialShown() => UI.TutorialManager.tutorialManager?.tutorialUIMgr?.isShown() == true;
+
     /// <summary>The only way moves reach the board: queued while the board animates.</summary>
     public bool moveTiles(int direction)
     {
-        if (!gridMgr.playing) return false;
+        if (!gridMgr.playing || tutorialShown()) return false;
         if (gridMgr.isMoving())
         {
             if (cachedMove.Count <= MAX_CACHED_MOVES - 1) cachedMove.Add(direction);

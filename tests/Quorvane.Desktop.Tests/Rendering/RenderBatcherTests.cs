@@ -65,6 +65,35 @@ public sealed class RenderBatcherTests : IDisposable
     }
 
     [Fact]
+    public void OneBatcherFollowsMovesMeshEditsAndRemovalsBetweenFrames()
+    {
+        var m = new Material();
+        var parent = new GameObject("Parent");
+        var a = Box(Vector3.Zero, m);
+        a.Transform.SetParent(parent.Transform, false);
+        var b = Box(new Vector3(500, 0, 0), m); // out of view
+        var batcher = new RenderBatcher();
+        Vector3[] Drawn() => batcher.Build(_camera, _host.Engine.Registry.Live<MeshRenderer>())
+            .SelectMany(x => x.Transforms).Select(t => t.Translation).OrderBy(v => v.X).ToArray();
+
+        Assert.Equal([Vector3.Zero], Drawn());
+        parent.Transform.localPosition = new Vector3(1, 0, 0); // a parent's move reaches the child
+        b.Transform.localPosition = new Vector3(2, 0, 0);
+        Assert.Equal([new Vector3(1, 0, 0), new Vector3(2, 0, 0)], Drawn());
+
+        var wide = Mesh.Box(1, 1, 1);
+        b.GetComponent<MeshFilter>().mesh = wide;
+        b.Transform.localPosition = new Vector3(40, 0, 0);
+        Assert.Equal([new Vector3(1, 0, 0)], Drawn());
+        wide.vertices = wide.vertices.Select(v => v * new Vector3(100, 1, 1)).ToArray(); // now reaches into view
+        Assert.Equal([new Vector3(1, 0, 0), new Vector3(40, 0, 0)], Drawn());
+
+        GameObject.Destroy(a); // the live list reorders: another renderer takes a's place
+        _host.Step();
+        Assert.Equal([new Vector3(40, 0, 0)], Drawn());
+    }
+
+    [Fact]
     public void BigObjectsReachingIntoViewAreKept()
     {
         var go = Box(new Vector3(40, 0, 0), new Material());

@@ -119,6 +119,10 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         Assert.False(OnlinePlayer.Visible("TutorialCloseButton"));
         player.Tap("TutorialLeftButton");
         Assert.Equal(0, Panel.currentPage);
+        var before = grid.lastStep;
+        // The pages are modal: no key moves the board under them.
+        foreach (var (key, _) in Keys) player.Host.Step(player.Host.Press(key));
+        Assert.Same(before, grid.lastStep);
         Assert.False(OnlinePlayer.Visible("UndoButton"));
         Assert.False(OnlinePlayer.Visible("DeleteButton"));
 

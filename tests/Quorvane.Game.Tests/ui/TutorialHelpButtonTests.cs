@@ -19,6 +19,10 @@ public class TutorialHelpButtonTests
         Assert.True(panel.isShown());
         Assert.Equal("Grow population to 128", panel.objectiveText.text);
         Assert.Equal(4, panel.pages.Count);
+        // The board stays still under the pages.
+        var board = s.grid.lastStep;
+        foreach (var key in new[] { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.Space }) s.press(key);
+        Assert.Same(board, s.grid.lastStep);
         s.press(KeyCode.Escape);
         Assert.False(panel.isShown());
         Assert.True(s.grid.playing);
