@@ -22,8 +22,8 @@ public class ConnectFlowManager : LoginDetectionManager
     public const string UPGRADE_MESSAGE = "There is a new version available.  Please update your app now.";
     public const string NETWORK_MESSAGE = "Network connection error!  Please try again later.";
     public const string SYSTEM_ERROR_MESSAGE = "System error!  Please try again later.";
-    public const string EMAIL_BLANK = "Email address cannot be blank.";
-    public const string EMAIL_INVALID = "Please enter a valid email address";
+    public const string EMAIL_BLANK = EmailSyntax.BLANK;
+    public const string EMAIL_INVALID = EmailSyntax.INVALID;
     public const string ACCOUNT_MISSING = "Account does not exist.";
     public const string INVALID_CODE = "Invalid code";
     public const string CODE_EMPTY = "Login code cannot be empty.";
@@ -282,18 +282,10 @@ public class ConnectFlowManager : LoginDetectionManager
 
     public bool validateEmailInputField()
     {
-        string address = emailInputField.text;
-        if (string.IsNullOrEmpty(address))
-        {
-            showError(EMAIL_BLANK);
-            return false;
-        }
-        if (!EmailSyntax.isValid(address))
-        {
-            showError(EMAIL_INVALID);
-            return false;
-        }
-        return true;
+        string problem = EmailSyntax.problem(emailInputField.text);
+        if (problem == null) return true;
+        showError(problem);
+        return false;
     }
 
     public void showError(string message)

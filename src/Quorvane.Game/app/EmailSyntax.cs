@@ -4,6 +4,12 @@ namespace Quorvane;
 public static class EmailSyntax
 {
     public const int MAX_LENGTH = 254;
+    public const string BLANK = "Email address cannot be blank.";
+    public const string INVALID = "Please enter a valid email address";
+
+    /// <summary>The text the panels show for an address they refuse, or null when it may be sent.</summary>
+    public static string problem(string address) =>
+        string.IsNullOrEmpty(address) ? BLANK : isValid(address) ? null : INVALID;
 
     public static bool isValid(string address)
     {

@@ -130,18 +130,10 @@ public class LinkAccountManager : Component
 
     public bool validateEmailInputField()
     {
-        string address = emailInputField.text;
-        if (string.IsNullOrEmpty(address))
-        {
-            showError(ConnectFlowManager.EMAIL_BLANK);
-            return false;
-        }
-        if (!EmailSyntax.isValid(address))
-        {
-            showError(ConnectFlowManager.EMAIL_INVALID);
-            return false;
-        }
-        return true;
+        string problem = EmailSyntax.problem(emailInputField.text);
+        if (problem == null) return true;
+        showError(problem);
+        return false;
     }
 
     public void showError(string message)
