@@ -26,12 +26,15 @@ public sealed class DeviceTokenService
         return token;
     }
 
-    /// <summary>The user when the token is a live device token of that user; otherwise null.</summary>
-    public async Task<UserRecord> FindUserAsync(UnitOfWork uow, string userId, string deviceToken)
+    /// <summary>
+    /// The user when the token whose <see cref="Tokens.Hash"/> is given is a live device token of that user; otherwise null.
+    /// Takes the hash so a login computes it once for this check and the session it stores.
+    /// </summary>
+    public async Task<UserRecord> FindUserAsync(UnitOfWork uow, string userId, string deviceTokenHash)
     {
-        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(deviceToken))
+        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(deviceTokenHash))
             return null;
-        var hash = Tokens.Hash(deviceToken);
+        var hash = deviceTokenHash;
         var row = await uow.QueryFirstAsync(
             "SELECT d.token_hash, d.expires_at, d.revoked, u.user_id, u.local_login_id, u.email, u.display_name, u.notification_enabled, " +
             "u.tutorial_level, u.created_at FROM device_tokens d JOIN users u ON u.user_id = d.user_id WHERE d.token_hash = @h",

@@ -83,12 +83,15 @@ public sealed class LoginFunction : IFunction
 
     private static async Task<FunctionResult> DeviceLoginAsync(FunctionContext context, LoginRequest request)
     {
+        if (string.IsNullOrEmpty(request.deviceToken))
+            return FunctionResult.Error(Errors.Unauthorized);
         // A read, then the session by group commit: silent logins are the busiest call and need no lock.
+        var deviceHash = Tokens.Hash(request.deviceToken);
         var user = await context.Store.ReadOnceAsync(uow =>
-            context.Service<DeviceTokenService>().FindUserAsync(uow, request.userID, request.deviceToken), context.Aborted);
+            context.Service<DeviceTokenService>().FindUserAsync(uow, request.userID, deviceHash), context.Aborted);
         if (user == null)
             return FunctionResult.Error(Errors.Unauthorized);
-        var sessionToken = await context.Service<SessionService>().IssueForDeviceAsync(user.UserId, request.deviceToken);
+        var sessionToken = await context.Service<SessionService>().IssueForDeviceAsync(user.UserId, deviceHash);
         if (sessionToken == null)
             return FunctionResult.Error(Errors.Unauthorized);
         if (!string.IsNullOrEmpty(request.notificationID))

@@ -29,14 +29,14 @@ public sealed class SessionService
     }
 
     /// <summary>
-    /// A new session for the holder of a device token, stored by group commit outside any unit of work;
-    /// null when the device token stopped being live before the session was stored.
+    /// A new session for the holder of a device token (given as its <see cref="Tokens.Hash"/>), stored by group
+    /// commit outside any unit of work; null when the device token stopped being live before the session was stored.
     /// </summary>
-    public async Task<string> IssueForDeviceAsync(string userId, string deviceToken)
+    public async Task<string> IssueForDeviceAsync(string userId, string deviceTokenHash)
     {
         var token = Tokens.New();
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        var stored = await batcher.InsertAsync(Tokens.Hash(token), userId, Tokens.Hash(deviceToken), now,
+        var stored = await batcher.InsertAsync(Tokens.Hash(token), userId, deviceTokenHash, now,
             now + (long)options.SessionLifetime.TotalSeconds);
         return stored ? token : null;
     }

@@ -25,15 +25,15 @@ public class SessionBatcherTests : IClassFixture<ServersFixture>
         var sessions = server.Host.Services.GetRequiredService<SessionService>();
         var store = server.Host.Services.GetRequiredService<IStore>();
 
-        var tokens = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Task.Run(() => sessions.IssueForDeviceAsync(session.UserId, session.DeviceToken))));
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Task.Run(() => sessions.IssueForDeviceAsync(session.UserId, Tokens.Hash(session.DeviceToken)))));
         Assert.Equal(50, tokens.Distinct().Count(t => t != null));
         foreach (var token in tokens.Take(5))
             Ok(await accounts.UpdateUserAsync(session with { SessionToken = token }, "N"));
 
         // The device token is checked again when the session is written, not only when the login read it.
         await store.WriteAsync(uow => uow.ExecuteAsync("UPDATE device_tokens SET revoked = @r WHERE user_id = @u", ("@r", true), ("@u", session.UserId)));
-        Assert.Null(await sessions.IssueForDeviceAsync(session.UserId, session.DeviceToken));
+        Assert.Null(await sessions.IssueForDeviceAsync(session.UserId, Tokens.Hash(session.DeviceToken)));
         var other = await accounts.RegisterAsync();
-        Assert.Null(await sessions.IssueForDeviceAsync(session.UserId, other.DeviceToken));
+        Assert.Null(await sessions.IssueForDeviceAsync(session.UserId, Tokens.Hash(other.DeviceToken)));
     }
 }
