@@ -29,6 +29,8 @@ public static class MapSceneBuilder
         root.AddComponent<BuildingManager>();
         root.AddComponent<QualitySettingManager>();
         root.AddComponent<GridSelectionManager>();
+        root.AddComponent<AttackManager>();
+        root.AddComponent<ManageManager>();
 
         var tiles = new GameObject("Tiles");
         tiles.Transform.SetParent(root.Transform, false);
