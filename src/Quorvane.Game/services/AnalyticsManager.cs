@@ -82,6 +82,26 @@ namespace Quorvane.Analytics
             Debug.Log("[ZRK] AnalyticsManager.genericButtonAction " + buttonName);
         }
 
+        public const string EVENT_MAP_PLAY_ACTION = "quorvaneMapPlay";
+        public const string EVENT_MAP_CHALLENGE_ACTION = "quorvaneMapChallenge";
+
+        /// <summary>A game started from the map ("play", "expand", "attack", "defend"), with the gold it cost.</summary>
+        public static void mapPlayAction(string actionType, long costGold)
+        {
+            string line = "[ZRK] AnalyticsManager." + EVENT_MAP_PLAY_ACTION + actionType + " actionType=" + actionType;
+            if (costGold > 0)
+                line += " costGold=" + costGold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Debug.Log(line);
+        }
+
+        public static void mapChallengeAction(string actionType, long costGold, int costGem, bool hasMilitary, bool multiTarget)
+        {
+            Debug.Log("[ZRK] AnalyticsManager." + EVENT_MAP_CHALLENGE_ACTION + actionType + " actionType=" + actionType
+                + " costGold=" + costGold.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " costGem=" + costGem.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " hasMilitary=" + hasMilitary + " hasMultiTargets=" + multiTarget);
+        }
+
         public const string EVENT_TUTORIAL_COMPLETED = "quorvaneTutorialCompleted";
         public const string EVENT_TUTORIAL_HELP = "quorvaneTutorialHelp";
 
