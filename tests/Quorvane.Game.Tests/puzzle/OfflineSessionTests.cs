@@ -1,6 +1,6 @@
 using Quorvane.Engine;
 
-namespace Quorvane.Game.Tests.Puzzle;
+namespace Quorvane.Game.Tests.puzzle;
 
 public class OfflineSessionTests
 {
