@@ -3,7 +3,7 @@ using Quorvane.Map;
 using Quorvane.UI;
 using static Quorvane.Map.GridSelectionManager;
 
-namespace Quorvane.Game.Tests.Map;
+namespace Quorvane.Game.Tests.map;
 
 /// <summary>The four land action controls as the selection sets them, and what a press of a disabled one shows.</summary>
 public class LandActionControlTests

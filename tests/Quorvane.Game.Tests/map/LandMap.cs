@@ -5,7 +5,7 @@ using Quorvane.Map;
 using LambdaCity = Quorvane.Lambda.Model.City;
 using LambdaUser = Quorvane.Lambda.Model.User;
 
-namespace Quorvane.Game.Tests.Map;
+namespace Quorvane.Game.Tests.map;
 
 /// <summary>
 /// A map drawn as text for the land actions: the real map cells, the selection with the controls built by
