@@ -42,6 +42,7 @@ public class GridManager : Component
     public GameScoreUIManager scoreUIMgr;
     public GameOverMenuManager gameOverMenu;
     public GameActionManager gameActionMgr;
+    public Quorvane.UI.ResourceDisplayManager resourceDisplayMgr;
 
     public BuildingManager buildingMgr;
     public AudioManager audioMgr;
@@ -78,11 +79,10 @@ public class GridManager : Component
         return data != null ? data.maxLevel : Constants.MAX_SUPPORTED_TILE_VALUE;
     }
 
-    long gameOverLevelCap()
-    {
-        var data = gameData();
-        return data != null ? data.maxLevel : 2;
-    }
+    /// <summary>
+    /// The game-over test uses the move's cap, so a board is over exactly when no move would change it.
+    /// </summary>
+    long gameOverLevelCap() => moveLevelCap();
 
     public BuildingType getGameDefaultBuildingType()
     {
@@ -131,7 +131,7 @@ public class GridManager : Component
         }
         lastStep = new Floppy(lastStep, grid, new SecureInt(direction));
         addRandomTile(true);
-        recordMoves(false, false, null, null);
+        recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
         return true;
     }
@@ -337,7 +337,8 @@ public class GridManager : Component
             setup(size);
             return;
         }
-        lastStep = localSavedData.floppy;
+        // Play goes on from the last move: pause snapshots after it carry no board of their own.
+        lastStep = last;
         setupGridsWithExisting(last.grid);
     }
 
@@ -447,6 +448,8 @@ public class GridManager : Component
         if (isDemo()) return;
         bool online = isOnlineGame();
         gameActionMgr?.setup(online);
+        resourceDisplayMgr?.setup(online);
+        resourceDisplayMgr?.update(online);
         string opponentScore = null;
         bool live = false;
         if (isChallangeGame())
@@ -481,7 +484,7 @@ public class GridManager : Component
         }
         string noise = rand.Next(0, 12345).ToString(System.Globalization.CultureInfo.InvariantCulture);
         lastStep = new Floppy(lastStep, grid, true, noise, null);
-        recordMoves(false, false, null, null);
+        recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
     }
 
@@ -494,7 +497,7 @@ public class GridManager : Component
         setupGridsWithExisting(target.grid);
         string noise = rand.Next(0, 6789).ToString(System.Globalization.CultureInfo.InvariantCulture);
         lastStep = new Floppy(lastStep, grid, false, noise, target);
-        recordMoves(false, false, null, null);
+        recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
     }
 
@@ -523,6 +526,7 @@ public class GridManager : Component
     void handleRecordMovesSuccess(bool finalise, Action successHandler)
     {
         gameActionMgr?.refreshResources();
+        resourceDisplayMgr?.update(isOnlineGame());
         if (!gameDestroyed()) updateTotalLevelAndActionButtons();
         updateLiveScore();
         Debug.Log("[ZRK] GridManager.recordMoves " + (finalise ? "finalise" : "save"));
