@@ -18,7 +18,7 @@ public sealed class LandActionTests : IAsyncLifetime
 
     static GameData data => GameDataManager.getGameData();
 
-    int initGameCalls => world.live.LogLines.Count(l => l.StartsWith("[ZRK] AnalyticsManager.genericButtonAction play"));
+    int initGameCalls => world.live.LogLines.Count(l => l.StartsWith("[ZRK] AnalyticsManager.") && l.Contains(Quorvane.Analytics.AnalyticsManager.EVENT_BUTTON + "_play"));
 
     /// <summary>Centres the map on the area whose low corner is (x, y).</summary>
     void selectArea(int x, int y)
