@@ -52,9 +52,9 @@ namespace Quorvane.Map
         public float warningDisplayTimeout;
         public bool activated;
 
-        GridSelectionManager gridSelectionMgr;
-        MapManager mapMgr;
-        MapCameraController mapCameraController;
+        public GridSelectionManager gridSelectionMgr;
+        public MapManager mapMgr;
+        public MapCameraController mapCameraController;
 
         public GridSelectionManager getGridSelectionManager() => gridSelectionMgr ??= GetComponent<GridSelectionManager>();
 
