@@ -189,20 +189,5 @@ namespace Quorvane.Analytics
                 Debug.LogWarning("[ZRK] AnalyticsManager report failed: " + e.Message);
             }
         }
-
-        public const string EVENT_MAP_CHALLENGE_ACTION = "quorvaneMapChallenge";
-        public const string EVENT_MAP_MANAGE_ACTION = "quorvaneMapManage";
-
-        public static void mapChallengeAction(string actionType, long costGold, long costGem, bool hasMilitary, bool multiTarget)
-        {
-            Debug.Log("[ZRK] AnalyticsManager." + EVENT_MAP_CHALLENGE_ACTION + "_" + actionType + " actionType=" + actionType + " costGold=" + costGold
-                + " costGem=" + costGem + " hasMilitary=" + hasMilitary + " hasMultiTargets=" + multiTarget);
-        }
-
-        public static void mapManageAction(long goldDeleteCost, long gemDeleteCost, long buildingUpgradeCost, int numberOfRotation, int numberOfFlip)
-        {
-            Debug.Log("[ZRK] AnalyticsManager." + EVENT_MAP_MANAGE_ACTION + " costGold=" + (goldDeleteCost + buildingUpgradeCost)
-                + " costGem=" + (gemDeleteCost + numberOfRotation + numberOfFlip));
-        }
     }
 }

@@ -78,8 +78,6 @@ public sealed class AttackScreenTests : IAsyncLifetime
 
     string defenderName(Front f) => data.neighbours.TryGetValue(f.defender.userID, out var u) ? u.displayName : null;
 
-    int attackReports => world.live.LogLines.Count(l => l.StartsWith("[ZRK] AnalyticsManager.quorvaneMapChallenge_attack"));
-
     [Fact]
     public void a_single_enemy_fully_chosen_opens_confirm_only_back_restores_the_map_and_confirm_starts_the_attack()
     {
@@ -129,7 +127,7 @@ public sealed class AttackScreenTests : IAsyncLifetime
         Assert.Equal(zoom, cam.mainCamera.orthographicSize);
         Assert.Equal(real, MapWorld.selection.targettedCellMgrList);
 
-        // Confirm, pressed twice while the call runs, starts one attack game on the backend.
+        // Confirm, pressed twice while the call runs, starts one attack game on the backend and pays for it once.
         a.openAttackScreen();
         world.host.Step(60);
         long gold = data.userResources.gold;
@@ -137,7 +135,6 @@ public sealed class AttackScreenTests : IAsyncLifetime
         a.handleConfirmButtonClick();
         Assert.True(LoadingManager.loadingManager.isShown());
         world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Game", 600);
-        Assert.Equal(1, attackReports);
         Assert.Equal(gold - AttackRules.attackGoldCost(owned, 4), data.userResources.gold);
         var challenge = Assert.Single(data.challenges.Values, c => c.defenderID == f.defender.userID);
         Assert.Equal(f.enemyColumn, challenge.challengedMapCells.Select(c => new Vector2(c.loc_x, c.loc_y)).OrderBy(p => p.Y));

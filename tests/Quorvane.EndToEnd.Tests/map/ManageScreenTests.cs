@@ -110,7 +110,9 @@ public sealed class ManageScreenTests : IAsyncLifetime
         m.confirmButton.Press();
         Assert.True(LoadingManager.loadingManager.isShown());
         world.live.StepUntil(() => !m.committing, 600);
-        Assert.Single(world.live.LogLines, l => l.StartsWith("[ZRK] AnalyticsManager.quorvaneMapManage"));
+        // A second request would have been refused as out of date.
+        world.host.Step(30);
+        Assert.False(DialogPanelManager.dialogPanelManager.isShown());
         Assert.False(LoadingManager.loadingManager.isShown());
         Assert.False(m.manageCanvas.enabled);
         Assert.True(m.mainGameCanvas.enabled);
