@@ -77,6 +77,8 @@ public static class MapSceneBuilder
         AdvertButtonBuilder.build(root, hud);
         TutorialPanelBuilder.build();
         TutorialPanelBuilder.helpButton(hud, new Vector2(1, 1), new Vector2(-70, -130));
+        AttackPanelBuilder.build(root, hud);
+        ManagePanelBuilder.build(root, hud);
 
         root.SetActive(true);
     }
