@@ -20,7 +20,8 @@ public static class LandActionPanelBuilder
     static readonly Color labelColour = new Color(0.1f, 0.13f, 0.18f, 0.85f);
     static readonly Color challengeColour = new Color(0.35f, 0.16f, 0.08f, 0.92f);
 
-    public const float BAR_Y = -350f;
+    /// <summary>Above the advert button's place (y -350) and the Home and Reload buttons.</summary>
+    public const float BAR_Y = -272f;
     public static readonly Vector2 CONTROL_SIZE = new Vector2(160, 70);
 
     /// <summary>Builds the controls on the map's interface canvas and wires them to the selection on the map controller.</summary>
@@ -62,7 +63,7 @@ public static class LandActionPanelBuilder
         warning.SetActive(false);
         selection.warningInfoPanel = warning;
 
-        selection.highlightMessageGroup = stack(hud, "HighlightMessageGroup", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(500, 0),
+        selection.highlightMessageGroup = stack(hud, "HighlightMessageGroup", new Vector2(0.5f, 0), new Vector2(0, 356), new Vector2(500, 0),
             new Vector2(0.5f, 0));
         // Own cities under the resource bar and the city drop-down on the left, enemies under the menu and help buttons on the right.
         selection.ownerInfoPanel = stack(hud, "OwnerInfoPanel", new Vector2(0, 1), new Vector2(135, -108), new Vector2(250, 0), new Vector2(0.5f, 1));
