@@ -57,13 +57,13 @@ public sealed class CityJourneyTests : IAsyncLifetime
 
         // The backend judges the name; its refusal keeps the dialog open.
         dialog.cityName.text = "Bad/Name";
-        tap(OnlineButton("ConfirmButton"));
+        tap(buttonOf(dialog, "ConfirmButton"));
         world.live.StepUntil(() => dialog.errorText.gameObject.ActiveSelf);
         Assert.Equal("City name can only contains alphanumeric letters.", dialog.errorText.text);
         Assert.Single(data.cities);
 
         dialog.cityName.text = "Frontier";
-        tap(OnlineButton("ConfirmButton"));
+        tap(buttonOf(dialog, "ConfirmButton"));
         world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Game" && world.grid != null && world.grid.playing, 600);
         string frontier = data.selectedCityID;
         Assert.NotEqual(capital, frontier);
@@ -163,6 +163,6 @@ public sealed class CityJourneyTests : IAsyncLifetime
         Assert.Empty(world.host.Exceptions);
     }
 
-    static GameObject OnlineButton(string name) =>
-        GameObject.FindObjectsOfType<Button>().First(b => b.gameObject.Name == name && b.gameObject.ActiveInHierarchy).gameObject;
+    static GameObject buttonOf(Component panel, string name) =>
+        panel.GetComponentsInChildren<Button>().First(b => b.gameObject.Name == name).gameObject;
 }
