@@ -79,6 +79,12 @@ public sealed class RateLimitOptions
 
     /// <summary>Push registrations and analytics batches per address.</summary>
     public int PublicPostsPerAddress { get; set; } = 120;
+
+    /// <summary>Link-account mails one user may have sent.</summary>
+    public int MailsPerUser { get; set; } = 5;
+
+    /// <summary>Code mails sent by the whole server (every host together).</summary>
+    public int MailsPerWindow { get; set; } = 300;
 }
 
 public sealed class SmtpOptions
