@@ -54,6 +54,9 @@ public sealed class ServerOptions
     public RateLimitOptions RateLimits { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
 
+    /// <summary>Refuses signed calls without a request nonce (once every client sends one).</summary>
+    public bool RequireNonce { get; set; }
+
     /// <summary>Adds the "quorvane-game-echo" function (load tests only).</summary>
     public bool EnableEcho { get; set; }
 

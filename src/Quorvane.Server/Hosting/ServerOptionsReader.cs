@@ -27,6 +27,7 @@ public static class ServerOptionsReader
         ("--smtp-password", "QUORVANE_SMTP_PASSWORD", (o, v) => o.Smtp.Password = v),
         ("--smtp-from", "QUORVANE_SMTP_FROM", (o, v) => o.Smtp.From = v),
         ("--analytics-disk-quota", "QUORVANE_ANALYTICS_DISK_QUOTA", (o, v) => o.MaxAnalyticsDiskBytes = long.Parse(v, CultureInfo.InvariantCulture)),
+        ("--require-nonce", "QUORVANE_REQUIRE_NONCE", (o, v) => o.RequireNonce = bool.Parse(v)),
         ("--enable-echo", "QUORVANE_ENABLE_ECHO", (o, v) => o.EnableEcho = bool.Parse(v)),
         ("--no-rate-limits", "QUORVANE_NO_RATE_LIMITS", (o, v) => { if (bool.Parse(v)) o.RateLimits = NoLimits(); }),
     };
