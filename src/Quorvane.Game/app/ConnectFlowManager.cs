@@ -112,9 +112,9 @@ public class ConnectFlowManager : LoginDetectionManager
         }
     }
 
-    public void handlePrivacyPolicyLink() => Application.OpenURL(EnvironmentManager.getEnvStr("privacy-policy-url"));
+    public void handlePrivacyPolicyLink() => DialogPanelManager.openURL(EnvironmentManager.getEnvStr("privacy-policy-url"));
 
-    public void handleTermsLink() => Application.OpenURL(EnvironmentManager.getEnvStr("terms-url"));
+    public void handleTermsLink() => DialogPanelManager.openURL(EnvironmentManager.getEnvStr("terms-url"));
 
     // ---- detection outcomes ----
 
@@ -320,7 +320,7 @@ public class ConnectFlowManager : LoginDetectionManager
             instructionText.text = LOCAL_CODE_INSTRUCTION;
             show(loginCodeInputField, true, true);
             LoadingManager.showLoading(false);
-            if (!string.IsNullOrEmpty(redirectCaptchaURL)) Application.OpenURL(redirectCaptchaURL);
+            if (!string.IsNullOrEmpty(redirectCaptchaURL)) DialogPanelManager.openURL(redirectCaptchaURL);
             return;
         }
         loginCodeInputField.gameObject.SetActive(false);

@@ -156,7 +156,7 @@ public class SettingMenuManager : Component
 
     static void openSetting(string label)
     {
-        Application.OpenURL(Lambda.EnvironmentManager.getEnvStr(label));
+        DialogPanelManager.openURL(Lambda.EnvironmentManager.getEnvStr(label));
     }
 
     public void handleSourceCreditLink() => openSetting("source-license-url");
@@ -165,5 +165,5 @@ public class SettingMenuManager : Component
 
     public void handleTermsLink() => openSetting("terms-url");
 
-    public void handleRateAppButton() => Application.OpenURL(Constants.androidStoreURL);
+    public void handleRateAppButton() => DialogPanelManager.openURL(Constants.androidStoreURL);
 }
