@@ -65,6 +65,18 @@ public class DialogPanelManager : Component
     public void showAddress(string message, string address)
     {
         showDialog(message);
+        showAddressField(address);
+    }
+
+    /// <summary>A question with an address or login id to keep, and two buttons.</summary>
+    public void showAddress(string message, string address, string okeyButtonText, string cancelButtonText, Action handleOkeyButton, Action handleCancelButton)
+    {
+        showDialog(message, okeyButtonText, cancelButtonText, handleOkeyButton, handleCancelButton);
+        showAddressField(address);
+    }
+
+    void showAddressField(string address)
+    {
         if (addressField == null) return;
         addressField.readOnly = true;
         addressField.SetTextWithoutNotify(address ?? "");
