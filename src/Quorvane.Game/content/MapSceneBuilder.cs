@@ -76,6 +76,8 @@ public static class MapSceneBuilder
         MapPanelsBuilder.build(root, hud, mapMgr);
         TutorialPanelBuilder.build();
         TutorialPanelBuilder.helpButton(hud, new Vector2(1, 1), new Vector2(-70, -130));
+        AttackPanelBuilder.build(root, hud);
+        ManagePanelBuilder.build(root, hud);
 
         root.SetActive(true);
     }
