@@ -7,6 +7,7 @@ using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 using Quorvane.Lambda;
 using Quorvane.Model.GameData;
+using Quorvane.UI;
 using static Quorvane.Lambda.ManageMapCellsClient;
 using GameDataMapCell = Quorvane.Model.GameData.MapCell;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
@@ -19,7 +20,7 @@ namespace Quorvane.Map
     /// copies of the area's cells, priced as the backend prices them; nothing changes until the backend accepts the
     /// edit, and cancel puts the map back.
     /// </summary>
-    public class ManageManager : Component
+    public partial class ManageManager : Component
     {
         public static readonly Vector2 xClockwiseMultiper = new Vector2(0, -1), yClockwiseMultiper = new Vector2(1, 0);
         public static readonly Vector2 xAntiClockwiseMultiper = new Vector2(0, 1), yAntiClockwiseMultiper = new Vector2(-1, 0);
@@ -36,7 +37,7 @@ namespace Quorvane.Map
         public Canvas manageCanvas, mainGameCanvas, gameDetailsCanvas;
         public GameObject dialogPanel;
         public GameObject manageResourcePanel;
-        public Text manageResourceText;
+        public ResourceDisplayManager manageResourceDisplay;
         public GameObject warningInfoPanel;
         public Text warningInfoText;
         public Button rotateClockriseButton, rotateAntiClockriseButton, flipNorthSouthButton, flipEastWestButton;
@@ -78,6 +79,8 @@ namespace Quorvane.Map
 
         public MapCameraController getMapCameraController() => mapCameraController ??= GetComponentInChildren<MapCameraController>(true);
 
+        bool detailsShown => (gameDetailsCanvas ??= GameDetailsManager.getInstance()?.canvas) != null && gameDetailsCanvas.enabled;
+
         public bool isOpen => manageCanvas != null && manageCanvas.enabled;
 
         protected override void Start()
@@ -100,6 +103,7 @@ namespace Quorvane.Map
                 return;
             GameData gameData = GameDataManager.getGameData();
             gameData.currentLoc = originalTargettedCellMgr.cell.position;
+            manageResourceDisplay?.setup(true);
             updateResourcePanel();
             originalTargettedCells = new List<MapCellManager>(getGridSelectionManager().targettedCellMgrList);
             view.keep(getMapCameraController());
@@ -132,6 +136,8 @@ namespace Quorvane.Map
                 GameDataMapCell record = new GameDataMapCell(source.cell.getMapCell());
                 MapCellManager copy = getMapManager().createCell(record, getMapManager().rootCellMgr, false, animateCreate, true);
                 copy.highlightCell(true, false);
+                source.highlightCellMgr.copyHighlightStatus(copy.highlightCellMgr);
+                outlineArea(copy, false);
                 newTargettedCells.Add(copy);
                 if (string.IsNullOrEmpty(record.userID))
                 {
@@ -290,9 +296,25 @@ namespace Quorvane.Map
             }
         }
 
+        /// <summary>
+        /// Outlines the area's edge on the copies standing on it. A copy that moved takes other edges, and the city
+        /// borders it had are no longer where it stands.
+        /// </summary>
+        void outlineArea(MapCellManager copy, bool moved)
+        {
+            HighlightCellManager h = copy.highlightCellMgr;
+            if (moved)
+                h.northCellStatus = h.eastCellStatus = h.southCellStatus = h.westCellStatus = HighlightCellManager.UNDETERMINED;
+            int n = GameDataManager.getGameData().gridSize;
+            Vector2 p = copy.cell.position, a = originalTargettedCellMgr.cell.position;
+            h.setupHighlight(p.Y == a.Y + n - 2, p.X == a.X + n - 2, p.Y == a.Y - 1, p.X == a.X - 1);
+            h.highlightCell(true);
+        }
+
         void moveCopy(MapCellManager m, Vector2 to)
         {
             m.cell.updatePosition(to);
+            outlineArea(m, true);
             getMapManager().moveCell(m, true);
             m.highlightCell(true, true);
             if (selectedCells.Contains(m))
@@ -355,144 +377,6 @@ namespace Quorvane.Map
             configureDeleteUpgradeButtons();
         }
 
-        // ---- prices and controls ----
-
-        List<(BuildingType zone, int level)> selection()
-        {
-            var list = new List<(BuildingType, int)>(selectedCells.Count);
-            foreach (MapCellManager m in selectedCells)
-                list.Add((m.cell.buildingType, m.cell.value.getIntValue()));
-            return list;
-        }
-
-        public void configureRotateFlipButtons()
-        {
-            foreach (var (b, t) in new[] { (rotateClockriseButton, rotateClockriseCostText), (rotateAntiClockriseButton, rotateAntiClockriseCostText),
-                (flipNorthSouthButton, flipNorthSouthCostText), (flipEastWestButton, flipEastWestCostText) })
-            {
-                if (b != null)
-                    b.interactable = allOwnerTiles;
-                if (t != null)
-                    t.text = allOwnerTiles ? "1" : "-";
-            }
-        }
-
-        public void configureDeleteUpgradeButtons()
-        {
-            if (selectedCells.Count == 0)
-            {
-                setInteractable(false, deleteCellButton, residentUpgradeButton, farmUpgradeButton, factoryUpgradeButton, militaryUpgradeButton);
-                foreach (Text t in new[] { deleteCellGoldCostText, deleteCellGemCostText, residentUpgradeCostText, farmUpgradeCostText, factoryUpgradeCostText, militaryUpgradeCostText })
-                {
-                    if (t != null)
-                        t.text = "-";
-                }
-                foreach (Text t in new[] { residentUpgradeCostText, farmUpgradeCostText, factoryUpgradeCostText, militaryUpgradeCostText })
-                {
-                    if (t != null)
-                        t.color = Constants.normalTextColour;
-                }
-                residentBuildingUpgradeWarningMessage = farmBuildingUpgradeWarningMessage = "";
-                factoryBuildingUpgradeWarningMessage = militaryBuildingUpgradeWarningMessage = "";
-                return;
-            }
-            setInteractable(true, deleteCellButton);
-            calculateDeleteCost(out int gold, out int gem);
-            if (deleteCellGoldCostText != null)
-                deleteCellGoldCostText.text = SecureInt.convertLongToRoundUpShortString(gold);
-            if (deleteCellGemCostText != null)
-                deleteCellGemCostText.text = gem.ToString();
-            deleteGemPanel?.SetActive(gem > 0);
-            residentBuildingUpgradeWarningMessage = configureBuildingUpgradeButtons(BuildingType.RESIDENTIAL, residentUpgradeButton, residentUpgradeCostText);
-            farmBuildingUpgradeWarningMessage = configureBuildingUpgradeButtons(BuildingType.FARM, farmUpgradeButton, farmUpgradeCostText);
-            factoryBuildingUpgradeWarningMessage = configureBuildingUpgradeButtons(BuildingType.FACTORY, factoryUpgradeButton, factoryUpgradeCostText);
-            militaryBuildingUpgradeWarningMessage = configureBuildingUpgradeButtons(BuildingType.MILITARY, militaryUpgradeButton, militaryUpgradeCostText);
-        }
-
-        static void setInteractable(bool on, params Button[] buttons)
-        {
-            foreach (Button b in buttons)
-            {
-                if (b != null)
-                    b.interactable = on;
-            }
-        }
-
-        /// <summary>Prices a rezone control and enables it when the resources allow; returns its warning ("" when enabled).</summary>
-        public string configureBuildingUpgradeButtons(BuildingType buildingType, Button button, Text costText)
-        {
-            if (costText != null)
-                costText.text = SecureInt.convertLongToRoundUpShortString(calculateBuildingUpgradeCost(buildingType));
-            bool enough = hasEnoughResourceToSupportBuildingUpgrade(buildingType, out string warning);
-            if (button != null)
-                button.interactable = enough;
-            if (costText != null)
-                costText.color = enough ? Constants.normalTextColour : Constants.errorTextColour;
-            return warning;
-        }
-
-        public void calculateDeleteCost(out int goldCost, out int gemCost)
-        {
-            var levels = new List<int>(selectedCells.Count);
-            foreach (MapCellManager m in selectedCells)
-                levels.Add(m.cell.value.getIntValue());
-            ManagePrices.calculateDeleteCost(levels, GameDataManager.getGameData().userResources.costMultipler, out long gold, out long gem);
-            goldCost = (int)System.Math.Min(gold, int.MaxValue);
-            gemCost = (int)System.Math.Min(gem, int.MaxValue);
-        }
-
-        public int calculateBuildingUpgradeCost(BuildingType buildingType) =>
-            (int)System.Math.Min(ManagePrices.calculateBuildingUpgradeCost(selection(), buildingType,
-                GameDataManager.getGameData().userResources.costMultipler), int.MaxValue);
-
-        public bool hasEnoughResourceToSupportBuildingUpgrade(BuildingType buildingType, out string warningMsg)
-        {
-            warningMsg = ManagePrices.rezoneShortage(userResource, selection(), buildingType);
-            return warningMsg.Length == 0;
-        }
-
-        public void updateTotal()
-        {
-            long gems = ManagePrices.transformGems(ref numberOfClockriseRotation, ref numberOfAntiClockriseRotation,
-                ref numberOfNorthSouthFlip, ref numberOfEastWestFlip);
-            if (deleteGemCost > 0)
-                gems += deleteGemCost;
-            long gold = (deleteGoldCost > 0 ? deleteGoldCost : 0) + (buildingUpgradeCost > 0 ? buildingUpgradeCost : 0);
-            if (gold == 0 && gems == 0)
-            {
-                setInteractable(false, confirmButton);
-                gemTotalPanel?.SetActive(false);
-                setTotal(confirmGoldCostText, "0", Constants.normalTextColour);
-                setTotal(confirmGemCostText, "0", Constants.normalTextColour);
-            }
-            else
-            {
-                UserResources r = GameDataManager.getGameData().userResources;
-                bool goldShort = r.gold < gold, gemShort = r.gem < gems;
-                gemTotalPanel?.SetActive(gems > 0);
-                setTotal(confirmGoldCostText, gold.ToString(), goldShort ? Constants.errorTextColour : Constants.normalTextColour);
-                setTotal(confirmGemCostText, gems.ToString(), gemShort ? Constants.errorTextColour : Constants.gemTextColour);
-                setInteractable(!goldShort && !gemShort, confirmButton);
-            }
-            updateResourcePanel();
-        }
-
-        static void setTotal(Text text, string value, Color colour)
-        {
-            if (text == null)
-                return;
-            text.text = value;
-            text.color = colour;
-        }
-
-        /// <summary>The working copy of the resources on the screen's resource bar.</summary>
-        public void updateResourcePanel()
-        {
-            UserResources r = userResource ?? GameDataManager.getGameData().userResources;
-            if (manageResourceText != null)
-                manageResourceText.text = LandScreenView.resourceLine(r);
-        }
-
         // ---- warning line ----
 
         public void displayWarningMessage(string message)
@@ -541,6 +425,9 @@ namespace Quorvane.Map
 
         void close()
         {
+            userResource = null;
+            GameDetailsManager.getInstance()?.updateResources(null);
+            getMapManager().getResourceDisplayManager()?.update(true);
             MapCameraController camera = getMapCameraController();
             camera?.resetZoomToPrevousSetting();
             view.restore(camera);
@@ -554,7 +441,7 @@ namespace Quorvane.Map
 
         public void handleBackButtonClick()
         {
-            if ((gameDetailsCanvas == null || !gameDetailsCanvas.enabled) && isOpen)
+            if (!detailsShown && isOpen)
                 handleCancelButtonClick();
         }
 
@@ -586,8 +473,6 @@ namespace Quorvane.Map
             destroyCopies();
             getMapManager().removeCells(originalTargettedCells);
             originalTargettedCells = new List<MapCellManager>();
-            userResource = null;
-            updateResourcePanel();
             close();
             LoadingManager.showLoading(false);
             committing = false;
