@@ -38,6 +38,7 @@ public static class AccountPanelBuilder
         button(box, "LicencesButton", "Licences", new Vector2(-150, -150), new Vector2(140, 56), quietColour, mgr.handleSourceCreditLink, 20);
         button(box, "PrivacyButton", "Privacy", new Vector2(0, -150), new Vector2(140, 56), quietColour, mgr.handlePrivacyPolicyLink, 20);
         button(box, "TermsButton", "Terms", new Vector2(150, -150), new Vector2(140, 56), quietColour, mgr.handleTermsLink, 20);
+        SettingsPanelBuilder.menuButton(box, mgr, new Vector2(0, -215));
         text(box, "Version", "Version " + Application.version, 16, new Vector2(0, -260), new Vector2(440, 30), colour: dimTextColour);
         root.SetActive(true);
 

@@ -21,7 +21,7 @@ public sealed class PushHub : IPushSender
 
     public async Task SendAsync(string userId, PushMessage message, CancellationToken cancellationToken = default)
     {
-        var hashes = await store.ReadAsync(uow => PushRegistrations.TokenHashesOfAsync(uow, userId), cancellationToken);
+        var hashes = await store.ReadAsync(uow => PushRegistrations.NotifiedTokenHashesOfAsync(uow, userId), cancellationToken);
         foreach (var hash in hashes)
             Box(hash).Writer.TryWrite(message);
     }
