@@ -21,11 +21,11 @@ public static class SettingsPanelBuilder
     public static Button menuButton(GameObject box, SettingMenuManager menu, Vector2 position)
     {
         var settings = build();
-        return button(box, "GameSettingsButton", "Game Settings", position, new Vector2(360, 56), buttonColour, () =>
+        return button(box, "GameSettingsButton", "Game Settings", position, new Vector2(360, 64), buttonColour, () =>
         {
             menu?.close();
             settings.show();
-        }, 22);
+        });
     }
 
     public static SettingsPanelManager build()
