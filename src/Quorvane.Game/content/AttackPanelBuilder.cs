@@ -27,6 +27,7 @@ public static class AttackPanelBuilder
         mgr.rayCastUILayerMask = LayerMask.GetMask("UI");
 
         mgr.attackResourcePanel = topLine(root, "AttackResourcePanel", 40, 48, panelColour, out mgr.attackResourceText, 22);
+        mgr.attackResourceDisplayMgr = ResourceBarBuilder.inLine(mgr.attackResourcePanel, ref mgr.attackResourceText, true);
         mgr.warningInfoPanel = topLine(root, "WarningInfoPanel", 100, 64, dangerColour, out mgr.warningInfoText, 21);
         mgr.enemyInfoPanel = topLine(root, "EnemyInfoPanel", 160, 48, panelColour, out mgr.enemyInfoText, 22);
         mgr.warningInfoPanel.SetActive(false);

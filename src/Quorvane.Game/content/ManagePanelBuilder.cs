@@ -28,6 +28,7 @@ public static class ManagePanelBuilder
         mgr.rayCastUILayerMask = LayerMask.GetMask("UI");
 
         mgr.manageResourcePanel = AttackPanelBuilder.topLine(root, "ManageResourcePanel", 48, 64, panelColour, out mgr.manageResourceText, 20);
+        mgr.manageResourceDisplayMgr = ResourceBarBuilder.inLine(mgr.manageResourcePanel, ref mgr.manageResourceText, false);
         mgr.warningInfoPanel = AttackPanelBuilder.topLine(root, "WarningInfoPanel", 118, 56, dangerColour, out mgr.warningInfoText, 21);
         mgr.warningInfoPanel.SetActive(false);
 

@@ -38,6 +38,7 @@ namespace Quorvane.Map
         public GameObject dialogPanel;
         public GameObject attackResourcePanel;
         public Text attackResourceText;
+        public Quorvane.UI.ResourceDisplayManager attackResourceDisplayMgr;
         public GameObject warningInfoPanel;
         public Text warningInfoText;
         public GameObject enemyInfoPanel;
@@ -211,6 +212,7 @@ namespace Quorvane.Map
         {
             if (attackResourceText != null)
                 attackResourceText.text = LandScreenView.resourceLine(GameDataManager.getGameData().userResources);
+            attackResourceDisplayMgr?.update(true);
         }
 
         // ---- choosing ----

@@ -37,6 +37,7 @@ namespace Quorvane.Map
         public GameObject dialogPanel;
         public GameObject manageResourcePanel;
         public Text manageResourceText;
+        public Quorvane.UI.ResourceDisplayManager manageResourceDisplayMgr;
         public GameObject warningInfoPanel;
         public Text warningInfoText;
         public Button rotateClockriseButton, rotateAntiClockriseButton, flipNorthSouthButton, flipEastWestButton;
@@ -509,6 +510,8 @@ namespace Quorvane.Map
             UserResources r = userResource ?? GameDataManager.getGameData().userResources;
             if (manageResourceText != null)
                 manageResourceText.text = LandScreenView.resourceLine(r);
+            manageResourceDisplayMgr?.update(r);
+            Quorvane.UI.GameDetailsManager.getInstance()?.updateResources(r);
         }
 
         // ---- warning line ----
