@@ -38,25 +38,6 @@ public static class ResourceBarBuilder
         return mgr;
     }
 
-    /// <summary>
-    /// Puts the bar into a screen's resource line in place of its plain text. A bar that shows a working
-    /// copy (the manage screen's) does not follow the game state.
-    /// </summary>
-    public static ResourceDisplayManager inLine(GameObject line, ref Text lineText, bool followGameData)
-    {
-        if (lineText != null)
-        {
-            lineText.gameObject.SetActive(false);
-            GameObject.Destroy(lineText.gameObject);
-            lineText = null;
-        }
-        var size = RectTransform.Of(line).sizeDelta;
-        var mgr = build(line, new Vector2(0.5f, 0.5f), Vector2.Zero, size.X, null, size.Y);
-        mgr.followGameData = followGameData;
-        mgr.gameObject.SetActive(true);
-        return mgr;
-    }
-
     /// <summary>The puzzle screen's bar, below the score panels; the board shows it for online games.</summary>
     public static ResourceDisplayManager boardBar()
     {

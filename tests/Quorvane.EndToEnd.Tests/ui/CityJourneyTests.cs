@@ -178,7 +178,7 @@ public sealed class CityJourneyTests : IAsyncLifetime
         var m = find<Quorvane.Map.ManageManager>();
         m.openManageScreen();
         world.host.Step(90);
-        var bar = m.manageResourceDisplayMgr;
+        var bar = m.manageResourceDisplay;
         Assert.True(bar.gameObject.ActiveInHierarchy);
         Assert.Equal(data.userResources.population.ToString(), bar.populationText.text);
 
