@@ -26,6 +26,7 @@ public static class MapModels
     static readonly object gate = new object();
     static readonly Dictionary<(ModelNode, Vector3, float), ModelNode> nodes = new();
     static readonly Dictionary<(Mesh, Vector3, int, float), Mesh> meshes = new();
+    static readonly Mesh noShadow = new Mesh("NoShadow");
 
     /// <summary>The direction from the map towards its camera.</summary>
     public static Vector3 towardCamera() => -Vector3.Transform(Vector3.UnitZ, MapSceneBuilder.cameraRotation());
@@ -70,6 +71,8 @@ public static class MapModels
                 copy.mesh = culled(node.mesh, local, body, Part.Large, tilt);
                 if (windows >= 0) copy.materials = new[] { node.materials[body] };
                 var details = culled(node.mesh, local, body, Part.Small, tilt);
+                // With nothing large left, the details cast the original's shadow instead.
+                if (copy.mesh.vertexCount == 0) details.shadowMesh = copy.mesh.shadowMesh;
                 if (details.vertexCount > 0)
                     copy.add(new ModelNode("Details") { mesh = details, materials = copy.materials, decorate = detail });
                 if (windows >= 0)
@@ -117,6 +120,7 @@ public static class MapModels
                     return p.X >= box.min.X && p.Y >= box.min.Y && p.Z >= box.min.Z && p.X <= box.max.X && p.Y <= box.max.Y && p.Z <= box.max.Z;
                 }
                 var result = part.mesh.Clone();
+                result.shadowMesh = part.mesh.shadowMesh;
                 bool changed = false;
                 for (int s = 0; s < result.subMeshCount; s++)
                 {
@@ -177,7 +181,8 @@ public static class MapModels
         foreach (var triangles in kept)
             foreach (int i in triangles)
                 if (map[i] < 0) { map[i] = order.Count; order.Add(i); }
-        var result = new Mesh(mesh.name + "Facing") { vertices = order.Select(i => vertices[i]).ToArray() };
+        // The same name: the renderer finds the ground's height by it.
+        var result = new Mesh(mesh.name) { vertices = order.Select(i => vertices[i]).ToArray() };
         if (normals != null && normals.Length == vertices.Length) result.normals = order.Select(i => normals[i]).ToArray();
         var colors = mesh.colors;
         if (colors != null && colors.Length == vertices.Length) result.colors = order.Select(i => colors[i]).ToArray();
@@ -187,6 +192,9 @@ public static class MapModels
         for (int s = 0; s < kept.Count; s++)
             result.SetTriangles(kept[s].Select(i => map[i]).ToArray(), s);
         result.RecalculateBounds();
+        // Shadows fall from the sun, not the camera: the part that stands for the original (its large parts, or
+        // all of it) casts the original's whole shadow; the split-off windows and details cast none of their own.
+        result.shadowMesh = part == Part.Small || (only >= 0 && part == Part.All) ? noShadow : mesh.shadowMesh ?? mesh;
         meshes[(mesh, toCamera, only * 3 + (int)part, tilt)] = result;
         return result;
     }

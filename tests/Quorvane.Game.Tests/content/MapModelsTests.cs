@@ -80,5 +80,9 @@ public class MapModelsTests
         Assert.All(windows, w => Assert.Equal(detail, w.gameObject.Layer));
         Assert.All(tower.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.Name is not ("Windows" or "Details")),
             r => Assert.NotEqual(detail, r.gameObject.Layer));
+        // Shadows fall from the sun: the trimmed body casts the whole original's, the split-off panes none of their own.
+        var towerBody = BuildingModels.buildingList(BuildingType.RESIDENTIAL)[8].children[0].mesh;
+        Assert.Same(towerBody, tower.GetComponentsInChildren<MeshFilter>(true).Single(f => f.gameObject.Name == "Body").mesh.shadowMesh);
+        Assert.All(windows, w => Assert.Equal(0, w.GetComponent<MeshFilter>().mesh.shadowMesh.vertexCount));
     }
 }
