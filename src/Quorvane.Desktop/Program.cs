@@ -21,8 +21,8 @@ public static class Program
             return 0;
         }
 
-        if (options.DataDir != null) Environment.SetEnvironmentVariable("QUORVANE_DATA_DIR", Path.GetFullPath(options.DataDir));
-        if (options.Endpoint != null) Environment.SetEnvironmentVariable(EmbeddedBackend.EndpointVariable, options.Endpoint);
+        ApplySettings(options);
+        using var signals = new QuitSignals();
 
         DesktopHost host;
         try { host = new DesktopHost(options); }
@@ -36,6 +36,7 @@ public static class Program
         int code;
         using (host)
         {
+            host.QuitRequests = () => signals.Count;
             if (options.TestScene)
                 TestScene.Load(host.Engine);
             else
@@ -65,5 +66,23 @@ public static class Program
             catch (Exception e) { Console.Error.WriteLine($"[desktop] stopping the embedded backend: {e.GetBaseException().Message}"); }
         }
         return code;
+    }
+
+    // Options go to the environment variables the game and the embedded backend read their settings from.
+    static void ApplySettings(DesktopOptions options)
+    {
+        if (options.DataDir != null)
+        {
+            string dir = Path.GetFullPath(options.DataDir);
+            Environment.SetEnvironmentVariable("QUORVANE_DATA_DIR", dir);
+            // A data folder is a whole profile: the device-token key file lives in it too.
+            Environment.SetEnvironmentVariable(Quorvane.Platform.KeyStore.DeviceKeyStore.DirectoryVariable, Path.Combine(dir, "config"));
+        }
+        if (options.Endpoint != null) Environment.SetEnvironmentVariable(EmbeddedBackend.EndpointVariable, options.Endpoint);
+        if (options.AccessKeyId != null)
+        {
+            Environment.SetEnvironmentVariable(EmbeddedBackend.AccessKeyIdVariable, options.AccessKeyId);
+            Environment.SetEnvironmentVariable(EmbeddedBackend.AccessKeySecretVariable, options.AccessKeySecret);
+        }
     }
 }
