@@ -35,6 +35,7 @@ public sealed class BoardSceneContent
         c.buildingMgr = c.root.AddComponent<BuildingManager>();
         c.audioMgr = c.root.AddComponent<AudioManager>();
         c.bgmMgr = c.root.AddComponent<BGMManager>();
+        c.root.AddComponent<UI.QualitySettingManager>();
 
         var cameraObj = new GameObject("BoardCamera");
         cameraObj.Transform.SetParent(c.root.Transform, false);

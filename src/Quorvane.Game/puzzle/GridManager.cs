@@ -78,11 +78,10 @@ public class GridManager : Component
         return data != null ? data.maxLevel : Constants.MAX_SUPPORTED_TILE_VALUE;
     }
 
-    long gameOverLevelCap()
-    {
-        var data = gameData();
-        return data != null ? data.maxLevel : 2;
-    }
+    /// <summary>
+    /// The game-over test uses the move's cap, so a board is over exactly when no move would change it.
+    /// </summary>
+    long gameOverLevelCap() => moveLevelCap();
 
     public BuildingType getGameDefaultBuildingType()
     {
@@ -131,7 +130,7 @@ public class GridManager : Component
         }
         lastStep = new Floppy(lastStep, grid, new SecureInt(direction));
         addRandomTile(true);
-        recordMoves(false, false, null, null);
+        recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
         return true;
     }
@@ -337,7 +336,8 @@ public class GridManager : Component
             setup(size);
             return;
         }
-        lastStep = localSavedData.floppy;
+        // Play goes on from the last move: pause snapshots after it carry no board of their own.
+        lastStep = last;
         setupGridsWithExisting(last.grid);
     }
 
@@ -481,7 +481,7 @@ public class GridManager : Component
         }
         string noise = rand.Next(0, 12345).ToString(System.Globalization.CultureInfo.InvariantCulture);
         lastStep = new Floppy(lastStep, grid, true, noise, null);
-        recordMoves(false, false, null, null);
+        recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
     }
 
@@ -494,7 +494,7 @@ public class GridManager : Component
         setupGridsWithExisting(target.grid);
         string noise = rand.Next(0, 6789).ToString(System.Globalization.CultureInfo.InvariantCulture);
         lastStep = new Floppy(lastStep, grid, false, noise, target);
-        recordMoves(false, false, null, null);
+        recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
     }
 

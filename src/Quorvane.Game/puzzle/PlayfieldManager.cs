@@ -55,6 +55,8 @@ public class PlayfieldManager : Component
             GameController.loadMainScene();
             return;
         }
+        // The board always allows shadows; the map turns them off as it zooms out.
+        GameObject.FindObjectOfType<UI.QualitySettingManager>()?.adjustShadowSetting(true);
         gridMgr.playing = true;
         lastAutoPlayTime = Time.time;
         AnalyticsManager.trackScene(GameController.isDemoMode() ? "main" : "game");

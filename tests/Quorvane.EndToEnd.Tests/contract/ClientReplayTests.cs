@@ -34,7 +34,8 @@ public sealed class ClientReplayTests
         public override double NextDouble()
         {
             Assert.NotNull(Due);
-            double level = Due.Value.Level == 2 ? 0.0 : 0.95;
+            // The draws on either side of the 0.9 threshold.
+            double level = Due.Value.Level == 2 ? Math.BitDecrement(0.9) : 0.9;
             Due = null;
             return level;
         }

@@ -1,6 +1,6 @@
 using Quorvane.Engine;
 
-namespace Quorvane.Game.Tests.App;
+namespace Quorvane.Game.Tests.app;
 
 public class GameControllerTests
 {

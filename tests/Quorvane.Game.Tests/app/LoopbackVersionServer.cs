@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Quorvane.Game.Tests.App;
+namespace Quorvane.Game.Tests.app;
 
 /// <summary>A loopback HTTP server that answers the version file with a status, or never answers.</summary>
 public sealed class LoopbackVersionServer : IDisposable

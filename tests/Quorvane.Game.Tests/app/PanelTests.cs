@@ -1,8 +1,8 @@
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
-using Quorvane.Game.Tests.Puzzle;
+using Quorvane.Game.Tests.puzzle;
 
-namespace Quorvane.Game.Tests.App;
+namespace Quorvane.Game.Tests.app;
 
 public class PanelTests
 {

@@ -1,7 +1,7 @@
 using Quorvane.Engine;
-using Quorvane.Game.Tests.Puzzle;
+using Quorvane.Game.Tests.puzzle;
 
-namespace Quorvane.Game.Tests.Content;
+namespace Quorvane.Game.Tests.content;
 
 public class SceneSmokeTests
 {

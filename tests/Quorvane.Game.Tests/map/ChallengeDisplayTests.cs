@@ -5,7 +5,7 @@ using Quorvane.Map;
 using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
 using LambdaMapCell = Quorvane.Lambda.Model.MapCell;
 
-namespace Quorvane.Game.Tests.Map;
+namespace Quorvane.Game.Tests.map;
 
 public class ChallengeDisplayTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Map;
 
-namespace Quorvane.Game.Tests.Map;
+namespace Quorvane.Game.Tests.map;
 
 public class GridSelectionManagerTests
 {

@@ -1,6 +1,6 @@
 using Quorvane.Map;
 
-namespace Quorvane.Game.Tests.Map;
+namespace Quorvane.Game.Tests.map;
 
 public class MapCameraControllerTests
 {

@@ -3,7 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Map;
 
-namespace Quorvane.Game.Tests.Map;
+namespace Quorvane.Game.Tests.map;
 
 public class MapCellManagerTests
 {

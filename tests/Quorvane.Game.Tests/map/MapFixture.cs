@@ -4,7 +4,7 @@ using Quorvane.Map;
 using Quorvane.Model.GameData;
 using LambdaCity = Quorvane.Lambda.Model.City;
 
-namespace Quorvane.Game.Tests.Map;
+namespace Quorvane.Game.Tests.map;
 
 /// <summary>
 /// Map cells made by the real MapManager in a headless host, from game data the test writes, without the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvane.Map;
 
-namespace Quorvane.Game.Tests.Map;
+namespace Quorvane.Game.Tests.map;
 
 public class MapSpiralTests
 {

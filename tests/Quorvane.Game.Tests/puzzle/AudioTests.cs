@@ -3,7 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.Audio;
 using Quorvane.Engine.UI;
 
-namespace Quorvane.Game.Tests.Puzzle;
+namespace Quorvane.Game.Tests.puzzle;
 
 public class AudioTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Quorvane.Game.Tests.Puzzle;
+namespace Quorvane.Game.Tests.puzzle;
 
 /// <summary>
 /// Boards written as text: one line per y (y = 0 first), cells separated by spaces, x growing to

@@ -3,7 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using Quorvane.Playfield;
 
-namespace Quorvane.Game.Tests.Puzzle;
+namespace Quorvane.Game.Tests.puzzle;
 
 /// <summary>Drives the real scenes in a headless host the way a player does.</summary>
 public sealed class GameSession : IDisposable

@@ -1,4 +1,4 @@
-namespace Quorvane.Game.Tests.Puzzle;
+namespace Quorvane.Game.Tests.puzzle;
 
 public class MoveRulesTests
 {

@@ -206,6 +206,62 @@ public sealed class MovesRecorderTests : IDisposable
         Assert.Equal(!restarts, grid.lastStep.sent);
     }
 
+    public static TheoryData<string, string, string, string> PlayRefusals => new()
+    {
+        // what the player does, first answer, answer to the full resend (null: none), what follows
+        { "move", "Verification failed: punch", "Verification failed: rules", "restart" },
+        { "move", "Invalid current game", null, "restart" },
+        { "move", "Challenge expired", null, "dialog" },
+        { "move", "Internal error", null, "reported" },
+        { "undo", "Challenge expired", null, "dialog" },
+        { "delete", "Invalid current game", null, "restart" },
+    };
+
+    /// <summary>The throttled upload after a move, an undo or a delete reaches the same failure handling as a save.</summary>
+    [Theory]
+    [MemberData(nameof(PlayRefusals))]
+    public void A_refused_upload_after_playing_is_handled_like_a_refused_save(string action, string first, string second, string follows)
+    {
+        int calls = 0;
+        context.Server.On(RecordGame, _ => Interlocked.Increment(ref calls) switch
+        {
+            1 => Reply.Error(first),
+            2 when second != null => Reply.Error(second),
+            _ => Accepted,
+        });
+        context.Server.On(StartGame, Reply.Compressed("{\"startMode\":\"Map\",\"userGameData\":" + GameJson + "}"));
+        Move();
+        Move();
+        Wait(61);
+        var before = grid.lastStep;
+        switch (action)
+        {
+            case "move": Move(); break;
+            case "undo": grid.undoLastMove(); break;
+            case "delete": grid.deleteTwosAndFours(); break;
+        }
+        Assert.NotSame(before, grid.lastStep);
+        var dialog = DialogPanelManager.dialogPanelManager;
+        bool restarted() => context.Server.RequestsTo(StartGame).Any();
+        bool reported() => context.LogLines.Contains("[ZRK] GridManager.handleRecordMoveFailed 2");
+        context.StepUntil(() => restarted() || dialog.isShown() || reported());
+        context.Host.Step(3);
+
+        Assert.Equal(second != null ? 2 : 1, Uploads.Count);
+        Assert.False(grid.lastStep.sent);
+        Assert.Equal(follows == "restart", restarted());
+        Assert.Equal(follows == "dialog", dialog.isShown());
+        Assert.Equal(follows == "reported", reported());
+        if (follows == "reported")
+            Assert.Contains(context.LogLines, l => l.Contains("GridManager.handleSaveGameFailure") && l.Contains("save game failed"));
+        if (follows == "dialog")
+        {
+            Assert.Equal(GridManager.CHALLENGE_ENDED_MESSAGE, dialog.messageText.text);
+            dialog.handleOkeyButtonClick();
+            context.StepUntil(restarted);
+        }
+    }
+
     [Fact]
     public void An_ended_challenge_shows_its_dialog_and_restarts_the_game_on_the_backend()
     {

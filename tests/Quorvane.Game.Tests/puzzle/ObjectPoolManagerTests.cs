@@ -1,7 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Utils;
 
-namespace Quorvane.Game.Tests.Puzzle;
+namespace Quorvane.Game.Tests.puzzle;
 
 public class ObjectPoolManagerTests
 {

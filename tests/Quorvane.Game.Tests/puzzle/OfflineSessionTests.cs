@@ -1,6 +1,6 @@
 using Quorvane.Engine;
 
-namespace Quorvane.Game.Tests.Puzzle;
+namespace Quorvane.Game.Tests.puzzle;
 
 public class OfflineSessionTests
 {
@@ -58,10 +58,14 @@ public class OfflineSessionTests
     {
         using var s = new GameSession();
         s.playCasual();
-        // without game data even two level-2 neighbours do not keep the board alive
+        // Offline, a pair of level-2 neighbours still merges, so this board is not over.
         s.place("2 2 4 8 / 4 8 2 4 / 8 4 8 2 / 2 8 4 8");
+        s.press(KeyCode.RightArrow);
+        s.settle();
         Assert.False(menuShown("GameOverCanvas"));
+        Assert.Matches(@"^[24] 4 4 8 / 4 8 2 4 / 8 4 8 2 / 2 8 4 8$", s.board);
 
+        s.place("2 4 2 8 / 4 8 4 2 / 8 2 8 4 / 2 8 4 8");
         s.press(KeyCode.RightArrow);
         s.settle();
         Assert.True(menuShown("GameOverCanvas"));
@@ -69,7 +73,7 @@ public class OfflineSessionTests
         Assert.Empty(s.grid.getAvailableCells());
 
         s.press(KeyCode.LeftArrow);
-        Assert.Equal("2 2 4 8 / 4 8 2 4 / 8 4 8 2 / 2 8 4 8", s.board);
+        Assert.Equal("2 4 2 8 / 4 8 4 2 / 8 2 8 4 / 2 8 4 8", s.board);
 
         s.tap(GameSession.button("RestartButton"));
         s.settle();
@@ -168,6 +172,51 @@ public class OfflineRelaunchTests
     }
 
     [Fact]
+    public void a_save_ending_in_pauses_goes_on_from_the_last_move()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "quorvane-pauses-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string board;
+            string lastMove;
+            using (var s = new GameSession(dataDir))
+            {
+                s.playCasual();
+                s.place("2 2 . . / 4 . . . / . . 8 . / . . . 16");
+                s.press(KeyCode.LeftArrow);
+                s.settle();
+                board = s.board;
+                lastMove = s.grid.lastStep.blah;
+                // Two trips to the background: each return adds a pause snapshot and saves.
+                for (int i = 0; i < 2; i++)
+                {
+                    s.host.Pause();
+                    s.host.Step();
+                    s.host.Resume();
+                    s.host.Step();
+                }
+                var saved = SaveGameManager.loadLocalSaveGame();
+                Assert.Equal((Floppy.MODE_PAUSE, Floppy.MODE_PAUSE), (saved.floppy.mode, saved.floppy.previousDisc.mode));
+            }
+
+            using (var s = new GameSession(dataDir))
+            {
+                s.playCasual();
+                Assert.Equal(board, s.board);
+                var restored = s.grid.lastStep;
+                Assert.Equal((Floppy.MODE_NEW, lastMove), (restored.mode, restored.blah));
+                s.press(KeyCode.UpArrow);
+                s.settle();
+                Assert.Same(restored, s.grid.lastStep.previousDisc.previousDisc);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
+
+    [Fact]
     public void a_whole_session_moves_ends_restarts_quits_and_comes_back()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "quorvane-session-" + Guid.NewGuid().ToString("N"));
@@ -183,7 +232,7 @@ public class OfflineRelaunchTests
                     s.press(key);
                     s.settle();
                 }
-                s.place("2 2 4 8 / 4 8 2 4 / 8 4 8 2 / 2 8 4 256");
+                s.place("2 4 2 8 / 4 8 4 2 / 8 2 8 4 / 2 8 4 256");
                 long afterBig = s.grid.highestTotalLevel.getValue();
                 Assert.True(afterBig >= 318);
                 s.press(KeyCode.LeftArrow);

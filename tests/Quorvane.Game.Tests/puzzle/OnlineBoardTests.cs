@@ -1,7 +1,7 @@
 using Quorvane.Engine;
 using Wire = Quorvane.Lambda.Model;
 
-namespace Quorvane.Game.Tests.Puzzle;
+namespace Quorvane.Game.Tests.puzzle;
 
 public class OnlineBoardTests
 {

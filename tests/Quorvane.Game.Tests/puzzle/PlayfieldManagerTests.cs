@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Playfield;
 
-namespace Quorvane.Game.Tests.Puzzle;
+namespace Quorvane.Game.Tests.puzzle;
 
 public class PlayfieldManagerTests
 {

@@ -2,7 +2,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using Quorvane.UI;
 
-namespace Quorvane.Game.Tests.UI;
+namespace Quorvane.Game.Tests.ui;
 
 public class QualitySettingManagerTests
 {

@@ -1,5 +1,5 @@
 using Quorvane.Engine;
-using Quorvane.Game.Tests.Puzzle;
+using Quorvane.Game.Tests.puzzle;
 using Quorvane.UI;
 
 namespace Quorvane.Game.Tests.ui;

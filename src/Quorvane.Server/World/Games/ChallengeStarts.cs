@@ -9,9 +9,6 @@ namespace Quorvane.Server.World.Games;
 /// <summary>"Attack" (open a challenge on an enemy's warzone land), "Defend" (answer it) and "Challenge" (replay a side's land).</summary>
 public static class ChallengeStarts
 {
-    const int ChallengeExtent = 4;
-    static readonly (int Dx, int Dy)[] Sides = [(0, 1), (1, 0), (0, -1), (-1, 0)];
-
     public static async Task<StoredGame> AttackAsync(WorldContext w, InitGameRequest r, int n)
     {
         int sx = r.start_loc_x, sy = r.start_loc_y;
@@ -25,8 +22,7 @@ public static class ChallengeStarts
             targets.Add((x, y));
         }
         if (targets.Count == 0) throw new FunctionException(WorldErrors.SelectEnemy);
-        if (targets.Max(t => t.X) - targets.Min(t => t.X) >= ChallengeExtent || targets.Max(t => t.Y) - targets.Min(t => t.Y) >= ChallengeExtent)
-            throw new FunctionException(WorldErrors.EnemyWithin4x4);
+        if (!AttackChoice.Within(targets)) throw new FunctionException(WorldErrors.EnemyWithin4x4);
 
         // The defender's land changes too: hold their lock (in id order with ours where possible).
         await w.Work.LockUserAsync(enemy);
@@ -48,35 +44,22 @@ public static class ChallengeStarts
             if (cell.CityId != defenderCity) throw new FunctionException(WorldErrors.EnemyOneCity);
         }
 
-        // Every chosen cell must reach own warzone land of the area through chosen cells.
+        // Every chosen cell must reach own land of the area through chosen cells; the attack is made by a warzone
+        // city of the attacker's land in the area, preferably one beside the chosen cells.
         string attackerCity = null;
-        var connected = new HashSet<(int, int)>();
-        var queue = new Queue<(int X, int Y)>();
-        foreach (var t in targets)
-            foreach (var (dx, dy) in Sides)
-                if (area.TryGetValue((t.X + dx, t.Y + dy), out var own) && own.UserId == w.UserId && await TypeOf(own.CityId) == "W")
-                {
-                    attackerCity ??= own.CityId;
-                    if (connected.Add(t)) queue.Enqueue(t);
-                }
-        while (queue.Count > 0)
+        bool besideTarget = false;
+        foreach (var c in area.Values)
         {
-            var (x, y) = queue.Dequeue();
-            foreach (var (dx, dy) in Sides)
-                if (targets.Contains((x + dx, y + dy)) && connected.Add((x + dx, y + dy))) queue.Enqueue((x + dx, y + dy));
+            if (c.UserId != w.UserId || await TypeOf(c.CityId) != "W") continue;
+            bool beside = targets.Any(t => Math.Abs(t.X - c.X) + Math.Abs(t.Y - c.Y) == 1);
+            if (attackerCity is null || (beside && !besideTarget)) (attackerCity, besideTarget) = (c.CityId, beside);
         }
-        if (attackerCity is null)
-        {
-            bool ownWarzone = false;
-            foreach (var c in area.Values)
-                if (c.UserId == w.UserId && await TypeOf(c.CityId) == "W") ownWarzone = true;
-            throw new FunctionException(ownWarzone ? WorldErrors.NotConnected : WorldErrors.NoEnemy);
-        }
-        if (connected.Count != targets.Count) throw new FunctionException(WorldErrors.NotConnected);
+        if (attackerCity is null) throw new FunctionException(WorldErrors.NoEnemy);
+        if (!AttackChoice.Connected(targets, p => area.TryGetValue(p, out var own) && own.UserId == w.UserId))
+            throw new FunctionException(WorldErrors.NotConnected);
 
         long running = await w.Challenges.RunningBetweenAsync(w.UserId, enemy, w.Now);
-        long gems = running;
-        long gold = running > 0 ? 0 : Prices.AttackGold((int)await w.Cells.CountOfUserAsync(w.UserId), targets.Count);
+        var (gold, gems) = Prices.Attack((int)await w.Cells.CountOfUserAsync(w.UserId), targets.Count, running);
         if (w.Player.Gold < gold) throw new FunctionException(WorldErrors.AttackGold);
         if (w.Player.Gem < gems) throw new FunctionException(WorldErrors.AttackGem);
         w.Player.Gold -= gold;

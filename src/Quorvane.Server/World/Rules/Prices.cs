@@ -44,6 +44,10 @@ public static class Prices
         return Math.Max(0, (long)(0.05 * sum));
     }
 
+    /// <summary>An attack costs a gem per challenge already running against the same enemy, else gold by land size.</summary>
+    public static (long Gold, long Gem) Attack(int owned, int cells, long running) =>
+        running > 0 ? (0, running) : (AttackGold(owned, cells), 0);
+
     /// <summary>Gems for a further city: warzone cities get dearer with each additional one; a sanctuary adds a premium.</summary>
     public static long NewCity(string cityType, int cityCount, int additionalCityCount, int premiumCityCount, int sanctuaryCount)
     {

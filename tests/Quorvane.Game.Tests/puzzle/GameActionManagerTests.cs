@@ -1,0 +1,128 @@
+using Quorvane.Engine;
+using Wire = Quorvane.Lambda.Model;
+
+namespace Quorvane.Game.Tests.puzzle;
+
+/// <summary>The undo and delete buttons of an online board: when they show, what they cost and when they can be pressed.</summary>
+public class GameActionManagerTests
+{
+    static GameSession open(int tutorialLevel)
+    {
+        var s = new GameSession();
+        s.toMainMenu();
+        GameDataManager.createGameDataWithUser("user-1", "local-1", "", "device", "session", false, tutorialLevel, "");
+        var data = GameDataManager.getGameData();
+        data.gridSize = 4;
+        data.maxLevel = 4096;
+        data.currentGame = new Model.GameData.CurrentGame(new Wire.CurrentGame
+        {
+            gameID = "game-1", start_loc_x = 10, start_loc_y = 20, currentMapCells = new(), challangeID = "",
+        });
+        GameController.loadGameScene();
+        Assert.True(s.host.StepUntil(() => SceneManager.ActiveScene.Name == "Game" && s.grid != null && s.grid.playing, 30));
+        s.settle();
+        return s;
+    }
+
+    static readonly KeyCode[] Keys = { KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.UpArrow };
+
+    /// <summary>One move in the first direction that changes the board.</summary>
+    static void move(GameSession s)
+    {
+        var before = s.grid.lastStep;
+        for (int i = 0; i < 4 && s.grid.lastStep == before; i++)
+        {
+            s.press(Keys[i]);
+            s.settle();
+        }
+        Assert.NotSame(before, s.grid.lastStep);
+    }
+
+    static void play(GameSession s, string steps)
+    {
+        foreach (var step in steps.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step == "move") move(s);
+            else
+            {
+                s.host.Pause();
+                s.host.Step();
+                s.host.Resume();
+                s.host.Step();
+            }
+        }
+    }
+
+    static GameActionManager bar => GameSession.find<GameActionManager>();
+
+    const string TwoAndFour = "2 4 8 . / . . . . / . . . . / . . . .";
+    const string NoLowLevels = "8 16 . . / . . . . / . . . . / . . . .";
+
+    public static TheoryData<string, string, long, int, int, string, bool, string, bool> Rules => new()
+    {
+        // steps before, board, gold, cost multiplier, tutorial level => delete label and pressable, undo label and pressable
+        { "move", TwoAndFour, 1000, 1, 1, "200", true, "100", true },
+        { "move", TwoAndFour, 150, 1, 1, "200", false, "100", true },
+        { "move", TwoAndFour, 99, 1, 1, "200", false, "100", false },
+        { "move", TwoAndFour, 1000, 3, 1, "600", true, "300", true },
+        { "move", NoLowLevels, 1000, 1, 1, "0", false, "100", true },       // nothing to clear costs 0
+        { "move", TwoAndFour, 1000, 0, 1, "0", false, "0", false },         // a price of 0 is never pressable
+        { "", TwoAndFour, 1000, 1, 1, "200", true, "100", false },          // nothing played yet
+        { "move,resume,move", TwoAndFour, 1000, 1, 1, "200", true, "100", false }, // the move before is a pause
+        { "move,resume,move,move", TwoAndFour, 1000, 1, 1, "200", true, "100", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void prices_and_pressable_buttons_follow_gold_board_and_history(
+        string steps, string board, long gold, int multiplier, int tutorialLevel,
+        string deletePrice, bool deletePressable, string undoPrice, bool undoPressable)
+    {
+        using var s = open(tutorialLevel);
+        play(s, steps);
+        s.place(board);
+        var resources = GameDataManager.getGameData().userResources;
+        resources.updateGold(gold);
+        resources.costMultipler = multiplier;
+        s.grid.updateTotalLevelAndActionButtons();
+
+        Assert.True(bar.deleteButton.gameObject.ActiveSelf);
+        Assert.True(bar.undoButton.gameObject.ActiveSelf);
+        Assert.Equal((deletePrice, deletePressable), (bar.deleteButtonText.text, bar.deleteButton.interactable));
+        Assert.Equal((undoPrice, undoPressable), (bar.undoButtonText.text, bar.undoButton.interactable));
+        Assert.Equal(gold.ToString(), bar.goldText.text);
+    }
+
+    [Fact]
+    public void before_the_tutorial_is_done_neither_button_shows()
+    {
+        using var s = open(0);
+        s.grid.updateTotalLevelAndActionButtons();
+        Assert.False(bar.deleteButton.gameObject.ActiveSelf);
+        Assert.False(bar.undoButton.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void a_press_takes_the_price_and_plays_the_action_and_a_press_that_cannot_be_paid_does_nothing()
+    {
+        using var s = open(1);
+        move(s);
+        s.place(TwoAndFour);
+        var resources = GameDataManager.getGameData().userResources;
+        resources.updateGold(150);
+        resources.costMultipler = 1;
+        s.grid.updateTotalLevelAndActionButtons();
+
+        var before = s.grid.lastStep;
+        s.tap(GameSession.button("DeleteButton"));
+        Assert.Same(before, s.grid.lastStep);
+        Assert.Equal(150, resources.gold);
+
+        s.tap(GameSession.button("UndoButton"));
+        s.settle();
+        Assert.Equal(Floppy.MODE_UNDO, s.grid.lastStep.mode);
+        Assert.Equal(50, resources.gold);
+        Assert.Equal("50", bar.goldText.text);
+        Assert.False(bar.undoButton.interactable);
+    }
+}
