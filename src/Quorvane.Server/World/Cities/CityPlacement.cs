@@ -13,7 +13,7 @@ public static class CityPlacement
     /// Distance between the corners of neighbouring plots: close enough that a capital lies wholly inside the
     /// map range of the capitals around it, with a few free cells between them to expand into.
     /// </summary>
-    public const int PlotSpacing = 10;
+    public const int PlotSpacing = 11;
     /// <summary>Free ring kept around a new capital or sanctuary.</summary>
     public const int HomeMargin = 4;
     /// <summary>Gap between a new warzone city and the warzone land it settles next to.</summary>

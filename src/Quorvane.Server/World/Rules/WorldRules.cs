@@ -22,7 +22,7 @@ public static class WorldRules
     public const long ChallengeHistorySeconds = 7 * 24 * 3600;
 
     /// <summary>Cells fetched around a city's land: reaches the far side of the neighbouring plots (see CityPlacement).</summary>
-    public const int MapRadius = 10;
+    public const int MapRadius = 11;
     public const int NewCityNameMax = 40;
     public const int RenameMax = 60;
 
