@@ -28,6 +28,7 @@ public static class GameSceneBuilder
         board.gridMgr.scoreUIMgr = score;
         board.gridMgr.gameOverMenu = gameOver;
         board.gridMgr.gameActionMgr = actionBar(board);
+        board.gridMgr.resourceDisplayMgr = ResourceBarBuilder.boardBar();
         CommonPanels.backButton(() =>
         {
             if (dialog.isShown()) return;

@@ -72,6 +72,7 @@ public static class MapSceneBuilder
         mapMgr.dialogPanel = DialogPanelManager.dialogPanelManager?.gameObject;
         button(hud, "ReloadButton", "Reload", new Vector2(135, -430), new Vector2(240, 64), quietColour, mapMgr.reloadMap);
         AccountPanelBuilder.mapSettings(hud);
+        MapPanelsBuilder.build(root, hud, mapMgr);
         TutorialPanelBuilder.build();
         TutorialPanelBuilder.helpButton(hud, new Vector2(1, 1), new Vector2(-70, -130));
 

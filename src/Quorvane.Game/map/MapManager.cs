@@ -50,6 +50,8 @@ namespace Quorvane.Map
         public bool mapBuilt;
 
         MapCameraController cameraController;
+        ResourceDisplayManager resourceDisplayMgr;
+        CitySelectorManager citySelectorManager;
         System.Action<string> pushHandler;
 
         public static MapManager getInstance() => mapMgr;
@@ -104,6 +106,20 @@ namespace Quorvane.Map
             return cameraController;
         }
 
+        public ResourceDisplayManager getResourceDisplayManager()
+        {
+            if (resourceDisplayMgr == null && resourcePanel != null)
+                resourceDisplayMgr = resourcePanel.GetComponent<ResourceDisplayManager>();
+            return resourceDisplayMgr;
+        }
+
+        public CitySelectorManager getCitySelectorManager()
+        {
+            if (citySelectorManager == null && citySelectorPanel != null)
+                citySelectorManager = citySelectorPanel.GetComponent<CitySelectorManager>();
+            return citySelectorManager;
+        }
+
         void handleSceneLoadFetchMapSuccess(FetchMapResponse response)
         {
             if (IsDestroyed)
@@ -111,6 +127,9 @@ namespace Quorvane.Map
             GameDataManager.updateGameData(response);
             updateMap();
             moveCameraToCell(GameDataManager.getGameData().currentLoc, false);
+            getResourceDisplayManager()?.setup(true);
+            getResourceDisplayManager()?.update(true);
+            getCitySelectorManager()?.refresh();
             LoadingManager.showLoading(false);
             checkTutorialNeeded();
         }
@@ -316,6 +335,7 @@ namespace Quorvane.Map
             }
             foreach (MapCellManager n in created)
                 setupHighlightCellMgr(n, true, true);
+            getResourceDisplayManager()?.update(true);
             getCameraController()?.rayCastAndHighlightCells(true);
             refreshingCells = false;
         }
@@ -445,6 +465,7 @@ namespace Quorvane.Map
         public void handleTutorialCallback()
         {
             Debug.Log("[ZRK] MapManager.handleTutorialCallback tutorial level " + GameDataManager.getGameData()?.user?.tutorialLevel);
+            getResourceDisplayManager()?.update(true);
         }
 
         public bool checkMapCellsHasOtherBuildingTypeThenResidential() =>

@@ -22,6 +22,12 @@ public static class Constants
     /// <summary>Cost texts that cannot be paid.</summary>
     public static readonly Color errorTextColour = new(1f, 0.5961f, 0.5961f, 1f);
 
+    /// <summary>Resource figures on the dark resource bar that are covered.</summary>
+    public static readonly Color normalLightTextColour = new(0.93f, 0.97f, 0.88f, 1f);
+
+    /// <summary>Shortfalls on the light resources summary.</summary>
+    public static readonly Color errorLightTextColour = new(0.82f, 0.22f, 0.22f, 1f);
+
     public static readonly Color gemTextColour = new(0.3294f, 0.2314f, 0.4392f, 1f);
 
     /// <summary>Challenge rows that need attention.</summary>

@@ -42,6 +42,7 @@ public class GridManager : Component
     public GameScoreUIManager scoreUIMgr;
     public GameOverMenuManager gameOverMenu;
     public GameActionManager gameActionMgr;
+    public Quorvane.UI.ResourceDisplayManager resourceDisplayMgr;
 
     public BuildingManager buildingMgr;
     public AudioManager audioMgr;
@@ -447,6 +448,8 @@ public class GridManager : Component
         if (isDemo()) return;
         bool online = isOnlineGame();
         gameActionMgr?.setup(online);
+        resourceDisplayMgr?.setup(online);
+        resourceDisplayMgr?.update(online);
         string opponentScore = null;
         bool live = false;
         if (isChallangeGame())
@@ -523,6 +526,7 @@ public class GridManager : Component
     void handleRecordMovesSuccess(bool finalise, Action successHandler)
     {
         gameActionMgr?.refreshResources();
+        resourceDisplayMgr?.update(isOnlineGame());
         if (!gameDestroyed()) updateTotalLevelAndActionButtons();
         updateLiveScore();
         Debug.Log("[ZRK] GridManager.recordMoves " + (finalise ? "finalise" : "save"));

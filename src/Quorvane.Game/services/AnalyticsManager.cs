@@ -106,5 +106,15 @@ namespace Quorvane.Analytics
             Debug.Log("[ZRK] AnalyticsManager.trackUserTutorialLevelProperty tutorialLevel="
                 + GameDataManager.getGameData().user.tutorialLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+
+        public const string EVENT_MAP_ACTION = "quorvaneMapAction";
+
+        /// <summary>A map action with its prices; nothing is counted as spent here.</summary>
+        public static void mapAction(string actionType, long goldCost, long gemCost)
+        {
+            Debug.Log("[ZRK] AnalyticsManager." + EVENT_MAP_ACTION + "_" + actionType + " actionType=" + actionType
+                + " costGold=" + goldCost.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " costGem=" + gemCost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 }

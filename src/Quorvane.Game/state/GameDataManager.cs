@@ -25,6 +25,15 @@ namespace Quorvane
         public const string CAPITAL_CITY_TYPE = "C";
         private const float BOX_MARGIN = 5;
 
+        static readonly Quorvane.Utils.EngineLocal<List<Action>> updateListeners = new Quorvane.Utils.EngineLocal<List<Action>>();
+
+        /// <summary>Raised, per running engine, after every backend record has been folded into the game state.</summary>
+        public static event Action gameDataUpdated
+        {
+            add => (updateListeners.Value ??= new List<Action>()).Add(value);
+            remove => updateListeners.Value?.Remove(value);
+        }
+
         public static GameData getGameData()
         {
             return GameController.controller?.gameData;
@@ -121,6 +130,16 @@ namespace Quorvane
             gameData.gameDataRefreshTime = Time.UtcNow.Ticks;
             gameData.userResources.update(userGameData.gold, userGameData.gem, userGameData.population,
                 userGameData.farm, userGameData.factory, userGameData.military);
+            notifyGameDataUpdated();
+        }
+
+        static void notifyGameDataUpdated()
+        {
+            List<Action> listeners = updateListeners.Value;
+            if (listeners == null)
+                return;
+            foreach (Action listener in listeners.ToArray())
+                listener();
         }
 
         /// <summary>Adds or replaces the record's challenges by id; challenges not in the record stay.</summary>
