@@ -49,7 +49,8 @@ public static class SavesBenchmark
             var plainWrite = Measure(iterations, () => WritePlain(plainPath, bytes, flushToDisk: true));
             var plainWriteCached = Measure(iterations, () => WritePlain(plainPath, bytes, flushToDisk: false));
             var encodeOnly = Measure(iterations, () => NrbfGraphWriter.Write(new MemoryStream(), new LocalSaveGameV1x0(newest, best, unlocked)));
-            var decodeOnly = Measure(iterations, () => NrbfDecoder.Decode(new MemoryStream(bytes)));
+            var decodeOnly = Measure(iterations, () => NrbfGraphReader.Read<LocalSaveGameV1x0>(new MemoryStream(bytes)));
+            var libraryDecode = Measure(iterations, () => NrbfDecoder.Decode(new MemoryStream(bytes)));
             var plainRead = Measure(iterations, () => File.ReadAllBytes(plainPath));
 
             Console.WriteLine($"Game save of {snapshots:N0} snapshots on a 4 x 4 board: {bytes.Length / 1024.0 / 1024.0:F2} MiB, median of {iterations}");
@@ -59,8 +60,10 @@ public static class SavesBenchmark
             Report("plain FileStream write + fsync (I/O limit)", plainWrite);
             Report("plain FileStream write, no fsync", plainWriteCached);
             Report("loadLocalSaveGame (read, decode, check)", load);
-            Report("  System.Formats.Nrbf decode alone", decodeOnly);
+            Report("  decoding from memory alone (no I/O)", decodeOnly);
+            Report("  System.Formats.Nrbf decode, for comparison", libraryDecode);
             Report("plain FileStream read (I/O limit)", plainRead);
+            Console.WriteLine($"the loaded graph alone, retained: {RetainedMiB(() => SaveGameManager.loadLocalSaveGame()):F1} MiB");
             Console.WriteLine($"process peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / 1024.0 / 1024.0:F0} MiB");
             return 0;
         }
@@ -156,6 +159,16 @@ public static class SavesBenchmark
         }
         times.Sort();
         return new Result(times[times.Count / 2], peak / 1024.0 / 1024.0);
+    }
+
+    // Heap held by what the function returns, after full collections on both sides.
+    private static double RetainedMiB(Func<object> make)
+    {
+        long before = GC.GetTotalMemory(true);
+        object kept = make();
+        long after = GC.GetTotalMemory(true);
+        GC.KeepAlive(kept);
+        return (after - before) / 1024.0 / 1024.0;
     }
 
     private static void Report(string name, Result result) =>

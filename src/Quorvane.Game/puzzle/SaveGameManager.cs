@@ -43,8 +43,9 @@ public static class SaveGameManager
             return null;
         try
         {
-            byte[] bytes = readWhole(path, MAX_GAME_SAVE_BYTES);
-            var save = NrbfGraphReader.Read<LocalSaveGameV1x0>(new MemoryStream(bytes, writable: false));
+            // Read straight from the file: the chain is the only large thing held.
+            using var stream = openLimited(path, MAX_GAME_SAVE_BYTES);
+            var save = NrbfGraphReader.Read<LocalSaveGameV1x0>(stream);
             SaveGameCheck.validate(save);
             return save;
         }
@@ -203,21 +204,27 @@ public static class SaveGameManager
     // Checks the length before reading, so an oversized file costs no memory.
     private static byte[] readWhole(string path, long limit)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        long length = stream.Length;
-        if (length > limit)
-            throw new SerializationException($"The file is {length} bytes, more than the {limit} a save may have");
-        byte[] bytes = new byte[length];
+        using var stream = openLimited(path, limit);
+        byte[] bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
     }
 
-    // The whole graph is encoded first, then written under a temporary name in the same folder,
-    // flushed to disk and renamed over the old file.
-    private static void writeReplacing(string path, object root)
+    // Unbuffered: the reader has its own buffer.
+    private static FileStream openLimited(string path, long limit)
     {
-        var buffer = new MemoryStream();
-        NrbfGraphWriter.Write(buffer, root);
-        AtomicFile.WriteAllBytes(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long length = stream.Length;
+        if (length > limit)
+        {
+            stream.Dispose();
+            throw new SerializationException($"The file is {length} bytes, more than the {limit} a save may have");
+        }
+        return stream;
     }
+
+    // The graph is encoded straight into a temporary file in the same folder, which is flushed to
+    // disk and renamed over the old file.
+    private static void writeReplacing(string path, object root) =>
+        AtomicFile.Write(path, stream => NrbfGraphWriter.Write(stream, root));
 }

@@ -21,11 +21,14 @@ public sealed class NrbfClassMap
     public Type Type { get; }
     public string TypeName => Type.FullName;
     public string LibraryName => Type.Assembly.FullName;
+    /// <summary>The assembly's simple name, which a stored library name must carry.</summary>
+    public string LibrarySimpleName { get; }
     public IReadOnlyList<NrbfMember> Members { get; }
 
     private NrbfClassMap(Type type)
     {
         Type = type;
+        LibrarySimpleName = type.Assembly.GetName().Name;
         var members = new List<NrbfMember>();
         foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {
@@ -89,24 +92,31 @@ public sealed class NrbfMember
     /// <summary>The declared class for Class members, the element class for arrays.</summary>
     public Type ClassType { get; }
 
-    /// <summary>Reads the field of an instance (boxed).</summary>
-    public Func<object, object> GetValue { get; }
+    /// <summary>Typed field access, compiled once per field: reflection and boxing dominate long chains otherwise.</summary>
+    public Func<object, bool> GetBoolean { get; }
+    public Func<object, int> GetInt32 { get; }
+    public Func<object, long> GetInt64 { get; }
+    /// <summary>Reads a string, class or array field.</summary>
+    public Func<object, object> GetReference { get; }
 
-    /// <summary>Sets the field of an instance.</summary>
-    public Action<object, object> SetValue { get; }
+    public Action<object, bool> SetBoolean { get; }
+    public Action<object, int> SetInt32 { get; }
+    public Action<object, long> SetInt64 { get; }
+    /// <summary>Sets a string, class or array field.</summary>
+    public Action<object, object> SetReference { get; }
 
     public NrbfMember(FieldInfo field, NrbfMemberKind kind)
     {
         Field = field;
         Kind = kind;
 
-        // Compiled once per field: reflection's GetValue/SetValue dominate long chains otherwise.
-        var instance = Expression.Parameter(typeof(object), "instance");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typed = Expression.Field(Expression.Convert(instance, field.DeclaringType!), field);
-        GetValue = Expression.Lambda<Func<object, object>>(Expression.Convert(typed, typeof(object)), instance).Compile();
-        SetValue = Expression.Lambda<Action<object, object>>(
-            Expression.Assign(typed, Expression.Convert(value, field.FieldType)), instance, value).Compile();
+        switch (kind)
+        {
+            case NrbfMemberKind.Boolean: (GetBoolean, SetBoolean) = Accessors<bool>(field); break;
+            case NrbfMemberKind.Int32: (GetInt32, SetInt32) = Accessors<int>(field); break;
+            case NrbfMemberKind.Int64: (GetInt64, SetInt64) = Accessors<long>(field); break;
+            default: (GetReference, SetReference) = Accessors<object>(field); break;
+        }
 
         ClassType = kind switch
         {
@@ -114,5 +124,16 @@ public sealed class NrbfMember
             NrbfMemberKind.RectangularArray => field.FieldType.GetElementType(),
             _ => null,
         };
+    }
+
+    private static (Func<object, T>, Action<object, T>) Accessors<T>(FieldInfo field)
+    {
+        var instance = Expression.Parameter(typeof(object), "instance");
+        var value = Expression.Parameter(typeof(T), "value");
+        var typed = Expression.Field(Expression.Convert(instance, field.DeclaringType!), field);
+        Expression read = typed.Type == typeof(T) ? typed : Expression.Convert(typed, typeof(T));
+        Expression stored = field.FieldType == typeof(T) ? value : Expression.Convert(value, field.FieldType);
+        return (Expression.Lambda<Func<object, T>>(read, instance).Compile(),
+                Expression.Lambda<Action<object, T>>(Expression.Assign(typed, stored), instance, value).Compile());
     }
 }

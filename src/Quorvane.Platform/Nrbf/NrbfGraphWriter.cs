@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
 
 namespace Quorvane.Platform.Nrbf;
@@ -10,9 +11,12 @@ namespace Quorvane.Platform.Nrbf;
 public sealed class NrbfGraphWriter
 {
     private readonly NrbfRecordWriter records;
-    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    // Saves of one chain only grow, so the last graph's size is a good first size for the next.
+    private static int lastCount;
+
+    private readonly IdentityMap ids = new(Volatile.Read(ref lastCount));
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, int> metadataIds = new();
+    private readonly Dictionary<Type, (int Id, NrbfMember[] Members)> metadataIds = new();
     private readonly Queue<(object Value, int Id)> pending = new();
     private int nextId = 1;
     private object previous;
@@ -30,6 +34,7 @@ public sealed class NrbfGraphWriter
         writer.WriteGraph(root);
     }
 
+    [MethodImpl(Hot)]
     private void WriteGraph(object root)
     {
         int rootId = Schedule(root);
@@ -44,11 +49,13 @@ public sealed class NrbfGraphWriter
         }
         records.WriteMessageEnd();
         records.Flush();
+        Volatile.Write(ref lastCount, ids.Count);
     }
 
     // Ids are handed out as the .NET binary serialiser does: objects and strings (by reference)
     // share one counter, and every lookup advances it unless it repeats the previous one, so the
     // files match that serialiser's byte for byte.
+    [MethodImpl(Hot)]
     private int GetId(object obj, out bool isNew)
     {
         if (ReferenceEquals(obj, previous))
@@ -57,17 +64,13 @@ public sealed class NrbfGraphWriter
             return previousId;
         }
         int candidate = nextId++;
-        isNew = !ids.TryGetValue(obj, out int id);
-        if (isNew)
-        {
-            id = candidate;
-            ids.Add(obj, id);
-        }
+        int id = ids.GetOrAdd(obj, candidate, out isNew);
         previous = obj;
         previousId = id;
         return id;
     }
 
+    [MethodImpl(Hot)]
     private int Schedule(object obj)
     {
         int id = GetId(obj, out bool isNew);
@@ -76,6 +79,7 @@ public sealed class NrbfGraphWriter
         return id;
     }
 
+    [MethodImpl(Hot)]
     private int Library(Type type)
     {
         string name = type.Assembly.FullName;
@@ -88,32 +92,34 @@ public sealed class NrbfGraphWriter
         return id;
     }
 
+    [MethodImpl(Hot)]
     private void WriteObject(object obj, int id)
     {
-        var map = NrbfClassMap.For(obj.GetType());
-        if (metadataIds.TryGetValue(map.Type, out int metadataId))
+        Type type = obj.GetType();
+        if (metadataIds.TryGetValue(type, out var known))
         {
-            records.WriteClassWithId(id, metadataId);
+            records.WriteClassWithId(id, known.Id);
         }
         else
         {
-            var types = new NrbfMemberType[map.Members.Count];
+            var described = NrbfClassMap.For(type);
+            var types = new NrbfMemberType[described.Members.Count];
             for (int i = 0; i < types.Length; i++)
-                types[i] = TypeOf(map.Members[i]);
-            records.WriteClassWithMembersAndTypes(id, map.TypeName, types, Library(map.Type));
-            metadataIds.Add(map.Type, id);
+                types[i] = TypeOf(described.Members[i]);
+            records.WriteClassWithMembersAndTypes(id, described.TypeName, types, Library(type));
+            known = (id, [.. described.Members]);
+            metadataIds.Add(type, known);
         }
 
-        foreach (var member in map.Members)
+        foreach (var member in known.Members)
         {
-            object value = member.GetValue(obj);
             switch (member.Kind)
             {
-                case NrbfMemberKind.Boolean: records.WriteBoolean((bool)value); break;
-                case NrbfMemberKind.Int32: records.WriteInt32((int)value); break;
-                case NrbfMemberKind.Int64: records.WriteInt64((long)value); break;
-                case NrbfMemberKind.String: WriteStringMember((string)value); break;
-                default: WriteObjectMember(member, value); break;
+                case NrbfMemberKind.Boolean: records.WriteBoolean(member.GetBoolean(obj)); break;
+                case NrbfMemberKind.Int32: records.WriteInt32(member.GetInt32(obj)); break;
+                case NrbfMemberKind.Int64: records.WriteInt64(member.GetInt64(obj)); break;
+                case NrbfMemberKind.String: WriteStringMember((string)member.GetReference(obj)); break;
+                default: WriteObjectMember(member, member.GetReference(obj)); break;
             }
         }
     }
@@ -127,6 +133,7 @@ public sealed class NrbfGraphWriter
         _ => new(member.Name, NrbfBinaryType.Class, NrbfPrimitiveType.None, member.Field.FieldType.FullName, Library(member.Field.FieldType)),
     };
 
+    [MethodImpl(Hot)]
     private void WriteStringMember(string value)
     {
         if (value == null)
@@ -141,6 +148,7 @@ public sealed class NrbfGraphWriter
             records.WriteReference(id);
     }
 
+    [MethodImpl(Hot)]
     private void WriteObjectMember(NrbfMember member, object value)
     {
         if (value == null)
@@ -154,6 +162,7 @@ public sealed class NrbfGraphWriter
         records.WriteReference(Schedule(value));
     }
 
+    [MethodImpl(Hot)]
     private void WriteArray(Array array, int id)
     {
         Type elementType = array.GetType().GetElementType();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -75,6 +76,7 @@ public sealed class NrbfRecordWriter : IDisposable
     }
 
     /// <summary>A further object of a class already described by <paramref name="metadataId"/>.</summary>
+    [MethodImpl(Hot)]
     public void WriteClassWithId(int objectId, int metadataId)
     {
         WriteByte(ClassWithId);
@@ -82,6 +84,7 @@ public sealed class NrbfRecordWriter : IDisposable
         WriteInt32(metadataId);
     }
 
+    [MethodImpl(Hot)]
     public void WriteString(int objectId, string value)
     {
         WriteByte(BinaryObjectString);
@@ -90,6 +93,7 @@ public sealed class NrbfRecordWriter : IDisposable
     }
 
     /// <summary>A rectangular array of class instances; its elements follow in row-major order.</summary>
+    [MethodImpl(Hot)]
     public void WriteRectangularClassArray(int objectId, ReadOnlySpan<int> lengths, string elementClassName, int libraryId)
     {
         WriteByte(BinaryArray);
@@ -103,22 +107,27 @@ public sealed class NrbfRecordWriter : IDisposable
         WriteInt32(libraryId);
     }
 
+    [MethodImpl(Hot)]
     public void WriteReference(int objectId)
     {
         WriteByte(MemberReference);
         WriteInt32(objectId);
     }
 
+    [MethodImpl(Hot)]
     public void WriteNull() => WriteByte(ObjectNull);
 
+    [MethodImpl(Hot)]
     public void WriteBoolean(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
+    [MethodImpl(Hot)]
     public void WriteInt32(int value)
     {
         BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
         used += 4;
     }
 
+    [MethodImpl(Hot)]
     public void WriteInt64(long value)
     {
         BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
@@ -138,6 +147,7 @@ public sealed class NrbfRecordWriter : IDisposable
 
     public void Dispose() => Flush();
 
+    [MethodImpl(Hot)]
     private void WriteByte(byte value)
     {
         Reserve(1)[0] = value;
@@ -145,6 +155,7 @@ public sealed class NrbfRecordWriter : IDisposable
     }
 
     // A length-prefixed string: the UTF-8 byte count as a 7-bit encoded integer, then the bytes.
+    [MethodImpl(Hot)]
     private void WriteLengthPrefixed(string value)
     {
         int length = utf8.GetByteCount(value);
@@ -167,6 +178,7 @@ public sealed class NrbfRecordWriter : IDisposable
     }
 
     // Room for count more bytes, passing the buffer on first when it is too full.
+    [MethodImpl(Hot)]
     private Span<byte> Reserve(int count)
     {
         if (buffer.Length - used < count)

@@ -1,0 +1,144 @@
+using System.Runtime.CompilerServices;
+using System.Buffers.Binary;
+using System.Runtime.Serialization;
+using System.Text;
+
+namespace Quorvane.Platform.Nrbf;
+
+/// <summary>
+/// Reads the primitive parts of [MS-NRBF] records from a stream through a fixed buffer. Every
+/// length is checked against what the stream can still hold before anything is allocated for it.
+/// </summary>
+internal sealed class NrbfRecordReader
+{
+    private const int BufferSize = 1 << 16;
+
+    private static readonly UTF8Encoding utf8 = new(false, true);
+
+    private readonly Stream input;
+    private readonly byte[] buffer = new byte[BufferSize];
+    private readonly long knownLength;
+    private int position;
+    private int end;
+    private long consumedBefore;
+
+    public NrbfRecordReader(Stream input)
+    {
+        this.input = input;
+        knownLength = input.CanSeek ? input.Length - input.Position : -1;
+    }
+
+    /// <summary>Bytes read so far.</summary>
+    public long Consumed => consumedBefore + position;
+
+    [MethodImpl(Hot)]
+    public byte ReadByte()
+    {
+        if (position == end)
+            Fill(1);
+        return buffer[position++];
+    }
+
+    [MethodImpl(Hot)]
+    public int ReadInt32()
+    {
+        if (end - position < 4)
+            Fill(4);
+        int value = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(position));
+        position += 4;
+        return value;
+    }
+
+    [MethodImpl(Hot)]
+    public long ReadInt64()
+    {
+        if (end - position < 8)
+            Fill(8);
+        long value = BinaryPrimitives.ReadInt64LittleEndian(buffer.AsSpan(position));
+        position += 8;
+        return value;
+    }
+
+    /// <summary>A length-prefixed UTF-8 string of at most <paramref name="maxBytes"/> bytes.</summary>
+    [MethodImpl(Hot)]
+    public string ReadString(int maxBytes)
+    {
+        int length = ReadLength();
+        if (length > maxBytes)
+            throw new SerializationException($"A string of {length} bytes is longer than the {maxBytes} allowed here");
+        if (knownLength >= 0 && length > knownLength - Consumed)
+            throw new SerializationException($"A string of {length} bytes runs past the end of the stream");
+        try
+        {
+            if (length <= BufferSize)
+            {
+                if (end - position < length)
+                    Fill(length);
+                string value = utf8.GetString(buffer, position, length);
+                position += length;
+                return value;
+            }
+            return utf8.GetString(ReadLarge(length));
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new SerializationException("A string is not valid UTF-8", e);
+        }
+    }
+
+    // The 7-bit encoded byte count of a string: at most five bytes, never negative.
+    [MethodImpl(Hot)]
+    private int ReadLength()
+    {
+        int value = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 28 && b > 0x07)
+                break;
+            value |= (b & 0x7F) << shift;
+            if (b < 0x80)
+                return value;
+        }
+        throw new SerializationException("A string length is malformed");
+    }
+
+    // A string longer than the buffer, gathered in a block that grows only as its bytes arrive.
+    private byte[] ReadLarge(int length)
+    {
+        byte[] gathered = new byte[Math.Min(length, BufferSize * 4)];
+        int have = 0;
+        while (have < length)
+        {
+            if (position == end)
+                Fill(1);
+            if (have == gathered.Length)
+                Array.Resize(ref gathered, (int)Math.Min(length, 2L * gathered.Length));
+            int take = Math.Min(end - position, length - have);
+            take = Math.Min(take, gathered.Length - have);
+            Buffer.BlockCopy(buffer, position, gathered, have, take);
+            position += take;
+            have += take;
+        }
+        return gathered;
+    }
+
+    // Makes at least count bytes available; the stream ending first means the file is cut short.
+    [MethodImpl(Hot)]
+    private void Fill(int count)
+    {
+        int left = end - position;
+        if (left > 0 && position > 0)
+            Buffer.BlockCopy(buffer, position, buffer, 0, left);
+        consumedBefore += position;
+        position = 0;
+        end = left;
+        while (end < count)
+        {
+            int read = input.Read(buffer, end, buffer.Length - end);
+            if (read <= 0)
+                throw new SerializationException("The stream ends inside a record");
+            end += read;
+        }
+    }
+}
