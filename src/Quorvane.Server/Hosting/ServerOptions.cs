@@ -50,6 +50,13 @@ public sealed class ServerOptions
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
     public int MaxAnalyticsBytes { get; set; } = 256 * 1024;
 
+    /// <summary>Analytics bytes accepted per address and per access key in each rate-limit window; 0: no limit.</summary>
+    public long AnalyticsBytesPerAddress { get; set; } = 4L * 1024 * 1024;
+    public long AnalyticsBytesPerKey { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Disk space of the stored analytics events; batches beyond it are refused. 0: no limit.</summary>
+    public long MaxAnalyticsDiskBytes { get; set; } = 512L * 1024 * 1024;
+
     public RateLimitOptions RateLimits { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
 

@@ -26,6 +26,7 @@ public static class ServerOptionsReader
         ("--smtp-user", "QUORVANE_SMTP_USER", (o, v) => o.Smtp.User = v),
         ("--smtp-password", "QUORVANE_SMTP_PASSWORD", (o, v) => o.Smtp.Password = v),
         ("--smtp-from", "QUORVANE_SMTP_FROM", (o, v) => o.Smtp.From = v),
+        ("--analytics-disk-quota", "QUORVANE_ANALYTICS_DISK_QUOTA", (o, v) => o.MaxAnalyticsDiskBytes = long.Parse(v, CultureInfo.InvariantCulture)),
         ("--enable-echo", "QUORVANE_ENABLE_ECHO", (o, v) => o.EnableEcho = bool.Parse(v)),
         ("--no-rate-limits", "QUORVANE_NO_RATE_LIMITS", (o, v) => { if (bool.Parse(v)) o.RateLimits = NoLimits(); }),
     };

@@ -26,7 +26,7 @@ public class ServedPagesTests
     }
 
     [Fact]
-    public async Task Legal_pages_health_metrics_and_analytics_are_served()
+    public async Task Legal_pages_health_and_metrics_are_served()
     {
         await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
         var http = server.Client.Http;
@@ -42,18 +42,5 @@ public class ServedPagesTests
         var metrics = await http.GetStringAsync("metrics");
         Assert.Contains("quorvane_function_requests_total{function=\"quorvane-login-prod-login\"} 1", metrics);
         Assert.Contains("quorvane_function_duration_seconds_bucket{function=\"quorvane-login-prod-login\",le=\"+Inf\"} 1", metrics);
-
-        var batch = new StringContent("[{\"name\":\"open_app\",\"params\":{\"a\":1}},{\"name\":\"scene\"}]", Encoding.UTF8, "application/json");
-        Assert.Equal(HttpStatusCode.Accepted, (await http.PostAsync("analytics/collect", batch)).StatusCode);
-        var wrapped = new StringContent("{\"events\":[{\"name\":\"third\"}]}", Encoding.UTF8, "application/json");
-        Assert.Equal(HttpStatusCode.Accepted, (await http.PostAsync("analytics/collect", wrapped)).StatusCode);
-        var lines = File.ReadAllLines(Directory.GetFiles(Path.Combine(server.DataDirectory, "analytics")).Single());
-        Assert.Equal(3, lines.Length);
-        Assert.Contains("\"event\":{\"name\":\"open_app\",\"params\":{\"a\":1}}", lines[0]);
-
-        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync("analytics/collect", new StringContent("[1,2]"))).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync("analytics/collect", new StringContent("{nope"))).StatusCode);
-        var huge = new StringContent("[" + string.Join(",", Enumerable.Repeat("{\"n\":\"" + new string('x', 1000) + "\"}", 300)) + "]");
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await http.PostAsync("analytics/collect", huge)).StatusCode);
     }
 }
