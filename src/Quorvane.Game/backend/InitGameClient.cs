@@ -31,6 +31,7 @@ namespace Quorvane.Lambda
                     targetUserID = targetUserID,
                     targettedMapCells = targettedMapCells,
                     challengeID = challengeID,
+                    cityID = GameDataManager.getGameData()?.selectedCityID ?? "",
                 },
                 successCallback, failedCallback, canRetryWithDeviceToken,
                 () => initGame(mode, gridSize, start_loc_x, start_loc_y, targetUserID, targettedMapCells, challengeID,
@@ -46,6 +47,8 @@ namespace Quorvane.Lambda
             public string targetUserID;
             public List<LiteMapCell> targettedMapCells;
             public string challengeID;
+            /// <summary>The city whose map is shown: an expansion joins it first.</summary>
+            public string cityID;
 
             public InitGameRequest()
             {

@@ -71,6 +71,7 @@ public static class MapSceneBuilder
         mapMgr.mainCameraControllerObj = rig;
         mapMgr.dialogPanel = DialogPanelManager.dialogPanelManager?.gameObject;
         button(hud, "ReloadButton", "Reload", new Vector2(135, -430), new Vector2(240, 64), quietColour, mapMgr.reloadMap);
+        LandActionPanelBuilder.build(root, hud);
         AccountPanelBuilder.mapSettings(hud);
         MapPanelsBuilder.build(root, hud, mapMgr);
         TutorialPanelBuilder.build();

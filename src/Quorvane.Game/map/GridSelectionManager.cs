@@ -1,20 +1,27 @@
+using System.Collections;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Quorvane.Analytics;
 using Quorvane.Engine;
+using Quorvane.Engine.UI;
+using Quorvane.Lambda;
 using Quorvane.Model.GameData;
+using Quorvane.UI;
+using Quorvane.Utils;
 using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
 using LambdaMapCell = Quorvane.Lambda.Model.MapCell;
+using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
 
 namespace Quorvane.Map
 {
     /// <summary>
     /// The selected gridSize x gridSize area around the cell under the screen centre: lifts and outlines its
-    /// cells, sorts them into own land, land to expand and land to attack, colours them, and records why
-    /// each land action is unavailable. The action controls and their screens plug in here.
+    /// cells, sorts them into own land, land to expand and land to attack, colours them, sets the four land
+    /// action controls and records why each is unavailable, shows the labels of the cities and the panels of
+    /// the challenges in the area, and starts plain and expanding games.
     /// </summary>
-    public class GridSelectionManager : Component
+    public partial class GridSelectionManager : Component
     {
         public const string PLAY = "play", MANAGE = "manage", ATTACK = "attack", DEFEND = "defend";
         public const string MSG_CHALLENGE_RUNNING = "Only available when challenge is completed.";
@@ -23,21 +30,64 @@ namespace Quorvane.Map
         public const string MSG_PLAY_OWN = "You can only play with land you owned.";
         public const string MSG_NO_GOLD = "Not enough gold to expand.";
         public const string MSG_NO_ENEMY = "There is no enemy adjacent to attack.";
+        public const string MSG_OUT_OF_SYNC = "Map data out of sync, please try again.";
+        public const float WARNING_SECONDS = 9.5f;
+        public const float WARNING_CHECK_SECONDS = 10f;
 
+        public Button playButton;
+        public Text expandCostText;
+        public GameObject expandPanel;
+        public Button manageButton, attackButton, defendButton;
+        public GameObject expandInfoPanel;
+        public Text expandInfoCostText;
+        public GameObject ownerInfoPanel;
+        public GameObject enemyInfoPanel;
+        public GameObject warningInfoPanel;
+        public Text warningInfoText;
+        public GameObject highlightMessageGroup;
+        public GameObject challengePanelTemplate, userCityLabelTemplate;
+        public GameObject dialogPanel;
+        public ObjectPoolManager challengePanelPoolMgr, userCityLabelPoolMgr, ownerCityLabelPoolMgr;
         public int expandLandCost;
+        public float warningDisplayTimeout;
         public MapCellManager targetedCellMgr { get; set; }
         public List<MapCellManager> targettedCellMgrList = new List<MapCellManager>();
         public List<LambdaChallenge> playableChallanges = new List<LambdaChallenge>();
+        public List<GameObject> challengePanelList = new List<GameObject>();
         public Dictionary<string, List<string>> errorMessageForButtonsMap = new Dictionary<string, List<string>>();
 
         /// <summary>What the last pass found: the area can be expanded (and paid for), own land, an attack target.</summary>
         public bool canExpand, hasOwnLand, canAttack, challengeTouched;
         public List<MapCellManager> connectedFreeCells = new List<MapCellManager>();
         public List<MapCellManager> connectedEnemyCells = new List<MapCellManager>();
+        /// <summary>The city an expansion of the area joins (it decides the warzone discount); null when none.</summary>
+        public City expansionCity;
+        /// <summary>Set while a game start is with the backend: further presses do nothing.</summary>
+        public bool initGameInProgress;
 
-        MapManager mapMgr;
+        public MapManager mapMgr;
 
         public MapManager getMapManager() => mapMgr ??= GetComponent<MapManager>();
+
+        protected override void Start() => setupPools();
+
+        /// <summary>The pools of challenge panels, enemy city labels and own city labels.</summary>
+        public void setupPools()
+        {
+            if (challengePanelTemplate != null && highlightMessageGroup != null)
+                challengePanelPoolMgr = pool(challengePanelTemplate, highlightMessageGroup, 5);
+            if (userCityLabelTemplate != null && enemyInfoPanel != null)
+                userCityLabelPoolMgr = pool(userCityLabelTemplate, enemyInfoPanel, 5);
+            if (userCityLabelTemplate != null && ownerInfoPanel != null)
+                ownerCityLabelPoolMgr = pool(userCityLabelTemplate, ownerInfoPanel, 3);
+        }
+
+        ObjectPoolManager pool(GameObject template, GameObject parent, int ahead)
+        {
+            var p = gameObject.AddComponent<ObjectPoolManager>();
+            p.setup(template, parent.transform, ahead, 0f);
+            return p;
+        }
 
         public void addErrorMessageForButton(string button, string message)
         {
@@ -50,6 +100,37 @@ namespace Quorvane.Map
 
         public List<string> getErrorMessagesForButton(string button) =>
             errorMessageForButtonsMap.TryGetValue(button, out var list) ? list : new List<string>();
+
+        public void displayWarningMessageForButton(string button)
+        {
+            List<string> messages = getErrorMessagesForButton(button);
+            if (messages.Count > 0)
+                displayWarningMessage(messages[0]);
+        }
+
+        /// <summary>Shows the warning line; a newer message moves the shared time-out, so the line stays about 10 s after the last.</summary>
+        public void displayWarningMessage(string message)
+        {
+            if (warningInfoText != null)
+                warningInfoText.text = message;
+            warningInfoPanel?.SetActive(true);
+            warningDisplayTimeout = Time.time + WARNING_SECONDS;
+            if (gameObject.ActiveInHierarchy)
+                StartCoroutine(warningRoutine());
+        }
+
+        IEnumerator warningRoutine()
+        {
+            while (true)
+            {
+                yield return new WaitForSeconds(WARNING_CHECK_SECONDS);
+                if (warningDisplayTimeout <= Time.time)
+                {
+                    warningInfoPanel?.SetActive(false);
+                    yield break;
+                }
+            }
+        }
 
         /// <summary>The area's cells in area order (x outer, y inner), with their outline flags set.</summary>
         public List<MapCellManager> getGrid(MapCellManager selectedCellMgr)
@@ -102,7 +183,11 @@ namespace Quorvane.Map
             string user = gameData.user.userID;
             errorMessageForButtonsMap.Clear();
             expandLandCost = 0;
+            expansionCity = null;
             canExpand = hasOwnLand = canAttack = challengeTouched = false;
+            foreach (GameObject panel in challengePanelList)
+                challengePanelPoolMgr?.returnObj(panel);
+            challengePanelList.Clear();
 
             List<MapCellManager> previous = targettedCellMgrList;
             List<MapCellManager> area = getGrid(anchor);
@@ -128,6 +213,8 @@ namespace Quorvane.Map
             var attackCandidates = new List<MapCellManager>();
             var ownCells = new List<MapCellManager>();
             var challengeIDs = new List<string>();
+            var otherOwnCities = new List<string>();
+            var enemyCities = new List<KeyValuePair<string, List<string>>>();
             foreach (MapCellManager m in area)
             {
                 if (force || !previousSet.Contains(m))
@@ -142,7 +229,11 @@ namespace Quorvane.Map
                 {
                     ownCells.Add(m);
                     hasOwnLand = true;
+                    if (record.cityID != gameData.selectedCityID && !otherOwnCities.Contains(record.cityID))
+                        otherOwnCities.Add(record.cityID);
                 }
+                if (!string.IsNullOrEmpty(record.userID) && record.userID != user)
+                    addEnemyCity(enemyCities, record.userID, record.cityID);
                 if (!string.IsNullOrEmpty(record.challengeID))
                 {
                     challengeTouched = true;
@@ -160,6 +251,7 @@ namespace Quorvane.Map
                 }
             }
 
+            showCityLabels(gameData, enemyCities, otherOwnCities);
             if (challengeTouched)
                 challengeBranch(gameData, user, challengeIDs, areaSet);
             else
@@ -172,8 +264,82 @@ namespace Quorvane.Map
             }
         }
 
+        static void addEnemyCity(List<KeyValuePair<string, List<string>>> enemyCities, string owner, string city)
+        {
+            List<string> cities = null;
+            foreach (var entry in enemyCities)
+            {
+                if (entry.Key == owner)
+                    cities = entry.Value;
+            }
+            if (cities == null)
+            {
+                cities = new List<string>();
+                enemyCities.Add(new KeyValuePair<string, List<string>>(owner, cities));
+            }
+            if (!cities.Contains(city))
+                cities.Add(city);
+        }
+
+        void showCityLabels(GameData gameData, List<KeyValuePair<string, List<string>>> enemyCities, List<string> otherOwnCities)
+        {
+            returnLabels(enemyInfoPanel, userCityLabelPoolMgr);
+            returnLabels(ownerInfoPanel, ownerCityLabelPoolMgr);
+            int enemyLabels = 0, ownLabels = 0;
+            if (userCityLabelPoolMgr != null)
+            {
+                foreach (var entry in enemyCities)
+                {
+                    foreach (string cityID in entry.Value)
+                    {
+                        if (cityID == null || !gameData.neighbourCityMap.TryGetValue(cityID, out var city))
+                            continue;
+                        GameObject label = userCityLabelPoolMgr.getObj();
+                        label.transform.SetAsLastSibling();
+                        label.SetActive(true);
+                        label.GetComponent<UserCityLabelManager>().setup(gameData.neighbours[entry.Key], city);
+                        enemyLabels++;
+                    }
+                }
+            }
+            if (ownerCityLabelPoolMgr != null)
+            {
+                foreach (string cityID in otherOwnCities)
+                {
+                    if (cityID == null || !gameData.cityMap.TryGetValue(cityID, out City city))
+                        continue;
+                    GameObject label = ownerCityLabelPoolMgr.getObj();
+                    label.transform.SetAsLastSibling();
+                    label.SetActive(true);
+                    label.GetComponent<UserCityLabelManager>().setup(gameData.user, city, gameData.userResources);
+                    ownLabels++;
+                }
+            }
+            enemyInfoPanel?.SetActive(enemyLabels > 0);
+            ownerInfoPanel?.SetActive(ownLabels > 0);
+        }
+
+        static void returnLabels(GameObject parent, ObjectPoolManager pool)
+        {
+            if (parent == null || pool == null)
+                return;
+            var shown = new List<GameObject>();
+            foreach (Transform child in parent.transform.Children)
+            {
+                if (child.gameObject.ActiveSelf && child.gameObject.GetComponent<UserCityLabelManager>() != null)
+                    shown.Add(child.gameObject);
+            }
+            foreach (GameObject label in shown)
+                pool.returnObj(label);
+        }
+
         void challengeBranch(GameData gameData, string user, List<string> challengeIDs, HashSet<MapCellManager> areaSet)
         {
+            expandPanel?.SetActive(false);
+            expandInfoPanel?.SetActive(false);
+            setControl(playButton, false, false);
+            setControl(manageButton, true, false);
+            setControl(attackButton, true, false);
             addErrorMessageForButton(MANAGE, MSG_CHALLENGE_RUNNING);
             addErrorMessageForButton(ATTACK, MSG_CHALLENGE_RUNNING);
             playableChallanges.Clear();
@@ -182,12 +348,16 @@ namespace Quorvane.Map
                 if (!gameData.challenges.TryGetValue(id, out LambdaChallenge challenge) || challenge == null)
                     continue;
                 List<LambdaMapCell> relevant;
+                bool userYetInitDefense = false;
                 if (challenge.attackerID == user && challenge.attackerMapCells?.Count > 0)
                     relevant = challenge.attackerMapCells;
                 else if (challenge.defenderID == user && challenge.defenderMapCells?.Count > 0)
                     relevant = challenge.defenderMapCells;
                 else
+                {
                     relevant = challenge.challengedMapCells ?? new List<LambdaMapCell>();
+                    userYetInitDefense = true;
+                }
                 bool notFound = relevant.Any(c =>
                 {
                     MapCellManager m = getMapManager().getMapCellManager(new Vector2(c.loc_x, c.loc_y));
@@ -197,7 +367,17 @@ namespace Quorvane.Map
                     master.highlightCellMgr.allChallengeCellsSelected = !notFound;
                 if (!notFound)
                     playableChallanges.Add(challenge);
+                if (challengePanelPoolMgr != null)
+                {
+                    GameObject panel = challengePanelPoolMgr.getObj();
+                    panel.transform.SetAsLastSibling();
+                    if (panel.GetComponent<ChallengePanelManager>().setup(getMapManager(), user, challenge, userYetInitDefense, notFound))
+                        challengePanelList.Add(panel);
+                    else
+                        challengePanelPoolMgr.returnObj(panel);
+                }
             }
+            setControl(defendButton, true, playableChallanges.Count > 0);
             if (playableChallanges.Count == 0)
                 addErrorMessageForButton(DEFEND, MSG_SELECT_CHALLENGE);
         }
@@ -205,6 +385,10 @@ namespace Quorvane.Map
         void ordinaryBranch(GameData gameData, string user, List<MapCellManager> ownCells, List<MapCellManager> expandCandidates,
             List<MapCellManager> attackCandidates, HashSet<MapCellManager> areaSet)
         {
+            playButton?.gameObject.SetActive(true);
+            warningInfoPanel?.SetActive(false);
+            setControl(playButton, true, hasOwnLand);
+            setControl(manageButton, true, hasOwnLand);
             if (hasOwnLand)
             {
                 foreach (MapCellManager m in ownCells)
@@ -212,6 +396,7 @@ namespace Quorvane.Map
             }
             else
             {
+                expandPanel?.SetActive(false);
                 addErrorMessageForButton(MANAGE, MSG_MANAGE_OWN);
                 addErrorMessageForButton(PLAY, MSG_PLAY_OWN);
             }
@@ -227,7 +412,7 @@ namespace Quorvane.Map
                 else if (fallback == null && !string.IsNullOrEmpty(candidate.cell.getCityID()))
                     fallback = candidate.cell.getCityID();
             }
-            City expansionCity = null;
+            expansionCity = null;
             if (joinsSelected)
                 gameData.cityMap.TryGetValue(gameData.selectedCityID ?? "", out expansionCity);
             else if (fallback != null)
@@ -237,16 +422,32 @@ namespace Quorvane.Map
             {
                 clearErrorMessageForButton(PLAY);
                 expandLandCost = expansionCost(gameData.userAllMapCells.Count, connectedFreeCells.Count, expansionCity?.cityType == HighlightCellManager.WARZONE);
+                string cost = expandLandCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 if (gameData.userResources.gold < expandLandCost)
                 {
+                    expandPanel?.SetActive(false);
+                    if (expandInfoCostText != null)
+                        expandInfoCostText.text = cost;
+                    expandInfoPanel?.SetActive(true);
+                    setControl(playButton, true, false);
                     addErrorMessageForButton(PLAY, MSG_NO_GOLD);
                 }
                 else
                 {
                     canExpand = true;
+                    setControl(playButton, true, true);
+                    expandPanel?.SetActive(true);
+                    if (expandCostText != null)
+                        expandCostText.text = cost;
                     foreach (MapCellManager m in connectedFreeCells)
                         m.highlightCellMgr.highlightCellArea(true, 6);
+                    expandInfoPanel?.SetActive(false);
                 }
+            }
+            else
+            {
+                expandPanel?.SetActive(false);
+                expandInfoPanel?.SetActive(false);
             }
 
             connectedEnemyCells = new List<MapCellManager>();
@@ -262,6 +463,16 @@ namespace Quorvane.Map
             {
                 addErrorMessageForButton(ATTACK, MSG_NO_ENEMY);
             }
+            setControl(attackButton, true, canAttack);
+            setControl(defendButton, false, false);
+        }
+
+        static void setControl(Button button, bool shown, bool interactable)
+        {
+            if (button == null)
+                return;
+            button.gameObject.SetActive(shown);
+            button.interactable = interactable;
         }
 
         static readonly Vector2[] sides = { new Vector2(0, 1), new Vector2(1, 0), new Vector2(0, -1), new Vector2(-1, 0) };

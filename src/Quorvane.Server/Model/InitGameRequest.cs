@@ -9,4 +9,6 @@ public class InitGameRequest : GenericUserIDRequest
     public string targetUserID;
     public List<LiteMapCell> targettedMapCells = new();
     public string challengeID;
+    /// <summary>The city whose map the request comes from: an expansion joins it first.</summary>
+    public string cityID;
 }

@@ -15,6 +15,7 @@ public sealed class InitGameFunction : WorldFunction<InitGameRequest>
         FunctionContext.Bound(r.mode, 16);
         FunctionContext.Bound(r.targetUserID, 64);
         FunctionContext.Bound(r.challengeID, 64);
+        FunctionContext.Bound(r.cityID, 64);
         int n = w.Player.GridSize;
         if (r.mode != GameSessions.Challenge && r.gridSize != n) throw new FunctionException(WorldErrors.InvalidGridSize);
         if ((r.targettedMapCells?.Count ?? 0) > n * n) throw new FunctionException(WorldErrors.OutOfSync);
@@ -26,7 +27,7 @@ public sealed class InitGameFunction : WorldFunction<InitGameRequest>
         var game = r.mode switch
         {
             GameSessions.Play => await LandGames.PlayAsync(w, r.start_loc_x, r.start_loc_y, n),
-            GameSessions.Expand => await LandGames.ExpandAsync(w, r.start_loc_x, r.start_loc_y, n),
+            GameSessions.Expand => await LandGames.ExpandAsync(w, r.start_loc_x, r.start_loc_y, n, r.cityID),
             GameSessions.Attack => await ChallengeStarts.AttackAsync(w, r, n),
             GameSessions.Defend => await ChallengeStarts.DefendAsync(w, r, n),
             GameSessions.Challenge => await ChallengeStarts.ChallengeAsync(w, r),

@@ -1,0 +1,26 @@
+using System.Globalization;
+using Quorvane.Engine;
+using Quorvane.Engine.UI;
+using LambdaCity = Quorvane.Lambda.Model.City;
+
+namespace Quorvane.UI
+{
+    /// <summary>One city in a label: its name, optionally its size, and the icon of its type.</summary>
+    public class UserCityRowManager : Component
+    {
+        public Text cityText;
+        public GameObject warzoneImg, scantuaryImg, capitalImg;
+
+        public void setup(LambdaCity city, bool showSize) =>
+            setup(city.cityName, city.getTotalPopulation().ToString(CultureInfo.InvariantCulture), city.cityType, showSize);
+
+        public void setup(string cityName, string citySize, string cityType, bool showSize)
+        {
+            if (cityText != null)
+                cityText.text = showSize ? cityName + " (" + citySize + ")" : cityName;
+            warzoneImg?.SetActive(cityType == "W");
+            capitalImg?.SetActive(cityType == "C");
+            scantuaryImg?.SetActive(cityType != "W" && cityType != "C");
+        }
+    }
+}
