@@ -33,6 +33,7 @@ public static class Program
         }
 
         Task<EmbeddedBackend> backend = null;
+        EmbeddedNeighbours neighbours = null;
         int code;
         using (host)
         {
@@ -48,9 +49,15 @@ public static class Program
                 // Boot once the backend listens (or at once for a shared one); the window keeps drawing meanwhile.
                 host.BeforeStep = () =>
                 {
+                    neighbours?.Update(GameDataManager.userPopulated());
                     if (booted || (backend != null && !backend.IsCompleted)) return;
                     booted = true;
-                    if (backend is { IsCompletedSuccessfully: true }) backend.Result.Publish();
+                    if (backend is { IsCompletedSuccessfully: true })
+                    {
+                        backend.Result.Publish();
+                        if (options.Neighbours > 0)
+                            neighbours = new EmbeddedNeighbours(backend.Result, host.Engine.Application.PersistentDataPath, options.Neighbours);
+                    }
                     else if (backend != null)
                         Console.Error.WriteLine($"[desktop] the embedded backend did not start: {backend.Exception?.GetBaseException().Message}");
                     host.Engine.MakeCurrent();
@@ -59,6 +66,7 @@ public static class Program
             }
             code = host.Run();
         }
+        neighbours?.Dispose();
 
         if (backend != null)
         {
