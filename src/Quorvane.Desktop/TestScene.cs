@@ -39,6 +39,9 @@ public static class TestScene
     /// <summary>Stored preference counting the button's presses across runs (saved when the app quits).</summary>
     public const string PressesKey = "desktopTestScenePresses";
 
+    /// <summary>The small words of the panel, one line per size (canvas units).</summary>
+    public const string WordsText = "or use the arrow keys\n<size=18>or use the arrow keys</size>\n<size=22>or use the arrow keys</size>";
+
     public static void Load(GameEngine engine)
     {
         engine.MakeCurrent();
@@ -147,6 +150,15 @@ public static class TestScene
         text.fontSize = 26;
         text.alignment = TextAnchor.UpperCenter;
         text.raycastTarget = false;
+
+        // Small words at a few sizes between the title and the button, to check the gaps between words.
+        var words = Child(panel, "Words");
+        RectTransform.Of(words).Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(300, 70));
+        var wordsText = words.AddComponent<Text>();
+        wordsText.text = WordsText;
+        wordsText.fontSize = 14;
+        wordsText.alignment = TextAnchor.UpperCenter;
+        wordsText.raycastTarget = false;
 
         var button = Child(panel, "Play Button");
         RectTransform.Of(button).Place(new Vector2(0.5f, 0), ButtonOffset, ButtonSize);

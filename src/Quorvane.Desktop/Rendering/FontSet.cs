@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Quorvane.Desktop.Rendering;
@@ -20,11 +21,14 @@ public sealed class FontSet : IDisposable
 
     readonly string[] _paths = new string[4];
     readonly Dictionary<(Face, int), Font> _loaded = new();
+    readonly FontMetrics[] _metrics = new FontMetrics[4];
     static readonly int[] Codepoints = BuildCodepoints();
 
     public FontSet()
     {
         for (int s = 0; s < 4; s++) _paths[s] = Locate(s);
+        for (int s = 0; s < 4; s++)
+            if (PathOf((Face)s) is { } path) _metrics[s] = FontMetrics.Load(path, Codepoints);
         if (_paths[0] == null)
             Console.Error.WriteLine("[desktop] DejaVu Sans not found; using the built-in font");
     }
@@ -32,12 +36,16 @@ public sealed class FontSet : IDisposable
     /// <summary>True when the faces were found (otherwise every style draws with the built-in font).</summary>
     public bool HasFaces => _paths[0] != null;
 
-    /// <summary>The font for a style at a pixel size (rounded to 2 px steps to bound the cache).</summary>
+    /// <summary>
+    /// The font for a style at a pixel size: rasterised at the whole pixel size up to 24 px, where scaling
+    /// a neighbour size blurs small text most, and in 2 px steps above to bound the cache.
+    /// </summary>
     public Font Get(Face style, float pixelSize)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize / 2f) * 2, 8, 200);
+        int size = pixelSize <= 24 ? (int)MathF.Round(pixelSize) : (int)MathF.Round(pixelSize / 2f) * 2;
+        size = Math.Clamp(size, 8, 200);
         if (_loaded.TryGetValue((style, size), out var font)) return font;
-        string path = _paths[(int)style] ?? _paths[(int)style & 1] ?? _paths[0];
+        string path = PathOf(style);
         if (path == null) font = Raylib.GetFontDefault();
         else
         {
@@ -46,6 +54,40 @@ public sealed class FontSet : IDisposable
         }
         _loaded[(style, size)] = font;
         return font;
+    }
+
+    string PathOf(Face style) => _paths[(int)style] ?? _paths[(int)style & 1] ?? _paths[0];
+
+    /// <summary>The face's exact advances, or null when only the built-in font draws it.</summary>
+    public FontMetrics MetricsOf(Face style) => _metrics[(int)style];
+
+    /// <summary>Width of the text in the style at the pixel size, as <see cref="Draw"/> places it.</summary>
+    public float Measure(string text, Face style, float pixelSize)
+    {
+        var metrics = MetricsOf(style);
+        return metrics != null ? metrics.Measure(text, pixelSize) : Raylib.MeasureTextEx(Get(style, pixelSize), text, pixelSize, 0).X;
+    }
+
+    /// <summary>
+    /// Draws the text glyph by glyph at the exact advances (fractional x, so gaps stay even), so that words
+    /// and the spaces between them take the widths <see cref="Measure"/> gives at every size.
+    /// </summary>
+    public void Draw(string text, Face style, Vector2 position, float pixelSize, Color color)
+    {
+        var font = Get(style, pixelSize);
+        var metrics = MetricsOf(style);
+        if (metrics == null)
+        {
+            Raylib.DrawTextEx(font, text, position, pixelSize, 0, color);
+            return;
+        }
+        float x = position.X;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int c = rune.Value;
+            if (c != ' ') Raylib.DrawTextCodepoint(font, c, new Vector2(x, MathF.Round(position.Y)), pixelSize, color);
+            x += metrics.Advance(c, pixelSize);
+        }
     }
 
     static string Locate(int style)

@@ -31,7 +31,7 @@ public sealed class UiRenderer : IDisposable
 
     public UiRenderer()
     {
-        _measure = (text, face, size) => Raylib.MeasureTextEx(_fonts.Get(face, size), text, size, 0).X;
+        _measure = (text, face, size) => _fonts.Measure(text, face, size);
         Measurer = new FontTextMeasurer(_measure);
     }
 
@@ -140,8 +140,7 @@ public sealed class UiRenderer : IDisposable
         {
             if (piece.Text[0] == ' ') continue;
             EngineColor c = piece.Color is { } rc ? new EngineColor(rc.r, rc.g, rc.b, rc.a * baseColor.a) * text.tint.WithAlpha(1) : baseColor;
-            var pos = new Vector2(MathF.Round(dest.X + piece.X), MathF.Round(dest.Y + piece.Y));
-            Raylib.DrawTextEx(_fonts.Get(piece.Face, piece.Size), piece.Text, pos, piece.Size, 0, c.ToRaylib());
+            _fonts.Draw(piece.Text, piece.Face, new Vector2(dest.X + piece.X, dest.Y + piece.Y), piece.Size, c.ToRaylib());
         }
     }
 
