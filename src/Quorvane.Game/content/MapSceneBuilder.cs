@@ -74,8 +74,11 @@ public static class MapSceneBuilder
         LandActionPanelBuilder.build(root, hud);
         AccountPanelBuilder.mapSettings(hud);
         MapPanelsBuilder.build(root, hud, mapMgr);
+        AdvertButtonBuilder.build(root, hud);
         TutorialPanelBuilder.build();
         TutorialPanelBuilder.helpButton(hud, new Vector2(1, 1), new Vector2(-70, -130));
+        AttackPanelBuilder.build(root, hud);
+        ManagePanelBuilder.build(root, hud);
 
         root.SetActive(true);
     }

@@ -1,13 +1,615 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Quorvane.Analytics;
 using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+using Quorvane.Lambda;
+using Quorvane.Model.GameData;
+using static Quorvane.Lambda.ManageMapCellsClient;
+using GameDataMapCell = Quorvane.Model.GameData.MapCell;
+using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
+using Physics = Quorvane.Engine.Rendering.Physics;
 
 namespace Quorvane.Map
 {
-    /// <summary>The map's manage screen, on the map scene's controller object beside the selection.</summary>
+    /// <summary>
+    /// The manage screen over the selected area: rotate and flip the whole area, delete and rezone buildings, on
+    /// copies of the area's cells, priced as the backend prices them; nothing changes until the backend accepts the
+    /// edit, and cancel puts the map back.
+    /// </summary>
     public class ManageManager : Component
     {
-        /// <summary>Opens the screen over the selected area.</summary>
+        public static readonly Vector2 xClockwiseMultiper = new Vector2(0, -1), yClockwiseMultiper = new Vector2(1, 0);
+        public static readonly Vector2 xAntiClockwiseMultiper = new Vector2(0, 1), yAntiClockwiseMultiper = new Vector2(-1, 0);
+
+        public const string MSG_NOT_OWNED = "You do not own the selected land.";
+        public const string MSG_ROTATE = "Rotate is only available if you own all the land";
+        public const string MSG_FLIP = "Flip is only available if you own all the land";
+        public const string MSG_DELETE = "Please select building to delete";
+        public const string MSG_REZONE = "Please select building to rezone";
+        public const string MSG_OUT_OF_SYNC = "Map data out of sync, please try again";
+        public const float WARNING_SECONDS = 3f, WARNING_CHECK_SECONDS = 3.5f;
+
+        public int rayCastLandTileLayerMask, rayCastUILayerMask;
+        public Canvas manageCanvas, mainGameCanvas, gameDetailsCanvas;
+        public GameObject dialogPanel;
+        public GameObject manageResourcePanel;
+        public Text manageResourceText;
+        public GameObject warningInfoPanel;
+        public Text warningInfoText;
+        public Button rotateClockriseButton, rotateAntiClockriseButton, flipNorthSouthButton, flipEastWestButton;
+        public Text rotateClockriseCostText, rotateAntiClockriseCostText, flipNorthSouthCostText, flipEastWestCostText;
+        public Button deleteCellButton;
+        public Text deleteCellGoldCostText, deleteCellGemCostText;
+        public GameObject deleteGemPanel;
+        public Button residentUpgradeButton, farmUpgradeButton, factoryUpgradeButton, militaryUpgradeButton;
+        public Text residentUpgradeCostText, farmUpgradeCostText, factoryUpgradeCostText, militaryUpgradeCostText;
+        public Button confirmButton;
+        public Text confirmGoldCostText, confirmGemCostText;
+        public GameObject gemTotalPanel;
+
+        GridSelectionManager gridSelectionMgr;
+        MapManager mapMgr;
+        MapCameraController mapCameraController;
+
+        public MapCellManager originalTargettedCellMgr;
+        public List<MapCellManager> originalTargettedCells = new List<MapCellManager>();
+        public List<MapCellManager> newTargettedCells = new List<MapCellManager>();
+        public List<MapCellManager> selectedCells = new List<MapCellManager>();
+        public bool allOwnerTiles = true;
+        public int numberOfClockriseRotation, numberOfAntiClockriseRotation, numberOfNorthSouthFlip, numberOfEastWestFlip;
+        public int deleteGoldCost, deleteGemCost, buildingUpgradeCost;
+        public UserResources userResource;
+        public float warningDisplayTimeout;
+        public string residentBuildingUpgradeWarningMessage = "", farmBuildingUpgradeWarningMessage = "",
+            factoryBuildingUpgradeWarningMessage = "", militaryBuildingUpgradeWarningMessage = "";
+
+        /// <summary>Set while the edit is with the backend: every control waits for the answer.</summary>
+        public bool committing;
+
+        readonly LandScreenView view = new LandScreenView();
+        Coroutine warningRoutine;
+
+        public GridSelectionManager getGridSelectionManager() => gridSelectionMgr ??= GetComponent<GridSelectionManager>();
+
+        public MapManager getMapManager() => mapMgr ??= GetComponent<MapManager>();
+
+        public MapCameraController getMapCameraController() => mapCameraController ??= GetComponentInChildren<MapCameraController>(true);
+
+        public bool isOpen => manageCanvas != null && manageCanvas.enabled;
+
+        protected override void Start()
+        {
+            if (manageCanvas != null)
+                manageCanvas.enabled = false;
+        }
+
+        static string user => GameDataManager.getGameData().user.userID;
+
+        // ---- opening ----
+
         public void openManageScreen()
         {
+            if (committing)
+                return;
+            resetState();
+            originalTargettedCellMgr = getGridSelectionManager().targetedCellMgr;
+            if (originalTargettedCellMgr == null)
+                return;
+            GameData gameData = GameDataManager.getGameData();
+            gameData.currentLoc = originalTargettedCellMgr.cell.position;
+            updateResourcePanel();
+            originalTargettedCells = new List<MapCellManager>(getGridSelectionManager().targettedCellMgrList);
+            view.keep(getMapCameraController());
+            getMapCameraController()?.moveCameraToCell(originalTargettedCellMgr, true, true, gameData.gridSize);
+            if (mainGameCanvas != null)
+                mainGameCanvas.enabled = false;
+            createCopies(false);
+            getMapCameraController()?.toggleManageMode(true);
+            configureControls();
+            if (manageCanvas != null)
+                manageCanvas.enabled = true;
         }
+
+        void resetState()
+        {
+            numberOfClockriseRotation = numberOfAntiClockriseRotation = numberOfNorthSouthFlip = numberOfEastWestFlip = 0;
+            deleteGoldCost = deleteGemCost = buildingUpgradeCost = 0;
+            allOwnerTiles = true;
+            gemTotalPanel?.SetActive(false);
+            deleteGemPanel?.SetActive(false);
+            userResource = new UserResources(GameDataManager.getGameData().userResources);
+            selectedCells.Clear();
+        }
+
+        void createCopies(bool animateCreate)
+        {
+            foreach (MapCellManager source in originalTargettedCells)
+            {
+                source.gameObject.SetActive(false);
+                GameDataMapCell record = new GameDataMapCell(source.cell.getMapCell());
+                MapCellManager copy = getMapManager().createCell(record, getMapManager().rootCellMgr, false, animateCreate, true);
+                copy.highlightCell(true, false);
+                newTargettedCells.Add(copy);
+                if (string.IsNullOrEmpty(record.userID))
+                {
+                    allOwnerTiles = false;
+                    copy.highlightCellMgr.highlightCellArea(true, 6);
+                }
+                else if (record.userID != user)
+                {
+                    allOwnerTiles = false;
+                    copy.highlightCellMgr.highlightCellArea(true, 7);
+                }
+            }
+        }
+
+        void destroyCopies()
+        {
+            foreach (MapCellManager m in newTargettedCells)
+            {
+                m.gameObject.SetActive(false);
+                GameObject.Destroy(m.gameObject);
+            }
+            newTargettedCells.Clear();
+            selectedCells.Clear();
+        }
+
+        void configureControls()
+        {
+            configureRotateFlipButtons();
+            configureDeleteUpgradeButtons();
+            updateTotal();
+        }
+
+        // ---- picking ----
+
+        protected override void Update()
+        {
+            if (!isOpen || committing || Input.touchCount != 1)
+                return;
+            Touch touch = Input.GetTouch(0);
+            if (touch.phase != TouchPhase.Ended || TouchFilterUtil.checkTouchPositionIsUI(rayCastUILayerMask, touch.position))
+                return;
+            Camera camera = getMapCameraController()?.mainCamera ?? Camera.main;
+            if (camera == null || !Physics.Raycast(camera.ScreenPointToRay(touch.position), out RaycastHit hit, float.PositiveInfinity, rayCastLandTileLayerMask))
+                return;
+            MapCellManager m = hit.transform.gameObject.GetComponentInParent<MapCellManager>();
+            if (m != null && newTargettedCells.Contains(m))
+                handleCellTap(m);
+        }
+
+        /// <summary>Picks or drops a copy as a tap on it does.</summary>
+        public void handleCellTap(MapCellManager m)
+        {
+            if (m.cell.getUserID() != user || string.IsNullOrEmpty(user))
+            {
+                displayWarningMessage(MSG_NOT_OWNED);
+                return;
+            }
+            if (m.cell.value.getValue() <= 0)
+                return;
+            if (selectedCells.Remove(m))
+            {
+                m.selectCell(false, true);
+                updateResources(m, false);
+            }
+            else
+            {
+                selectedCells.Add(m);
+                m.selectCell(true, true);
+                updateResources(m, true);
+            }
+            configureDeleteUpgradeButtons();
+        }
+
+        /// <summary>A picked building's level leaves its zone in the working copy; dropping it puts it back.</summary>
+        public void updateResources(MapCellManager m, bool selectedCell)
+        {
+            long level = m.cell.value.getValue();
+            ManagePrices.addToZone(userResource, m.cell.buildingType, selectedCell ? -level : level);
+            updateResourcePanel();
+        }
+
+        // ---- rotating and flipping ----
+
+        public void handleRotateClockwiseButtonClick() => handleRotate(true);
+
+        public void handleRotateAntiClockwiseButtonClick() => handleRotate(false);
+
+        void handleRotate(bool clockwise)
+        {
+            if (committing || !isOpen)
+                return;
+            Button control = clockwise ? rotateClockriseButton : rotateAntiClockriseButton;
+            if (control != null && !control.interactable)
+            {
+                displayWarningMessage(MSG_ROTATE);
+                return;
+            }
+            if (clockwise)
+                numberOfClockriseRotation++;
+            else
+                numberOfAntiClockriseRotation++;
+            rotate(clockwise);
+            ManagePrices.flipTheFlip(ref numberOfNorthSouthFlip, ref numberOfEastWestFlip);
+            updateTotal();
+        }
+
+        public void handleFlipNorthSouthButtonClick() => handleFlip(true);
+
+        public void handleFlipEastWestButtonClick() => handleFlip(false);
+
+        void handleFlip(bool northSouth)
+        {
+            if (committing || !isOpen)
+                return;
+            Button control = northSouth ? flipNorthSouthButton : flipEastWestButton;
+            if (control != null && !control.interactable)
+            {
+                displayWarningMessage(MSG_FLIP);
+                return;
+            }
+            if (northSouth)
+                numberOfNorthSouthFlip++;
+            else
+                numberOfEastWestFlip++;
+            flip(northSouth);
+            updateTotal();
+        }
+
+        Vector2 areaCentre()
+        {
+            int n = GameDataManager.getGameData().gridSize;
+            float a = n * 0.5f - 2 + 0.5f;
+            return originalTargettedCellMgr.cell.position + new Vector2(a, a);
+        }
+
+        public void rotate(bool clockwise)
+        {
+            Vector2 centre = areaCentre();
+            Vector2 xm = clockwise ? xClockwiseMultiper : xAntiClockwiseMultiper;
+            Vector2 ym = clockwise ? yClockwiseMultiper : yAntiClockwiseMultiper;
+            foreach (MapCellManager m in newTargettedCells)
+            {
+                Vector2 d = m.cell.position - centre;
+                var bc = new Vector2(-d.X, -d.Y);
+                moveCopy(m, new Vector2(centre.X + Vector2.Dot(bc, xm), centre.Y + Vector2.Dot(bc, ym)));
+            }
+        }
+
+        public void flip(bool northSouth)
+        {
+            Vector2 centre = areaCentre();
+            foreach (MapCellManager m in newTargettedCells)
+            {
+                Vector2 d = m.cell.position - centre;
+                moveCopy(m, centre + (northSouth ? new Vector2(d.X, -d.Y) : new Vector2(-d.X, d.Y)));
+            }
+        }
+
+        void moveCopy(MapCellManager m, Vector2 to)
+        {
+            m.cell.updatePosition(to);
+            getMapManager().moveCell(m, true);
+            m.highlightCell(true, true);
+            if (selectedCells.Contains(m))
+                m.selectCell(true, true);
+        }
+
+        // ---- deleting and rezoning ----
+
+        public void handleDeleteButtonClick()
+        {
+            if (committing || !isOpen)
+                return;
+            if (deleteCellButton != null && !deleteCellButton.interactable)
+            {
+                displayWarningMessage(MSG_DELETE);
+                return;
+            }
+            calculateDeleteCost(out int gold, out int gem);
+            deleteGoldCost += gold;
+            deleteGemCost += gem;
+            foreach (MapCellManager m in selectedCells)
+            {
+                m.update(m.cell.buildingType, true);
+                m.selectCell(false, true);
+            }
+            selectedCells.Clear();
+            updateTotal();
+            configureDeleteUpgradeButtons();
+        }
+
+        public void handleResidentialButtonClick() =>
+            handleBuildingUpgradeButtonClick(BuildingType.RESIDENTIAL, residentUpgradeButton, residentBuildingUpgradeWarningMessage);
+
+        public void handleFarmButtonClick() => handleBuildingUpgradeButtonClick(BuildingType.FARM, farmUpgradeButton, farmBuildingUpgradeWarningMessage);
+
+        public void handleFactoryButtonClick() =>
+            handleBuildingUpgradeButtonClick(BuildingType.FACTORY, factoryUpgradeButton, factoryBuildingUpgradeWarningMessage);
+
+        public void handleMilitaryButtonClick() =>
+            handleBuildingUpgradeButtonClick(BuildingType.MILITARY, militaryUpgradeButton, militaryBuildingUpgradeWarningMessage);
+
+        public void handleBuildingUpgradeButtonClick(BuildingType buildingType, Button button, string warningMessage)
+        {
+            if (committing || !isOpen)
+                return;
+            if (button != null && !button.interactable)
+            {
+                displayWarningMessage(string.IsNullOrEmpty(warningMessage) ? MSG_REZONE : warningMessage);
+                return;
+            }
+            buildingUpgradeCost += calculateBuildingUpgradeCost(buildingType);
+            foreach (MapCellManager m in selectedCells)
+            {
+                ManagePrices.addToZone(userResource, buildingType, m.cell.value.getValue());
+                m.update(buildingType, false);
+                m.selectCell(false, true);
+            }
+            selectedCells.Clear();
+            updateTotal();
+            configureDeleteUpgradeButtons();
+        }
+
+        // ---- prices and controls ----
+
+        List<(BuildingType zone, int level)> selection()
+        {
+            var list = new List<(BuildingType, int)>(selectedCells.Count);
+            foreach (MapCellManager m in selectedCells)
+                list.Add((m.cell.buildingType, m.cell.value.getIntValue()));
+            return list;
+        }
+
+        public void configureRotateFlipButtons()
+        {
+            foreach (var (b, t) in new[] { (rotateClockriseButton, rotateClockriseCostText), (rotateAntiClockriseButton, rotateAntiClockriseCostText),
+                (flipNorthSouthButton, flipNorthSouthCostText), (flipEastWestButton, flipEastWestCostText) })
+            {
+                if (b != null)
+                    b.interactable = allOwnerTiles;
+                if (t != null)
+                    t.text = allOwnerTiles ? "1" : "-";
+            }
+        }
+
+        public void configureDeleteUpgradeButtons()
+        {
+            if (selectedCells.Count == 0)
+            {
+                setInteractable(false, deleteCellButton, residentUpgradeButton, farmUpgradeButton, factoryUpgradeButton, militaryUpgradeButton);
+                foreach (Text t in new[] { deleteCellGoldCostText, deleteCellGemCostText, residentUpgradeCostText, farmUpgradeCostText, factoryUpgradeCostText, militaryUpgradeCostText })
+                {
+                    if (t != null)
+                        t.text = "-";
+                }
+                foreach (Text t in new[] { residentUpgradeCostText, farmUpgradeCostText, factoryUpgradeCostText, militaryUpgradeCostText })
+                {
+                    if (t != null)
+                        t.color = Constants.normalTextColour;
+                }
+                residentBuildingUpgradeWarningMessage = farmBuildingUpgradeWarningMessage = "";
+                factoryBuildingUpgradeWarningMessage = militaryBuildingUpgradeWarningMessage = "";
+                return;
+            }
+            setInteractable(true, deleteCellButton);
+            calculateDeleteCost(out int gold, out int gem);
+            if (deleteCellGoldCostText != null)
+                deleteCellGoldCostText.text = SecureInt.convertLongToRoundUpShortString(gold);
+            if (deleteCellGemCostText != null)
+                deleteCellGemCostText.text = gem.ToString();
+            deleteGemPanel?.SetActive(gem > 0);
+            residentBuildingUpgradeWarningMessage = configureBuildingUpgradeButtons(BuildingType.RESIDENTIAL, residentUpgradeButton, residentUpgradeCostText);
+            farmBuildingUpgradeWarningMessage = configureBuildingUpgradeButtons(BuildingType.FARM, farmUpgradeButton, farmUpgradeCostText);
+            factoryBuildingUpgradeWarningMessage = configureBuildingUpgradeButtons(BuildingType.FACTORY, factoryUpgradeButton, factoryUpgradeCostText);
+            militaryBuildingUpgradeWarningMessage = configureBuildingUpgradeButtons(BuildingType.MILITARY, militaryUpgradeButton, militaryUpgradeCostText);
+        }
+
+        static void setInteractable(bool on, params Button[] buttons)
+        {
+            foreach (Button b in buttons)
+            {
+                if (b != null)
+                    b.interactable = on;
+            }
+        }
+
+        /// <summary>Prices a rezone control and enables it when the resources allow; returns its warning ("" when enabled).</summary>
+        public string configureBuildingUpgradeButtons(BuildingType buildingType, Button button, Text costText)
+        {
+            if (costText != null)
+                costText.text = SecureInt.convertLongToRoundUpShortString(calculateBuildingUpgradeCost(buildingType));
+            bool enough = hasEnoughResourceToSupportBuildingUpgrade(buildingType, out string warning);
+            if (button != null)
+                button.interactable = enough;
+            if (costText != null)
+                costText.color = enough ? Constants.normalTextColour : Constants.errorTextColour;
+            return warning;
+        }
+
+        public void calculateDeleteCost(out int goldCost, out int gemCost)
+        {
+            var levels = new List<int>(selectedCells.Count);
+            foreach (MapCellManager m in selectedCells)
+                levels.Add(m.cell.value.getIntValue());
+            ManagePrices.calculateDeleteCost(levels, GameDataManager.getGameData().userResources.costMultipler, out long gold, out long gem);
+            goldCost = (int)System.Math.Min(gold, int.MaxValue);
+            gemCost = (int)System.Math.Min(gem, int.MaxValue);
+        }
+
+        public int calculateBuildingUpgradeCost(BuildingType buildingType) =>
+            (int)System.Math.Min(ManagePrices.calculateBuildingUpgradeCost(selection(), buildingType,
+                GameDataManager.getGameData().userResources.costMultipler), int.MaxValue);
+
+        public bool hasEnoughResourceToSupportBuildingUpgrade(BuildingType buildingType, out string warningMsg)
+        {
+            warningMsg = ManagePrices.rezoneShortage(userResource, selection(), buildingType);
+            return warningMsg.Length == 0;
+        }
+
+        public void updateTotal()
+        {
+            long gems = ManagePrices.transformGems(ref numberOfClockriseRotation, ref numberOfAntiClockriseRotation,
+                ref numberOfNorthSouthFlip, ref numberOfEastWestFlip);
+            if (deleteGemCost > 0)
+                gems += deleteGemCost;
+            long gold = (deleteGoldCost > 0 ? deleteGoldCost : 0) + (buildingUpgradeCost > 0 ? buildingUpgradeCost : 0);
+            if (gold == 0 && gems == 0)
+            {
+                setInteractable(false, confirmButton);
+                gemTotalPanel?.SetActive(false);
+                setTotal(confirmGoldCostText, "0", Constants.normalTextColour);
+                setTotal(confirmGemCostText, "0", Constants.normalTextColour);
+            }
+            else
+            {
+                UserResources r = GameDataManager.getGameData().userResources;
+                bool goldShort = r.gold < gold, gemShort = r.gem < gems;
+                gemTotalPanel?.SetActive(gems > 0);
+                setTotal(confirmGoldCostText, gold.ToString(), goldShort ? Constants.errorTextColour : Constants.normalTextColour);
+                setTotal(confirmGemCostText, gems.ToString(), gemShort ? Constants.errorTextColour : Constants.gemTextColour);
+                setInteractable(!goldShort && !gemShort, confirmButton);
+            }
+            updateResourcePanel();
+        }
+
+        static void setTotal(Text text, string value, Color colour)
+        {
+            if (text == null)
+                return;
+            text.text = value;
+            text.color = colour;
+        }
+
+        /// <summary>The working copy of the resources on the screen's resource bar.</summary>
+        public void updateResourcePanel()
+        {
+            UserResources r = userResource ?? GameDataManager.getGameData().userResources;
+            if (manageResourceText != null)
+                manageResourceText.text = LandScreenView.resourceLine(r);
+        }
+
+        // ---- warning line ----
+
+        public void displayWarningMessage(string message)
+        {
+            if (warningInfoText != null)
+                warningInfoText.text = message;
+            warningInfoPanel?.SetActive(true);
+            warningDisplayTimeout = Time.time + WARNING_SECONDS;
+            warningRoutine ??= StartCoroutine(warningTimeoutRoutine());
+        }
+
+        IEnumerator warningTimeoutRoutine()
+        {
+            while (Time.time <= warningDisplayTimeout)
+                yield return new WaitForSeconds(WARNING_CHECK_SECONDS);
+            warningInfoPanel?.SetActive(false);
+            warningRoutine = null;
+        }
+
+        // ---- leaving ----
+
+        public void handleResetButtonClick()
+        {
+            if (committing || !isOpen)
+                return;
+            resetState();
+            if (originalTargettedCellMgr == null)
+                return;
+            destroyCopies();
+            createCopies(true);
+            configureControls();
+        }
+
+        public void handleCancelButtonClick()
+        {
+            if (committing || !isOpen)
+                return;
+            destroyCopies();
+            foreach (MapCellManager m in originalTargettedCells)
+            {
+                if (m != null && !m.IsDestroyed)
+                    m.gameObject.SetActive(true);
+            }
+            close();
+        }
+
+        void close()
+        {
+            MapCameraController camera = getMapCameraController();
+            camera?.resetZoomToPrevousSetting();
+            view.restore(camera);
+            if (manageCanvas != null)
+                manageCanvas.enabled = false;
+            camera?.toggleManageMode(false);
+            if (mainGameCanvas != null)
+                mainGameCanvas.enabled = true;
+            camera?.rayCastAndHighlightCells(true);
+        }
+
+        public void handleBackButtonClick()
+        {
+            if ((gameDetailsCanvas == null || !gameDetailsCanvas.enabled) && isOpen)
+                handleCancelButtonClick();
+        }
+
+        public void handleConfirmButtonClick()
+        {
+            if (committing || !isOpen || confirmButton == null || !confirmButton.interactable)
+                return;
+            committing = true;
+            LoadingManager.showLoading(true);
+            var originalMapCells = new List<LiteMapCell>(originalTargettedCells.Count);
+            foreach (MapCellManager m in originalTargettedCells)
+                originalMapCells.Add(new LiteMapCell(m.cell));
+            var latestMapCells = new List<LiteMapCell>(newTargettedCells.Count);
+            foreach (MapCellManager m in newTargettedCells)
+                latestMapCells.Add(new LiteMapCell(m.cell));
+            Vector2 p = originalTargettedCellMgr.cell.position;
+            ManageMapCellsClient.manageMapCells(GameDataManager.getGameData().gridSize, p.X - 1, p.Y - 1,
+                numberOfClockriseRotation, numberOfAntiClockriseRotation, numberOfNorthSouthFlip, numberOfEastWestFlip,
+                originalMapCells, latestMapCells, handleManageMapCellsSuccess, handleManageMapCellsFailure);
+            AnalyticsManager.mapManageAction(deleteGoldCost, deleteGemCost, buildingUpgradeCost,
+                numberOfClockriseRotation + numberOfAntiClockriseRotation, numberOfNorthSouthFlip + numberOfEastWestFlip);
+        }
+
+        public void handleManageMapCellsSuccess(ManageMapCellsResponse response)
+        {
+            if (IsDestroyed)
+                return;
+            List<GameDataMapCell> updated = GameDataManager.updateGameData(response);
+            destroyCopies();
+            getMapManager().removeCells(originalTargettedCells);
+            originalTargettedCells = new List<MapCellManager>();
+            userResource = null;
+            updateResourcePanel();
+            close();
+            LoadingManager.showLoading(false);
+            committing = false;
+            foreach (GameDataMapCell cell in updated)
+            {
+                MapCellManager m = getMapManager().createCell(cell, getMapManager().rootCellMgr, true, true, false);
+                getMapManager().setupHighlightCellMgr(m, false, false);
+            }
+            getMapCameraController()?.rayCastAndHighlightCells(true);
+            getMapManager().checkTutorialNeeded();
+        }
+
+        public void handleManageMapCellsFailure(string message)
+        {
+            if (IsDestroyed)
+                return;
+            Debug.LogError("[ZRK] ManageManager.handleManageMapCellsFailure message=" + message);
+            DialogPanelManager.show(MSG_OUT_OF_SYNC, handleErrorPromptConfirm);
+            AnalyticsManager.logError("ManageManager.handleManageMapCellsFailure", "mpa out of sync", message);
+        }
+
+        /// <summary>The map is fetched again: the land shows as the backend has it, never half-changed.</summary>
+        public void handleErrorPromptConfirm() => GameController.loadMapScene();
     }
 }

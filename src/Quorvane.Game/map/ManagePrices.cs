@@ -55,6 +55,9 @@ namespace Quorvane.Map
                 eastWest %= 2;
         }
 
+        /// <summary>A quarter turn swaps what the flips do: a north-south flip before it is an east-west flip after it.</summary>
+        public static void flipTheFlip(ref int northSouth, ref int eastWest) => (northSouth, eastWest) = (eastWest, northSouth);
+
         /// <summary>Gems for the transforms once the counters are normalised: one per counted turn or flip.</summary>
         public static int transformGems(ref int clockwise, ref int antiClockwise, ref int northSouth, ref int eastWest)
         {

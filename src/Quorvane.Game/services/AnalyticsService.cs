@@ -10,7 +10,8 @@ namespace Quorvane.Analytics
     /// <summary>
     /// The two collector channels of the running engine: "product" for the product-analytics sink and
     /// "appEvents" for the app-events sink. Made on first use from the function service's endpoint and
-    /// key pair, spooling to files in the persistent data folder; closed when the app quits.
+    /// key pair, spooling to files in the persistent data folder; closed when the app quits. Without a
+    /// configured key pair there are no channels and reports are only written to the log.
     /// </summary>
     public static class AnalyticsService
     {
@@ -66,6 +67,9 @@ namespace Quorvane.Analytics
             if (c != null)
                 return c;
             var (endpoint, keyId, secret) = configured();
+            // Without a backend key there is no collector to send to, now or later: reports stay in the log.
+            if (endpoint == null)
+                return null;
             c = open(endpoint, keyId, secret);
             live.Value = c;
             return c;

@@ -336,7 +336,8 @@ public sealed class AnalyticsChannel : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(options.SpoolPath))!);
+            if (!SpoolFolderExists())
+                return;
             File.AppendAllLines(options.SpoolPath, lines);
         }
         catch (Exception e)
@@ -350,7 +351,8 @@ public sealed class AnalyticsChannel : IDisposable
         try
         {
             string path = Path.GetFullPath(options.SpoolPath);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!SpoolFolderExists())
+                return;
             string temp = path + ".tmp";
             File.WriteAllLines(temp, spool.Select(s => s.Line));
             File.Move(temp, path, overwrite: true);
@@ -359,6 +361,16 @@ public sealed class AnalyticsChannel : IDisposable
         {
             Log("analytics " + options.Service + ": spool not written: " + e.Message);
         }
+    }
+
+    // The data folder belongs to the app: a folder that is gone is not made again here (the events stay in memory).
+    private bool SpoolFolderExists()
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(options.SpoolPath));
+        if (Directory.Exists(folder))
+            return true;
+        Log("analytics " + options.Service + ": spool folder " + folder + " is missing; events kept in memory");
+        return false;
     }
 
     private void Log(string line)

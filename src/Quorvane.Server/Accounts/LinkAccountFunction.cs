@@ -38,7 +38,10 @@ public sealed class LinkAccountFunction : GameFunction<LinkAccountRequest>
     private static async Task<FunctionResult> RequestAsync(GameCall<LinkAccountRequest> call, string email)
     {
         var context = call.Context;
-        if (!context.Service<RateLimiter>().TryAcquire("login-request-id:email:" + email, context.Options.RateLimits.LoginRequestsPerLoginId))
+        var limiter = context.Service<RateLimiter>();
+        if (!limiter.TryAcquire("login-request-id:email:" + email, context.Options.RateLimits.LoginRequestsPerLoginId)
+            || !limiter.TryAcquire("mail-user:" + call.UserId, context.Options.RateLimits.MailsPerUser)
+            || !limiter.TryAcquire(RateLimiter.AllMail, context.Options.RateLimits.MailsPerWindow))
             throw new FunctionException(Errors.TooManyRequests);
         var created = await context.Service<LoginCodes>().CreateAsync(call.Work, LoginRequestRecord.Link, LoginRequestRecord.Email,
             email, call.UserId, makeCode: true, makePage: false);

@@ -5,8 +5,19 @@ namespace Quorvane.Server.Functions;
 /// <summary>Reads a request body up to a bound.</summary>
 public static class BodyReader
 {
-    /// <summary>The whole body, or null when it is longer than maxBytes.</summary>
+    /// <summary>
+    /// The whole body, or null when it is longer than maxBytes (counted in body bytes, with or without a length).
+    /// A refused body is left unread, so the answer to it closes the connection.
+    /// </summary>
     public static async Task<byte[]> ReadAsync(HttpRequest request, int maxBytes)
+    {
+        var body = await ReadBoundedAsync(request, maxBytes);
+        if (body == null)
+            request.HttpContext.Response.Headers.Connection = "close";
+        return body;
+    }
+
+    private static async Task<byte[]> ReadBoundedAsync(HttpRequest request, int maxBytes)
     {
         if (request.ContentLength > maxBytes)
             return null;

@@ -43,14 +43,18 @@ public sealed class FunctionContext
     {
         if (body.ValueKind != JsonValueKind.Object)
             throw new FunctionException(Errors.InvalidRequest);
+        T request;
         try
         {
-            return WireJson.Deserialize<T>(body) ?? throw new FunctionException(Errors.InvalidRequest);
+            request = WireJson.Deserialize<T>(body);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             throw new FunctionException(Errors.InvalidRequest);
         }
+        if (request is null || !RequestCheck.IsValid(request))
+            throw new FunctionException(Errors.InvalidRequest);
+        return request;
     }
 
     /// <summary>Refuses a request whose constant is not the shared one of its call group: an unknown client.</summary>

@@ -18,10 +18,12 @@ public sealed class FunctionEndpoint
     private readonly FunctionMetrics metrics;
     private readonly ILogger<FunctionEndpoint> logger;
     private readonly IServiceProvider services;
+    private readonly Cluster.INonceRegistry nonces;
 
     public FunctionEndpoint(FunctionRegistry registry, AccessKeyRing keys, TimeProvider clock, ServerOptions options,
-        FunctionMetrics metrics, ILogger<FunctionEndpoint> logger, IServiceProvider services)
+        FunctionMetrics metrics, ILogger<FunctionEndpoint> logger, IServiceProvider services, Cluster.INonceRegistry nonces)
     {
+        this.nonces = nonces;
         this.services = services;
         this.registry = registry;
         this.keys = keys;
@@ -47,9 +49,18 @@ public sealed class FunctionEndpoint
             await RefuseAsync(http, StatusCodes.Status413PayloadTooLarge, "too large");
             return;
         }
-        if (!RequestSignature.Verify(secret, name, time, body, headers[RequestSignature.SignatureHeader].ToString()))
+        var nonce = headers[RequestSignature.NonceHeader].ToString();
+        if ((nonce.Length == 0 ? options.RequireNonce : !RequestSignature.IsWellFormedNonce(nonce))
+            || !RequestSignature.Verify(secret, name, time, nonce, body, headers[RequestSignature.SignatureHeader].ToString()))
         {
             await RefuseAsync(http, StatusCodes.Status401Unauthorized, "unauthorized");
+            return;
+        }
+        // Kept until the signed time can no longer pass the freshness check; a second use is a replay.
+        if (nonce.Length > 0 && !await nonces.TryUseAsync(
+                headerKey(http) + ":" + nonce, long.Parse(time, CultureInfo.InvariantCulture) + (long)options.ClockSkew.TotalSeconds + 1, http.RequestAborted))
+        {
+            await RefuseAsync(http, StatusCodes.Status401Unauthorized, "replayed");
             return;
         }
         if (!registry.TryGet(name, out var function))
@@ -99,6 +110,8 @@ public sealed class FunctionEndpoint
             return FunctionResult.Error(Errors.InternalError, "InternalError");
         }
     }
+
+    private static string headerKey(HttpContext http) => http.Request.Headers[RequestSignature.KeyHeader].ToString();
 
     private bool IsFresh(string time)
     {

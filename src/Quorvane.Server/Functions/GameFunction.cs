@@ -30,21 +30,38 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
         var sessions = context.Service<SessionService>();
         var limiter = context.Service<RateLimiter>();
 
+        var counted = false;
+        var lockFirst = new List<string>();
         async Task<FunctionResult> Work(Storage.UnitOfWork uow)
         {
             var userId = await sessions.ValidateAsync(uow, request.userID, request.sessionToken);
-            // Counted after the session check so that strangers cannot use up a user's allowance.
-            if (!limiter.TryAcquire("user:" + userId, context.Options.RateLimits.CallsPerUser))
+            // Counted after the session check so that strangers cannot use up a user's allowance; once per call.
+            if (!counted && !limiter.TryAcquire("user:" + userId, context.Options.RateLimits.CallsPerUser))
                 throw new FunctionException(Errors.TooManyRequests);
+            counted = true;
             if (!ReadOnly)
-                await uow.LockUserAsync(userId);
+                await uow.LockUsersAsync([userId, .. lockFirst, .. AlsoLocks(request)]);
             return await HandleAsync(new GameCall<TRequest>(context, uow, request, userId));
         }
 
-        return ReadOnly
-            ? await context.Store.ReadAsync(Work, context.Aborted)
-            : await context.Store.WriteAsync(Work, context.Aborted);
+        if (ReadOnly)
+            return await context.Store.ReadAsync(Work, context.Aborted);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await context.Store.WriteAsync(Work, context.Aborted);
+            }
+            catch (Storage.LockOrderException e) when (attempt < 8)
+            {
+                // Rolled back; the next run takes that user's lock in order with the others.
+                lockFirst.Add(e.UserId);
+            }
+        }
     }
+
+    /// <summary>Other users whose rows this call will change, locked with the caller's in the global order.</summary>
+    protected virtual IEnumerable<string> AlsoLocks(TRequest request) => [];
 
     protected abstract Task<FunctionResult> HandleAsync(GameCall<TRequest> call);
 }

@@ -3,33 +3,51 @@ using System.Text;
 
 namespace Quorvane.Server.Functions;
 
-/// <summary>hex HMAC-SHA256(secret, name + "\n" + unix time + "\n" + hex SHA-256(body)).</summary>
+/// <summary>
+/// hex HMAC-SHA256(secret, name + "\n" + unix time + "\n" + nonce + "\n" + hex SHA-256(body)); a request without
+/// a nonce (older clients) signs name + "\n" + unix time + "\n" + hex SHA-256(body).
+/// </summary>
 public static class RequestSignature
 {
+    public const string NonceHeader = "X-Quorvane-Nonce";
+
     public const string KeyHeader = "X-Quorvane-Key";
     public const string TimeHeader = "X-Quorvane-Time";
     public const string SignatureHeader = "X-Quorvane-Signature";
     public const string FunctionErrorHeader = "X-Quorvane-Function-Error";
 
     public static string Compute(byte[] secret, string functionName, string time, ReadOnlySpan<byte> body) =>
-        Convert.ToHexStringLower(Mac(secret, functionName, time, body));
+        Convert.ToHexStringLower(Mac(secret, functionName, time, null, body));
+
+    public static string Compute(byte[] secret, string functionName, string time, string nonce, ReadOnlySpan<byte> body) =>
+        Convert.ToHexStringLower(Mac(secret, functionName, time, nonce, body));
+
+    /// <summary>A nonce the server accepts: 16 to 64 letters, digits, '-' or '_'.</summary>
+    public static bool IsWellFormedNonce(string nonce) =>
+        nonce is { Length: >= 16 and <= 64 } && nonce.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     /// <summary>Checks a hex signature in constant time.</summary>
-    public static bool Verify(byte[] secret, string functionName, string time, ReadOnlySpan<byte> body, string signatureHex)
+    public static bool Verify(byte[] secret, string functionName, string time, ReadOnlySpan<byte> body, string signatureHex) =>
+        Verify(secret, functionName, time, null, body, signatureHex);
+
+    /// <summary>Checks a hex signature over a nonce (null or empty: the older form without one) in constant time.</summary>
+    public static bool Verify(byte[] secret, string functionName, string time, string nonce, ReadOnlySpan<byte> body, string signatureHex)
     {
         if (signatureHex is not { Length: 64 })
             return false;
         Span<byte> given = stackalloc byte[32];
         if (Convert.FromHexString(signatureHex, given, out _, out var written) != System.Buffers.OperationStatus.Done || written != 32)
             return false;
-        return CryptographicOperations.FixedTimeEquals(Mac(secret, functionName, time, body), given);
+        return CryptographicOperations.FixedTimeEquals(Mac(secret, functionName, time, nonce, body), given);
     }
 
-    private static byte[] Mac(byte[] secret, string functionName, string time, ReadOnlySpan<byte> body)
+    private static byte[] Mac(byte[] secret, string functionName, string time, string nonce, ReadOnlySpan<byte> body)
     {
         Span<byte> bodyHash = stackalloc byte[32];
         SHA256.HashData(body, bodyHash);
-        var text = functionName + "\n" + time + "\n" + Convert.ToHexStringLower(bodyHash);
+        var text = string.IsNullOrEmpty(nonce)
+            ? functionName + "\n" + time + "\n" + Convert.ToHexStringLower(bodyHash)
+            : functionName + "\n" + time + "\n" + nonce + "\n" + Convert.ToHexStringLower(bodyHash);
         return HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(text));
     }
 }

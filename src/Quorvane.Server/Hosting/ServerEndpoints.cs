@@ -33,6 +33,7 @@ public static class ServerEndpoints
         endpoints.MapLoginCodePage();
         endpoints.MapPush();
         AnalyticsCollector.Map(endpoints);
+        endpoints.MapHouseAdverts();
 
         endpoints.MapServerModules();
         return endpoints;

@@ -78,7 +78,9 @@ public sealed class ServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, options.MaxAnalyticsBytes) + 1;
+            // A backstop only: each endpoint counts its own limit in body bytes (BodyReader), which the
+            // server's count of a chunked body can run ahead of.
+            kestrel.Limits.MaxRequestBodySize = 2L * Math.Max(options.MaxBodyBytes, options.MaxAnalyticsBytes);
             kestrel.Listen(listen);
         });
         builder.Services.AddQuorvaneServer(options, shared, keys, dataDirectory);

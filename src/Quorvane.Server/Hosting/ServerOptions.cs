@@ -60,6 +60,9 @@ public sealed class ServerOptions
     public RateLimitOptions RateLimits { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
 
+    /// <summary>Refuses signed calls without a request nonce (once every client sends one).</summary>
+    public bool RequireNonce { get; set; }
+
     /// <summary>Adds the "quorvane-game-echo" function (load tests only).</summary>
     public bool EnableEcho { get; set; }
 
@@ -95,6 +98,12 @@ public sealed class RateLimitOptions
 
     /// <summary>Push registrations and analytics batches per address.</summary>
     public int PublicPostsPerAddress { get; set; } = 120;
+
+    /// <summary>Link-account mails one user may have sent.</summary>
+    public int MailsPerUser { get; set; } = 5;
+
+    /// <summary>Code mails sent by the whole server (every host together).</summary>
+    public int MailsPerWindow { get; set; } = 300;
 }
 
 public sealed class SmtpOptions

@@ -27,6 +27,7 @@ public static class ServerOptionsReader
         ("--smtp-password", "QUORVANE_SMTP_PASSWORD", (o, v) => o.Smtp.Password = v),
         ("--smtp-from", "QUORVANE_SMTP_FROM", (o, v) => o.Smtp.From = v),
         ("--analytics-disk-quota", "QUORVANE_ANALYTICS_DISK_QUOTA", (o, v) => o.MaxAnalyticsDiskBytes = long.Parse(v, CultureInfo.InvariantCulture)),
+        ("--require-nonce", "QUORVANE_REQUIRE_NONCE", (o, v) => o.RequireNonce = bool.Parse(v)),
         ("--enable-echo", "QUORVANE_ENABLE_ECHO", (o, v) => o.EnableEcho = bool.Parse(v)),
         ("--no-rate-limits", "QUORVANE_NO_RATE_LIMITS", (o, v) => { if (bool.Parse(v)) o.RateLimits = NoLimits(); }),
     };
@@ -86,5 +87,6 @@ public static class ServerOptionsReader
     private static RateLimitOptions NoLimits() => new()
     {
         LoginRequestsPerAddress = 0, LoginRequestsPerLoginId = 0, FailedLoginsPerAddress = 0, CallsPerUser = 0, PublicPostsPerAddress = 0,
+        MailsPerUser = 0, MailsPerWindow = 0,
     };
 }

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Quorvane.Server.Accounts;
 using Quorvane.Server.Analytics;
+using Quorvane.Server.Cluster;
 using Quorvane.Server.Mail;
 using Quorvane.Server.Push;
 using Quorvane.Server.Diagnostics;
@@ -29,6 +30,7 @@ public static class ServerServices
         services.AddSingleton<FunctionEndpoint>();
         services.AddSingleton<FunctionMetrics>();
         services.AddSingleton<RateLimiter>();
+        services.AddCluster();
         services.AddSingleton<VersionFile>();
         services.AddSingleton<PublicEndpoint>();
         services.AddSingleton<IMailSender, OutboxMailSender>();

@@ -44,7 +44,7 @@ public static class PushEndpoints
         {
             return Results.BadRequest(new { message = "deviceId missing" });
         }
-        if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > 128)
+        if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > 128 || !RequestCheck.IsStorable(deviceId))
             return Results.BadRequest(new { message = "deviceId not valid" });
 
         var token = Tokens.New();

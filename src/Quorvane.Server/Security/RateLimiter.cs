@@ -8,6 +8,9 @@ namespace Quorvane.Server.Security;
 /// </summary>
 public sealed class RateLimiter
 {
+    /// <summary>The key of the server-wide count of code mails.</summary>
+    public const string AllMail = "mail:all";
+
     private readonly ConcurrentDictionary<string, Window> windows = new();
     private readonly TimeProvider clock;
     private readonly TimeSpan length;

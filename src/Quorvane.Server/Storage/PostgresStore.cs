@@ -9,7 +9,7 @@ namespace Quorvane.Server.Storage;
 /// </summary>
 public sealed class PostgresStore : IStore
 {
-    private const int Attempts = 3;
+    private const int Attempts = 6;
     private readonly NpgsqlDataSource dataSource;
 
     public PostgresStore(string connectionString)
@@ -58,6 +58,8 @@ public sealed class PostgresStore : IStore
             catch (Exception e) when (attempt < Attempts && Dialect.IsTransient(e))
             {
                 await transaction.RollbackAsync(CancellationToken.None);
+                // Apart for a moment, so the same two transactions do not collide again at once.
+                await Task.Delay(Random.Shared.Next(2, 20) * attempt, cancellationToken);
             }
         }
     }

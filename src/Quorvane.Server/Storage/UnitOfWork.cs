@@ -129,10 +129,36 @@ public sealed class UnitOfWork
 
     /// <summary>
     /// Serialises this transaction against every other one that locks the same user, until commit or rollback.
-    /// Call it before reading what the call will change; lock several users in ordinal order of their ids.
+    /// Call it before reading what the call will change. User locks are taken in one global order (ordinal ids):
+    /// asking for a lower id than one already held throws <see cref="LockOrderException"/>, and the caller runs the
+    /// work again with that user locked up front (<see cref="LockUsersAsync"/>), so two calls never wait on each other in a circle.
     /// </summary>
-    public Task LockUserAsync(string userId) =>
-        Dialect.ForUpdate.Length == 0
-            ? Task.CompletedTask
-            : ExecuteAsync("SELECT user_id FROM users WHERE user_id = @id" + Dialect.ForUpdate, ("@id", userId));
+    public async Task LockUserAsync(string userId)
+    {
+        if (Dialect.ForUpdate.Length == 0 || userId is null || !lockedUsers.Add(userId))
+            return;
+        if (highestLocked != null && string.CompareOrdinal(userId, highestLocked) < 0)
+        {
+            lockedUsers.Remove(userId);
+            throw new LockOrderException(userId);
+        }
+        highestLocked = userId;
+        await ExecuteAsync("SELECT user_id FROM users WHERE user_id = @id" + Dialect.ForUpdate, ("@id", userId));
+    }
+
+    /// <summary>Locks several users in the global order.</summary>
+    public async Task LockUsersAsync(IEnumerable<string> userIds)
+    {
+        foreach (var id in userIds.Where(id => !string.IsNullOrEmpty(id)).Distinct().Order(StringComparer.Ordinal))
+            await LockUserAsync(id);
+    }
+
+    private readonly HashSet<string> lockedUsers = new(StringComparer.Ordinal);
+    private string highestLocked;
+}
+
+/// <summary>A user lock asked for out of the global order; the work is run again with that user locked first.</summary>
+public sealed class LockOrderException(string userId) : Exception("user lock out of order")
+{
+    public string UserId { get; } = userId;
 }

@@ -28,8 +28,19 @@ public static class LoginCodePage
             return Html(Page("Too many requests", "<p>Please wait a minute and try again.</p>"), 429);
         if (!http.Request.HasFormContentType || http.Request.ContentLength > 4096)
             return Html(Page("Login code", "<p>This link is not valid.</p>"), 400);
-        var form = await http.Request.ReadFormAsync();
-        var request = form["request"].ToString();
+        // The length check above misses a chunked body; the form reader stops at this instead.
+        if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = 4096;
+        string request;
+        try
+        {
+            // A malformed form (no multipart boundary, a key past the form limits) is the sender's fault.
+            request = (await http.Request.ReadFormAsync(http.RequestAborted))["request"].ToString();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return Html(Page("Login code", "<p>This link is not valid.</p>"), 400);
+        }
         var code = await store.WriteAsync(uow => codes.NewCodeForPageAsync(uow, request));
         if (code == null)
             return Html(Page("Login code", "<p>This link has expired. Start the login again in the game.</p>"), 410);

@@ -37,7 +37,7 @@ public class AnalyticsChannelTests
     public async Task Events_wait_in_the_spool_while_offline_and_arrive_later_in_order()
     {
         await using var live = await LiveServer.StartAsync();
-        string spool = Path.Combine(live.DataDir, "spool", "product.spool");
+        string spool = Path.Combine(live.DataDir, "product.spool");
         var log = new List<string>();
         var channel = Channel(live, spool, log);
         channel.Enqueue(Numbered(0));
@@ -69,7 +69,7 @@ public class AnalyticsChannelTests
     public async Task A_full_spool_drops_the_oldest_and_says_so_once()
     {
         await using var live = await LiveServer.StartAsync();
-        string spool = Path.Combine(live.DataDir, "spool", "product.spool");
+        string spool = Path.Combine(live.DataDir, "product.spool");
         var log = new List<string>();
         AnalyticsChannel channel = null;
         await live.RestartAsync(async () =>
@@ -94,7 +94,7 @@ public class AnalyticsChannelTests
     public async Task A_refusing_collector_keeps_the_events()
     {
         await using var live = await LiveServer.StartAsync();
-        string spool = Path.Combine(live.DataDir, "spool", "product.spool");
+        string spool = Path.Combine(live.DataDir, "product.spool");
         var log = new List<string>();
         var options = new AnalyticsChannelOptions
         {

@@ -94,7 +94,7 @@ public sealed class ScriptedFunctionServer : IDisposable
                 && context.Request.Headers[RequestSignature.KeyHeader] == KeyId
                 && long.TryParse(time, out long seconds)
                 && Math.Abs(DateTimeOffset.UtcNow.ToUnixTimeSeconds() - seconds) < 300
-                && context.Request.Headers[RequestSignature.SignatureHeader] == RequestSignature.Compute(Secret, name, seconds, bytes);
+                && context.Request.Headers[RequestSignature.SignatureHeader] == RequestSignature.Compute(Secret, name, seconds, context.Request.Headers[RequestSignature.NonceHeader], bytes);
             if (!signed)
             {
                 await Write(context, 401, null, Encoding.UTF8.GetBytes("{\"error\":\"unauthorized\"}"));

@@ -21,6 +21,7 @@ public sealed class ServersFixture : IAsyncLifetime
     public static RateLimitOptions Relaxed() => new()
     {
         LoginRequestsPerAddress = 0, LoginRequestsPerLoginId = 0, FailedLoginsPerAddress = 0, CallsPerUser = 0, PublicPostsPerAddress = 0,
+        MailsPerUser = 0, MailsPerWindow = 0,
     };
 
     public Task InitializeAsync() => Task.CompletedTask;

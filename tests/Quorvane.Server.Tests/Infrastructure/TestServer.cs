@@ -66,6 +66,26 @@ public sealed class TestServer : IAsyncDisposable
         Client = new SignedClient(Host.Endpoint, KeyId, Secret, Clock.GetUtcNow);
     }
 
+    /// <summary>A second host on the same database and clock (PostgreSQL), with its own data folder.</summary>
+    public Task<ServerHost> StartPeerAsync(Action<ServerOptions> configure = null)
+    {
+        var peer = new ServerOptions
+        {
+            Address = "127.0.0.1:0",
+            DataDirectory = Path.Combine(DataDirectory, "peer-" + Guid.NewGuid().ToString("N")[..6]),
+            ConfigDirectory = Options.ConfigDirectory,
+            Database = Options.Database,
+            AccessKeys = Options.AccessKeys,
+            Clock = Clock,
+            ConsoleLogging = false,
+            EnableEcho = Options.EnableEcho,
+            RateLimits = Options.RateLimits,
+            RequireNonce = Options.RequireNonce,
+        };
+        configure?.Invoke(peer);
+        return ServerHost.StartAsync(peer);
+    }
+
     /// <summary>A handle for calling a server running elsewhere (another process) on the system clock.</summary>
     public static TestServer ForRemote(Uri endpoint, string dataDirectory = null) => new()
     {

@@ -22,10 +22,10 @@ public static class ChallengeResolver
     public static async Task<bool> ResolveAsync(UnitOfWork work, string challengeId, long now, Action<string, Push.PushMessage> push)
     {
         var challenges = new ChallengeRepository(work);
-        var ch = await challenges.GetAsync(challengeId);
+        // Users are locked before the challenge row, as every other call does.
+        var ch = await challenges.PeekAsync(challengeId);
         if (ch is null || ch.CompletedAt != 0 || now < ch.EndsAt) return false;
-        foreach (var id in new[] { ch.AttackerId, ch.DefenderId }.Order(StringComparer.Ordinal))
-            await work.LockUserAsync(id);
+        await work.LockUsersAsync([ch.AttackerId, ch.DefenderId]);
         ch = await challenges.GetAsync(challengeId);
         if (ch.CompletedAt != 0) return false;
 

@@ -36,6 +36,10 @@ public sealed class ChallengeRepository(UnitOfWork work)
         ("@cells", JsonSerializer.Serialize(c.Challenged.Select(p => new[] { p.X, p.Y }))), ("@acells", Json(c.AttackerCells)), ("@dcells", Json(c.DefenderCells)),
         ("@ap", c.AttackerPlaying), ("@dp", c.DefenderPlaying)));
 
+    /// <summary>The challenge without locking its row.</summary>
+    public Task<StoredChallenge> PeekAsync(string challengeId) => work.QueryFirstAsync(
+        $"SELECT {Columns} FROM world_challenges WHERE challenge_id = @id", Map, ("@id", challengeId));
+
     public Task<StoredChallenge> GetAsync(string challengeId) => work.QueryFirstAsync(
         $"SELECT {Columns} FROM world_challenges WHERE challenge_id = @id" + work.Dialect.ForUpdate, Map, ("@id", challengeId));
 

@@ -10,6 +10,8 @@ public sealed class InitGameFunction : WorldFunction<InitGameRequest>
 
     public override string Name => "quorvane-game-initGame";
 
+    protected override IEnumerable<string> AlsoLocks(InitGameRequest r) => r.mode == GameSessions.Attack && r.targetUserID is { Length: <= 64 } t ? [t] : [];
+
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, InitGameRequest r)
     {
         FunctionContext.Bound(r.mode, 16);

@@ -16,7 +16,7 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, ManageMapCellsRequest r)
     {
         int n = w.Player.GridSize;
-        if (r.gridSize != n || Math.Abs(r.start_loc_x) > int.MaxValue / 2 || Math.Abs(r.start_loc_y) > int.MaxValue / 2)
+        if (r.gridSize != n || r.start_loc_x is < -int.MaxValue / 2 or > int.MaxValue / 2 || r.start_loc_y is < -int.MaxValue / 2 or > int.MaxValue / 2)
             throw new FunctionException(WorldErrors.OutOfSync);
         int sx = (int)r.start_loc_x, sy = (int)r.start_loc_y;
         var originals = Convert(r.originalMapCells, n);
