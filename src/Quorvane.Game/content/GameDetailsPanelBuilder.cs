@@ -28,15 +28,15 @@ public static class GameDetailsPanelBuilder
         ranking(box, mgr);
 
         var group = box.AddComponent<ToggleGroup>();
-        mgr.resourceSummaryToggle = tab(box, "ResourcesTab", "Resources", new Vector2(-122, -80), new Vector2(236, 50), group);
-        var citiesTab = tab(box, "CitiesTab", "Cities", new Vector2(122, -80), new Vector2(236, 50), group);
+        mgr.resourceSummaryToggle = tab(box, "ResourcesTab", "Resources", new Vector2(-122, -76), new Vector2(236, 50), group);
+        var citiesTab = tab(box, "CitiesTab", "Cities", new Vector2(122, -76), new Vector2(236, 50), group);
         mgr.resourceSummaryToggle.SetIsOnWithoutNotify(true);
         mgr.resourceSummaryToggle.onValueChanged.AddListener(mgr.handleSummaryToggle);
         citiesTab.onValueChanged.AddListener(on => { if (on) mgr.handleSummaryToggle(false); });
 
         summary(box, mgr);
         cities(box, mgr);
-        button(box, "CloseButton", "Close", new Vector2(0, -405), new Vector2(240, 64), quietColour, mgr.close);
+        button(box, "CloseButton", "Close", new Vector2(0, -408), new Vector2(240, 60), quietColour, mgr.close);
         root.SetActive(true);
         return mgr;
     }
@@ -77,7 +77,7 @@ public static class GameDetailsPanelBuilder
 
     static void summary(GameObject box, GameDetailsManager mgr)
     {
-        var s = centred(box, "ResourcesSummary", new Vector2(0, -245), new Vector2(490, 260));
+        var s = centred(box, "ResourcesSummary", new Vector2(0, -234), new Vector2(490, 244));
         panel(s, cardColour, false);
         // Three columns: workforce, food, materials; each lists what is there, what military takes and what is left.
         column(s, "Workforce", -163, PanelIcons.citizens(), new[] { "Citizens", "Farms", "Factories", "Military", "Free" },
@@ -99,13 +99,13 @@ public static class GameDetailsPanelBuilder
 
     static void column(GameObject card, string title, float x, Sprite sprite, string[] labels, out Text[] values)
     {
-        icon(card, title + "Icon", sprite, new Vector2(x - 52, 105), new Vector2(26, 26));
-        text(card, title + "Title", title, 20, new Vector2(x + 12, 105), new Vector2(120, 30), TextAnchor.MiddleLeft, cardTextColour);
+        icon(card, title + "Icon", sprite, new Vector2(x - 64, 98), new Vector2(26, 26));
+        text(card, title + "Title", title, 20, new Vector2(x + 14, 98), new Vector2(120, 30), TextAnchor.MiddleLeft, cardTextColour);
         values = new Text[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
             bool last = i == labels.Length - 1;
-            float y = 65 - i * 38 - (last ? 8 : 0);
+            float y = 62 - i * 36 - (last ? 8 : 0);
             if (last)
                 panel(centred(card, title + "Line", new Vector2(x, y + 21), new Vector2(146, 2)), cardTextColour, false);
             text(card, title + labels[i] + "Label", labels[i], 17, new Vector2(x - 30, y), new Vector2(90, 30), TextAnchor.MiddleLeft, new Color(0.35f, 0.38f, 0.42f, 1f));
@@ -115,9 +115,9 @@ public static class GameDetailsPanelBuilder
 
     static void cities(GameObject box, GameDetailsManager mgr)
     {
-        var panelObj = centred(box, "CityPanel", new Vector2(0, -245), new Vector2(490, 260));
+        var panelObj = centred(box, "CityPanel", new Vector2(0, -234), new Vector2(490, 244));
         panel(panelObj, rowColour, false);
-        var content = scrollList(panelObj, "CityRows", Vector2.Zero, new Vector2(490, 260), 6);
+        var content = scrollList(panelObj, "CityRows", Vector2.Zero, new Vector2(490, 244), 6);
         mgr.cityPanel = panelObj;
         mgr.cityRowPanelParent = content;
         mgr.cityRowPanelTemplate = cityRow(box);

@@ -7,7 +7,7 @@ namespace Quorvane.Content;
 
 /// <summary>
 /// The map screen's city panels: the resource bar that opens the game details, the city drop-down,
-/// and the map's sound and music.
+/// the notification button with the challenge list, and the map's sound and music.
 /// </summary>
 public static class MapPanelsBuilder
 {
@@ -16,10 +16,12 @@ public static class MapPanelsBuilder
         var details = GameDetailsPanelBuilder.build();
         var bar = ResourceBarBuilder.build(hud, new Vector2(0, 1), new Vector2(212, -34), 410, details.toggleShowAll);
         var selector = CityPanelBuilder.selector(hud, new Vector2(0, 1), new Vector2(160, -96), new Vector2(300, 52));
+        var notifications = NotificationPanelBuilder.build(hud, new Vector2(0, 1), new Vector2(350, -96), controller);
+        mapMgr.notificationCanvas = notifications.gameObject;
         mapMgr.resourcePanel = bar.gameObject;
         mapMgr.citySelectorPanel = selector.gameObject;
         sound(controller);
-        CommonPanels.backButton(details.handleBackButtonClick);
+        CommonPanels.backButton(details.handleBackButtonClick, notifications.handleBackButtonClick);
     }
 
     /// <summary>Effect sounds with the stored mute switch, and music that follows the buildings of the selected area.</summary>

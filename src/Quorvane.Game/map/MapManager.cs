@@ -52,6 +52,7 @@ namespace Quorvane.Map
         MapCameraController cameraController;
         ResourceDisplayManager resourceDisplayMgr;
         CitySelectorManager citySelectorManager;
+        NotificationMenuManager notificationMenuMgr;
         System.Action<string> pushHandler;
 
         public static MapManager getInstance() => mapMgr;
@@ -120,6 +121,13 @@ namespace Quorvane.Map
             return citySelectorManager;
         }
 
+        public NotificationMenuManager getNotificationMenuManager()
+        {
+            if (notificationMenuMgr == null && notificationCanvas != null)
+                notificationMenuMgr = notificationCanvas.GetComponent<NotificationMenuManager>();
+            return notificationMenuMgr;
+        }
+
         void handleSceneLoadFetchMapSuccess(FetchMapResponse response)
         {
             if (IsDestroyed)
@@ -156,6 +164,7 @@ namespace Quorvane.Map
         {
             GameData gameData = GameDataManager.getGameData();
             processChallengeAffectedCells(gameData);
+            getNotificationMenuManager()?.update();
             foreach (MapCell record in gameData.currentUserCityMapCells.ToList())
             {
                 MapCellManager m = createCell(record, rootCellMgr, true, false, false);
@@ -309,6 +318,7 @@ namespace Quorvane.Map
             int batch = 20 * QualitySettingManager.getQualitySetting();
             int count = 0;
             processChallengeAffectedCells(gameData);
+            getNotificationMenuManager()?.update();
             var snapshot = mapCellMgrMap.Values.ToList();
             var created = new List<MapCellManager>();
             foreach (MapCellManager e in snapshot)

@@ -70,6 +70,13 @@ public sealed class ManageScreenTests : IAsyncLifetime
         Assert.False(m.confirmButton.interactable);
         m.deleteCellButton.Press();
         Assert.Equal("Please select building to delete", m.warningInfoText.text);
+        // The warning stays until 3 s after the last one, looked at every 3.5 s.
+        world.host.Step(120);
+        m.deleteCellButton.Press();
+        world.host.Step(290);
+        Assert.True(m.warningInfoPanel.ActiveSelf);
+        world.host.Step(30);
+        Assert.False(m.warningInfoPanel.ActiveSelf);
 
         // Four quarter turns are no change and cost nothing.
         for (int i = 0; i < 4; i++) m.rotateClockriseButton.Press();

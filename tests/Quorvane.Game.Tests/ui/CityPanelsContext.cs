@@ -24,6 +24,8 @@ public sealed class CityPanelsContext : IDisposable
     public ResourceDisplayManager bar;
     public CitySelectorManager selector;
     public GameDetailsManager details;
+    public NotificationMenuManager notifications;
+    public Quorvane.Map.MapManager mapMgr;
     public StartNewCityMenuManager newCity => selector.startNewCityCanvas.GetComponent<StartNewCityMenuManager>();
 
     public CityPanelsContext()
@@ -40,6 +42,13 @@ public sealed class CityPanelsContext : IDisposable
             var hud = UiKit.canvas("MapCanvas", 5);
             details = GameDetailsPanelBuilder.build();
             bar = ResourceBarBuilder.build(hud, new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(212, -34), 410, details.toggleShowAll);
+            // A map controller without its start-up (the object stays inactive), for the jumps to challenges.
+            var owner = new GameObject("MapController");
+            owner.SetActive(false);
+            mapMgr = owner.AddComponent<Quorvane.Map.MapManager>();
+            mapMgr.buildingMgr = new GameObject("Buildings").AddComponent<BuildingManager>();
+            mapMgr.tilesContainer = new GameObject("Tiles");
+            notifications = NotificationPanelBuilder.build(hud, new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(350, -96), owner);
             selector = CityPanelBuilder.selector(hud, new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(160, -96), new System.Numerics.Vector2(300, 52));
         });
         SceneManager.Register(GameController.mapSceneString, _ => { });
