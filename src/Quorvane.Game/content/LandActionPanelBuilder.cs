@@ -20,15 +20,15 @@ public static class LandActionPanelBuilder
     static readonly Color labelColour = new Color(0.1f, 0.13f, 0.18f, 0.85f);
     static readonly Color challengeColour = new Color(0.35f, 0.16f, 0.08f, 0.92f);
 
-    public const float BAR_Y = -350f;
+    /// <summary>Above the advert button's place (y -350) and the Home and Reload buttons.</summary>
+    public const float BAR_Y = -272f;
     public static readonly Vector2 CONTROL_SIZE = new Vector2(160, 70);
 
     /// <summary>Builds the controls on the map's interface canvas and wires them to the selection on the map controller.</summary>
     public static GridSelectionManager build(GameObject root, GameObject hud)
     {
         var selection = root.GetComponent<GridSelectionManager>();
-        if (root.GetComponent<DefenceManager>() == null)
-            root.AddComponent<DefenceManager>();
+        defenceScreen(root.GetComponent<DefenceManager>() ?? root.AddComponent<DefenceManager>(), hud);
         selection.dialogPanel = DialogPanelManager.dialogPanelManager?.gameObject;
 
         // Play and defend share a place: the selection shows one of them at a time.
@@ -63,10 +63,11 @@ public static class LandActionPanelBuilder
         warning.SetActive(false);
         selection.warningInfoPanel = warning;
 
-        selection.highlightMessageGroup = stack(hud, "HighlightMessageGroup", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(500, 0),
+        selection.highlightMessageGroup = stack(hud, "HighlightMessageGroup", new Vector2(0.5f, 0), new Vector2(0, 356), new Vector2(500, 0),
             new Vector2(0.5f, 0));
-        selection.enemyInfoPanel = stack(hud, "EnemyInfoPanel", new Vector2(0, 1), new Vector2(150, -110), new Vector2(270, 0), new Vector2(0.5f, 1));
-        selection.ownerInfoPanel = stack(hud, "OwnerInfoPanel", new Vector2(1, 1), new Vector2(-200, -110), new Vector2(270, 0), new Vector2(0.5f, 1));
+        // Own cities under the resource bar and the city drop-down on the left, enemies under the menu and help buttons on the right.
+        selection.ownerInfoPanel = stack(hud, "OwnerInfoPanel", new Vector2(0, 1), new Vector2(135, -108), new Vector2(250, 0), new Vector2(0.5f, 1));
+        selection.enemyInfoPanel = stack(hud, "EnemyInfoPanel", new Vector2(1, 1), new Vector2(-135, -172), new Vector2(250, 0), new Vector2(0.5f, 1));
         selection.enemyInfoPanel.SetActive(false);
         selection.ownerInfoPanel.SetActive(false);
 
@@ -76,6 +77,39 @@ public static class LandActionPanelBuilder
         selection.userCityLabelTemplate = cityLabel(templates);
         selection.challengePanelTemplate = challengePanel(templates);
         return selection;
+    }
+
+    /// <summary>The defence screen: the chosen challenge, the warning line, cancel and the confirm control (no price).</summary>
+    static DefenceManager defenceScreen(DefenceManager defence, GameObject hud)
+    {
+        var root = canvas("DefenceCanvas", 6);
+        var c = root.GetComponent<Canvas>();
+        defence.challengeCanvas = c;
+        defence.mainGameCanvas = hud.GetComponent<Canvas>();
+        defence.dialogPanel = DialogPanelManager.dialogPanelManager?.gameObject;
+        defence.rayCastLandTileLayerMask = LayerMask.GetMask(MapCellParts.LAND_TILE_LAYER);
+        defence.rayCastUILayerMask = LayerMask.GetMask("UI");
+        defence.attackResourcePanel = ResourceBarBuilder.build(root, new Vector2(0, 1), new Vector2(212, -34), 410, null).gameObject;
+
+        var info = centred(root, "EnemyInfoPanel", new Vector2(0, 330), new Vector2(500, 56));
+        panel(info, panelColour, false);
+        defence.enemyInfoText = textOn(fill(info, "Text"), "", 22);
+        info.SetActive(false);
+        defence.enemyInfoPanel = info;
+
+        var warning = centred(root, "WarningInfoPanel", new Vector2(0, BAR_Y + 108), new Vector2(500, 52));
+        panel(warning, dangerColour.WithAlpha(0.95f), false);
+        defence.warningInfoText = textOn(fill(warning, "Text"), "", 20);
+        warning.SetActive(false);
+        defence.warningInfoPanel = warning;
+
+        button(root, "CancelButton", "Cancel", new Vector2(-130, BAR_Y), new Vector2(220, 70), quietColour, defence.handleCancelButtonClick);
+        defence.confirmButton = button(root, "ConfirmButton", DefenceManager.CAPTION_DEFEND, new Vector2(130, BAR_Y), new Vector2(220, 70), defendColour,
+            defence.handleConfirmButtonClick, out defence.confirmButtonText);
+        defence.confirmCostPanel = centred(root, "ConfirmCostPanel", new Vector2(130, BAR_Y + 58), new Vector2(200, 40));
+        defence.confirmCostPanel.SetActive(false);
+        c.enabled = false;
+        return defence;
     }
 
     /// <summary>A column that stacks its children from the top and takes their height.</summary>

@@ -30,7 +30,8 @@ namespace Quorvane.UI
             cityRowMgr = cityRow?.GetComponent<UserCityRowManager>();
             if (citiesPanel != null && userCityRowTemplate != null)
             {
-                userCityRowPoolMgr = citiesPanel.AddComponent<ObjectPoolManager>();
+                // On the label itself: the cities panel is hidden at first, and a hidden object runs no routines.
+                userCityRowPoolMgr = gameObject.AddComponent<ObjectPoolManager>();
                 userCityRowPoolMgr.setup(userCityRowTemplate, citiesPanel.transform, 5, 0f);
             }
         }

@@ -107,3 +107,76 @@ public sealed class LandActionTests : IAsyncLifetime
         Assert.Empty(world.host.Exceptions);
     }
 }
+
+/// <summary>An attack answered on the map: the defender chooses the challenge and defends; the land goes to the winner on both maps.</summary>
+[Collection(LiveCollection.Name)]
+public sealed class DefenceTests : IAsyncLifetime
+{
+    MapWorld world;
+
+    public async Task InitializeAsync() => world = await MapWorld.StartAsync();
+
+    public async Task DisposeAsync() => await world.DisposeAsync();
+
+    static GameData data => GameDataManager.getGameData();
+
+    [Fact]
+    public void the_defender_defends_through_the_map_and_after_the_day_both_maps_show_the_winners_land()
+    {
+        var w = world.challengeWorld();
+        var (bx, by) = w.defenderCorner;
+
+        // The defender's map: the challenged column dark, its panel, the defend control in play's place.
+        world.signIn(w.defender);
+        data.selectedCityID = w.defenderWar;
+        data.currentLoc = new Vector2(bx + 1, by + 1);
+        world.openMap();
+        var s = MapWorld.selection;
+        string id = Assert.Single(data.challenges.Keys);
+        Assert.True(MapWorld.mapMgr.getMapCellManager(new Vector2(bx, by)).highlightCellMgr.challengedArea.ActiveSelf);
+        Assert.False(s.playButton.gameObject.ActiveSelf);
+        Assert.True(s.defendButton.gameObject.ActiveSelf && s.defendButton.interactable);
+        Assert.False(s.attackButton.interactable);
+        var panel = Assert.Single(s.challengePanelList).GetComponent<Quorvane.UI.ChallengePanelManager>();
+        Assert.StartsWith("<b>", panel.labelText.text);
+        Assert.Matches("^<b>.+</b>'s challenge is available for defence.  2[34] hrs [0-9]+ mins? remaining.$", panel.labelText.text);
+        Assert.False(panel.launchImg.ActiveSelf);
+
+        // Pressing manage explains why it is off.
+        s.manageButton.Press();
+        Assert.Equal("Only available when challenge is completed.", s.warningInfoText.text);
+
+        // One challenge, wholly in view and validly chosen: the defence starts at once with the whole area.
+        s.defendButton.Press();
+        world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Game" && world.grid != null && world.grid.playing, 600);
+        Assert.Equal((bx, by), ((int)data.currentGame.start_loc_x, (int)data.currentGame.start_loc_y));
+        Assert.Equal(id, data.currentGame.challangeID);
+        world.swipe(10, 21);
+        world.finalise();
+        world.openMap();
+
+        // The day passes; the sweeper resolves the challenge and a refresh shows the winner's land.
+        world.live.Clock.Advance(TimeSpan.FromHours(25));
+        var mgr = MapWorld.mapMgr;
+        mgr.refreshMap(true);
+        world.live.StepUntil(() => !mgr.refreshingCells && data.challenges.TryGetValue(id, out var c) && c.completedTimestamp != 0, 900);
+        var done = data.challenges[id];
+        string winner = done.attackerScore > done.defenderScore ? w.attacker.userID : w.defender.userID;
+        world.live.StepUntil(() => !mgr.refreshingCells, 600);
+        foreach (var p in w.challenged)
+        {
+            var cell = mgr.getMapCellManager(p);
+            Assert.Equal(winner, cell.cell.getUserID());
+            Assert.True(string.IsNullOrEmpty(cell.cell.getChallangeID()));
+        }
+
+        // The attacker's map agrees.
+        world.signIn(w.attacker);
+        data.selectedCityID = w.attackerWar;
+        data.currentLoc = new Vector2(bx, by + 1);
+        world.openMap();
+        foreach (var p in w.challenged)
+            Assert.Equal(winner, MapWorld.mapMgr.getMapCellManager(p).cell.getUserID());
+        Assert.Empty(world.host.Exceptions);
+    }
+}

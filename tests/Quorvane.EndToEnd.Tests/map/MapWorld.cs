@@ -20,9 +20,9 @@ public sealed class MapWorld : IAsyncDisposable
         public string userID, localLoginID, deviceToken, sessionToken;
     }
 
-    public static async Task<MapWorld> StartAsync(int width = 540, int height = 960)
+    public static async Task<MapWorld> StartAsync(int width = 540, int height = 960, Action<Quorvane.Server.Hosting.ServerOptions> configure = null)
     {
-        var w = new MapWorld { live = await LiveServer.StartAsync() };
+        var w = new MapWorld { live = await LiveServer.StartAsync(configure) };
         w.host.Engine.Screen.SetSize(width, height);
         GameBootstrap.Register();
         return w;
