@@ -94,6 +94,7 @@ public sealed class DesktopHost : IDisposable
             float dt = Frames == 0 ? 1f / DefaultFrameRate : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep);
             TrackWindowState();
             _input.Feed(Engine.Input, Engine.Screen.Height, dt);
+            DesktopInput.CopyFocusedField(EventSystem.For(Engine).focusedInputField);
             BeforeStep?.Invoke();
 
             bool last = _options.Frames > 0 && Frames + 1 >= _options.Frames;

@@ -63,6 +63,15 @@ public sealed class DesktopInput
         if (_typed.Length > 0) input.TypeText(_typed.ToString());
     }
 
+    /// <summary>Ctrl+C copies the whole text of the focused field (passwords excepted) to the system clipboard.</summary>
+    public static void CopyFocusedField(Quorvane.Engine.UI.InputField field)
+    {
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (field == null || !ctrl || !Raylib.IsKeyPressed(KeyboardKey.C)) return;
+        if (field.contentType is Quorvane.Engine.UI.ContentType.Password or Quorvane.Engine.UI.ContentType.Pin || string.IsNullOrEmpty(field.text)) return;
+        Raylib.SetClipboardText(field.text);
+    }
+
     static (KeyboardKey, KeyCode)[] BuildKeys()
     {
         var list = new List<(KeyboardKey, KeyCode)>

@@ -11,8 +11,8 @@ public static class Application
     public static bool isFocused => State.IsFocused;
     public static int targetFrameRate { get => State.TargetFrameRate; set => State.TargetFrameRate = value; }
 
-    /// <summary>Opens http, https and mailto links with xdg-open (argument list, never a shell).</summary>
-    public static void OpenURL(string url) => State.OpenUrl(url);
+    /// <summary>Opens http, https and mailto links with xdg-open (argument list, never a shell); false when that failed.</summary>
+    public static bool OpenURL(string url) => State.OpenUrl(url);
 
     /// <summary>Quits unless a wantsToQuit handler returns false.</summary>
     public static void Quit() => State.Quit();

@@ -148,6 +148,8 @@ public sealed class ApplicationState
         var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(url);
         using var process = Process.Start(start);
-        return process != null;
+        // Without a browser xdg-open gives up at once; a short wait catches that without holding the frame long.
+        if (process == null) return false;
+        return !process.WaitForExit(300) || process.ExitCode == 0;
     }
 }

@@ -71,7 +71,28 @@ public class ConnectFlowManager : LoginDetectionManager
 
     // ---- buttons ----
 
+    public const string NEW_ACCOUNT_SIGNED_IN = "This device is signed in.  A new account signs it out: keep this login to come back to it.";
+
+    /// <summary>While the device is signed in, a new account first asks, showing the login that would be left.</summary>
     public void handleNewAccountButtonClick()
+    {
+        var save = SaveGameManager.loadUserData();
+        bool signedIn = save != null && !string.IsNullOrEmpty(save.userID) && !string.IsNullOrEmpty(save.deviceToken);
+        var dialog = dialogPanelCanvas?.GetComponent<DialogPanelManager>() ?? DialogPanelManager.dialogPanelManager;
+        if (!signedIn || dialog == null)
+        {
+            startRegistration();
+            return;
+        }
+        string login = !string.IsNullOrEmpty(save.localLoginID) ? save.localLoginID : save.email;
+        dialog.showAddress(NEW_ACCOUNT_SIGNED_IN, login, "New Account", "Cancel", () =>
+        {
+            SaveGameManager.clearUserDeviceToken();
+            startRegistration();
+        }, () => { });
+    }
+
+    void startRegistration()
     {
         registrationFlow = true;
         AnalyticsManager.registrationStart();
@@ -114,9 +135,9 @@ public class ConnectFlowManager : LoginDetectionManager
         }
     }
 
-    public void handlePrivacyPolicyLink() => Application.OpenURL(EnvironmentManager.getEnvStr("privacy-policy-url"));
+    public void handlePrivacyPolicyLink() => DialogPanelManager.openURL(EnvironmentManager.getEnvStr("privacy-policy-url"));
 
-    public void handleTermsLink() => Application.OpenURL(EnvironmentManager.getEnvStr("terms-url"));
+    public void handleTermsLink() => DialogPanelManager.openURL(EnvironmentManager.getEnvStr("terms-url"));
 
     // ---- detection outcomes ----
 
@@ -324,7 +345,7 @@ public class ConnectFlowManager : LoginDetectionManager
             string page = LambdaClient.followEndpoint(redirectCaptchaURL);
             showLoginCodePage(page);
             LoadingManager.showLoading(false);
-            if (!string.IsNullOrEmpty(page)) Application.OpenURL(page);
+            if (!string.IsNullOrEmpty(page)) DialogPanelManager.openURL(page);
             return;
         }
         loginCodeInputField.gameObject.SetActive(false);
@@ -396,11 +417,15 @@ public class ConnectFlowManager : LoginDetectionManager
         instructionText.text = DISPLAY_NAME_INSTRUCTION;
         hideError();
         show(emailInputField, false, false);
-        localLoginPanel.SetActive(false);
         loginCodeInputField.gameObject.SetActive(false);
         termsCheckPanel.SetActive(false);
         emailCheckPanel.SetActive(false);
         localLoginIDInputField.gameObject.SetActive(false);
+        // The new account's login id stays in view, to read and copy, until the name is confirmed.
+        string loginID = GameDataManager.getGameData()?.user?.localLoginID ?? "";
+        localLoginIDText.text = loginID;
+        localLoginPanel.SetActive(loginID.Length > 0);
+        localLoginWarningPanel.SetActive(false);
         show(displayNameField, true, true);
         displayNameField.text = GameDataManager.getGameData()?.user?.displayName ?? "";
         LoadingManager.showLoading(false);

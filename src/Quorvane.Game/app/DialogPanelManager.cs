@@ -22,6 +22,8 @@ public class DialogPanelManager : Component
     public Text okeyButtonText;
     public Text cancelButtonText;
     public Canvas canvas;
+    /// <summary>A read-only field under the message for an address the player may need to copy; hidden otherwise.</summary>
+    public InputField addressField;
     public bool useHandler;
     public Action handleOkeyButton;
     public Action handleCancelButton;
@@ -49,9 +51,44 @@ public class DialogPanelManager : Component
 
     public bool isShown() => canvas != null && canvas.enabled;
 
+    public const string LINK_FAILED_MESSAGE = "No browser could be opened.  Copy the address below into one:";
+
+    /// <summary>Opens the link in the system browser; when that fails, shows the address in the dialog to copy.</summary>
+    public static void openURL(string url)
+    {
+        if (Application.OpenURL(url)) return;
+        Debug.Log("[ZRK] DialogPanelManager.openURL cannot open " + url);
+        dialogPanelManager?.showAddress(LINK_FAILED_MESSAGE, url);
+    }
+
+    /// <summary>A message with an address in a selectable read-only field (Ctrl+C copies a focused field).</summary>
+    public void showAddress(string message, string address)
+    {
+        showDialog(message);
+        showAddressField(address);
+    }
+
+    /// <summary>A question with an address or login id to keep, and two buttons.</summary>
+    public void showAddress(string message, string address, string okeyButtonText, string cancelButtonText, Action handleOkeyButton, Action handleCancelButton)
+    {
+        showDialog(message, okeyButtonText, cancelButtonText, handleOkeyButton, handleCancelButton);
+        showAddressField(address);
+    }
+
+    void showAddressField(string address)
+    {
+        if (addressField == null) return;
+        addressField.readOnly = true;
+        addressField.SetTextWithoutNotify(address ?? "");
+        addressField.gameObject.SetActive(true);
+    }
+
+    void hideAddress() => addressField?.gameObject.SetActive(false);
+
     public void showDialog(string message)
     {
         messageText.text = message;
+        hideAddress();
         canvas.enabled = true;
         useHandler = false;
         cancelButton.gameObject.SetActive(false);
@@ -60,6 +97,7 @@ public class DialogPanelManager : Component
     public void showDialog(string message, Action handleOkeyButton)
     {
         messageText.text = message;
+        hideAddress();
         canvas.enabled = true;
         useHandler = true;
         this.handleOkeyButton = handleOkeyButton;
@@ -69,6 +107,7 @@ public class DialogPanelManager : Component
     public void showDialog(string message, string okeyButtonText, string cancelButtonText, Action handleOkeyButton, Action handleCancelButton)
     {
         messageText.text = message;
+        hideAddress();
         this.okeyButtonText.text = okeyButtonText;
         this.cancelButtonText.text = cancelButtonText;
         canvas.enabled = true;

@@ -22,23 +22,32 @@ public static class AccountPanelBuilder
         root.SetActive(false);
         var menu = fill(root, "Menu");
         panel(fill(menu, "Shade"), shadeColour);
-        var box = centred(menu, "Panel", Vector2.Zero, new Vector2(480, 640));
+        var box = centred(menu, "Panel", Vector2.Zero, new Vector2(480, 700));
         panel(box, panelColour);
         var mgr = root.AddComponent<SettingMenuManager>();
         mgr.dialogPanel = dialog?.gameObject;
         mgr.canvas = menu;
 
-        text(box, "Title", "SETTINGS", 34, new Vector2(0, 270), new Vector2(440, 60));
-        button(box, "ResumeButton", "Resume", new Vector2(0, 190), new Vector2(360, 70), buttonColour, mgr.close);
-        mgr.linkAccountButton = button(box, "LinkAccountButton", "Link Email", new Vector2(0, 110), new Vector2(360, 70), buttonColour,
-            () => { mgr.close(); link.handleLinkAccountButtonClick(); });
-        button(box, "DisplayNameButton", "Change Name", new Vector2(0, 30), new Vector2(360, 70), buttonColour,
-            () => { mgr.close(); link.handleUpdateDisplayNameButtonClick(); });
-        button(box, "LeaveButton", "Main Menu", new Vector2(0, -50), new Vector2(360, 70), quietColour, mgr.navigateToMain);
-        button(box, "LicencesButton", "Licences", new Vector2(-150, -150), new Vector2(140, 56), quietColour, mgr.handleSourceCreditLink, 20);
-        button(box, "PrivacyButton", "Privacy", new Vector2(0, -150), new Vector2(140, 56), quietColour, mgr.handlePrivacyPolicyLink, 20);
-        button(box, "TermsButton", "Terms", new Vector2(150, -150), new Vector2(140, 56), quietColour, mgr.handleTermsLink, 20);
-        text(box, "Version", "Version " + Application.version, 16, new Vector2(0, -260), new Vector2(440, 30), colour: dimTextColour);
+        text(box, "Title", "SETTINGS", 34, new Vector2(0, 300), new Vector2(440, 60));
+        // The menu's buttons, one under the other, with room for one more above the links.
+        float y = 225;
+        Button add(string name, string caption, Color colour, Action onClick)
+        {
+            var b = button(box, name, caption, new Vector2(0, y), new Vector2(360, 64), colour, onClick);
+            y -= 76;
+            return b;
+        }
+        add("ResumeButton", "Resume", buttonColour, mgr.close);
+        mgr.linkAccountButton = add("LinkAccountButton", "Link Email", buttonColour, () => { mgr.close(); link.handleLinkAccountButtonClick(); });
+        add("DisplayNameButton", "Change Name", buttonColour, () => { mgr.close(); link.handleUpdateDisplayNameButtonClick(); });
+        add("LeaveButton", "Main Menu", quietColour, mgr.navigateToMain);
+        add("SignOutButton", "Sign Out", quietColour, mgr.handleSignOutButtonClick);
+
+        const float links = -235;
+        button(box, "LicencesButton", "Licences", new Vector2(-150, links), new Vector2(140, 56), quietColour, mgr.handleSourceCreditLink, 20);
+        button(box, "PrivacyButton", "Privacy", new Vector2(0, links), new Vector2(140, 56), quietColour, mgr.handlePrivacyPolicyLink, 20);
+        button(box, "TermsButton", "Terms", new Vector2(150, links), new Vector2(140, 56), quietColour, mgr.handleTermsLink, 20);
+        text(box, "Version", "Version " + Application.version, 16, new Vector2(0, links - 68), new Vector2(440, 30), colour: dimTextColour);
         root.SetActive(true);
 
         button(node(hud, "SettingsAnchor", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-70, -50), Vector2.Zero),

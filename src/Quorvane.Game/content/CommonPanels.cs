@@ -36,6 +36,8 @@ public static class CommonPanels
         mgr.okeyButton = button(box, "OkButton", "OK", new Vector2(95, -100), new Vector2(180, 64), buttonColour, null, out mgr.okeyButtonText);
         mgr.cancelButton = button(box, "CancelButton", "Cancel", new Vector2(-95, -100), new Vector2(180, 64), quietColour, null, out mgr.cancelButtonText);
         mgr.cancelButton.gameObject.SetActive(false);
+        mgr.addressField = inputField(box, "AddressField", "", new Vector2(0, -30), new Vector2(420, 50), fontSize: 18);
+        mgr.addressField.gameObject.SetActive(false);
         c.enabled = false;
         root.SetActive(true);
         return mgr;

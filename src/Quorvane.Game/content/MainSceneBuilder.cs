@@ -34,7 +34,7 @@ public static class MainSceneBuilder
         button(menu, "CasualButton", "Play", new Vector2(0, 15), new Vector2(380, 80), buttonColour, mgr.handleCasualButtonClick, 34);
         var hint = centred(menu, "CasualHint", new Vector2(0, -47), new Vector2(380, 32));
         panel(hint, new Color(0.1f, 0.14f, 0.2f, 0.7f), false);
-        textOn(hint, "Play offline on a fresh piece of land", 19);
+        mgr.casualHintText = textOn(hint, MainMenuController.FRESH_BOARD_HINT, 19);
 
         var network = node(root, "NetworkCheckPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(460, 50));
         panel(network, dangerColour);

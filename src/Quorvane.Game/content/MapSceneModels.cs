@@ -13,6 +13,15 @@ public static class MapSceneModels
     public const string CHALLENGE_DARK = "Materials/Highlights/ChallengeDark";
     public const float SURFACE = -0.17f;
     const float HALF = 1.25f;
+    /// <summary>
+    /// How far a land tile's grass rises above the flat surface at its corners when tilted by the largest
+    /// random tilt both ways. Overlays, strips and wall tops sit above it, so no tilted tile cuts through
+    /// them in diagonal seams.
+    /// </summary>
+    public const float TILT_RISE = 0.24f;
+    const float OVER = SURFACE + TILT_RISE;
+    const float WALL_BOTTOM = SURFACE - 0.1f;
+    const float WALL_TOP = OVER + 0.08f;
 
     static readonly object gate = new object();
     static ModelNode mapCellNode;
@@ -58,9 +67,10 @@ public static class MapSceneModels
         lock (gate)
         {
             if (mapCellNode != null) return mapCellNode;
-            var wallMesh = Mesh.Box(new Vector3(2.5f, 0.24f, 0.1f));
+            var wallMesh = Mesh.Box(new Vector3(2.5f, WALL_TOP - WALL_BOTTOM, 0.1f));
             var stripMesh = Mesh.Box(new Vector3(2.3f, 0.02f, 0.2f));
-            var plane = Mesh.Plane(2.46f, 2.46f);
+            // Overlays cover the whole cell, so neighbouring overlays meet with no ground showing between them.
+            var plane = Mesh.Plane(2 * HALF, 2 * HALF);
             var root = new ModelNode("MapCell");
             side(root, wallMesh, stripMesh, "NorthWall", new Vector3(0, 0, HALF - 0.05f), 0f, o => o.AddComponent<Model.Tags.NorthTag>());
             side(root, wallMesh, stripMesh, "EastWall", new Vector3(HALF - 0.05f, 0, 0), 90f, o => o.AddComponent<Model.Tags.EastTag>());
@@ -68,12 +78,12 @@ public static class MapSceneModels
             side(root, wallMesh, stripMesh, "WestWall", new Vector3(-HALF + 0.05f, 0, 0), 270f, o => o.AddComponent<Model.Tags.WestTag>());
             root.add(new ModelNode("Area")
             {
-                mesh = plane, materials = new Material[] { null }, position = new Vector3(0, SURFACE + 0.14f, 0),
+                mesh = plane, materials = new Material[] { null }, position = new Vector3(0, OVER + 0.05f, 0),
                 decorate = o => { o.AddComponent<Model.Tags.GenericBTag>(); noShadow(o); o.SetActive(false); },
             });
             root.add(new ModelNode("ChallengeDark")
             {
-                mesh = plane, materials = new Material[] { null }, position = new Vector3(0, SURFACE + 0.12f, 0),
+                mesh = plane, materials = new Material[] { null }, position = new Vector3(0, OVER + 0.03f, 0),
                 decorate = o =>
                 {
                     o.AddComponent<Model.Tags.GenericETag>();
@@ -84,7 +94,7 @@ public static class MapSceneModels
             });
             root.add(new ModelNode("ChallengeSparks")
             {
-                position = new Vector3(0, SURFACE + 0.2f, 0),
+                position = new Vector3(0, OVER + 0.1f, 0),
                 decorate = o =>
                 {
                     o.AddComponent<Model.Tags.GenericDTag>();
@@ -103,14 +113,14 @@ public static class MapSceneModels
         var wallNode = root.add(new ModelNode(name)
         {
             mesh = wallMesh, materials = new Material[] { null },
-            position = at + new Vector3(0, SURFACE + 0.12f, 0),
+            position = at + new Vector3(0, (WALL_TOP + WALL_BOTTOM) / 2, 0),
             rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f),
             decorate = o => { tag(o); o.SetActive(false); },
         });
-        // The strip lies on the ground just inside the wall (local -z points into the cell).
+        // The strip lies just inside the wall, clear of the tilted tile (local -z points into the cell).
         wallNode.add(new ModelNode("Border")
         {
-            mesh = stripMesh, materials = new Material[] { null }, position = new Vector3(0, -0.11f, -0.18f),
+            mesh = stripMesh, materials = new Material[] { null }, position = new Vector3(0, OVER + 0.015f - (WALL_TOP + WALL_BOTTOM) / 2, -0.18f),
             decorate = o => { o.AddComponent<Model.Tags.GenericATag>(); noShadow(o); },
         });
     }

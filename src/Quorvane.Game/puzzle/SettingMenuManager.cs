@@ -154,9 +154,22 @@ public class SettingMenuManager : Component
         }
     }
 
+    public const string SIGN_OUT_QUESTION = "Sign out of this device?  Keep your login to sign in again:";
+
+    /// <summary>Asks first, showing the login the player needs to come back, then signs out through the map.</summary>
+    public void handleSignOutButtonClick()
+    {
+        close();
+        var user = GameController.controller?.gameData?.user;
+        string login = !string.IsNullOrEmpty(user?.localLoginID) ? user.localLoginID : user?.email ?? "";
+        var dialog = dialogPanel?.GetComponent<DialogPanelManager>() ?? DialogPanelManager.dialogPanelManager;
+        dialog?.showAddress(SIGN_OUT_QUESTION, login, "Sign Out", "Cancel",
+            () => GameObject.FindObjectOfType<Map.MapManager>()?.signout(), () => { });
+    }
+
     static void openSetting(string label)
     {
-        Application.OpenURL(Lambda.EnvironmentManager.getEnvStr(label));
+        DialogPanelManager.openURL(Lambda.EnvironmentManager.getEnvStr(label));
     }
 
     public void handleSourceCreditLink() => openSetting("source-license-url");
@@ -165,5 +178,5 @@ public class SettingMenuManager : Component
 
     public void handleTermsLink() => openSetting("terms-url");
 
-    public void handleRateAppButton() => Application.OpenURL(Constants.androidStoreURL);
+    public void handleRateAppButton() => DialogPanelManager.openURL(Constants.androidStoreURL);
 }

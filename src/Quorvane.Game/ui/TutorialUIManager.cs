@@ -128,7 +128,7 @@ namespace Quorvane.UI
             if (helpMode) close();
         }
 
-        public void handleRateAppButton() => Application.OpenURL(Constants.androidStoreURL);
+        public void handleRateAppButton() => DialogPanelManager.openURL(Constants.androidStoreURL);
 
         void close()
         {

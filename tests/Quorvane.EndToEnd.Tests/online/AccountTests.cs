@@ -23,6 +23,11 @@ public sealed class AccountTests : IAsyncLifetime
         player.StepUntil(() => connect.connectFlowPanel.ActiveSelf);
         player.Tap("NextButton");
         player.StepUntil(() => connect.displayNameField.gameObject.ActiveSelf && !LoadingManager.loadingManager.isShown());
+        // The generated login id is shown, read-only, while the player confirms the name.
+        Assert.True(connect.localLoginIDText.gameObject.ActiveInHierarchy);
+        Assert.True(connect.localLoginIDText.readOnly);
+        Assert.Equal(SaveGameManager.loadUserData().localLoginID, connect.localLoginIDText.text);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", connect.localLoginIDText.text);
         player.Tap("NextButton");
         player.WaitForScene("Game", () => player.Grid != null && player.Grid.playing);
         // Returning to the map is offered once the tutorial's first steps are done.
@@ -86,6 +91,63 @@ public sealed class AccountTests : IAsyncLifetime
         WaitForMap();
         Assert.Equal(userID, Data.user.userID);
         Assert.Equal(userID, SaveGameManager.loadUserData().userID);
+    }
+
+    [Fact]
+    public void Signing_out_and_a_new_account_while_signed_in_ask_first_and_show_the_login_to_keep()
+    {
+        RegisterToMap();
+        string loginID = Data.user.localLoginID;
+        var dialog = DialogPanelManager.dialogPanelManager;
+        player.Tap("SettingsButton");
+        player.Tap("SignOutButton");
+        Assert.True(dialog.isShown());
+        Assert.Equal(SettingMenuManager.SIGN_OUT_QUESTION, dialog.messageText.text);
+        Assert.Equal(loginID, dialog.addressField.text);
+        player.Tap(dialog.cancelButton);
+        Assert.Equal("Map", player.Scene);
+        Assert.NotNull(SaveGameManager.loadUserData().deviceToken);
+
+        // Still signed in at the main menu: New Account asks before it leaves this account; Cancel keeps it.
+        player.Tap("SettingsButton");
+        player.Tap("LeaveButton");
+        player.WaitForScene("Main", () => OnlinePlayer.Visible("NewAccountButton"));
+        dialog = DialogPanelManager.dialogPanelManager;
+        var connect = OnlinePlayer.Find<ConnectFlowManager>();
+        player.Tap("NewAccountButton");
+        Assert.True(dialog.isShown());
+        Assert.Equal(ConnectFlowManager.NEW_ACCOUNT_SIGNED_IN, dialog.messageText.text);
+        Assert.Equal(loginID, dialog.addressField.text);
+        player.Tap(dialog.cancelButton);
+        player.Host.Step(5);
+        Assert.False(connect.connectFlowPanel.ActiveSelf);
+        Assert.NotNull(SaveGameManager.loadUserData().deviceToken);
+
+        player.Tap("NewAccountButton");
+        player.Tap(dialog.okeyButton);
+        player.StepUntil(() => connect.connectFlowPanel.ActiveSelf && !LoadingManager.loadingManager.isShown());
+        Assert.Equal(ConnectFlowManager.REGISTRATION_INSTRUCTION, connect.instructionText.text);
+        Assert.Null(SaveGameManager.loadUserData().deviceToken);
+        player.Tap(connect.cancelButton);
+        // Sign In now asks for the login, offering the kept id.
+        player.Tap("ExistingAccountButton");
+        player.StepUntil(() => connect.connectFlowPanel.ActiveSelf && !LoadingManager.loadingManager.isShown());
+        Assert.Equal(loginID, connect.localLoginIDInputField.text);
+        player.Tap(connect.cancelButton);
+
+        // Signing out from the map forgets the device's login but keeps the ids to offer.
+        RegisterToMap();
+        string userID = Data.user.userID;
+        loginID = Data.user.localLoginID;
+        dialog = DialogPanelManager.dialogPanelManager;
+        player.Tap("SettingsButton");
+        player.Tap("SignOutButton");
+        player.Tap(dialog.okeyButton);
+        player.WaitForScene("Main", () => OnlinePlayer.Visible("ExistingAccountButton"));
+        var save = SaveGameManager.loadUserData();
+        Assert.Null(save.deviceToken);
+        Assert.Equal((userID, loginID), (save.userID, save.localLoginID));
+        Assert.Null(Data);
     }
 
     [Fact]

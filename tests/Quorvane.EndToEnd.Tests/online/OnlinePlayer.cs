@@ -103,9 +103,11 @@ public sealed class OnlinePlayer : IAsyncDisposable
     }
 
     /// <summary>Taps the middle of a visible button.</summary>
-    public void Tap(string buttonName)
+    public void Tap(string buttonName) => Tap(ButtonNamed(buttonName));
+
+    public void Tap(Button button)
     {
-        var rect = ButtonNamed(buttonName).gameObject.GetComponent<RectTransform>().ScreenRect;
+        var rect = button.gameObject.GetComponent<RectTransform>().ScreenRect;
         Host.Touch(rect.center);
         Host.Step(3);
     }

@@ -25,6 +25,40 @@ public class MapCellManagerTests
         Assert.Equal(Layers.NameToLayer("LandTile"), other.landTile.Layer);
     }
 
+    /// <summary>World heights of the object's mesh vertices, its children included.</summary>
+    static IEnumerable<Vector3> worldVertices(GameObject obj)
+    {
+        foreach (var filter in obj.GetComponentsInChildren<MeshFilter>(true))
+            foreach (var v in filter.mesh.vertices)
+                yield return filter.transform.TransformPoint(v);
+    }
+
+    [Fact]
+    public void the_outline_strips_and_overlays_stay_clear_of_the_land_at_every_tilt_and_overlays_meet()
+    {
+        using var f = new MapFixture();
+        var m = f.show(0, 0, "me", "mine");
+        var h = m.highlightCellMgr;
+        float areaY = h.area.transform.position.Y;
+        float darkY = h.challengedArea.transform.position.Y;
+        foreach (var (a, b) in new[] { (5.5f, 5.5f), (5.5f, -5.5f), (-5.5f, 5.5f), (-5.5f, -5.5f) })
+        {
+            m.landTile.Transform.rotation = EulerAngles.ToQuaternion(new Vector3(a, 0, b));
+            float land = worldVertices(m.landTile).Max(v => v.Y);
+            Assert.True(darkY > land && areaY > darkY, $"overlays at {darkY} and {areaY}, tilted land up to {land}");
+            foreach (var wall in new[] { h.northWall, h.eastWall, h.southWall, h.westWall })
+            {
+                var strip = wall.GetComponentInChildren<Model.Tags.GenericATag>(true).gameObject;
+                Assert.True(worldVertices(strip).Min(v => v.Y) > land, $"{wall.Name} strip under the tilted land");
+                Assert.True(worldVertices(wall).Max(v => v.Y) > areaY, $"{wall.Name} top under the overlay");
+            }
+        }
+        // Each overlay covers its whole cell, so neighbouring overlays meet with no ground between them.
+        var corners = worldVertices(h.area).ToList();
+        Assert.Equal(MapCellManager.scale, corners.Max(v => v.X) - corners.Min(v => v.X), 3);
+        Assert.Equal(MapCellManager.scale, corners.Max(v => v.Z) - corners.Min(v => v.Z), 3);
+    }
+
     [Fact]
     public void glides_lift_outlined_cells_and_a_repeated_target_starts_no_second_glide()
     {

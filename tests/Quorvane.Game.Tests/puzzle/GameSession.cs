@@ -57,8 +57,8 @@ public sealed class GameSession : IDisposable
         return t.gameObject.GetComponent<Text>();
     }
 
-    /// <summary>Taps the middle of a button on the screen.</summary>
-    public void tap(Button b)
+    /// <summary>Taps the middle of a button or field on the screen.</summary>
+    public void tap(Component b)
     {
         var rect = b.gameObject.GetComponent<RectTransform>().ScreenRect;
         host.Touch(rect.center);

@@ -124,6 +124,51 @@ public class OfflineSessionTests
             Constants.androidStoreURL,
         }, s.host.OpenedUrls);
     }
+
+    [Fact]
+    public void a_link_the_system_cannot_open_shows_its_address_to_copy()
+    {
+        using var s = new GameSession();
+        s.playCasual();
+        s.host.Engine.Application.UrlOpener = _ => false;
+        s.tap(GameSession.button("SettingsButton"));
+        s.tap(GameSession.button("TermsButton"));
+
+        var dialog = DialogPanelManager.dialogPanelManager;
+        Assert.True(dialog.isShown());
+        Assert.Equal(DialogPanelManager.LINK_FAILED_MESSAGE, dialog.messageText.text);
+        var address = dialog.addressField;
+        Assert.True(address.gameObject.ActiveInHierarchy);
+        Assert.Equal(Lambda.EnvironmentManager.getEnvStr("terms-url"), address.text);
+        // The player can focus it to copy, but not change it.
+        s.tap(address);
+        Assert.True(address.isFocused);
+        s.host.Type("x\b\b");
+        s.host.Step(2);
+        Assert.Equal(Lambda.EnvironmentManager.getEnvStr("terms-url"), address.text);
+
+        s.tap(GameSession.button("OkButton"));
+        Assert.False(dialog.isShown());
+        DialogPanelManager.show("Another message");
+        Assert.False(address.gameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void the_hint_under_play_says_whether_play_resumes_a_board()
+    {
+        using var s = new GameSession();
+        s.toMainMenu();
+        Assert.Equal(MainMenuController.FRESH_BOARD_HINT, GameSession.text("MainMenuCanvas", "Menu/CasualHint").text);
+
+        s.playCasual();
+        s.press(KeyCode.LeftArrow);
+        s.settle();
+        s.tap(GameSession.button("SettingsButton"));
+        s.tap(GameSession.button("LeaveButton"));
+        Assert.True(s.host.StepUntil(() => SceneManager.ActiveScene.Name == "Main" && GameSession.find<MainMenuController>() != null, 10));
+        s.host.Step(2);
+        Assert.Equal(MainMenuController.SAVED_BOARD_HINT, GameSession.text("MainMenuCanvas", "Menu/CasualHint").text);
+    }
 }
 
 public class OfflineRelaunchTests
