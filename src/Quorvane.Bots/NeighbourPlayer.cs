@@ -100,7 +100,7 @@ internal sealed class NeighbourPlayer
             PlayBoard("running game");
             return;
         }
-        if (TryDefend() || TryAttack() || TryFoundWarzone() || TryExpand()) return;
+        if (TryDefend() || TryAttack() || TryFoundWarzone() || TryExpand() || TryManage()) return;
         PlayOwnLand();
     }
 
@@ -170,6 +170,7 @@ internal sealed class NeighbourPlayer
         GameDataManager.updateGameData(founded.userGameData);
         Data.selectedCityID = founded.cityID;
         log("founded " + name);
+        fullAreas.Clear();
         if (Data.currentGame != null) PlayBoard("new city");
         return true;
     }
@@ -204,22 +205,64 @@ internal sealed class NeighbourPlayer
         return true;
     }
 
+    /// <summary>Now and then, mirrors a wholly own 4 x 4 area east to west (one gem), as the manage screen does.</summary>
+    bool TryManage()
+    {
+        if (random.NextDouble() > 0.15 || Data.userResources.gem < 1) return false;
+        int n = Data.gridSize;
+        var own = Data.userAllMapCells.ToDictionary(c => c.position);
+        foreach (var corner in own.Keys.OrderBy(_ => random.Next()))
+        {
+            var area = new List<MapCell>();
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                    if (own.TryGetValue(corner + new Vector2(x, y), out var c) && string.IsNullOrEmpty(c.challengeID)) area.Add(c);
+            if (area.Count != n * n) continue;
+            var originals = area.Select(c => Lite(c, c.position)).ToList();
+            var latest = area.Select(c => Lite(c, new Vector2(corner.X + (n - 1) - (c.position.X - corner.X), c.position.Y))).ToList();
+            var managed = s.Call<ManageMapCellsClient.ManageMapCellsResponse>("manageMapCells", (ok, fail) =>
+                ManageMapCellsClient.manageMapCells(n, corner.X, corner.Y, 0, 0, 0, 1, originals, latest, ok, fail));
+            GameDataManager.updateGameData(managed);
+            fullAreas.Clear();
+            log($"mirrored the land at ({corner.X}, {corner.Y})");
+            return true;
+        }
+        return false;
+    }
+
+    static LiteMapCell Lite(MapCell c, Vector2 at) => new()
+    {
+        loc_x = at.X, loc_y = at.Y, original_loc_x = c.position.X, original_loc_y = c.position.Y, buildingType = c.buildingType, level = c.level,
+    };
+
+    // Areas whose board had no move left; skipped until the land changes (an expansion or a new city).
+    readonly HashSet<(int, int)> fullAreas = new();
+
     void PlayOwnLand()
     {
         var city = Data.cities.OrderBy(_ => random.Next()).First();
         var cells = Data.userAllMapCells.Where(c => c.cityID == city.cityID).ToList();
         if (cells.Count == 0) return;
-        var corner = cells[random.Next(cells.Count)].position;
-        Data.selectedCityID = city.cityID;
-        StartAndPlay("Play", (int)corner.X - random.Next(0, 3), (int)corner.Y - random.Next(0, 3), "", new List<LiteMapCell>(), "", "playing " + city.cityName);
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            var corner = cells[random.Next(cells.Count)].position;
+            var area = ((int)corner.X - random.Next(0, 3), (int)corner.Y - random.Next(0, 3));
+            if (fullAreas.Contains(area)) continue;
+            Data.selectedCityID = city.cityID;
+            int moves = StartAndPlay("Play", area.Item1, area.Item2, "", new List<LiteMapCell>(), "", "playing " + city.cityName);
+            if (moves == 0) fullAreas.Add(area);
+            return;
+        }
+        log("every area tried is full: waiting for gold to expand");
     }
 
-    void StartAndPlay(string mode, int sx, int sy, string target, List<LiteMapCell> cells, string challengeID, string what)
+    int StartAndPlay(string mode, int sx, int sy, string target, List<LiteMapCell> cells, string challengeID, string what)
     {
         var init = s.Call<InitGameClient.InitGameResponse>(mode, (ok, fail) =>
             InitGameClient.initGame(mode, Data.gridSize, sx, sy, target, cells, challengeID, ok, fail));
         GameDataManager.updateGameData(init);
-        PlayBoard(what);
+        if (mode == "Expand") fullAreas.Clear();
+        return PlayBoard(what);
     }
 
     // ---- the board ----
@@ -227,7 +270,8 @@ internal sealed class NeighbourPlayer
     static readonly Vector2[] Sides = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
     static readonly KeyCode[] Keys = [KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.LeftArrow];
 
-    void PlayBoard(string what)
+    /// <summary>Plays the current game's board and sends its final upload; returns the swipes made.</summary>
+    int PlayBoard(string what)
     {
         log(what + ": board opened");
         GameController.loadGameScene();
@@ -257,9 +301,10 @@ internal sealed class NeighbourPlayer
             log("the final upload failed verification");
         }
         else if (failed) log(challengeOver ? "the challenge had ended" : "the final upload failed");
-        account.boardsPlayed++;
+        if (moves > 0) account.boardsPlayed++; // a full board left as it was is no board played
         account.Save(options.DataDir);
         log($"{what}: {moves} moves, board {account.boardsPlayed} done");
+        return moves;
     }
 
     static GridManager Grid => GameObject.FindObjectOfType<GridManager>();

@@ -14,12 +14,22 @@ public sealed class EmbeddedNeighbours : IDisposable
     public EmbeddedNeighbours(EmbeddedBackend backend, string dataDir, int count, NeighbourOptions pace = null)
     {
         Folder = Path.Combine(dataDir, "neighbours");
-        var template = pace ?? NeighbourOptions.Human();
+        var template = pace ?? NeighbourOptions.Human(PaceScale());
         template.Endpoint = backend.Endpoint;
         template.AccessKeyId = backend.AccessKey.Id;
         template.AccessKeySecret = backend.AccessKey.Secret;
         template.Log = line => Console.WriteLine(line);
         world = new NeighbourWorld(template, Folder, count);
+    }
+
+    public const string PaceVariable = "QUORVANE_NEIGHBOUR_PACE";
+
+    /// <summary>QUORVANE_NEIGHBOUR_PACE: 1 (the default) is minutes between actions, 0.1 ten times faster.</summary>
+    static double PaceScale()
+    {
+        string text = Environment.GetEnvironmentVariable(PaceVariable);
+        return double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double scale)
+            && scale > 0 && scale <= 100 ? scale : 1;
     }
 
     public string Folder { get; }
