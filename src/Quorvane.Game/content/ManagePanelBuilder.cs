@@ -31,47 +31,49 @@ public static class ManagePanelBuilder
         mgr.warningInfoPanel = AttackPanelBuilder.topLine(root, "WarningInfoPanel", 118, 56, dangerColour, out mgr.warningInfoText, 21);
         mgr.warningInfoPanel.SetActive(false);
 
-        var tray = node(root, "Controls", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 215), new Vector2(530, 420));
+        var tray = node(root, "Controls", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(530, 336));
         panel(tray, panelColour);
-        Vector2 small = new Vector2(122, 72);
+        Vector2 small = new Vector2(122, 62);
         float[] columns = { -195, -65, 65, 195 };
 
-        text(tray, "TransformTitle", "Whole area (gems)", 18, new Vector2(0, 190), new Vector2(500, 26), colour: dimTextColour);
-        mgr.rotateAntiClockriseButton = costButton(tray, "RotateAntiClockwiseButton", "Turn left", new Vector2(columns[0], 135), small, buttonColour,
+        text(tray, "TransformTitle", "Whole area (gems)", 17, new Vector2(0, 153), new Vector2(500, 26), colour: dimTextColour);
+        mgr.rotateAntiClockriseButton = costButton(tray, "RotateAntiClockwiseButton", "Turn left", new Vector2(columns[0], 112), small, buttonColour,
             mgr.handleRotateAntiClockwiseButtonClick, out mgr.rotateAntiClockriseCostText);
-        mgr.rotateClockriseButton = costButton(tray, "RotateClockwiseButton", "Turn right", new Vector2(columns[1], 135), small, buttonColour,
+        mgr.rotateClockriseButton = costButton(tray, "RotateClockwiseButton", "Turn right", new Vector2(columns[1], 112), small, buttonColour,
             mgr.handleRotateClockwiseButtonClick, out mgr.rotateClockriseCostText);
-        mgr.flipNorthSouthButton = costButton(tray, "FlipNorthSouthButton", "Flip N-S", new Vector2(columns[2], 135), small, buttonColour,
+        mgr.flipNorthSouthButton = costButton(tray, "FlipNorthSouthButton", "Flip N-S", new Vector2(columns[2], 112), small, buttonColour,
             mgr.handleFlipNorthSouthButtonClick, out mgr.flipNorthSouthCostText);
-        mgr.flipEastWestButton = costButton(tray, "FlipEastWestButton", "Flip E-W", new Vector2(columns[3], 135), small, buttonColour,
+        mgr.flipEastWestButton = costButton(tray, "FlipEastWestButton", "Flip E-W", new Vector2(columns[3], 112), small, buttonColour,
             mgr.handleFlipEastWestButtonClick, out mgr.flipEastWestCostText);
 
-        text(tray, "BuildingTitle", "Picked buildings (gold)", 18, new Vector2(0, 82), new Vector2(500, 26), colour: dimTextColour);
-        mgr.residentUpgradeButton = costButton(tray, "ResidentialButton", "Residential", new Vector2(columns[0], 27), small, zoneColour,
+        text(tray, "BuildingTitle", "Picked buildings (gold)", 17, new Vector2(0, 67), new Vector2(500, 26), colour: dimTextColour);
+        mgr.residentUpgradeButton = costButton(tray, "ResidentialButton", "Residential", new Vector2(columns[0], 26), small, zoneColour,
             mgr.handleResidentialButtonClick, out mgr.residentUpgradeCostText);
-        mgr.farmUpgradeButton = costButton(tray, "FarmButton", "Farm", new Vector2(columns[1], 27), small, zoneColour,
+        mgr.farmUpgradeButton = costButton(tray, "FarmButton", "Farm", new Vector2(columns[1], 26), small, zoneColour,
             mgr.handleFarmButtonClick, out mgr.farmUpgradeCostText);
-        mgr.factoryUpgradeButton = costButton(tray, "FactoryButton", "Factory", new Vector2(columns[2], 27), small, zoneColour,
+        mgr.factoryUpgradeButton = costButton(tray, "FactoryButton", "Factory", new Vector2(columns[2], 26), small, zoneColour,
             mgr.handleFactoryButtonClick, out mgr.factoryUpgradeCostText);
-        mgr.militaryUpgradeButton = costButton(tray, "MilitaryButton", "Military", new Vector2(columns[3], 27), small, zoneColour,
+        mgr.militaryUpgradeButton = costButton(tray, "MilitaryButton", "Military", new Vector2(columns[3], 26), small, zoneColour,
             mgr.handleMilitaryButtonClick, out mgr.militaryUpgradeCostText);
 
-        mgr.deleteCellButton = costButton(tray, "DeleteButton", "Delete", new Vector2(-130, -60), new Vector2(252, 72), dangerColour,
+        mgr.deleteCellButton = costButton(tray, "DeleteButton", "Delete", new Vector2(-130, -52), new Vector2(252, 62), dangerColour,
             mgr.handleDeleteButtonClick, out mgr.deleteCellGoldCostText);
         mgr.deleteGemPanel = gemChip(mgr.deleteCellButton.gameObject, out mgr.deleteCellGemCostText);
         mgr.deleteCellGoldCostText.transform.parent.GetComponent<RectTransform>().anchorMax = new Vector2(0.5f, 0.5f);
 
-        var total = node(tray, "TotalPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(130, -60), new Vector2(252, 72));
+        var total = node(tray, "TotalPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(130, -52), new Vector2(252, 62));
         panel(total, AttackPanelBuilder.pricePanelColour);
-        text(total, "Caption", "Total", 20, new Vector2(0, 20), new Vector2(240, 28), colour: new Color(0.25f, 0.25f, 0.25f, 1f));
-        mgr.confirmGoldCostText = text(total, "Gold", "0", 24, new Vector2(-60, -12), new Vector2(120, 34), colour: Constants.normalTextColour);
-        mgr.gemTotalPanel = centred(total, "GemTotalPanel", new Vector2(60, -12), new Vector2(120, 34));
-        mgr.confirmGemCostText = textOn(mgr.gemTotalPanel, "0", 24, colour: Constants.gemTextColour);
+        var label = new Color(0.25f, 0.25f, 0.25f, 1f);
+        text(total, "GoldCaption", "Total gold", 17, new Vector2(-62, 16), new Vector2(120, 24), colour: label);
+        mgr.confirmGoldCostText = text(total, "Gold", "0", 24, new Vector2(-62, -12), new Vector2(120, 32), colour: Constants.normalTextColour);
+        mgr.gemTotalPanel = centred(total, "GemTotalPanel", new Vector2(62, 0), new Vector2(120, 62));
+        text(mgr.gemTotalPanel, "GemCaption", "Total gems", 17, new Vector2(0, 16), new Vector2(120, 24), colour: label);
+        mgr.confirmGemCostText = text(mgr.gemTotalPanel, "Gem", "0", 24, new Vector2(0, -12), new Vector2(120, 32), colour: Constants.gemTextColour);
         mgr.gemTotalPanel.SetActive(false);
 
-        button(tray, "ResetButton", "Reset", new Vector2(-170, -160), new Vector2(160, 68), quietColour, mgr.handleResetButtonClick);
-        button(tray, "CancelButton", "Cancel", new Vector2(0, -160), new Vector2(160, 68), quietColour, mgr.handleCancelButtonClick);
-        mgr.confirmButton = button(tray, "ConfirmButton", "Confirm", new Vector2(170, -160), new Vector2(160, 68), buttonColour, mgr.handleConfirmButtonClick);
+        button(tray, "ResetButton", "Reset", new Vector2(-170, -128), new Vector2(160, 60), quietColour, mgr.handleResetButtonClick);
+        button(tray, "CancelButton", "Cancel", new Vector2(0, -128), new Vector2(160, 60), quietColour, mgr.handleCancelButtonClick);
+        mgr.confirmButton = button(tray, "ConfirmButton", "Confirm", new Vector2(170, -128), new Vector2(160, 60), buttonColour, mgr.handleConfirmButtonClick);
 
         CommonPanels.backButton(mgr.handleBackButtonClick);
         mgr.manageCanvas.enabled = false;

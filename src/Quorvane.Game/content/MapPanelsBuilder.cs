@@ -21,7 +21,11 @@ public static class MapPanelsBuilder
         mapMgr.resourcePanel = bar.gameObject;
         mapMgr.citySelectorPanel = selector.gameObject;
         sound(controller);
-        CommonPanels.backButton(details.handleBackButtonClick, notifications.handleBackButtonClick);
+        var newCity = selector.startNewCityCanvas.GetComponent<StartNewCityMenuManager>();
+        CommonPanels.backButton(details.handleBackButtonClick, notifications.handleBackButtonClick, () =>
+        {
+            if (newCity.isShown()) newCity.handleCancelButton();
+        });
     }
 
     /// <summary>Effect sounds with the stored mute switch, and music that follows the buildings of the selected area.</summary>

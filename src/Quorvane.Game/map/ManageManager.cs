@@ -132,6 +132,8 @@ namespace Quorvane.Map
                 GameDataMapCell record = new GameDataMapCell(source.cell.getMapCell());
                 MapCellManager copy = getMapManager().createCell(record, getMapManager().rootCellMgr, false, animateCreate, true);
                 copy.highlightCell(true, false);
+                source.highlightCellMgr.copyHighlightStatus(copy.highlightCellMgr);
+                outlineArea(copy, false);
                 newTargettedCells.Add(copy);
                 if (string.IsNullOrEmpty(record.userID))
                 {
@@ -290,9 +292,25 @@ namespace Quorvane.Map
             }
         }
 
+        /// <summary>
+        /// Outlines the area's edge on the copies standing on it. A copy that moved takes other edges, and the city
+        /// borders it had are no longer where it stands.
+        /// </summary>
+        void outlineArea(MapCellManager copy, bool moved)
+        {
+            HighlightCellManager h = copy.highlightCellMgr;
+            if (moved)
+                h.northCellStatus = h.eastCellStatus = h.southCellStatus = h.westCellStatus = HighlightCellManager.UNDETERMINED;
+            int n = GameDataManager.getGameData().gridSize;
+            Vector2 p = copy.cell.position, a = originalTargettedCellMgr.cell.position;
+            h.setupHighlight(p.Y == a.Y + n - 2, p.X == a.X + n - 2, p.Y == a.Y - 1, p.X == a.X - 1);
+            h.highlightCell(true);
+        }
+
         void moveCopy(MapCellManager m, Vector2 to)
         {
             m.cell.updatePosition(to);
+            outlineArea(m, true);
             getMapManager().moveCell(m, true);
             m.highlightCell(true, true);
             if (selectedCells.Contains(m))

@@ -159,7 +159,8 @@ namespace Quorvane.Map
             if (!rayCast(screenCentre, rayCastLandTileLayerMask, out RaycastHit hit))
                 return false;
             MapCellManager cell = hit.transform.gameObject.GetComponentInParent<MapCellManager>();
-            if (cell != null)
+            // A land screen's copies are not map cells: the selection waits until the screen closes.
+            if (cell != null && !manageMode)
                 getGridSelectionManager()?.selectGrid(cell, force);
             return true;
         }

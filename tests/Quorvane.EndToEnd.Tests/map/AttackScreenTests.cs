@@ -89,8 +89,11 @@ public sealed class AttackScreenTests : IAsyncLifetime
         var real = MapWorld.selection.targettedCellMgrList.ToList();
         int owned = data.userAllMapCells.Count;
 
+        var anchor = MapWorld.selection.targetedCellMgr;
         a.openAttackScreen();
         world.host.Step(90);
+        // The camera's glide ends over the copies; the selection stays on the map's own cells.
+        Assert.Same(anchor, MapWorld.selection.targetedCellMgr);
         Assert.False(a.editableView);
         Assert.True(a.challengeCanvas.enabled);
         Assert.False(a.mainGameCanvas.enabled);

@@ -43,6 +43,11 @@ public sealed class CityJourneyTests : IAsyncLifetime
         var a = world.newPlayerOnMap();
         SaveGameManager.saveUserData(a.userID, a.localLoginID, "", a.deviceToken);
         string capital = data.capitalCityID;
+        // The map has its music, chosen from the buildings of the selected area, through the music group.
+        var music = find<BGMManager>();
+        Assert.True(music.bgmSource1.isPlaying);
+        Assert.Equal("BGM", music.bgmSource1.outputAudioMixerGroup.name);
+        Assert.NotNull(find<AudioManager>());
         var bar = find<ResourceDisplayManager>();
         Assert.True(bar.gameObject.ActiveInHierarchy);
         Assert.Equal(data.userResources.gold.ToString(), bar.goldText.text);
