@@ -27,21 +27,40 @@ namespace Quorvane.Bench.Map;
 /// </summary>
 public static class MapBench
 {
-    const int SIDE = 50;
+    static int SIDE = 50;
 
     public static int Run(string[] args)
     {
         int frames = 300;
         string screenshot = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        int width = 1280, height = 720;
+        float zoom = 16f;
+        bool fullModels = false, still = false, breakdown = false;
+        for (int i = 0; i < args.Length; i++)
         {
+            string value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
-                case "--frames": frames = int.Parse(args[i + 1]); break;
-                case "--screenshot": screenshot = args[i + 1]; break;
-                case "--world-screenshot": return MapWorldShot.Run(args[i + 1]);
+                case "--frames": frames = int.Parse(value); i++; break;
+                case "--screenshot": screenshot = value; i++; break;
+                case "--world-screenshot": return MapWorldShot.Run(value);
+                case "--side": SIDE = int.Parse(value); i++; break;
+                case "--size":
+                    var parts = value.Split('x');
+                    (width, height) = (int.Parse(parts[0]), int.Parse(parts[1]));
+                    i++;
+                    break;
+                case "--zoom": zoom = float.Parse(value, System.Globalization.CultureInfo.InvariantCulture); i++; break;
+                case "--whole-map": zoom = -1; break;
+                case "--full-models": fullModels = true; break;
+                case "--still": still = true; break;
+                case "--breakdown": breakdown = true; break;
                 default:
-                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] | map --world-screenshot PATH");
+                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still]");
+                    Console.Error.WriteLine("       map --world-screenshot PATH");
+                    Console.Error.WriteLine("  --side: cells per side of the square map (default 50); --zoom: the camera's orthographic size (default 16);");
+                    Console.Error.WriteLine("  --whole-map: the size that shows the whole map; --full-models: the models as the board draws them, every face;");
+                    Console.Error.WriteLine("  --still: the camera stays at the centre instead of panning");
                     return 2;
             }
         }
@@ -52,22 +71,31 @@ public static class MapBench
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Quorvane map benchmark");
+        Raylib.InitWindow(width, height, "Quorvane map benchmark");
         Raylib.SetTargetFPS(0);
         var engine = new GameEngine(new SystemClock());
-        engine.Screen.SetSize(1280, 720);
+        engine.Screen.SetSize(width, height);
         engine.Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-mapbench-" + Environment.ProcessId);
         var renderer = new SceneRenderer();
         try
         {
             engine.MakeCurrent();
             GameBootstrap.Register();
-            var world = BuildWorld(engine, out var buildMs, out var buildBytes);
+            var world = BuildWorld(engine, fullModels, out var buildMs, out var buildBytes);
             var camera = Camera.main;
+            // The whole map: its corners (2.5 units a cell) on screen, seen along the camera's fixed axes.
+            camera.orthographicSize = zoom > 0 ? zoom : WholeMapSize(camera, width / (float)height);
+            // As the map's camera controller does: past the detail zoom, the detail layer is not drawn.
+            if (camera.orthographicSize > MapCameraController.DETAIL_ZOOM_LIMIT)
+                camera.cullingMask &= ~(1 << Layers.NameToLayer(MapCellParts.DETAIL_LAYER));
             Vector3 home = camera.transform.position;
             int frame = 0;
             // Panning: the camera circles 10 cells around the centre, a full turn every 4 s.
-            void Pan() => camera.transform.position = home + new Vector3(MathF.Cos(frame * 0.026f) * 25f, 0, MathF.Sin(frame * 0.026f) * 25f) - new Vector3(25f, 0, 0);
+            void Pan()
+            {
+                if (!still)
+                    camera.transform.position = home + new Vector3(MathF.Cos(frame * 0.026f) * 25f, 0, MathF.Sin(frame * 0.026f) * 25f) - new Vector3(25f, 0, 0);
+            }
 
             for (int i = 0; i < 60; i++) Frame(engine, () => renderer.Draw(engine)); // grow-ins and glides settle
             Frame(engine, () =>
@@ -77,6 +105,7 @@ public static class MapBench
             });
             int drawCalls = renderer.DrawCalls, instances = renderer.InstancesDrawn;
 
+            if (breakdown) Breakdown(engine, camera);
             var merged = Merge(engine, camera, out long triangles, out int shown);
             void DrawMerged()
             {
@@ -92,19 +121,22 @@ public static class MapBench
             var ours = new List<double>();
             var limit = new List<double>();
             var stepOnly = new List<double>();
+            long drawnTriangles = 0, drawnFrames = 0;
             Measure(engine, () => { Pan(); frame++; Raylib.ClearBackground(Raylib_cs.Color.Black); }, 60, stepOnly);
             long allocated = 0;
             for (int block = 0; block < 6; block++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                Measure(engine, () => { Pan(); frame++; renderer.Draw(engine); }, frames / 6, ours);
+                Measure(engine, () => { Pan(); frame++; renderer.Draw(engine); drawnTriangles += renderer.TrianglesDrawn; drawnFrames++; }, frames / 6, ours);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 Measure(engine, () => { Pan(); frame++; DrawMerged(); }, frames / 6, limit);
             }
             foreach (var (m, _) in merged) Raylib.UnloadMesh(m);
 
             double a = Median(ours), b = Median(limit);
+            Console.WriteLine($"window {width}x{height}, orthographic size {camera.orthographicSize:F1}, {(fullModels ? "full models" : "map models")}, {(still ? "still" : "panning")}");
             Console.WriteLine($"map: {world.mapCellMgrMap.Count} cells, {shown} renderers drawn ({triangles:N0} triangles), {drawCalls} draw calls, {instances} instances");
+            Console.WriteLine($"triangles drawn per frame by the map renderer: {drawnTriangles / Math.Max(1, drawnFrames):N0}");
             Console.WriteLine($"build: {buildMs:F0} ms, {buildBytes / (1024.0 * 1024.0):F1} MB allocated ({buildBytes / world.mapCellMgrMap.Count / 1024.0:F1} KB per cell)");
             Console.WriteLine($"map renderer: median {a:F2} ms ({1000 / a:F0} fps), p95 {Percentile(ours, 0.95):F2} ms");
             Console.WriteLine($"merged meshes ({merged.Count} groups): median {b:F2} ms ({1000 / b:F0} fps), p95 {Percentile(limit, 0.95):F2} ms");
@@ -142,7 +174,7 @@ public static class MapBench
         for (int bx = 0; bx < SIDE / 5; bx++)
             for (int by = 0; by < SIDE / 5; by++)
             {
-                bool centre = Math.Abs(bx - 5) <= 1 && Math.Abs(by - 5) <= 1;
+                bool centre = Math.Abs(bx - SIDE / 10) <= 1 && Math.Abs(by - SIDE / 10) <= 1;
                 string owner = centre ? "me" : rng.NextDouble() < 0.3 ? null : owners[rng.Next(owners.Length)];
                 string city = owner == null ? null : owner + (bx % 2 == 0 ? "C" : "W");
                 for (int x = 0; x < 5; x++)
@@ -172,7 +204,23 @@ public static class MapBench
         return data;
     }
 
-    static MapManager BuildWorld(GameEngine engine, out double ms, out long bytes)
+    // The orthographic size at which the whole map fits the window.
+    static float WholeMapSize(Camera camera, float aspect)
+    {
+        float half = SIDE * BuildingManager.MODEL_CELL_SIZE / 2f;
+        var toCamera = camera.transform.rotation;
+        var right = Vector3.Transform(Vector3.UnitX, toCamera);
+        var up = Vector3.Transform(Vector3.UnitY, toCamera);
+        float across = 0, high = 0;
+        foreach (var corner in new[] { new Vector3(half, 0, half), new Vector3(half, 0, -half), new Vector3(-half, 0, half), new Vector3(-half, 0, -half) })
+        {
+            across = Math.Max(across, Math.Abs(Vector3.Dot(corner, right)));
+            high = Math.Max(high, Math.Abs(Vector3.Dot(corner, up)));
+        }
+        return Math.Max(high, across / aspect) * 1.05f;
+    }
+
+    static MapManager BuildWorld(GameEngine engine, bool fullModels, out double ms, out long bytes)
     {
         var data = WorldData();
         var root = new GameObject("MapController");
@@ -180,6 +228,7 @@ public static class MapBench
         camera.orthographicSize = 16;
         MapSceneBuilder.sun(root.Transform);
         var buildings = root.AddComponent<BuildingManager>();
+        if (!fullModels) buildings.viewFrom(MapModels.towardCamera());
 
         // The manager's object stays inactive: its scene start-up (the backend fetch) does not run here.
         var holder = new GameObject("MapManager");
@@ -219,7 +268,7 @@ public static class MapBench
         {
             if (!camera.Shows(r.gameObject.Layer)) continue;
             var mesh = r.GetComponent<MeshFilter>()?.mesh;
-            if (mesh == null) continue;
+            if (mesh == null || mesh.vertexCount == 0) continue;
             shown++;
             var at = r.transform.position;
             var key = ((int)MathF.Floor(at.X / 25f), (int)MathF.Floor(at.Z / 25f));
@@ -274,6 +323,23 @@ public static class MapBench
             }
         }
         return result;
+    }
+
+    // The meshes that add most triangles to the view.
+    static void Breakdown(GameEngine engine, Camera camera)
+    {
+        var byMesh = new Dictionary<string, (int count, long triangles)>();
+        foreach (var r in engine.Registry.Live<MeshRenderer>())
+        {
+            var mesh = r.GetComponent<MeshFilter>()?.mesh;
+            if (mesh == null || !camera.Shows(r.gameObject.Layer) || !r.enabled || !r.gameObject.ActiveInHierarchy) continue;
+            long t = 0;
+            for (int s = 0; s < mesh.subMeshCount; s++) t += mesh.GetTriangles(s).Length / 3;
+            byMesh.TryGetValue(mesh.name, out var e);
+            byMesh[mesh.name] = (e.count + 1, e.triangles + t);
+        }
+        foreach (var (name, (count, t)) in byMesh.OrderByDescending(e => e.Value.triangles).Take(15))
+            Console.WriteLine($"  {name,-28} {count,6} x {t / count,5} = {t,9:N0}");
     }
 
     public static void Frame(GameEngine engine, Action draw)

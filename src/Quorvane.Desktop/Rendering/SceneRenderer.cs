@@ -44,12 +44,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Instanced draws issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
+    /// <summary>Triangles submitted in the last frame (before the GPU's back-face culling).</summary>
+    public long TrianglesDrawn { get; private set; }
 
     /// <summary>Draws the 3D scene; with no camera the frame is cleared to a neutral colour.</summary>
     public void Draw(GameEngine engine)
     {
         DrawCalls = 0;
         InstancesDrawn = 0;
+        TrianglesDrawn = 0;
         _cameras.Clear();
         _cameras.AddRange(engine.Registry.Live<Camera>());
         _cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
@@ -146,7 +149,11 @@ public sealed class SceneRenderer : IDisposable
             var merged = _static.Get(camera, batch);
             if (merged != null)
             {
-                foreach (var chunk in merged) Raylib.DrawMeshInstanced(chunk, _shader.Material, Identity, 1);
+                foreach (var chunk in merged)
+                {
+                    Raylib.DrawMeshInstanced(chunk, _shader.Material, Identity, 1);
+                    TrianglesDrawn += chunk.TriangleCount;
+                }
                 DrawCalls += merged.Length;
                 InstancesDrawn += n;
                 continue;
@@ -154,6 +161,7 @@ public sealed class SceneRenderer : IDisposable
             if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
             for (int i = 0; i < n; i++) _instances[i] = Matrix4x4.Transpose(batch.Transforms[i]);
             Raylib.DrawMeshInstanced(mesh, _shader.Material, _instances, n);
+            TrianglesDrawn += (long)mesh.TriangleCount * n;
             DrawCalls++;
             InstancesDrawn += n;
         }

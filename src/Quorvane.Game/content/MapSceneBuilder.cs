@@ -26,7 +26,7 @@ public static class MapSceneBuilder
 
         var root = new GameObject("MapController");
         root.SetActive(false);
-        root.AddComponent<BuildingManager>();
+        root.AddComponent<BuildingManager>().viewFrom(MapModels.towardCamera());
         root.AddComponent<QualitySettingManager>();
         root.AddComponent<GridSelectionManager>();
         root.AddComponent<AttackManager>();
@@ -83,6 +83,10 @@ public static class MapSceneBuilder
         root.SetActive(true);
     }
 
+    /// <summary>The map camera's fixed orientation.</summary>
+    public static Quaternion cameraRotation() =>
+        Quaternion.CreateFromYawPitchRoll(CAMERA_YAW_DEGREES * MathF.PI / 180f, CAMERA_PITCH_DEGREES * MathF.PI / 180f, 0f);
+
     /// <summary>The orthographic map camera, looking down at the world origin from the south-west.</summary>
     public static Camera mapCamera(Transform parent)
     {
@@ -94,7 +98,7 @@ public static class MapSceneBuilder
         camera.nearClipPlane = 1f;
         camera.farClipPlane = 300f;
         camera.backgroundColor = new Color(0.33f, 0.52f, 0.66f);
-        var rotation = Quaternion.CreateFromYawPitchRoll(CAMERA_YAW_DEGREES * MathF.PI / 180f, CAMERA_PITCH_DEGREES * MathF.PI / 180f, 0f);
+        var rotation = cameraRotation();
         rig.Transform.localRotation = rotation;
         rig.Transform.localPosition = -Vector3.Transform(Vector3.UnitZ, rotation) * CAMERA_DISTANCE;
         return camera;

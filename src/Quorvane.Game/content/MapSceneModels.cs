@@ -103,8 +103,9 @@ public static class MapSceneModels
                     o.SetActive(false);
                 },
             });
-            mapCellNode = root;
-            return root;
+            // Only the map camera sees these: faces turned away from it are left out.
+            mapCellNode = MapModels.facing(root, MapModels.towardCamera());
+            return mapCellNode;
         }
     }
 

@@ -60,6 +60,24 @@ public class BuildingManager : Component
             landTileMaterialMap[type.name] = GameResources.loadMaterial(GameResources.landTileMaterialPath(theme.name, type.name));
     }
 
+    /// <summary>Makes land, buildings and trees from the copies for a camera that always looks from <paramref name="toCamera"/>.</summary>
+    public void viewFrom(Vector3 toCamera)
+    {
+        defaultLandTileTemplate = MapModels.facing(BuildingModels.land(), toCamera);
+        blankLandTileTemplate = MapModels.facing(BuildingModels.blankLand(), toCamera);
+        defaultResidentialBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.RESIDENTIAL), toCamera);
+        defaultFarmBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.FARM), toCamera);
+        defaultFactoryBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.FACTORY), toCamera);
+        defaultMilitaryBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.MILITARY), toCamera);
+        defaultTreesTemplateList = MapModels.facing(BuildingModels.treeList(), toCamera);
+        landTileTemplateMap[Theme.Default] = defaultLandTileTemplate;
+        residentialBuildingTemplateMap[Theme.Default] = defaultResidentialBuildingTemplateList;
+        farmBuildingTemplateMap[Theme.Default] = defaultFarmBuildingTemplateList;
+        factoryBuildingTemplateMap[Theme.Default] = defaultFactoryBuildingTemplateList;
+        militaryBuildingTemplateMap[Theme.Default] = defaultMilitaryBuildingTemplateList;
+        treesTemplateMap[Theme.Default] = defaultTreesTemplateList;
+    }
+
     public GameObject createLandTile() => landTileTemplateMap[theme].instantiate();
 
     public GameObject createBlankLandTile() => blankLandTileTemplate.instantiate();

@@ -27,8 +27,15 @@ public sealed class AccountCleanup : BackgroundService
         {
             try
             {
-                var removed = await store.WriteAsync(async uow =>
-                    await sessions.PruneAsync(uow) + await new LoginRequestRepository(uow).PruneAsync(clock.GetUtcNow().ToUnixTimeSeconds()), stoppingToken);
+                var removed = await store.WriteAsync(uow => new LoginRequestRepository(uow).PruneAsync(clock.GetUtcNow().ToUnixTimeSeconds()), stoppingToken);
+                // Sessions in short transactions, so that logins and game calls do not wait behind the cleanup.
+                int pruned;
+                do
+                {
+                    pruned = await store.WriteAsync(uow => sessions.PruneAsync(uow), stoppingToken);
+                    removed += pruned;
+                }
+                while (pruned == SessionService.PruneBatch);
                 logger.LogInformation("Removed {Count} ended sessions and login requests", removed);
             }
             catch (Exception e) when (e is not OperationCanceledException)

@@ -10,6 +10,7 @@ public static class AccountServices
     {
         services.AddMigration<AccountsMigration>();
         services.AddMigration<SessionsMigration>();
+        services.AddMigration<SessionDevicesMigration>();
         services.AddSingleton<SessionBatcher>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<DeviceTokenService>();

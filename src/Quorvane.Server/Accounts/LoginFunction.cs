@@ -91,6 +91,10 @@ public sealed class LoginFunction : IFunction
             context.Service<DeviceTokenService>().FindUserAsync(uow, request.userID, deviceHash), context.Aborted);
         if (user == null)
             return FunctionResult.Error(Errors.Unauthorized);
+        // Counted only once the token is proven, so that strangers cannot use up a user's logins; thrown, so
+        // that it does not count as a failed login of the address.
+        if (!context.Service<RateLimiter>().TryAcquire("device-login:" + user.UserId, context.Options.RateLimits.DeviceLoginsPerUser))
+            throw new FunctionException(Errors.TooManyRequests);
         var sessionToken = await context.Service<SessionService>().IssueForDeviceAsync(user.UserId, deviceHash);
         if (sessionToken == null)
             return FunctionResult.Error(Errors.Unauthorized);

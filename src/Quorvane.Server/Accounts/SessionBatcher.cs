@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
+using Quorvane.Server.Hosting;
 using Quorvane.Server.Storage;
 
 namespace Quorvane.Server.Accounts;
@@ -8,19 +9,24 @@ namespace Quorvane.Server.Accounts;
 /// Group commit for device-token logins: the sessions of logins that arrive while one batch commits are
 /// written together in the next transaction, each only if its device token is still live at that moment.
 /// Every caller waits for the commit that holds its session, so nothing is answered before it is stored.
+/// The same commit ends the oldest sessions of each device in it beyond <see cref="ServerOptions.SessionsPerDevice"/>
+/// (those of the last minute stay, so a client that has just been answered keeps its session).
 /// </summary>
 public sealed class SessionBatcher : IAsyncDisposable
 {
     private const int MaxBatch = 64;
+    private const long RecentSeconds = 60;
     private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly IStore store;
     private readonly ILogger<SessionBatcher> logger;
+    private readonly int sessionsPerDevice;
     private readonly Task loop;
 
-    public SessionBatcher(IStore store, ILogger<SessionBatcher> logger)
+    public SessionBatcher(IStore store, ILogger<SessionBatcher> logger, ServerOptions options)
     {
         this.store = store;
         this.logger = logger;
+        sessionsPerDevice = Math.Max(1, options.SessionsPerDevice);
         loop = Task.Run(RunAsync);
     }
 
@@ -58,16 +64,40 @@ public sealed class SessionBatcher : IAsyncDisposable
     }
 
     private const string InsertOne =
-        "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) SELECT @h, @u, @c, @e WHERE EXISTS " +
+        "INSERT INTO sessions (token_hash, user_id, created_at, expires_at, device_hash) SELECT @h, @u, @c, @e, @d WHERE EXISTS " +
         "(SELECT 1 FROM device_tokens WHERE token_hash = @d AND user_id = @u AND revoked = @f AND expires_at > @c)";
 
     private const string InsertMany =
-        "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) SELECT s.h, s.u, s.c, s.e " +
+        "INSERT INTO sessions (token_hash, user_id, created_at, expires_at, device_hash) SELECT s.h, s.u, s.c, s.e, s.d " +
         "FROM unnest(@h, @u, @c, @e, @d) AS s (h, u, c, e, d) WHERE EXISTS " +
         "(SELECT 1 FROM device_tokens t WHERE t.token_hash = s.d AND t.user_id = s.u AND NOT t.revoked AND t.expires_at > s.c) " +
         "RETURNING token_hash";
 
-    private static async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
+    private const string TrimOne =
+        "DELETE FROM sessions WHERE device_hash = @d AND created_at < @g AND token_hash NOT IN " +
+        "(SELECT token_hash FROM sessions WHERE device_hash = @d ORDER BY created_at DESC LIMIT @k)";
+
+    private const string TrimMany =
+        "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM " +
+        "(SELECT token_hash, created_at, row_number() OVER (PARTITION BY device_hash ORDER BY created_at DESC) AS n " +
+        "FROM sessions WHERE device_hash = ANY(@d)) x WHERE x.n > @k AND x.created_at < @g)";
+
+    private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
+    {
+        var stored = await InsertSessionsAsync(uow, batch);
+        var devices = batch.Where(p => stored.Contains(p.SessionHash)).Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray();
+        if (devices.Length == 0)
+            return stored;
+        long before = batch.Max(p => p.Now) - RecentSeconds;
+        if (uow.Dialect is PostgresDialect)
+            await uow.ExecuteAsync(TrimMany, ("@d", devices), ("@k", (long)sessionsPerDevice), ("@g", before));
+        else
+            foreach (var device in devices)
+                await uow.ExecuteAsync(TrimOne, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before));
+        return stored;
+    }
+
+    private static async Task<HashSet<string>> InsertSessionsAsync(UnitOfWork uow, List<Pending> batch)
     {
         var stored = new HashSet<string>(StringComparer.Ordinal);
         if (uow.Dialect is PostgresDialect)

@@ -66,7 +66,11 @@ public sealed class SessionService
         return await uow.ExecuteAsync("UPDATE users SET revoked_before = @t WHERE user_id = @u", ("@t", now), ("@u", userId));
     }
 
-    /// <summary>Removes sessions that ended more than a day ago.</summary>
+    /// <summary>Most ended sessions one <see cref="PruneAsync"/> removes, so that no cleanup holds the writer for long.</summary>
+    public const int PruneBatch = 5000;
+
+    /// <summary>Removes up to <see cref="PruneBatch"/> sessions that ended more than a day ago.</summary>
     public Task<int> PruneAsync(UnitOfWork uow) =>
-        uow.ExecuteAsync("DELETE FROM sessions WHERE expires_at < @t", ("@t", clock.GetUtcNow().ToUnixTimeSeconds() - 86400));
+        uow.ExecuteAsync("DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE expires_at < @t LIMIT @n)",
+            ("@t", clock.GetUtcNow().ToUnixTimeSeconds() - 86400), ("@n", (long)PruneBatch));
 }

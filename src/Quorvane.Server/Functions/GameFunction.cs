@@ -21,12 +21,19 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
     /// <summary>Read-only calls run in a read transaction and take no user lock.</summary>
     protected virtual bool ReadOnly => false;
 
+    /// <summary>
+    /// Work that needs only the request (parsing, checksums), done before the unit of work opens so that the
+    /// writer is held briefly; the result reaches <see cref="HandleAsync"/> as <see cref="GameCall{TRequest}.Prepared"/>.
+    /// </summary>
+    protected virtual object Prepare(FunctionContext context, TRequest request) => null;
+
     public async Task<FunctionResult> InvokeAsync(FunctionContext context, JsonElement body)
     {
         var request = context.Parse<TRequest>(body);
         context.RequireBlah(BlahGroup, request.blah);
         FunctionContext.Bound(request.userID, 64);
         FunctionContext.Bound(request.sessionToken, 128);
+        var prepared = Prepare(context, request);
         var sessions = context.Service<SessionService>();
         var limiter = context.Service<RateLimiter>();
 
@@ -41,7 +48,7 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
             counted = true;
             if (!ReadOnly)
                 await uow.LockUsersAsync([userId, .. lockFirst, .. AlsoLocks(request)]);
-            return await HandleAsync(new GameCall<TRequest>(context, uow, request, userId));
+            return await HandleAsync(new GameCall<TRequest>(context, uow, request, userId) { Prepared = prepared });
         }
 
         if (ReadOnly)

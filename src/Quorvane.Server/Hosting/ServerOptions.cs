@@ -43,6 +43,8 @@ public sealed class ServerOptions
     public string EndpointFile { get; set; } = "";
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>Sessions a device token keeps beyond those of the last minute; a login ends the oldest.</summary>
+    public int SessionsPerDevice { get; set; } = 5;
     public TimeSpan DeviceTokenLifetime { get; set; } = TimeSpan.FromDays(365);
     public TimeSpan LoginCodeLifetime { get; set; } = TimeSpan.FromMinutes(10);
     public int LoginCodeAttempts { get; set; } = 5;
@@ -92,6 +94,9 @@ public sealed class RateLimitOptions
 
     /// <summary>Failed logins (any type) per address.</summary>
     public int FailedLoginsPerAddress { get; set; } = 30;
+
+    /// <summary>Successful device-token logins per user.</summary>
+    public int DeviceLoginsPerUser { get; set; } = 60;
 
     /// <summary>Game calls per user.</summary>
     public int CallsPerUser { get; set; } = 600;

@@ -86,7 +86,7 @@ public static class ServerOptionsReader
 
     private static RateLimitOptions NoLimits() => new()
     {
-        LoginRequestsPerAddress = 0, LoginRequestsPerLoginId = 0, FailedLoginsPerAddress = 0, CallsPerUser = 0, PublicPostsPerAddress = 0,
-        MailsPerUser = 0, MailsPerWindow = 0,
+        LoginRequestsPerAddress = 0, LoginRequestsPerLoginId = 0, FailedLoginsPerAddress = 0, DeviceLoginsPerUser = 0, CallsPerUser = 0,
+        PublicPostsPerAddress = 0, MailsPerUser = 0, MailsPerWindow = 0,
     };
 }

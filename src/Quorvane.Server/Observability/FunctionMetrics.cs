@@ -26,11 +26,15 @@ public sealed class FunctionMetrics
     }
 
     /// <summary>Counts one event of a named counter, e.g. ("http_refused_total", "401") or a verification failure.</summary>
-    public void Count(string name, string label)
+    public void Count(string name, string label, long amount = 1)
     {
         var cell = counters.GetOrAdd(name + "\u0000" + label, _ => new long[1]);
-        Interlocked.Increment(ref cell[0]);
+        Interlocked.Add(ref cell[0], amount);
     }
+
+    /// <summary>The value of a named counter so far.</summary>
+    public long Counted(string name, string label) =>
+        counters.TryGetValue(name + "\u0000" + label, out var cell) ? Interlocked.Read(ref cell[0]) : 0;
 
     public string Render()
     {

@@ -7,10 +7,21 @@ namespace Quorvane.Server.Storage;
 /// SQLite in WAL mode. One long-lived writer connection runs one write transaction at a time
 /// (BEGIN IMMEDIATE), which serialises all writes; reads use pooled connections and see a snapshot.
 /// Checkpoints run once a second on a connection of their own, so no write waits for the disk sync they make.
+/// A write that finds the write-ahead log past its limit checkpoints it completely and truncates it before
+/// the next write starts, so the log stays bounded however busy the database is.
 /// </summary>
 public sealed class SqliteStore : IStore
 {
+    /// <summary>Size of the write-ahead log above which writes pause for a full checkpoint.</summary>
+    public const long DefaultWalLimitBytes = 64L << 20;
+
+    // The log's size is looked at every so many writes (a file-size call), not after each.
+    private const int WritesPerWalCheck = 32;
+
     private readonly string connectionString;
+    private readonly long walLimitBytes;
+    private readonly string walPath;
+    private int writesSinceWalCheck;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly ConcurrentBag<Pooled> readers = new();
     private readonly Timer checkpointTimer;
@@ -19,9 +30,11 @@ public sealed class SqliteStore : IStore
     private SqliteConnection checkpointer;
     private volatile bool disposed;
 
-    public SqliteStore(string path)
+    public SqliteStore(string path, long walLimitBytes = DefaultWalLimitBytes)
     {
         Path = System.IO.Path.GetFullPath(path);
+        this.walLimitBytes = walLimitBytes;
+        walPath = Path + "-wal";
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -47,11 +60,48 @@ public sealed class SqliteStore : IStore
             using var transaction = writer.Connection.BeginTransaction(deferred: false);
             var result = await work(new UnitOfWork(writer.Connection, transaction, Dialect, writer.Commands));
             transaction.Commit();
+            if (++writesSinceWalCheck >= WritesPerWalCheck)
+            {
+                writesSinceWalCheck = 0;
+                BoundWal();
+            }
             return result;
         }
         finally
         {
             writeGate.Release();
+        }
+    }
+
+    /// <summary>
+    /// With the write gate held: when the log is past its limit, checkpoints all of it and truncates it. Readers
+    /// are short, so the wait for those still on older frames is short too.
+    /// </summary>
+    private void BoundWal()
+    {
+        long size;
+        try
+        {
+            size = new FileInfo(walPath).Length;
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        if (size <= walLimitBytes)
+            return;
+        lock (checkpointGate)
+        {
+            try
+            {
+                using var command = writer.Connection.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                command.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // A reader held on past the busy timeout: the next check tries again.
+            }
         }
     }
 
@@ -104,7 +154,8 @@ public sealed class SqliteStore : IStore
         connection.Open();
         using var pragma = connection.CreateCommand();
         // WAL keeps readers off the writer's back; NORMAL sync is safe against process crashes in WAL mode.
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;";
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " +
+            $"PRAGMA journal_size_limit={walLimitBytes};";
         pragma.ExecuteNonQuery();
         return new Pooled(connection);
     }

@@ -36,6 +36,8 @@ public sealed class WorldContext
     /// <summary>The running game as it stood when the call began (null: none); reload it after changing games.</summary>
     public StoredGame GameAtOpen { get; }
     public long Now { get; }
+    /// <summary>What the function worked out from the request before the call's transaction opened.</summary>
+    public object Prepared { get; private init; }
     public WorldSettings Settings => Function.Service<WorldSettings>();
     public PlayerRepository Players { get; }
     public CellRepository Cells { get; }
@@ -57,7 +59,7 @@ public sealed class WorldContext
             await call.Context.Service<WorldNewUserHook>().ProvisionAsync(call.Work, call.UserId, name, call.Context.NowSeconds);
             (player, game) = await players.GetWithGameAsync(call.UserId);
         }
-        var context = new WorldContext(call.Context, call.Work, call.UserId, player, game);
+        var context = new WorldContext(call.Context, call.Work, call.UserId, player, game) { Prepared = call.Prepared };
         if (settle) await context.SettleAsync();
         return context;
     }

@@ -94,4 +94,42 @@ public class StoreTests
             await cleanup();
         }
     }
+
+    [Fact]
+    public async Task The_sqlite_write_ahead_log_stays_bounded_under_steady_writes_and_reads()
+    {
+        const long limit = 256 << 10;
+        var path = Path.Combine(Path.GetTempPath(), "qv-store-" + Guid.NewGuid().ToString("N") + ".db");
+        var store = new SqliteStore(path, walLimitBytes: limit);
+        try
+        {
+            await MigrateAsync(store);
+            using var stop = new CancellationTokenSource();
+            var readers = Enumerable.Range(0, 2).Select(_ => Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                    await store.ReadAsync(uow => uow.ScalarAsync<long>("SELECT COUNT(*) FROM users"));
+            })).ToArray();
+
+            long largest = 0;
+            var padding = new string('x', 8000);
+            for (var i = 0; i < 1500; i++)
+            {
+                await store.WriteAsync(uow => uow.ExecuteAsync("INSERT INTO users (user_id, gold) VALUES (@u, 0)", ("@u", i + padding)));
+                largest = Math.Max(largest, new FileInfo(path + "-wal").Length);
+            }
+            stop.Cancel();
+            await Task.WhenAll(readers);
+
+            // Some 30 MB went through the log; between two checks of its size a few dozen writes (under 1 MB) add to it.
+            Assert.True(largest < limit + (2 << 20), $"the write-ahead log grew to {largest} bytes");
+            Assert.Equal(1500, await store.ReadAsync(uow => uow.ScalarAsync<long>("SELECT COUNT(*) FROM users")));
+        }
+        finally
+        {
+            await store.DisposeAsync();
+            foreach (var f in new[] { path, path + "-wal", path + "-shm" })
+                File.Delete(f);
+        }
+    }
 }

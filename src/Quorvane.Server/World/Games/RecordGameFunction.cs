@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Quorvane.Server.Functions;
 using Quorvane.Server.Model;
+using Quorvane.Server.Observability;
 using Quorvane.Server.World.Data;
+using Quorvane.Server.World.Replay;
 using Quorvane.Server.World.Rules;
 
 namespace Quorvane.Server.World.Games;
@@ -18,6 +20,14 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
 
     // Settled below, once a challenge game past its time has been answered as such.
     protected override bool Settles => false;
+
+    // Punches are checked before the transaction, so a long upload holds the writer only for its replay and store.
+    protected override object Prepare(FunctionContext context, RecordGameRequest r)
+    {
+        var parsed = context.Service<WorldSettings>().Replayer.Parse(r.moves ?? []);
+        context.Service<FunctionMetrics>().Count("upload_records_checked_total", "recordGame", parsed.Records?.Length ?? 0);
+        return parsed;
+    }
 
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, RecordGameRequest r)
     {
@@ -52,7 +62,7 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
 
         var reported = ReportedBoard(r.latestMapCells, game);
         if (reported is null) throw Refuse(w, "reported board does not cover the game's area");
-        var outcome = w.Settings.Replayer.Apply(game.State, r.moves ?? [], all, reported);
+        var outcome = w.Settings.Replayer.Apply(game.State, (ParsedRecords)w.Prepared, all, reported);
         if (!outcome.Ok) throw Refuse(w, outcome.Failure);
 
         if (outcome.Undos > 0 || outcome.DeletedBuildings > 0)

@@ -12,25 +12,34 @@ public sealed class ChainReplayer(RecordPunch punch)
 
     /// <param name="all">A full resend: every record of the session from its start.</param>
     /// <param name="expectedFinal">The board the client reports after the records; a difference refuses the upload.</param>
-    public ReplayOutcome Apply(ReplayState state, IReadOnlyList<string> lines, bool all, Board expectedFinal = null)
+    public ReplayOutcome Apply(ReplayState state, IReadOnlyList<string> lines, bool all, Board expectedFinal = null) =>
+        Apply(state, Parse(lines), all, expectedFinal);
+
+    /// <summary>Applies records parsed beforehand by <see cref="Parse"/>.</summary>
+    public ReplayOutcome Apply(ReplayState state, ParsedRecords parsed, bool all, Board expectedFinal = null)
     {
-        var outcome = Replay(state, lines, all);
+        if (parsed.Failure is not null) return ReplayOutcome.Fail(parsed.Failure);
+        var outcome = all ? ApplyAll(state, parsed.Records) : ApplyMove(state, parsed.Records);
         if (outcome.Ok && expectedFinal is not null && !outcome.State!.Current.Equals(expectedFinal))
             return ReplayOutcome.Fail("final board differs from the reported board");
         return outcome;
     }
 
-    ReplayOutcome Replay(ReplayState state, IReadOnlyList<string> lines, bool all)
+    /// <summary>
+    /// Parses the lines and checks every punch: the costly part of a long upload, and independent of any
+    /// stored state, so it can run before the call's transaction opens.
+    /// </summary>
+    public ParsedRecords Parse(IReadOnlyList<string> lines)
     {
-        if (lines.Count > MaxRecordsPerUpload) return ReplayOutcome.Fail("too many records");
+        if (lines.Count > MaxRecordsPerUpload) return new ParsedRecords(null, "too many records");
         var records = new RecordLine[lines.Count];
         for (int i = 0; i < lines.Count; i++)
         {
             var r = RecordLine.Parse(lines[i], punch);
-            if (r is null) return ReplayOutcome.Fail($"record {i} is malformed or its punch is wrong");
+            if (r is null) return new ParsedRecords(null, $"record {i} is malformed or its punch is wrong");
             records[i] = r.Value;
         }
-        return all ? ApplyAll(state, records) : ApplyMove(state, records);
+        return new ParsedRecords(records, null);
     }
 
     ReplayOutcome ApplyAll(ReplayState state, RecordLine[] records)
@@ -150,3 +159,6 @@ public sealed class ChainReplayer(RecordPunch punch)
             new() { State = s, NewRecords = fresh, Undos = Undos, DeletedBuildings = Deleted };
     }
 }
+
+/// <summary>The records of an upload with their punches checked, or why they were refused.</summary>
+public sealed record ParsedRecords(RecordLine[] Records, string Failure);

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using Quorvane.Map;
+
+namespace Quorvane.Content;
+
+/// <summary>
+/// The models as the map shows them. The map camera never turns, so triangles that face away from it
+/// (bottoms, the far sides) are left out of the meshes; pieces on the map tilt a few degrees at most, and
+/// only triangles facing away by more than that are dropped. Window panes and small parts (knobs, antennas,
+/// figures) become parts of their own on the detail layer, which the map camera draws only at zooms where
+/// they are more than a few pixels.
+/// Copies are made once per model and view and shared, so equal models still batch.
+/// </summary>
+public static class MapModels
+{
+    // A triangle goes when it faces away from the camera by more than 12 degrees (sin 12 = 0.21).
+    const float TILT = 0.21f;
+    // Parts smaller than this (model units) are details: a few pixels at the zooms that hide the detail layer.
+    const float SMALL = 0.2f;
+
+    static readonly object gate = new object();
+    static readonly Dictionary<(ModelNode, Vector3), ModelNode> nodes = new();
+    static readonly Dictionary<(Mesh, Vector3, int), Mesh> meshes = new();
+
+    /// <summary>The direction from the map towards its camera.</summary>
+    public static Vector3 towardCamera() => -Vector3.Transform(Vector3.UnitZ, MapSceneBuilder.cameraRotation());
+
+    public static ModelNode facing(ModelNode model, Vector3 toCamera)
+    {
+        lock (gate)
+        {
+            if (!nodes.TryGetValue((model, toCamera), out var copy))
+                nodes[(model, toCamera)] = copy = copyNode(model, Quaternion.Identity, toCamera);
+            return copy;
+        }
+    }
+
+    public static List<ModelNode> facing(List<ModelNode> models, Vector3 toCamera) => models.Select(m => facing(m, toCamera)).ToList();
+
+    static ModelNode copyNode(ModelNode node, Quaternion parent, Vector3 toCamera)
+    {
+        var rotation = Quaternion.Concatenate(node.rotation, parent);
+        var copy = new ModelNode(node.name)
+        {
+            materials = node.materials, position = node.position, rotation = node.rotation, scale = node.scale, decorate = node.decorate,
+        };
+        if (node.mesh != null)
+        {
+            // The camera direction in the mesh's own space; a non-uniform scale turns normals by its inverse.
+            var local = Vector3.Normalize(Vector3.Transform(toCamera, Quaternion.Inverse(rotation)) * node.scale);
+            var size = node.mesh.bounds.size * node.scale;
+            if (Math.Max(size.X, Math.Max(size.Y, size.Z)) < SMALL)
+            {
+                // A small part as a whole: the detail layer.
+                copy.mesh = culled(node.mesh, local, -1, Part.All);
+                copy.decorate = o => { node.decorate?.Invoke(o); detail(o); };
+            }
+            else
+            {
+                int windows = windowSlot(node);
+                int body = windows < 0 ? -1 : windows == 0 ? 1 : 0;
+                copy.mesh = culled(node.mesh, local, body, Part.Large);
+                if (windows >= 0) copy.materials = new[] { node.materials[body] };
+                var details = culled(node.mesh, local, body, Part.Small);
+                if (details.vertexCount > 0)
+                    copy.add(new ModelNode("Details") { mesh = details, materials = copy.materials, decorate = detail });
+                if (windows >= 0)
+                {
+                    copy.add(new ModelNode("Windows")
+                    {
+                        mesh = culled(node.mesh, local, windows, Part.All),
+                        materials = new[] { node.materials[windows] },
+                        decorate = o =>
+                        {
+                            o.AddComponent<RandomWindowPainter>();
+                            detail(o);
+                        },
+                    });
+                }
+            }
+        }
+        var parts = new List<(ModelNode Original, ModelNode Copy)>();
+        foreach (var child in node.children)
+            parts.Add((child, copy.add(copyNode(child, rotation, toCamera))));
+        dropEnclosed(parts);
+        return copy;
+    }
+
+    /// <summary>
+    /// Drops the triangles of a part that lie inside a sibling part that is a plain box (a solid that fills its
+    /// bounds, such as the grass slab over the soil), where no camera can see them.
+    /// </summary>
+    static void dropEnclosed(List<(ModelNode Original, ModelNode Copy)> parts)
+    {
+        static bool plain(ModelNode n) => n.mesh != null && n.rotation == Quaternion.Identity && n.scale == Vector3.One;
+        var boxes = parts.Where(p => plain(p.Original) && isBox(p.Original.mesh))
+            .Select(p => (node: p.Original, min: p.Original.position + p.Original.mesh.bounds.min, max: p.Original.position + p.Original.mesh.bounds.max)).ToList();
+        if (boxes.Count == 0) return;
+        foreach (var (original, part) in parts)
+        {
+            if (!plain(part)) continue;
+            foreach (var box in boxes)
+            {
+                if (box.node == original) continue;
+                var v = part.mesh.vertices;
+                bool inside(int i)
+                {
+                    var p = v[i] + part.position;
+                    return p.X >= box.min.X && p.Y >= box.min.Y && p.Z >= box.min.Z && p.X <= box.max.X && p.Y <= box.max.Y && p.Z <= box.max.Z;
+                }
+                var result = part.mesh.Clone();
+                bool changed = false;
+                for (int s = 0; s < result.subMeshCount; s++)
+                {
+                    var t = result.GetTriangles(s);
+                    var keep = Enumerable.Range(0, t.Length / 3).Where(k => !(inside(t[k * 3]) && inside(t[k * 3 + 1]) && inside(t[k * 3 + 2]))).ToList();
+                    if (keep.Count * 3 == t.Length) continue;
+                    result.SetTriangles(keep.SelectMany(k => new[] { t[k * 3], t[k * 3 + 1], t[k * 3 + 2] }).ToArray(), s);
+                    changed = true;
+                }
+                if (changed) part.mesh = result;
+            }
+        }
+    }
+
+    // Eight corners only: an axis-aligned box.
+    static bool isBox(Mesh mesh) => mesh.vertexCount > 0 && mesh.vertices.Distinct().Count() == 8;
+
+    static void detail(GameObject o) => o.Layer = Layers.NameToLayer(MapCellParts.DETAIL_LAYER);
+
+    enum Part { All, Large, Small }
+
+    // The slot drawn with the window material in a two-slot body, or -1.
+    static int windowSlot(ModelNode node)
+    {
+        if (node.mesh.subMeshCount != 2 || node.materials == null || node.materials.Length != 2) return -1;
+        string window = GameResources.loadMaterial(GameResources.WINDOW)?.name;
+        for (int s = 0; s < 2; s++)
+            if (node.materials[s] != null && node.materials[s].name == window) return s;
+        return -1;
+    }
+
+    /// <summary>
+    /// The mesh without the triangles facing away from <paramref name="toCamera"/>; only slot <paramref name="only"/>
+    /// when it is 0 or more; only its large or small parts when asked.
+    /// </summary>
+    static Mesh culled(Mesh mesh, Vector3 toCamera, int only, Part part)
+    {
+        if (meshes.TryGetValue((mesh, toCamera, only * 3 + (int)part), out var known)) return known;
+        var vertices = mesh.vertices;
+        var normals = mesh.normals;
+        var small = part == Part.All ? null : smallVertices(mesh);
+        var kept = new List<int[]>();
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            if (only >= 0 && s != only) continue;
+            var triangles = facingTriangles(vertices, normals, mesh.GetTriangles(s), toCamera);
+            if (small != null)
+                triangles = Enumerable.Range(0, triangles.Length / 3)
+                    .Where(t => small[triangles[t * 3]] == (part == Part.Small))
+                    .SelectMany(t => new[] { triangles[t * 3], triangles[t * 3 + 1], triangles[t * 3 + 2] }).ToArray();
+            kept.Add(triangles);
+        }
+
+        // Only the vertices still used, in their old order.
+        var map = new int[vertices.Length];
+        Array.Fill(map, -1);
+        var order = new List<int>();
+        foreach (var triangles in kept)
+            foreach (int i in triangles)
+                if (map[i] < 0) { map[i] = order.Count; order.Add(i); }
+        var result = new Mesh(mesh.name + "Facing") { vertices = order.Select(i => vertices[i]).ToArray() };
+        if (normals != null && normals.Length == vertices.Length) result.normals = order.Select(i => normals[i]).ToArray();
+        var colors = mesh.colors;
+        if (colors != null && colors.Length == vertices.Length) result.colors = order.Select(i => colors[i]).ToArray();
+        var uv = mesh.uv;
+        if (uv != null && uv.Length == vertices.Length) result.uv = order.Select(i => uv[i]).ToArray();
+        result.subMeshCount = kept.Count;
+        for (int s = 0; s < kept.Count; s++)
+            result.SetTriangles(kept[s].Select(i => map[i]).ToArray(), s);
+        result.RecalculateBounds();
+        meshes[(mesh, toCamera, only * 3 + (int)part)] = result;
+        return result;
+    }
+
+    /// <summary>
+    /// For each vertex, whether it belongs to a small part: the parts are the groups of triangles joined by
+    /// shared corners (equal positions, so a flat-shaded box is one part), and a part is small when its
+    /// bounds are under <see cref="SMALL"/> on every axis.
+    /// </summary>
+    static bool[] smallVertices(Mesh mesh)
+    {
+        var vertices = mesh.vertices;
+        var parent = Enumerable.Range(0, vertices.Length).ToArray();
+        int find(int i)
+        {
+            while (parent[i] != i) i = parent[i] = parent[parent[i]];
+            return i;
+        }
+        void join(int a, int b) => parent[find(a)] = find(b);
+
+        var byPosition = new Dictionary<Vector3, int>();
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            if (byPosition.TryGetValue(vertices[i], out int same)) join(i, same);
+            else byPosition[vertices[i]] = i;
+        }
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            for (int k = 0; k + 2 < t.Length; k += 3)
+            {
+                join(t[k], t[k + 1]);
+                join(t[k], t[k + 2]);
+            }
+        }
+        var low = new Dictionary<int, Vector3>();
+        var high = new Dictionary<int, Vector3>();
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            int root = find(i);
+            low[root] = low.TryGetValue(root, out var l) ? Vector3.Min(l, vertices[i]) : vertices[i];
+            high[root] = high.TryGetValue(root, out var h) ? Vector3.Max(h, vertices[i]) : vertices[i];
+        }
+        var small = new bool[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            int root = find(i);
+            var extent = high[root] - low[root];
+            small[i] = Math.Max(extent.X, Math.Max(extent.Y, extent.Z)) < SMALL;
+        }
+        return small;
+    }
+
+    // Triangles whose front side (the side their vertex normals point to) can face the camera. A slot
+    // without normals, or wound both ways, is drawn double-sided and kept whole.
+    static int[] facingTriangles(Vector3[] vertices, Vector3[] normals, int[] triangles, Vector3 toCamera)
+    {
+        if (normals == null || normals.Length != vertices.Length) return triangles;
+        int agree = 0, disagree = 0;
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            float d = Vector3.Dot(faceNormal(vertices, triangles, t), normals[triangles[t]] + normals[triangles[t + 1]] + normals[triangles[t + 2]]);
+            if (d > 0) agree++;
+            else if (d < 0) disagree++;
+        }
+        if (agree > 0 && disagree > 0) return triangles;
+        float sign = disagree > 0 ? -1f : 1f;
+        var kept = new List<int>(triangles.Length);
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            var face = faceNormal(vertices, triangles, t);
+            float length = face.Length();
+            if (length > 0 && sign * Vector3.Dot(face, toCamera) / length < -TILT) continue;
+            kept.Add(triangles[t]);
+            kept.Add(triangles[t + 1]);
+            kept.Add(triangles[t + 2]);
+        }
+        return kept.ToArray();
+    }
+
+    static Vector3 faceNormal(Vector3[] v, int[] t, int at) =>
+        Vector3.Cross(v[t[at + 1]] - v[t[at]], v[t[at + 2]] - v[t[at]]);
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Quorvane.Content;
+using Quorvane.Engine.Rendering;
+using Quorvane.Game.Tests.puzzle;
+using Quorvane.Map;
+
+namespace Quorvane.Game.Tests.content;
+
+public class MapModelsTests
+{
+    // Every triangle of a model in model space, as a key of its rounded corners, with its front normal and the
+    // plain boxes (eight corners) of the other parts that enclose it.
+    static List<(string Key, Vector3 Normal, bool Enclosed)> triangles(ModelNode node, Matrix4x4 parent, List<(ModelNode, Vector3, Vector3)> boxes = null)
+    {
+        var world = Matrix4x4.CreateScale(node.scale) * Matrix4x4.CreateFromQuaternion(node.rotation) * Matrix4x4.CreateTranslation(node.position) * parent;
+        var result = new List<(string, Vector3, bool)>();
+        boxes ??= new();
+        foreach (var child in node.children.Where(c => c.mesh != null && c.mesh.vertices.Distinct().Count() == 8))
+        {
+            var corners = child.mesh.vertices.Select(p => Vector3.Transform(p, Matrix4x4.CreateTranslation(child.position) * world)).ToArray();
+            boxes.Add((child, corners.Aggregate(Vector3.Min), corners.Aggregate(Vector3.Max)));
+        }
+        if (node.mesh != null)
+        {
+            var v = node.mesh.vertices.Select(p => Vector3.Transform(p, world)).ToArray();
+            var n = node.mesh.normals;
+            for (int s = 0; s < node.mesh.subMeshCount; s++)
+            {
+                var t = node.mesh.GetTriangles(s);
+                for (int k = 0; k + 2 < t.Length; k += 3)
+                {
+                    var face = Vector3.Cross(v[t[k + 1]] - v[t[k]], v[t[k + 2]] - v[t[k]]);
+                    var along = Vector3.TransformNormal(n[t[k]] + n[t[k + 1]] + n[t[k + 2]], world);
+                    if (Vector3.Dot(face, along) < 0) face = -face;
+                    var points = new[] { v[t[k]], v[t[k + 1]], v[t[k + 2]] };
+                    var corners = points.Select(p => $"{p.X:F3},{p.Y:F3},{p.Z:F3}").Order();
+                    bool enclosed = boxes.Any(b => b.Item1 != node && points.All(p => p == Vector3.Clamp(p, b.Item2, b.Item3)));
+                    result.Add((string.Join(";", corners), face.LengthSquared() > 0 ? Vector3.Normalize(face) : Vector3.Zero, enclosed));
+                }
+            }
+        }
+        foreach (var child in node.children) result.AddRange(triangles(child, world, boxes));
+        return result;
+    }
+
+    [Fact]
+    public void the_map_copies_keep_every_face_its_camera_can_see_and_put_panes_and_small_parts_on_the_detail_layer()
+    {
+        using var session = new GameSession();
+        var toCamera = MapModels.towardCamera();
+        var models = new[] { BuildingType.RESIDENTIAL, BuildingType.FARM, BuildingType.FACTORY, BuildingType.MILITARY }
+            .SelectMany(BuildingModels.buildingList)
+            .Concat(BuildingModels.treeList()).Append(BuildingModels.land()).Append(BuildingModels.blankLand()).Append(MapSceneModels.mapCell());
+        long before = 0, after = 0;
+        foreach (var model in models)
+        {
+            var original = triangles(model, Matrix4x4.Identity);
+            var copy = MapModels.facing(model, toCamera);
+            var copied = triangles(copy, Matrix4x4.Identity);
+            var kept = copied.Select(t => t.Key).ToHashSet();
+            // Faces towards the map camera, unless inside another part (the soil's top under the grass).
+            foreach (var (key, _, _) in original.Where(t => Vector3.Dot(t.Normal, toCamera) > 0 && !t.Enclosed))
+                Assert.True(kept.Contains(key), $"{model.name} lost a face its camera sees: {key}");
+            before += original.Count;
+            after += copied.Count;
+        }
+        // Boxes keep three faces of six; rounder parts a little more.
+        Assert.True(after * 5 < before * 3, $"{after} of {before} triangles kept");
+
+        // A tower's window panes and small parts are drawn only where the detail layer is.
+        var tower = MapModels.facing(BuildingModels.buildingList(BuildingType.RESIDENTIAL)[8], toCamera).instantiate();
+        int detail = Layers.NameToLayer(MapCellParts.DETAIL_LAYER);
+        var windows = tower.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.Name == "Windows").ToList();
+        Assert.NotEmpty(windows);
+        Assert.All(windows, w => Assert.Equal(detail, w.gameObject.Layer));
+        Assert.All(tower.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.Name is not ("Windows" or "Details")),
+            r => Assert.NotEqual(detail, r.gameObject.Layer));
+    }
+}

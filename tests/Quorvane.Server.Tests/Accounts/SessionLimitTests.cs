@@ -1,0 +1,65 @@
+using Microsoft.Extensions.DependencyInjection;
+using Quorvane.Server.Accounts;
+using Quorvane.Server.Storage;
+using Quorvane.Server.Tests.Infrastructure;
+using static Quorvane.Server.Tests.Infrastructure.Accounts;
+
+namespace Quorvane.Server.Tests.Accounts;
+
+/// <summary>Device-token logins are limited per account, and each device keeps only its newest sessions.</summary>
+public class SessionLimitTests
+{
+    private static async Task<long> DeviceSessionsAsync(TestServer server, string deviceToken) =>
+        await server.Host.Services.GetRequiredService<IStore>().ReadAsync(uow =>
+            uow.ScalarAsync<long>("SELECT COUNT(*) FROM sessions WHERE device_hash = @d", ("@d", Tokens.Hash(deviceToken))));
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task A_device_keeps_its_newest_sessions_and_those_of_the_last_minute(StoreKind kind)
+    {
+        await using var server = await TestServer.StartAsync(kind);
+        var accounts = new Infrastructure.Accounts(server);
+        var session = await accounts.RegisterAsync();
+
+        var tokens = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            tokens.Add(Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken)).GetProperty("sessionToken").GetString());
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+        }
+        Assert.Equal(5, await DeviceSessionsAsync(server, session.DeviceToken));
+        Assert.Equal("Session expired", Error(await accounts.UpdateUserAsync(session with { SessionToken = tokens[0] }, "N")));
+        Assert.Equal("Session expired", Error(await accounts.UpdateUserAsync(session with { SessionToken = tokens[6] }, "N")));
+        foreach (var token in tokens.TakeLast(5))
+            Ok(await accounts.UpdateUserAsync(session with { SessionToken = token }, "N"));
+
+        // Logins within one minute all keep their sessions (the older ones give way); a login a minute later trims them.
+        for (var i = 0; i < 8; i++)
+            Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
+        Assert.Equal(8, await DeviceSessionsAsync(server, session.DeviceToken));
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
+        Assert.Equal(5, await DeviceSessionsAsync(server, session.DeviceToken));
+        // The session of the code login has no device token and is left alone.
+        Ok(await accounts.UpdateUserAsync(session, "N"));
+    }
+
+    [Fact]
+    public async Task Device_logins_are_limited_per_account()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
+        var accounts = new Infrastructure.Accounts(server);
+        var session = await accounts.RegisterAsync();
+        var other = await accounts.RegisterAsync();
+
+        for (var i = 0; i < 60; i++)
+            Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
+        Assert.Contains("Too many requests", Error(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken)));
+        // Another account, and the failed-login allowance of the address, are untouched.
+        Ok(await accounts.DeviceLoginAsync(other.UserId, other.DeviceToken));
+        Assert.Equal("Unauthorized", Error(await accounts.DeviceLoginAsync(other.UserId, "guessed")));
+
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
+    }
+}
