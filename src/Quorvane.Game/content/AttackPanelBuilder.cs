@@ -3,6 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 using Quorvane.Map;
+using Quorvane.UI;
 using static Quorvane.Content.UiKit;
 
 namespace Quorvane.Content;
@@ -26,7 +27,8 @@ public static class AttackPanelBuilder
         mgr.rayCastLandTileLayerMask = LayerMask.GetMask(MapCellParts.LAND_TILE_LAYER);
         mgr.rayCastUILayerMask = LayerMask.GetMask("UI");
 
-        mgr.attackResourcePanel = topLine(root, "AttackResourcePanel", 40, 48, panelColour, out mgr.attackResourceText, 22);
+        mgr.attackResourceDisplay = resourceBar(root);
+        mgr.attackResourcePanel = mgr.attackResourceDisplay.gameObject;
         mgr.warningInfoPanel = topLine(root, "WarningInfoPanel", 100, 64, dangerColour, out mgr.warningInfoText, 21);
         mgr.enemyInfoPanel = topLine(root, "EnemyInfoPanel", 160, 48, panelColour, out mgr.enemyInfoText, 22);
         mgr.warningInfoPanel.SetActive(false);
@@ -46,6 +48,10 @@ public static class AttackPanelBuilder
         mgr.challengeCanvas.enabled = false;
         return mgr;
     }
+
+    /// <summary>The resource bar along the top; a tap shows the details panel with the figures the screen shows.</summary>
+    internal static ResourceDisplayManager resourceBar(GameObject root) =>
+        ResourceBarBuilder.build(root, new Vector2(0.5f, 1), new Vector2(0, -40), 480, () => GameDetailsManager.getInstance()?.toggleShow());
 
     /// <summary>A full-width line anchored at the top, <paramref name="fromTop"/> reference pixels down.</summary>
     internal static GameObject topLine(GameObject root, string name, float fromTop, float height, Color colour, out Text label, int fontSize)

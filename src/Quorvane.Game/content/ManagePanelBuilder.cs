@@ -27,8 +27,10 @@ public static class ManagePanelBuilder
         mgr.rayCastLandTileLayerMask = LayerMask.GetMask(MapCellParts.LAND_TILE_LAYER);
         mgr.rayCastUILayerMask = LayerMask.GetMask("UI");
 
-        mgr.manageResourcePanel = AttackPanelBuilder.topLine(root, "ManageResourcePanel", 48, 64, panelColour, out mgr.manageResourceText, 20);
-        mgr.warningInfoPanel = AttackPanelBuilder.topLine(root, "WarningInfoPanel", 118, 56, dangerColour, out mgr.warningInfoText, 21);
+        mgr.manageResourceDisplay = AttackPanelBuilder.resourceBar(root);
+        mgr.manageResourceDisplay.followGameData = false; // it shows the screen's working copy
+        mgr.manageResourcePanel = mgr.manageResourceDisplay.gameObject;
+        mgr.warningInfoPanel = AttackPanelBuilder.topLine(root, "WarningInfoPanel", 100, 56, dangerColour, out mgr.warningInfoText, 21);
         mgr.warningInfoPanel.SetActive(false);
 
         var tray = node(root, "Controls", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(530, 336));

@@ -6,6 +6,7 @@ using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 using Quorvane.Lambda;
 using Quorvane.Model.GameData;
+using Quorvane.UI;
 using static Quorvane.Lambda.InitGameClient;
 using Challenge = Quorvane.Lambda.Model.Challenge;
 using GameDataMapCell = Quorvane.Model.GameData.MapCell;
@@ -37,7 +38,7 @@ namespace Quorvane.Map
         public Canvas gameDetailsCanvas;
         public GameObject dialogPanel;
         public GameObject attackResourcePanel;
-        public Text attackResourceText;
+        public ResourceDisplayManager attackResourceDisplay;
         public GameObject warningInfoPanel;
         public Text warningInfoText;
         public GameObject enemyInfoPanel;
@@ -69,6 +70,8 @@ namespace Quorvane.Map
         public MapManager getMapManager() => mapMgr ??= GetComponent<MapManager>();
 
         public MapCameraController getMapCameraController() => mapCameraController ??= GetComponentInChildren<MapCameraController>(true);
+
+        bool detailsShown => (gameDetailsCanvas ??= GameDetailsManager.getInstance()?.canvas) != null && gameDetailsCanvas.enabled;
 
         protected override void Start()
         {
@@ -209,8 +212,8 @@ namespace Quorvane.Map
 
         void updateResourceDisplay()
         {
-            if (attackResourceText != null)
-                attackResourceText.text = LandScreenView.resourceLine(GameDataManager.getGameData().userResources);
+            attackResourceDisplay?.setup(true);
+            attackResourceDisplay?.update(true);
         }
 
         // ---- choosing ----
@@ -394,6 +397,7 @@ namespace Quorvane.Map
                     if (m != null && !m.IsDestroyed)
                         m.gameObject.SetActive(true);
                 }
+                getMapManager().getResourceDisplayManager()?.update(true);
                 camera?.toggleManageMode(false);
                 if (mainGameCanvas != null)
                     mainGameCanvas.enabled = true;
@@ -420,7 +424,7 @@ namespace Quorvane.Map
 
         public void handleBackButtonClick()
         {
-            if ((gameDetailsCanvas == null || !gameDetailsCanvas.enabled) && challengeCanvas != null && challengeCanvas.enabled && activated)
+            if (!detailsShown && challengeCanvas != null && challengeCanvas.enabled && activated)
                 handleCancelButtonClick();
         }
 

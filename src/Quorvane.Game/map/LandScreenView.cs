@@ -1,11 +1,10 @@
 using System.Numerics;
-using Quorvane.Model.GameData;
 
 namespace Quorvane.Map
 {
     /// <summary>
     /// What a land screen puts back when it closes without a change: where the map camera stood and how far it
-    /// was zoomed when the screen opened. Also the one-line resource display the land screens share.
+    /// was zoomed when the screen opened.
     /// </summary>
     public class LandScreenView
     {
@@ -32,9 +31,5 @@ namespace Quorvane.Map
             camera.updateCameraZoom(size);
             kept = false;
         }
-
-        public static string resourceLine(UserResources r) =>
-            "Gold " + SecureInt.convertLongToRoundUpShortString(r.gold) + "   Gems " + r.gem
-            + "\nCitizens " + r.population + "   Farm " + r.farm + "   Factory " + r.factory + "   Military " + r.military;
     }
 }

@@ -7,6 +7,7 @@ using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 using Quorvane.Lambda;
 using Quorvane.Model.GameData;
+using Quorvane.UI;
 using static Quorvane.Lambda.ManageMapCellsClient;
 using GameDataMapCell = Quorvane.Model.GameData.MapCell;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
@@ -36,7 +37,7 @@ namespace Quorvane.Map
         public Canvas manageCanvas, mainGameCanvas, gameDetailsCanvas;
         public GameObject dialogPanel;
         public GameObject manageResourcePanel;
-        public Text manageResourceText;
+        public ResourceDisplayManager manageResourceDisplay;
         public GameObject warningInfoPanel;
         public Text warningInfoText;
         public Button rotateClockriseButton, rotateAntiClockriseButton, flipNorthSouthButton, flipEastWestButton;
@@ -78,6 +79,8 @@ namespace Quorvane.Map
 
         public MapCameraController getMapCameraController() => mapCameraController ??= GetComponentInChildren<MapCameraController>(true);
 
+        bool detailsShown => (gameDetailsCanvas ??= GameDetailsManager.getInstance()?.canvas) != null && gameDetailsCanvas.enabled;
+
         public bool isOpen => manageCanvas != null && manageCanvas.enabled;
 
         protected override void Start()
@@ -100,6 +103,7 @@ namespace Quorvane.Map
                 return;
             GameData gameData = GameDataManager.getGameData();
             gameData.currentLoc = originalTargettedCellMgr.cell.position;
+            manageResourceDisplay?.setup(true);
             updateResourcePanel();
             originalTargettedCells = new List<MapCellManager>(getGridSelectionManager().targettedCellMgrList);
             view.keep(getMapCameraController());
@@ -503,12 +507,12 @@ namespace Quorvane.Map
             text.color = colour;
         }
 
-        /// <summary>The working copy of the resources on the screen's resource bar.</summary>
+        /// <summary>The working copy of the resources on the screen's resource bar and in the details panel.</summary>
         public void updateResourcePanel()
         {
             UserResources r = userResource ?? GameDataManager.getGameData().userResources;
-            if (manageResourceText != null)
-                manageResourceText.text = LandScreenView.resourceLine(r);
+            manageResourceDisplay?.update(r);
+            GameDetailsManager.getInstance()?.updateResources(userResource);
         }
 
         // ---- warning line ----
@@ -559,6 +563,9 @@ namespace Quorvane.Map
 
         void close()
         {
+            userResource = null;
+            GameDetailsManager.getInstance()?.updateResources(null);
+            getMapManager().getResourceDisplayManager()?.update(true);
             MapCameraController camera = getMapCameraController();
             camera?.resetZoomToPrevousSetting();
             view.restore(camera);
@@ -572,7 +579,7 @@ namespace Quorvane.Map
 
         public void handleBackButtonClick()
         {
-            if ((gameDetailsCanvas == null || !gameDetailsCanvas.enabled) && isOpen)
+            if (!detailsShown && isOpen)
                 handleCancelButtonClick();
         }
 
@@ -604,8 +611,6 @@ namespace Quorvane.Map
             destroyCopies();
             getMapManager().removeCells(originalTargettedCells);
             originalTargettedCells = new List<MapCellManager>();
-            userResource = null;
-            updateResourcePanel();
             close();
             LoadingManager.showLoading(false);
             committing = false;
