@@ -39,9 +39,9 @@ public sealed class LinkAccountFunction : GameFunction<LinkAccountRequest>
     {
         var context = call.Context;
         var limiter = context.Service<RateLimiter>();
-        if (!limiter.TryAcquire("login-request-id:email:" + email, context.Options.RateLimits.LoginRequestsPerLoginId)
-            || !limiter.TryAcquire("mail-user:" + call.UserId, context.Options.RateLimits.MailsPerUser)
-            || !limiter.TryAcquire(RateLimiter.AllMail, context.Options.RateLimits.MailsPerWindow))
+        if (!await limiter.TryAcquireAsync("login-request-id:email:" + email, context.Options.RateLimits.LoginRequestsPerLoginId)
+            || !await limiter.TryAcquireAsync("mail-user:" + call.UserId, context.Options.RateLimits.MailsPerUser)
+            || !await limiter.TryAcquireAsync(RateLimiter.AllMail, context.Options.RateLimits.MailsPerWindow))
             throw new FunctionException(Errors.TooManyRequests);
         var created = await context.Service<LoginCodes>().CreateAsync(call.Work, LoginRequestRecord.Link, LoginRequestRecord.Email,
             email, call.UserId, makeCode: true, makePage: false);

@@ -70,7 +70,7 @@ public sealed class LoginRequestFunction : IFunction
     {
         var email = EmailRule.Normalise(request.loginID) ?? throw new FunctionException(Errors.EmailNotValid);
         LimitLoginId(context, limiter, "email:" + email);
-        if (!limiter.TryAcquire(RateLimiter.AllMail, context.Options.RateLimits.MailsPerWindow))
+        if (!await limiter.TryAcquireAsync(RateLimiter.AllMail, context.Options.RateLimits.MailsPerWindow))
             throw new FunctionException(Errors.TooManyRequests);
         var codes = context.Service<LoginCodes>();
         var created = await context.Store.WriteAsync(async uow =>

@@ -7,14 +7,35 @@ public static class BodyReader
 {
     /// <summary>
     /// The whole body, or null when it is longer than maxBytes (counted in body bytes, with or without a length).
-    /// A refused body is left unread, so the answer to it closes the connection.
+    /// The rest of a refused body is read and dropped up to twice the bound, so that the client gets to read the answer;
+    /// the answer then closes the connection.
     /// </summary>
     public static async Task<byte[]> ReadAsync(HttpRequest request, int maxBytes)
     {
         var body = await ReadBoundedAsync(request, maxBytes);
         if (body == null)
+        {
             request.HttpContext.Response.Headers.Connection = "close";
+            if (!(request.ContentLength > 2L * maxBytes))
+                await DrainAsync(request, 2L * maxBytes);
+        }
         return body;
+    }
+
+    private static async Task DrainAsync(HttpRequest request, long upTo)
+    {
+        var sink = new byte[16 * 1024];
+        long total = 0;
+        try
+        {
+            int read;
+            while (total < upTo && (read = await request.Body.ReadAsync(sink, request.HttpContext.RequestAborted)) > 0)
+                total += read;
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException or OperationCanceledException)
+        {
+            // Past the server's own bound, or the client gave up: the connection closes either way.
+        }
     }
 
     private static async Task<byte[]> ReadBoundedAsync(HttpRequest request, int maxBytes)

@@ -43,7 +43,7 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
         {
             var userId = await sessions.ValidateAsync(uow, request.userID, request.sessionToken);
             // Counted after the session check so that strangers cannot use up a user's allowance; once per call.
-            if (!counted && !limiter.TryAcquire("user:" + userId, context.Options.RateLimits.CallsPerUser))
+            if (!counted && !await limiter.TryAcquireAsync("user:" + userId, context.Options.RateLimits.CallsPerUser, context.Aborted))
                 throw new FunctionException(Errors.TooManyRequests);
             counted = true;
             if (!ReadOnly)

@@ -29,7 +29,7 @@ public static class PushEndpoints
 
     private static async Task<IResult> RegisterAsync(HttpContext http, IStore store, RateLimiter limiter, ServerOptions options, TimeProvider clock)
     {
-        if (!limiter.TryAcquire("public-addr:" + http.Connection.RemoteIpAddress, options.RateLimits.PublicPostsPerAddress))
+        if (!await limiter.TryAcquireAsync("public-addr:" + http.Connection.RemoteIpAddress, options.RateLimits.PublicPostsPerAddress))
             return Results.StatusCode(StatusCodes.Status429TooManyRequests);
         var body = await BodyReader.ReadAsync(http.Request, 4096);
         if (body == null)

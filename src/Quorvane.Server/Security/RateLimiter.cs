@@ -4,7 +4,8 @@ namespace Quorvane.Server.Security;
 
 /// <summary>
 /// Fixed-window counters by key ("addr:1.2.3.4", "login:x@y"), on the injected clock.
-/// In memory: each host limits on its own.
+/// <see cref="TryAcquireAsync"/> counts in the shared database when it is PostgreSQL (one allowance across hosts);
+/// <see cref="TryAcquire"/> and SQLite count in this host's memory.
 /// </summary>
 public sealed class RateLimiter
 {
@@ -16,10 +17,22 @@ public sealed class RateLimiter
     private readonly TimeSpan length;
     private long nextSweep;
 
-    public RateLimiter(TimeProvider clock, Hosting.ServerOptions options)
+    private readonly Cluster.SharedRateCounter shared;
+
+    public RateLimiter(TimeProvider clock, Hosting.ServerOptions options, Storage.IStore store = null)
     {
         this.clock = clock;
         length = options.RateLimits.Window;
+        if (store is Storage.PostgresStore)
+            shared = new Cluster.SharedRateCounter(store, clock);
+    }
+
+    /// <summary>Counts one use of the key across every host of the database; false once it has used up its limit. 0 never refuses.</summary>
+    public async ValueTask<bool> TryAcquireAsync(string key, int limit, CancellationToken cancellationToken = default)
+    {
+        if (limit <= 0)
+            return true;
+        return shared == null ? TryAcquire(key, limit) : await shared.TryAcquireAsync(key, limit, length, cancellationToken);
     }
 
     /// <summary>Counts one use of the key; false when the key has used up its limit in this window. A limit of 0 never refuses.</summary>

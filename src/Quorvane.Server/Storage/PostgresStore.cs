@@ -11,9 +11,15 @@ public sealed class PostgresStore : IStore
 {
     private const int Attempts = 6;
     private readonly NpgsqlDataSource dataSource;
+    private readonly NpgsqlDataSource dedicated;
 
     public PostgresStore(string connectionString)
     {
+        // Session state (LISTEN, advisory locks) needs a connection of its own, which multiplexing does not give.
+        dedicated = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            Multiplexing = false, KeepAlive = 15, MaxPoolSize = 8, MaxAutoPrepare = 0,
+        }.ConnectionString);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Statements run often enough are prepared on the server; session state is never relied on, so no reset is needed.
         if (builder.MaxAutoPrepare == 0)
@@ -64,5 +70,13 @@ public sealed class PostgresStore : IStore
         }
     }
 
-    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    /// <summary>A connection of its own (not multiplexed) for session state such as LISTEN or an advisory lock.</summary>
+    public ValueTask<NpgsqlConnection> OpenDedicatedAsync(CancellationToken cancellationToken = default) =>
+        dedicated.OpenConnectionAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await dedicated.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
 }

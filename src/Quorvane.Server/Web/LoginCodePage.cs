@@ -24,7 +24,7 @@ public static class LoginCodePage
 
     private static async Task<IResult> PostAsync(HttpContext http, IStore store, LoginCodes codes, RateLimiter limiter, ServerOptions options)
     {
-        if (!limiter.TryAcquire("public-addr:" + http.Connection.RemoteIpAddress, options.RateLimits.PublicPostsPerAddress))
+        if (!await limiter.TryAcquireAsync("public-addr:" + http.Connection.RemoteIpAddress, options.RateLimits.PublicPostsPerAddress))
             return Html(Page("Too many requests", "<p>Please wait a minute and try again.</p>"), 429);
         if (!http.Request.HasFormContentType || http.Request.ContentLength > 4096)
             return Html(Page("Login code", "<p>This link is not valid.</p>"), 400);

@@ -36,6 +36,9 @@ public sealed class ChallengeSweeper(IStore store, TimeProvider clock, IServiceP
     /// <summary>Resolves every due challenge, each in its own transaction.</summary>
     public async Task<int> SweepAsync(CancellationToken cancellation = default)
     {
+        // One host sweeps at a time; the others find the lock taken and wait for their next turn.
+        await using var turn = await ((Cluster.IClusterLock)services.GetService(typeof(Cluster.IClusterLock))).TryAcquireAsync(Cluster.ClusterJob.ChallengeSweep, cancellation);
+        if (turn is null) return 0;
         long now = clock.GetUtcNow().ToUnixTimeSeconds();
         var due = await store.ReadAsync(work => new Data.ChallengeRepository(work).DueAsync(now, 100), cancellation);
         int resolved = 0;
