@@ -19,6 +19,9 @@ public class CanvasFitter : Component
 
     protected override void Update() => fit();
 
+    /// <summary>Wider than tall: screens lay their panels out beside the board or map (<see cref="LandscapePlacement"/>).</summary>
+    public static bool isLandscape() => Screen.width > Screen.height;
+
     void fit()
     {
         if (canvas == null || Screen.height <= 0) return;

@@ -49,8 +49,10 @@ public static class GameSceneBuilder
     {
         var root = canvas("HudCanvas", HUD_ORDER);
         root.SetActive(false);
-        // The bar keeps the reference width, so on wide windows the scores stay together at the top centre.
+        // The bar keeps the reference width in portrait; in landscape it spans the top, scores left and menu
+        // right, clear of the board that then fills the window's height.
         var top = node(root, "TopBar", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(UiKit.REFERENCE.X, 120));
+        landscape(top, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -60), new Vector2(-20, 120));
 
         var population = node(top, "PopulationPanel", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(115, 0), new Vector2(200, 96));
         panel(population, panelColour);
@@ -58,6 +60,7 @@ public static class GameSceneBuilder
         var populationText = text(population, "Value", "0", 36, new Vector2(0, -14), new Vector2(190, 50));
 
         var second = node(top, "SecondPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(180, 96));
+        landscape(second, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(320, 0));
         panel(second, panelColour);
         var secondLabel = text(second, "Label", "BEST", 18, new Vector2(0, 24), new Vector2(170, 30), colour: dimTextColour);
         var secondText = text(second, "Value", "0", 36, new Vector2(0, -14), new Vector2(170, 50));
@@ -68,6 +71,11 @@ public static class GameSceneBuilder
             "SettingsButton", "MENU", Vector2.Zero, new Vector2(110, 80), quietColour, null, 22);
 
         var help = node(root, "Help", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 60));
+        // In landscape the line lies over the island, so a light backing keeps it readable.
+        var backing = panel(help, new Color(1f, 1f, 1f, 0.55f), false);
+        var placement = help.AddComponent<LandscapePlacement>();
+        placement.landscapeOnly = backing;
+        placement.set(Vector2.Zero, Vector2.Zero, new Vector2(280, 40), new Vector2(520, 36));
         var helpText = textOn(help, GameScoreUIManager.OFFLINE_HELP, 18, colour: new Color(0.1f, 0.2f, 0.3f, 0.9f));
         TutorialPanelBuilder.helpButton(top, new Vector2(1, 0.5f), new Vector2(-70, -95));
 
@@ -88,6 +96,7 @@ public static class GameSceneBuilder
         var root = canvas("ActionCanvas", HUD_ORDER + 1);
         root.SetActive(false);
         var bar = node(root, "ActionBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(500, 96));
+        landscape(bar, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-270, 70));
         var mgr = root.AddComponent<GameActionManager>();
         mgr.playfield = board.playfield;
 

@@ -43,6 +43,7 @@ public static class ResourceBarBuilder
     {
         var root = canvas("ResourceCanvas", GameSceneBuilder.HUD_ORDER + 2);
         var top = node(root, "TopArea", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -152), new Vector2(UiKit.REFERENCE.X, HEIGHT));
+        landscape(top, new Vector2(0, 1), new Vector2(0, 1), new Vector2(UiKit.REFERENCE.X / 2 + 10, -152)); // under the scores, beside the board
         return build(top, new Vector2(0, 0.5f), new Vector2(210, 0), 400, null);
     }
 

@@ -36,6 +36,13 @@ public static class UiKit
         return obj;
     }
 
+    /// <summary>Gives the object another place while the window is landscape; the built place stays for portrait.</summary>
+    public static GameObject landscape(GameObject obj, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2? size = null)
+    {
+        obj.AddComponent<LandscapePlacement>().set(anchorMin, anchorMax, position, size);
+        return obj;
+    }
+
     /// <summary>A child object placed by anchors (0..1 of the parent) and an offset/size in reference pixels.</summary>
     public static GameObject node(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {

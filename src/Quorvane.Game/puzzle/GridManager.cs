@@ -430,9 +430,21 @@ public class GridManager : Component
         boardCamera.orthographicSize = cameraSizeFor(size, boardCamera.aspect);
     }
 
-    /// <summary>Orthographic size that shows a whole board of the size on a screen of the aspect.</summary>
+    /// <summary>
+    /// Orthographic size that shows a whole board of the size on a screen of the aspect. Landscape windows
+    /// (wider than tall) fit the board to the height, the scores and buttons sitting beside it.
+    /// </summary>
     public static float cameraSizeFor(int size, float aspect)
     {
+        if (aspect > 1f)
+        {
+            return size switch
+            {
+                5 => 8f,
+                6 => 10.25f,
+                _ => 7f,
+            };
+        }
         float extra = aspect < 0.5f ? 3f : 0f;
         return size switch
         {

@@ -209,6 +209,8 @@ namespace Quorvane
         /// The selected city's cells first, then the surrounding cells not already present; the box covers
         /// every received cell and at least five cells around the city.
         /// </summary>
+        // Once per fetch over thousands of cells: compiled optimised at once.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public static void updateGameData(FetchMapResponse response)
         {
             if (!userPopulated())

@@ -52,14 +52,18 @@ public sealed class AttackScreenTests : IAsyncLifetime
         return f;
     }
 
+    /// <summary>Centres the map, already open after the expansion, on the anchor (a reload could race the old scene).</summary>
     void showArea(Vector2 anchor)
     {
-        data.currentLoc = anchor;
-        world.openMap();
+        var mgr = MapWorld.mapMgr;
+        mgr.moveCameraToCell(anchor, true);
+        // The land around the anchor is filled in first.
+        world.live.StepUntil(() => !mgr.drawingCells && mgr.getMapCellManager(anchor + new Vector2(2, 2)) != null, 600);
         var sel = MapWorld.selection;
-        if (sel.targetedCellMgr?.cell.position != anchor)
-            sel.selectGrid(MapWorld.mapMgr.getMapCellManager(anchor), true);
+        sel.selectGrid(mgr.getMapCellManager(anchor), true);
+        world.host.Step(15);
         Assert.Equal(anchor, sel.targetedCellMgr.cell.position);
+        Assert.Equal(16, sel.targettedCellMgrList.Count);
     }
 
     static Vector2 screenOf(MapCellManager m)

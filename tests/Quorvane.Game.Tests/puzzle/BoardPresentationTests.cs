@@ -12,11 +12,15 @@ public class BoardPresentationTests
         { 4, 1080f / 1920f, 13f },
         { 4, 0.5f, 13f },
         { 5, 0.45f, 18f },
-        { 5, 1.78f, 15f },
         { 6, 0.45f, 22f },
         { 6, 0.56f, 19f },
         { 3, 0.45f, 8f },
-        { 7, 1.78f, 8f },
+        { 4, 1f, 13f },       // a square window still fits the board to its width
+        // Landscape windows fit the board to their height.
+        { 4, 1.78f, 7f },
+        { 5, 1.78f, 8f },
+        { 6, 1.78f, 10.25f },
+        { 7, 1.78f, 7f },
     };
 
     [Theory]

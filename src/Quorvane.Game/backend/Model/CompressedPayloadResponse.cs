@@ -18,6 +18,8 @@ namespace Quorvane.Lambda.Model
         {
         }
 
+        // Once per fetch, over about a megabyte: compiled optimised at once instead of running as quick first-tier code.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public static T deserialisePayload<T>(CompressedPayloadResponse response)
         {
             try
@@ -25,16 +27,27 @@ namespace Quorvane.Lambda.Model
                 byte[] compressed = Convert.FromBase64String(response.payload);
                 using var input = new MemoryStream(compressed, writable: false);
                 using var gzip = new GZipStream(input, CompressionMode.Decompress);
-                using var output = new MemoryStream(sizeHint(compressed));
-                byte[] buffer = new byte[READ_BUFFER_SIZE];
-                int read;
-                while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+                // Straight into one buffer of the size the trailer gives; it grows only if the hint falls short.
+                byte[] data = new byte[Math.Max(sizeHint(compressed), READ_BUFFER_SIZE)];
+                int length = 0;
+                while (true)
                 {
-                    output.Write(buffer, 0, read);
+                    if (length == data.Length)
+                    {
+                        int next = gzip.ReadByte();
+                        if (next < 0)
+                            break;
+                        Array.Resize(ref data, data.Length * 2);
+                        data[length++] = (byte)next;
+                    }
+                    int read = gzip.Read(data, length, data.Length - length);
+                    if (read <= 0)
+                        break;
+                    length += read;
                 }
-                checkComplete(compressed, output.Length);
+                checkComplete(compressed, length);
                 // The JSON reader decodes (and validates) the UTF-8 text itself.
-                return LambdaJson.fromJson<T>(new ReadOnlySpan<byte>(output.GetBuffer(), 0, (int)output.Length));
+                return LambdaJson.fromJson<T>(new ReadOnlySpan<byte>(data, 0, length));
             }
             catch (Exception e)
             {
