@@ -29,7 +29,7 @@ public static class ConnectPanelBuilder
         text(box, "Title", "CONNECT", 32, new Vector2(0, 318), new Vector2(460, 50));
         mgr.instructionText = text(box, "Instruction", "", 22, new Vector2(0, 250), new Vector2(460, 80));
 
-        mgr.localLoginPanel = centred(box, "LocalLoginPanel", new Vector2(0, 160), new Vector2(460, 90));
+        mgr.localLoginPanel = centred(box, "LocalLoginPanel", new Vector2(0, 176), new Vector2(460, 90));
         text(mgr.localLoginPanel, "Label", "Your login ID (keep it to sign in elsewhere)", 16, new Vector2(0, 28), new Vector2(460, 26), colour: dimTextColour);
         mgr.localLoginIDText = inputField(mgr.localLoginPanel, "LocalLoginID", "", new Vector2(0, -14), new Vector2(460, 50), fontSize: 15);
         mgr.localLoginIDText.readOnly = true;
