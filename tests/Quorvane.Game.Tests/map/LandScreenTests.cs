@@ -18,6 +18,7 @@ public class LandScreenTests
         f.city("war", "W", true);
         f.city("aw", "W", false);
         f.city("bw", "W", false);
+        f.city("aw2", "W", false);
         f.city("cc", "C", false);
         f.data.neighbours["A"] = new LambdaUser { userID = "A", displayName = "Ada" };
         f.data.neighbours["B"] = new LambdaUser { userID = "B", displayName = "Bo" };
@@ -28,6 +29,7 @@ public class LandScreenTests
                 {
                     'm' or 'M' => (MapFixture.ME, "war"),
                     'a' => ("A", "aw"),
+                    'd' => ("A", "aw2"),
                     'b' => ("B", "bw"),
                     'c' => ("C", "cc"),
                     _ => ((string)null, (string)null),
@@ -90,6 +92,33 @@ public class LandScreenTests
         Assert.Equal("B", a.targetUserID);
         Assert.Equal("You cannot attack enemy's land that is not connected to you.", a.warningInfoText.text);
         Assert.False(a.confirmButton.interactable);
+    }
+
+    [Fact]
+    public void attack_keeps_to_one_city_of_the_enemy_and_says_why()
+    {
+        using var f = layout(new[] { "mmmm", "aadd", "....", "...." });
+        var a = openAttack(f);
+        Assert.True(a.editableView);
+        Assert.Equal("A", a.targetUserID);
+        Assert.Equal(2, a.selectedCells.Count);
+        Assert.All(a.selectedCells, c => Assert.Equal(a.targetCityID, c.cell.getCityID()));
+        Assert.Equal(AttackManager.MSG_ONE_CITY, a.warningInfoText.text);
+        Assert.True(a.warningInfoPanel.ActiveSelf);
+
+        MapCellManager other = a.newTargettedCells.First(c => c.cell.getUserID() == "A" && c.cell.getCityID() != a.targetCityID);
+        a.warningInfoPanel.SetActive(false);
+        a.handleCellTap(other);
+        Assert.Equal(2, a.selectedCells.Count);
+        Assert.Equal("You can only attack one enemy city at a time.", a.warningInfoText.text);
+        Assert.True(a.warningInfoPanel.ActiveSelf);
+
+        // With the choice emptied, the other city can be chosen instead.
+        foreach (MapCellManager c in a.selectedCells.ToList())
+            a.handleCellTap(c);
+        a.handleCellTap(other);
+        Assert.Equal(("A", other.cell.getCityID()), (a.targetUserID, a.targetCityID));
+        Assert.True(a.confirmButton.interactable);
     }
 
     [Fact]
