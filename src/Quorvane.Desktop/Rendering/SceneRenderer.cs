@@ -13,7 +13,7 @@ namespace Quorvane.Desktop.Rendering;
 /// <summary>
 /// Draws every live camera's view (in depth order) of the live mesh renderers and particle systems:
 /// one instanced draw per batch (or its merged static copy once it stands still), lit by the first
-/// directional light.
+/// directional light, with planar shadows at high quality.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
 
     readonly MeshCache _meshes = new();
     readonly LitShader _shader = new();
+    readonly ShadowShader _shadow;
     readonly RenderBatcher _batcher = new();
     readonly StaticBatches _static = new();
     readonly List<Camera> _cameras = new();
@@ -31,8 +32,9 @@ public sealed class SceneRenderer : IDisposable
     Matrix4x4[] _instances = new Matrix4x4[256];
     static readonly Matrix4x4[] Identity = { Matrix4x4.Identity };
 
-    public SceneRenderer()
+    public unsafe SceneRenderer()
     {
+        _shadow = new ShadowShader(_shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel]);
         Image dot = Raylib.GenImageGradientRadial(32, 32, 0.2f, RlColor.White, new RlColor(255, 255, 255, 0));
         _particleSprite = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
@@ -62,6 +64,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         ApplyLight(engine);
+        bool shadows = ShadowsOn(engine);
         var renderers = engine.Registry.Live<MeshRenderer>();
         var particles = engine.Registry.Live<ParticleSystem>();
         for (int i = 0; i < _cameras.Count; i++)
@@ -69,7 +72,9 @@ public sealed class SceneRenderer : IDisposable
             var camera = _cameras[i];
             Clear(camera, first: i == 0);
             CameraPass.Begin(camera);
-            DrawBatches(camera, _batcher.Build(camera, renderers));
+            var batches = _batcher.Build(camera, renderers);
+            DrawBatches(camera, batches);
+            if (shadows) DrawShadows(batches);
             DrawParticles(camera, particles);
             CameraPass.End();
         }
@@ -120,6 +125,56 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         _shader.SetLight(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)), new Vector3(0.8f), new Vector3(0.35f));
+    }
+
+    /// <summary>
+    /// Shadows are drawn at the third quality level and above, while the quality's shadow setting and the
+    /// sun allow them (the lower levels are set up without shadows).
+    /// </summary>
+    // The land tiles' grass (its top 0.08 above the tile's origin) is the ground shadows fall on.
+    const string GroundMesh = "LandGrass";
+    const float GroundTop = 0.08f;
+
+    bool ShadowsOn(GameEngine engine)
+    {
+        if (engine.Quality.Level < 2 || engine.Quality.Shadows == Quorvane.Engine.ShadowQuality.Disable) return false;
+        foreach (var light in engine.Registry.Live<Light>())
+        {
+            if (light.type != LightType.Directional) continue;
+            if (light.shadows == LightShadows.None) return false;
+            _shadow.Set(light.transform.forward, 0.35f);
+            return true;
+        }
+        return false;
+    }
+
+    // Every opaque lit instance again, flattened by the shadow shader onto the grass of the land tiles.
+    void DrawShadows(IReadOnlyList<RenderBatch> batches)
+    {
+        foreach (var batch in batches)
+        {
+            if (batch.Mesh.name != GroundMesh || batch.Transforms.Count == 0) continue;
+            _shadow.SetGround(Vector3.Transform(new Vector3(0, GroundTop, 0), batch.Transforms[0]).Y);
+            break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var batch in batches)
+        {
+            if (batch.Surface.Transparent || batch.Surface.Unlit) continue;
+            var mesh = _meshes.Get(batch.Mesh)[batch.SubMesh].Mesh;
+            int n = batch.Transforms.Count;
+            if (mesh.VertexCount == 0 || n == 0) continue;
+            if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+            for (int i = 0; i < n; i++) _instances[i] = Matrix4x4.Transpose(batch.Transforms[i]);
+            Raylib.DrawMeshInstanced(mesh, _shadow.Material, _instances, n);
+            DrawCalls++;
+            TrianglesDrawn += (long)mesh.TriangleCount * n;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     void DrawBatches(Camera camera, IReadOnlyList<RenderBatch> batches)
@@ -207,6 +262,7 @@ public sealed class SceneRenderer : IDisposable
         _static.Dispose();
         _meshes.Dispose();
         _shader.Dispose();
+        _shadow.Dispose();
         Raylib.UnloadTexture(_particleSprite);
     }
 }

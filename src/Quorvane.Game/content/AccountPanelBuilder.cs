@@ -42,6 +42,7 @@ public static class AccountPanelBuilder
         add("DisplayNameButton", "Change Name", buttonColour, () => { mgr.close(); link.handleUpdateDisplayNameButtonClick(); });
         add("LeaveButton", "Main Menu", quietColour, mgr.navigateToMain);
         add("SignOutButton", "Sign Out", quietColour, mgr.handleSignOutButtonClick);
+        SettingsPanelBuilder.menuButton(box, mgr, new Vector2(0, y));
 
         const float links = -235;
         button(box, "LicencesButton", "Licences", new Vector2(-150, links), new Vector2(140, 56), quietColour, mgr.handleSourceCreditLink, 20);

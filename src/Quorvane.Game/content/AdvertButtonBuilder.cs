@@ -13,8 +13,10 @@ public static class AdvertButtonBuilder
     {
         var mgr = root.AddComponent<AdMobManager>();
         mgr.dialogPanel = DialogPanelManager.dialogPanelManager?.gameObject;
-        var b = button(hud, "RewardVideoAdButton", "Watch a video for gems", new Vector2(0, -350), new Vector2(360, 64), advertColour,
-            mgr.showRewardVideoAd, 24);
+        // Top left, under the city selector, clear of the land actions at the bottom.
+        var anchor = node(hud, "RewardVideoAdAnchor", new Vector2(0, 1), new Vector2(0, 1), new Vector2(135, -162), Vector2.Zero);
+        var b = button(anchor, "RewardVideoAdButton", "Watch video for gems", Vector2.Zero, new Vector2(250, 52), advertColour,
+            mgr.showRewardVideoAd, 20);
         mgr.rewardVideoAdButton = b.gameObject;
         b.gameObject.SetActive(false);
         return mgr;

@@ -48,7 +48,7 @@ namespace Quorvane.UI
             applyQuality();
             PlayerPrefs.SetInt(PlayerPrefKeys.PLAYER_PREF_QUALITY_VAL, q);
             PlayerPrefs.Save();
-            Debug.Log("[ZRK] QualitySettingManager.choose quality=" + q);
+            Quorvane.Analytics.AnalyticsManager.settingChanged("quality", q.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         void applyQuality()

@@ -84,11 +84,12 @@ public sealed class HouseAdvertOverlay : Component
         FitCanvas();
         float t = elapsed;
         int left = Math.Max(0, (int)MathF.Ceiling(advert.Seconds - t));
-        string amount = advert.RewardAmount.ToString("0.##", CultureInfo.InvariantCulture);
+        string amount = advert.RewardAmount.ToString("0.##", CultureInfo.InvariantCulture)
+            + " " + advert.RewardType + (advert.RewardAmount == 1 ? "" : "s");
         CountdownText.text = rewarded ? "Reward earned" : "Reward in " + left.ToString(CultureInfo.InvariantCulture);
         HintText.text = rewarded
-            ? "You earned " + amount + " " + advert.RewardType + ". Close to collect."
-            : "Watch to the end to earn " + amount + " " + advert.RewardType + ".";
+            ? "You earned " + amount + ". Close to collect."
+            : "Watch to the end to earn " + amount + ".";
         progress.fillAmount = Math.Clamp(t / advert.Seconds, 0f, 1f);
 
         // The card floats and breathes; the towers rise in turn.

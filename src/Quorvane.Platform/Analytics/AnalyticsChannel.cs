@@ -9,7 +9,7 @@ namespace Quorvane.Platform.Analytics;
 
 /// <summary>
 /// Sends analytics events to the backend's collector (POST {endpoint}/analytics/collect, signed like a
-/// function call under the name "analytics/collect"). Events are queued without blocking, written to a
+/// function call, with a fresh nonce, under the name "analytics/collect"). Events are queued without blocking, written to a
 /// bounded spool file by a background task and sent from it in order, in batches; while the collector
 /// cannot be reached or refuses, they stay in the spool and are retried with growing back-off.
 /// </summary>
@@ -242,7 +242,9 @@ public sealed class AnalyticsChannel : IDisposable
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             request.Headers.Add(RequestSignature.KeyHeader, options.AccessKeyId);
             request.Headers.Add(RequestSignature.TimeHeader, now.ToString(CultureInfo.InvariantCulture));
-            request.Headers.Add(RequestSignature.SignatureHeader, RequestSignature.Compute(options.AccessKeySecret, SignedName, now, body));
+            string nonce = RequestSignature.NewNonce();
+            request.Headers.Add(RequestSignature.NonceHeader, nonce);
+            request.Headers.Add(RequestSignature.SignatureHeader, RequestSignature.Compute(options.AccessKeySecret, SignedName, now, nonce, body));
             using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
                 return Outcome.Sent;

@@ -14,7 +14,7 @@ namespace Quorvane.Server.Analytics;
 
 /// <summary>
 /// POST /analytics/collect: a signed batch of events, a JSON array of objects or {"events":[...]}, signed like a
-/// function call under the name "analytics/collect". Valid events are appended, one line each, to
+/// function call (nonce included, a replayed nonce refused) under the name "analytics/collect". Valid events are appended, one line each, to
 /// analytics/events-YYYY-MM-DD.jsonl; invalid ones are counted and skipped. Bounded by a per-address and a
 /// per-key byte budget and by a disk quota for the analytics folder.
 /// GET /analytics/summary?days=N: event counts per day, signed under "analytics/summary" with an empty body.
@@ -31,11 +31,14 @@ public sealed class AnalyticsCollector
     private readonly AccessKeyRing keys;
     private readonly ByteBudget budget;
     private readonly ILogger<AnalyticsCollector> logger;
+    private readonly Cluster.INonceRegistry nonces;
     private long diskBytes = -1;
     private bool quotaLogged;
 
-    public AnalyticsCollector(ServerPaths paths, TimeProvider clock, ServerOptions options, AccessKeyRing keys, ILogger<AnalyticsCollector> logger)
+    public AnalyticsCollector(ServerPaths paths, TimeProvider clock, ServerOptions options, AccessKeyRing keys, ILogger<AnalyticsCollector> logger,
+        Cluster.INonceRegistry nonces)
     {
+        this.nonces = nonces;
         this.paths = paths;
         this.clock = clock;
         this.options = options;
@@ -65,8 +68,14 @@ public sealed class AnalyticsCollector
         var body = await BodyReader.ReadAsync(http.Request, options.MaxAnalyticsBytes);
         if (body == null)
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-        if (!RequestSignature.Verify(secret, CollectName, time, body, headers[RequestSignature.SignatureHeader].ToString()))
+        string nonce = headers[RequestSignature.NonceHeader].ToString();
+        if ((nonce.Length == 0 ? options.RequireNonce : !RequestSignature.IsWellFormedNonce(nonce))
+            || !RequestSignature.Verify(secret, CollectName, time, nonce, body, headers[RequestSignature.SignatureHeader].ToString()))
             return Results.Json(new { message = "unauthorized" }, statusCode: StatusCodes.Status401Unauthorized);
+        // A batch sent again with the same nonce is a replay: it would count its events twice.
+        if (nonce.Length > 0 && !await nonces.TryUseAsync(keyId + ":" + nonce,
+                long.Parse(time, CultureInfo.InvariantCulture) + (long)options.ClockSkew.TotalSeconds + 1, http.RequestAborted))
+            return Results.Json(new { message = "replayed" }, statusCode: StatusCodes.Status401Unauthorized);
         if (!budget.TrySpend("addr:" + address, body.Length, options.AnalyticsBytesPerAddress)
             || !budget.TrySpend("key:" + keyId, body.Length, options.AnalyticsBytesPerKey))
             return Results.StatusCode(StatusCodes.Status429TooManyRequests);

@@ -23,7 +23,7 @@ public sealed class PushHub : IPushSender
 
     public async Task SendAsync(string userId, PushMessage message, CancellationToken cancellationToken = default)
     {
-        var hashes = await store.ReadAsync(uow => PushRegistrations.TokenHashesOfAsync(uow, userId), cancellationToken);
+        var hashes = await store.ReadAsync(uow => PushRegistrations.NotifiedTokenHashesOfAsync(uow, userId), cancellationToken);
         Deliver(hashes, message);
         await relay.PublishAsync(hashes, message, cancellationToken);
     }

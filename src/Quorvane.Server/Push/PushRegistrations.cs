@@ -19,6 +19,11 @@ public static class PushRegistrations
         uow.QueryFirstAsync("SELECT user_id FROM push_tokens WHERE token_hash = @h",
             r => (true, r.IsDBNull(0) ? null : r.GetString(0)), ("@h", Tokens.Hash(token)));
 
+    /// <summary>The user's tokens when the user has notifications switched on; none otherwise.</summary>
+    public static Task<List<string>> NotifiedTokenHashesOfAsync(UnitOfWork uow, string userId) =>
+        uow.QueryAsync("SELECT p.token_hash FROM push_tokens p JOIN users u ON u.user_id = p.user_id WHERE p.user_id = @u AND u.notification_enabled = @on",
+            r => r.GetString(0), ("@u", userId), ("@on", true));
+
     public static Task<List<string>> TokenHashesOfAsync(UnitOfWork uow, string userId) =>
         uow.QueryAsync("SELECT token_hash FROM push_tokens WHERE user_id = @u", r => r.GetString(0), ("@u", userId));
 }

@@ -40,7 +40,7 @@ public class RewardedVideoTests : IAsyncLifetime
         var overlay = house.Showing;
         Assert.NotNull(overlay);
         Assert.Equal("Reward in 15", overlay.CountdownText.text);
-        Assert.Equal("Watch to the end to earn 5 gem.", overlay.HintText.text);
+        Assert.Equal("Watch to the end to earn 5 gems.", overlay.HintText.text);
 
         int frames = 0;
         while (!overlay.IsRewarded && frames++ < 30)

@@ -8,7 +8,7 @@ namespace Quorvane.Server.Tests.Analytics;
 
 public class AnalyticsCollectorTests
 {
-    static async Task<HttpStatusCode> PostAsync(TestServer server, byte[] body, bool signed = true, string secret = TestServer.Secret)
+    static async Task<HttpStatusCode> PostAsync(TestServer server, byte[] body, bool signed = true, string secret = TestServer.Secret, string nonce = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "analytics/collect") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
@@ -17,10 +17,23 @@ public class AnalyticsCollectorTests
             string time = server.Clock.GetUtcNow().ToUnixTimeSeconds().ToString();
             request.Headers.Add("X-Quorvane-Key", TestServer.KeyId);
             request.Headers.Add("X-Quorvane-Time", time);
-            request.Headers.Add("X-Quorvane-Signature", SignedClient.Sign(secret, "analytics/collect", time, body));
+            if (nonce == null)
+                request.Headers.Add("X-Quorvane-Signature", SignedClient.Sign(secret, "analytics/collect", time, body));
+            else
+            {
+                request.Headers.Add("X-Quorvane-Nonce", nonce);
+                request.Headers.Add("X-Quorvane-Signature", Sign(secret, time, nonce, body));
+            }
         }
         using var response = await server.Client.Http.SendAsync(request);
         return response.StatusCode;
+    }
+
+    static string Sign(string secret, string time, string nonce, byte[] body)
+    {
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body));
+        return Convert.ToHexStringLower(System.Security.Cryptography.HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret),
+            Encoding.UTF8.GetBytes("analytics/collect\n" + time + "\n" + nonce + "\n" + hash)));
     }
 
     static Task<HttpStatusCode> PostAsync(TestServer server, string json, bool signed = true) =>
@@ -59,7 +72,9 @@ public class AnalyticsCollectorTests
             "{\"name\":\"long\",\"params\":{\"t\":\"" + new string('y', 400) + "\"}}]}";
         Assert.Equal(HttpStatusCode.Unauthorized, await PostAsync(server, batch, signed: false));
         Assert.Equal(HttpStatusCode.Unauthorized, await PostAsync(server, Encoding.UTF8.GetBytes(batch), secret: "wrong"));
-        Assert.Equal(HttpStatusCode.Accepted, await PostAsync(server, batch));
+        Assert.Equal(HttpStatusCode.Accepted, await PostAsync(server, Encoding.UTF8.GetBytes(batch), nonce: "nonce-0123456789abcdef"));
+        // The same signed batch again is a replay and stores nothing.
+        Assert.Equal(HttpStatusCode.Unauthorized, await PostAsync(server, Encoding.UTF8.GetBytes(batch), nonce: "nonce-0123456789abcdef"));
 
         var lines = StoredLines(server);
         Assert.Equal(3, lines.Length);

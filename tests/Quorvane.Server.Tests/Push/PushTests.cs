@@ -59,6 +59,29 @@ public class PushTests : IClassFixture<ServersFixture>
         Assert.Equal(HttpStatusCode.BadRequest, missing.StatusCode);
     }
 
+    [Fact]
+    public async Task A_user_who_switched_notifications_off_gets_no_push()
+    {
+        var server = await fixture.GetAsync(StoreKind.Sqlite);
+        var http = server.Client.Http;
+        var registration = await http.PostAsJsonAsync("push/register", new { deviceId = "device-quiet" });
+        var token = (await registration.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString();
+        var accounts = new Infrastructure.Accounts(server);
+        var session = await accounts.RegisterAsync(notificationId: token);
+        var sender = server.Host.Services.GetRequiredService<IPushSender>();
+
+        Assert.False((await accounts.UpdateUserAsync(session, "N", notificationEnabled: false)).IsError);
+        await sender.SendAsync(session.UserId, new PushMessage("Quiet", "not delivered", new JsonObject()));
+        Assert.False((await accounts.UpdateUserAsync(session, "N", notificationEnabled: true)).IsError);
+        await sender.SendAsync(session.UserId, new PushMessage("Loud", "delivered", new JsonObject()));
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, "push/stream");
+        request.Headers.Add("X-Quorvane-Push-Token", token);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
+        Assert.Equal("Loud", (await NextDataAsync(reader)).GetProperty("title").GetString());
+    }
+
     private static async Task<JsonElement> NextDataAsync(StreamReader reader)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));

@@ -1,0 +1,81 @@
+using Quorvane.Content;
+using Quorvane.Engine;
+using Quorvane.Engine.UI;
+using Quorvane.UI;
+
+namespace Quorvane.Game.Tests.ui;
+
+public class SettingsPanelTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "qv-settings-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static Toggle find(SettingsPanelManager mgr, string name) =>
+        mgr.gameObject.GetComponentsInChildren<Toggle>(true).Single(t => t.gameObject.Name == name);
+
+    static bool[] pages(SettingsPanelManager mgr) =>
+        mgr.gameObject.GetComponent<TabController>().tabPanels.Select(p => p.ActiveSelf).ToArray();
+
+    [Fact]
+    public void tabs_switch_pages_and_the_chosen_quality_survives_a_restart()
+    {
+        using (var host = new HeadlessHost(540, 960, dir))
+        {
+            var mgr = SettingsPanelBuilder.build();
+            mgr.show();
+            host.Step();
+            Assert.True(find(mgr, "MedQualityToggle").isOn);
+            Assert.Equal(30, Application.targetFrameRate);
+            Assert.Equal(new[] { true, false, false }, pages(mgr));
+
+            find(mgr, "SoundTab").OnPointerClick(null);
+            Assert.Equal(new[] { false, true, false }, pages(mgr));
+            find(mgr, "AlertsTab").OnPointerClick(null);
+            Assert.Equal(new[] { false, false, true }, pages(mgr));
+            // The tab that is on stays on when tapped again.
+            find(mgr, "AlertsTab").OnPointerClick(null);
+            Assert.Equal(new[] { false, false, true }, pages(mgr));
+            find(mgr, "GraphicsTab").OnPointerClick(null);
+
+            find(mgr, "HighQualityToggle").OnPointerClick(null);
+            Assert.False(find(mgr, "MedQualityToggle").isOn);
+            Assert.Equal(50, Application.targetFrameRate);
+            Assert.Equal("High", QualitySettings.names[QualitySettings.GetQualityLevel()]);
+            Assert.Contains(host.Logs, l => l.Message == "[ZRK] AnalyticsManager.quorvaneSettingChanged_quality settingName=quality settingValue=3");
+            mgr.close();
+            Assert.False(mgr.isShown());
+        }
+
+        using (var host = new HeadlessHost(540, 960, dir))
+        {
+            var mgr = SettingsPanelBuilder.build();
+            Assert.True(find(mgr, "HighQualityToggle").isOn);
+            Assert.False(find(mgr, "MedQualityToggle").isOn);
+            Assert.Equal(50, Application.targetFrameRate);
+            Assert.Equal(2, QualitySettings.GetQualityLevel());
+        }
+    }
+
+    [Fact]
+    public void the_sound_switch_mutes_the_scene_and_is_kept()
+    {
+        using var host = new HeadlessHost(540, 960, dir);
+        var audio = new GameObject("Sound").AddComponent<AudioManager>();
+        var mgr = SettingsPanelBuilder.build();
+        mgr.show();
+        host.Step();
+        var sound = find(mgr, "SoundToggle");
+        Assert.True(sound.isOn);
+
+        sound.OnPointerClick(null);
+        Assert.True(audio.mute);
+        Assert.Equal(1, PlayerPrefs.GetInt("AUDIOMUTE", 0));
+        sound.OnPointerClick(null);
+        Assert.False(audio.mute);
+        Assert.Equal(0, PlayerPrefs.GetInt("AUDIOMUTE", 1));
+    }
+}
