@@ -13,9 +13,9 @@ public static class ResourceBarBuilder
     public const float HEIGHT = 52f;
 
     /// <summary>Builds the bar inactive; <see cref="ResourceDisplayManager.setup"/> shows it.</summary>
-    public static ResourceDisplayManager build(GameObject parent, Vector2 anchor, Vector2 position, float width, Action onClick)
+    public static ResourceDisplayManager build(GameObject parent, Vector2 anchor, Vector2 position, float width, Action onClick, float height = HEIGHT)
     {
-        var bar = node(parent, "ResourcePanel", anchor, anchor, position, new Vector2(width, HEIGHT));
+        var bar = node(parent, "ResourcePanel", anchor, anchor, position, new Vector2(width, height));
         bar.SetActive(false);
         var image = bar.AddComponent<Image>();
         image.color = panelColour;
@@ -28,12 +28,12 @@ public static class ResourceBarBuilder
 
         var mgr = bar.AddComponent<ResourceDisplayManager>();
         float cell = width / 6f;
-        mgr.goldText = figure(bar, "Gold", 0, cell, PanelIcons.gold());
-        mgr.gemText = figure(bar, "Gem", 1, cell, PanelIcons.gem());
-        mgr.populationText = figure(bar, "Population", 2, cell, PanelIcons.citizens());
-        mgr.farmText = figure(bar, "Farm", 3, cell, PanelIcons.farm());
-        mgr.factoryText = figure(bar, "Factory", 4, cell, PanelIcons.factory());
-        mgr.militaryText = figure(bar, "Military", 5, cell, PanelIcons.military());
+        mgr.goldText = figure(bar, "Gold", 0, cell, height, PanelIcons.gold());
+        mgr.gemText = figure(bar, "Gem", 1, cell, height, PanelIcons.gem());
+        mgr.populationText = figure(bar, "Population", 2, cell, height, PanelIcons.citizens());
+        mgr.farmText = figure(bar, "Farm", 3, cell, height, PanelIcons.farm());
+        mgr.factoryText = figure(bar, "Factory", 4, cell, height, PanelIcons.factory());
+        mgr.militaryText = figure(bar, "Military", 5, cell, height, PanelIcons.military());
         mgr.militaryText.color = Constants.normalLightTextColour;
         return mgr;
     }
@@ -47,13 +47,14 @@ public static class ResourceBarBuilder
         return build(top, new Vector2(0, 0.5f), new Vector2(210, 0), 400, null);
     }
 
-    static Text figure(GameObject bar, string name, int index, float cell, Sprite icon)
+    static Text figure(GameObject bar, string name, int index, float cell, float height, Sprite icon)
     {
-        var slot = node(bar, name, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(cell * (index + 0.5f), 0), new Vector2(cell, HEIGHT));
-        var picture = node(slot, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 11), new Vector2(24, 24));
+        var slot = node(bar, name, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(cell * (index + 0.5f), 0), new Vector2(cell, height));
+        float iconSize = Math.Min(24, height * 0.46f);
+        var picture = node(slot, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, height * 0.21f), new Vector2(iconSize, iconSize));
         var img = picture.AddComponent<Image>();
         img.sprite = icon;
         img.raycastTarget = false;
-        return text(slot, "Value", "0", 17, new Vector2(0, -13), new Vector2(cell - 4, 22), colour: Constants.normalLightTextColour);
+        return text(slot, "Value", "0", 17, new Vector2(0, -height * 0.25f), new Vector2(cell - 4, 22), colour: Constants.normalLightTextColour);
     }
 }

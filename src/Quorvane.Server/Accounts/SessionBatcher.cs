@@ -77,10 +77,11 @@ public sealed class SessionBatcher : IAsyncDisposable
         "DELETE FROM sessions WHERE device_hash = @d AND created_at < @g AND token_hash NOT IN " +
         "(SELECT token_hash FROM sessions WHERE device_hash = @d ORDER BY created_at DESC LIMIT @k)";
 
+    // Per device, only the sessions past the last minute are looked at, each against the device's newest few
+    // (an index range and a short backward index scan): a device's recent sessions are never sorted.
     private const string TrimMany =
-        "DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM " +
-        "(SELECT token_hash, created_at, row_number() OVER (PARTITION BY device_hash ORDER BY created_at DESC) AS n " +
-        "FROM sessions WHERE device_hash = ANY(@d)) x WHERE x.n > @k AND x.created_at < @g)";
+        "DELETE FROM sessions s USING unnest(@d) AS d (h) WHERE s.device_hash = d.h AND s.created_at < @g AND s.token_hash NOT IN " +
+        "(SELECT t.token_hash FROM sessions t WHERE t.device_hash = d.h ORDER BY t.created_at DESC LIMIT @k)";
 
     private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
     {

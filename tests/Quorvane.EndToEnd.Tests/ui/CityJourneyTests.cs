@@ -168,6 +168,39 @@ public sealed class CityJourneyTests : IAsyncLifetime
         Assert.Empty(world.host.Exceptions);
     }
 
+    [Fact]
+    public void the_manage_screen_bar_shows_the_working_copy_and_hands_it_to_the_details_panel()
+    {
+        world.newPlayerOnMap();
+        var sel = MapWorld.selection;
+        sel.selectGrid(MapWorld.mapMgr.getMapCellManager(new Vector2(data.startLocX + 1, data.startLocY + 1)), true);
+        world.host.Step(20);
+        var m = find<Quorvane.Map.ManageManager>();
+        m.openManageScreen();
+        world.host.Step(90);
+        var bar = m.manageResourceDisplay;
+        Assert.True(bar.gameObject.ActiveInHierarchy);
+        Assert.Equal(data.userResources.population.ToString(), bar.populationText.text);
+
+        // Picking up a building takes it off the working copy only.
+        var building = m.newTargettedCells.First(c => c.cell.value.getValue() > 0);
+        Vector3 p = MapWorld.cameraCtl.mainCamera.WorldToScreenPoint(building.landTile.transform.position);
+        world.host.Step(world.host.Touch(new Vector2(p.X, p.Y)));
+        world.host.Step(15);
+        long working = data.userResources.population - building.cell.value.getValue();
+        Assert.Equal(working, m.userResource.population);
+        Assert.Equal(working.ToString(), bar.populationText.text);
+        Assert.Same(m.userResource, GameDetailsManager.getInstance().resources);
+        GameDetailsManager.getInstance().show(false);
+        Assert.Equal(working.ToString(), GameDetailsManager.getInstance().populationText.text);
+
+        // A game record folded in meanwhile (a refresh) leaves the working copy on the bar.
+        MapWorld.mapMgr.refreshMap(true);
+        world.live.StepUntil(() => !MapWorld.mapMgr.refreshingCells);
+        Assert.Equal(working.ToString(), bar.populationText.text);
+        Assert.Empty(world.host.Exceptions);
+    }
+
     static GameObject buttonOf(Component panel, string name) =>
         panel.GetComponentsInChildren<Button>().First(b => b.gameObject.Name == name).gameObject;
 }
