@@ -42,9 +42,10 @@ public static class LandActionPanelBuilder
         var expand = fill(selection.playButton.gameObject, "ExpandPanel");
         panel(expand, expandColour, false);
         text(expand, "Caption", "EXPAND", 24, new Vector2(0, 12), new Vector2(150, 34), colour: new Color(0.16f, 0.1f, 0.02f, 1f));
-        selection.expandCostText = text(expand, "Cost", "0", 18, new Vector2(-12, -18), new Vector2(100, 26), TextAnchor.MiddleRight,
+        // The price ends a space before its unit begins, both inside the control.
+        selection.expandCostText = text(expand, "Cost", "0", 18, new Vector2(-28, -18), new Vector2(80, 26), TextAnchor.MiddleRight,
             new Color(0.25f, 0.16f, 0.02f, 1f));
-        text(expand, "Unit", "gold", 18, new Vector2(38, -18), new Vector2(50, 26), TextAnchor.MiddleLeft, new Color(0.25f, 0.16f, 0.02f, 1f));
+        text(expand, "Unit", "gold", 18, new Vector2(43, -18), new Vector2(54, 26), TextAnchor.MiddleLeft, new Color(0.25f, 0.16f, 0.02f, 1f));
         expand.SetActive(false);
         selection.expandPanel = expand;
 
@@ -53,7 +54,7 @@ public static class LandActionPanelBuilder
         text(info, "Label", "Expand:", 18, new Vector2(-52, 0), new Vector2(90, 34), TextAnchor.MiddleRight, dimTextColour);
         selection.expandInfoCostText = text(info, "Cost", "0", 18, new Vector2(18, 0), new Vector2(60, 34), TextAnchor.MiddleRight,
             new Color(1f, 0.55f, 0.5f, 1f));
-        text(info, "Unit", "gold", 18, new Vector2(72, 0), new Vector2(46, 34), TextAnchor.MiddleLeft, dimTextColour);
+        text(info, "Unit", "gold", 18, new Vector2(76, 0), new Vector2(46, 34), TextAnchor.MiddleLeft, dimTextColour);
         info.SetActive(false);
         selection.expandInfoPanel = info;
 
