@@ -363,7 +363,7 @@ namespace Quorvane.Map
                 return true;
             }
             if (attackGoldCostText != null)
-                attackGoldCostText.color = Constants.errorTextColour;
+                attackGoldCostText.color = Constants.errorLightTextColour;
             enableAttackButton(false);
             return false;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvane.Content;
 using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
 using Quorvane.Map;
 using Quorvane.Model.GameData;
 using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
@@ -183,7 +184,7 @@ public class LandScreenTests
         Assert.Equal(("100", "0"), (m.deleteCellGoldCostText.text, m.deleteCellGemCostText.text));
         Assert.Equal("1000", m.militaryUpgradeCostText.text);
         Assert.False(m.militaryUpgradeButton.interactable);
-        Assert.Equal(Constants.errorTextColour, m.militaryUpgradeCostText.color);
+        assertReadableShortfall(m.militaryUpgradeCostText.color);
         m.militaryUpgradeButton.Press();
         Assert.Equal("Not enough factory to support military.", m.warningInfoText.text);
         Assert.True(m.factoryUpgradeButton.interactable);
@@ -196,5 +197,24 @@ public class LandScreenTests
         Assert.Equal("-", m.factoryUpgradeCostText.text);
         // The real cell is untouched until the backend accepts.
         Assert.Equal("R", r.cell.getMapCell().buildingType);
+
+        f.data.userResources.gold = 100;
+        m.updateTotal();
+        Assert.False(m.confirmButton.interactable);
+        assertReadableShortfall(m.confirmGoldCostText.color);
+    }
+
+    /// <summary>A short amount stands out from the payable colour and reads on the light price strip (contrast of 4 or more).</summary>
+    static void assertReadableShortfall(Color c)
+    {
+        Assert.NotEqual(Constants.normalTextColour, c);
+        static double luminance(Color x)
+        {
+            static double lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * lin(x.r) + 0.7152 * lin(x.g) + 0.0722 * lin(x.b);
+        }
+        double a = luminance(c), b = luminance(AttackPanelBuilder.pricePanelColour);
+        double ratio = (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+        Assert.True(ratio >= 4, $"a short amount in {c} has a contrast of {ratio:0.00} on its strip");
     }
 }
