@@ -16,10 +16,13 @@ public sealed class BenchChain
     float time = 1.5f;
 
     readonly bool deleteWhenStuck;
+    readonly long newBuildingSeed;
 
     /// <param name="deleteWhenStuck">Clear the small buildings when no move is left, so one chain can go on for ever.</param>
-    public BenchChain(string salt, int seed, int size = 4, bool deleteWhenStuck = false)
+    /// <param name="newBuildingSeed">The online game's seed: new buildings are then drawn from it, as the client draws them.</param>
+    public BenchChain(string salt, int seed, int size = 4, bool deleteWhenStuck = false, long newBuildingSeed = global::Quorvane.Server.World.Replay.NewBuildingDraw.NoSeed)
     {
+        this.newBuildingSeed = newBuildingSeed;
         this.deleteWhenStuck = deleteWhenStuck;
         punch = new RecordPunch(salt);
         rng = new Random(seed);
@@ -65,8 +68,18 @@ public sealed class BenchChain
             for (int x = 0; x < Board.Size; x++)
                 if (Board.IsEmpty(x, y)) free.Add((x, y));
         if (free.Count == 0) return;
-        var (cx, cy) = free[rng.Next(free.Count)];
-        int level = rng.NextDouble() < 0.9 ? 2 : 4;
+        int cx, cy, level;
+        if (newBuildingSeed != global::Quorvane.Server.World.Replay.NewBuildingDraw.NoSeed)
+        {
+            var (index, drawn) = global::Quorvane.Server.World.Replay.NewBuildingDraw.Draw(newBuildingSeed, Lines.Count, free.Count);
+            (cx, cy) = free[index];
+            level = drawn;
+        }
+        else
+        {
+            (cx, cy) = free[rng.Next(free.Count)];
+            level = rng.NextDouble() < 0.9 ? 2 : 4;
+        }
         Board.Set(cx, cy, level, Zone.Residential);
         Record('N', $"{Time()}|{cx}|{cy}|{level}");
     }

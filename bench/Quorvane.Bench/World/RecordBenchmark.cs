@@ -112,7 +112,7 @@ public static class RecordBenchmark
             var game = Decode(start.Body).GetProperty("userGameData").GetProperty("currentGame");
             string gameId = game.GetProperty("gameID").GetString();
             int sx = game.GetProperty("start_loc_x").GetInt32(), sy = game.GetProperty("start_loc_y").GetInt32();
-            var chain = new BenchChain(salt, seed: i + 1);
+            var chain = new BenchChain(salt, seed: i + 1, newBuildingSeed: game.GetProperty("newBuildingSeed").GetInt64());
             chain.PlayUntil(uploads * RecordsPerUpload);
             bodies[i] = [];
             for (int n = RecordsPerUpload; n <= chain.Lines.Count; n += RecordsPerUpload)

@@ -18,6 +18,7 @@ public static class LandActionPanelBuilder
     public static readonly Color attackColour = new Color(0.82f, 0.3f, 0.26f, 1f);
     public static readonly Color defendColour = new Color(0.9f, 0.5f, 0.18f, 1f);
     static readonly Color labelColour = new Color(0.1f, 0.13f, 0.18f, 0.85f);
+    static readonly Color disabledTint = new Color(0.42f, 0.42f, 0.42f, 0.9f);
     static readonly Color challengeColour = new Color(0.35f, 0.16f, 0.08f, 0.92f);
 
     /// <summary>Above the advert button's place (y -350) and the Home and Reload buttons.</summary>
@@ -37,24 +38,26 @@ public static class LandActionPanelBuilder
         selection.defendButton.gameObject.SetActive(false);
         selection.manageButton = button(hud, "ManageButton", "MANAGE", new Vector2(0, BAR_Y), CONTROL_SIZE, buttonColour, selection.handleManageButtonClick);
         selection.attackButton = button(hud, "AttackButton", "ATTACK", new Vector2(170, BAR_Y), CONTROL_SIZE, attackColour, selection.handleAttackButtonClick);
+        // Unavailable controls go grey and nearly opaque, so they do not read as other colours over the land.
+        foreach (var b in new[] { selection.playButton, selection.defendButton, selection.manageButton, selection.attackButton })
+            b.disabledColor = disabledTint;
 
         // While it shows, the play control reads "EXPAND" with the price under it.
         var expand = fill(selection.playButton.gameObject, "ExpandPanel");
         panel(expand, expandColour, false);
         text(expand, "Caption", "EXPAND", 24, new Vector2(0, 12), new Vector2(150, 34), colour: new Color(0.16f, 0.1f, 0.02f, 1f));
-        // The price ends a space before its unit begins, both inside the control.
-        selection.expandCostText = text(expand, "Cost", "0", 18, new Vector2(-28, -18), new Vector2(80, 26), TextAnchor.MiddleRight,
+        selection.expandCostText = text(expand, "Cost", "0", 18, new Vector2(-20, -18), new Vector2(90, 26), TextAnchor.MiddleRight,
             new Color(0.25f, 0.16f, 0.02f, 1f));
-        text(expand, "Unit", "gold", 18, new Vector2(43, -18), new Vector2(54, 26), TextAnchor.MiddleLeft, new Color(0.25f, 0.16f, 0.02f, 1f));
+        text(expand, "Unit", "gold", 18, new Vector2(52, -18), new Vector2(50, 26), TextAnchor.MiddleLeft, new Color(0.25f, 0.16f, 0.02f, 1f));
         expand.SetActive(false);
         selection.expandPanel = expand;
 
-        var info = centred(hud, "ExpandInfoPanel", new Vector2(-170, BAR_Y + 58), new Vector2(200, 40));
+        var info = centred(hud, "ExpandInfoPanel", new Vector2(-160, BAR_Y + 58), new Vector2(200, 40));
         panel(info, panelColour, false);
-        text(info, "Label", "Expand:", 18, new Vector2(-52, 0), new Vector2(90, 34), TextAnchor.MiddleRight, dimTextColour);
-        selection.expandInfoCostText = text(info, "Cost", "0", 18, new Vector2(18, 0), new Vector2(60, 34), TextAnchor.MiddleRight,
+        text(info, "Label", "Expand:", 18, new Vector2(-55, 0), new Vector2(80, 34), TextAnchor.MiddleLeft, dimTextColour);
+        selection.expandInfoCostText = text(info, "Cost", "0", 18, new Vector2(12, 0), new Vector2(70, 34), TextAnchor.MiddleRight,
             new Color(1f, 0.55f, 0.5f, 1f));
-        text(info, "Unit", "gold", 18, new Vector2(76, 0), new Vector2(46, 34), TextAnchor.MiddleLeft, dimTextColour);
+        text(info, "Unit", "gold", 18, new Vector2(74, 0), new Vector2(46, 34), TextAnchor.MiddleLeft, dimTextColour);
         info.SetActive(false);
         selection.expandInfoPanel = info;
 
@@ -109,6 +112,7 @@ public static class LandActionPanelBuilder
             defence.handleConfirmButtonClick, out defence.confirmButtonText);
         defence.confirmCostPanel = centred(root, "ConfirmCostPanel", new Vector2(130, BAR_Y + 58), new Vector2(200, 40));
         defence.confirmCostPanel.SetActive(false);
+        CommonPanels.backButton(defence.handleBackButtonClick);
         c.enabled = false;
         return defence;
     }

@@ -20,6 +20,8 @@ public class GridManager : Component
     public Cell[,] grid = new Cell[0, 0];
     public Floppy lastStep;
     public System.Random rand = new System.Random();
+    /// <summary>The online game's seed for new buildings; none on an offline board.</summary>
+    public long newBuildingSeed = NewBuildingDraw.NO_SEED;
     public Vector3 bottomLeft = new Vector3(-5, 0, -5);
     public float scale;
     public float halfScale;
@@ -186,13 +188,26 @@ public class GridManager : Component
 
     public Tile addRandomTile(bool delay)
     {
-        var cell = getRandomAvailableCell();
+        Cell cell;
+        SecureInt level;
+        if (onlineBoard && newBuildingSeed != NewBuildingDraw.NO_SEED)
+        {
+            // An online game's new buildings are drawn from its seed, so the backend can check them.
+            var free = getAvailableCells();
+            var (index, drawn) = NewBuildingDraw.draw(newBuildingSeed, NewBuildingDraw.position(lastStep), free.Count);
+            cell = free.Count == 0 ? null : free[index];
+            level = new SecureInt(drawn);
+        }
+        else
+        {
+            cell = getRandomAvailableCell();
+            level = cell == null ? null : new SecureInt(rand.NextDouble() < 0.9 ? 2 : 4);
+        }
         if (cell == null)
         {
             Debug.Log(NO_SPACE_MESSAGE);
             return null;
         }
-        var level = new SecureInt(rand.NextDouble() < 0.9 ? 2 : 4);
         var tile = createBuildingTile(getGameDefaultBuildingType(), cell, level, true);
         tile.tileManager?.showNewTile(delay);
         lastStep = new Floppy(lastStep, grid, cell.position, tile.value);
@@ -303,6 +318,7 @@ public class GridManager : Component
     public void setup(Model.GameData.GameData data)
     {
         onlineBoard = true;
+        newBuildingSeed = data.currentGame.newBuildingSeed;
         lastStep = new Floppy(null, false);
         highestLevel = new SecureInt(0);
         highestUnlockLevel = new SecureInt(0);

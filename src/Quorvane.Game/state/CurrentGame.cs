@@ -11,6 +11,7 @@ namespace Quorvane.Model.GameData
         public List<MapCell> currentMapCells;
         public string challangeID;
         public long createdTimestamp;
+        public long newBuildingSeed;
 
         public CurrentGame(Quorvane.Lambda.Model.CurrentGame game)
         {
@@ -20,6 +21,7 @@ namespace Quorvane.Model.GameData
             currentMapCells = MapCell.convertFromLambda(game.currentMapCells);
             challangeID = game.challangeID;
             createdTimestamp = game.createdTimestamp;
+            newBuildingSeed = game.newBuildingSeed;
         }
     }
 }

@@ -68,6 +68,10 @@ public sealed class ServerOptions
     /// <summary>Adds log providers of the host program (e.g. the desktop's log file). Null: none besides the console.</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder> Logging { get; set; }
 
+    /// <summary>Where online games' seeds for new buildings come from. Null: a cryptographic random source (tests of
+    /// games recorded without a seed give 0, which accepts any new building as older games did).</summary>
+    public Func<long> NewBuildingSeeds { get; set; }
+
     /// <summary>The clock of every rule with a time in it. Null: the system clock.</summary>
     public TimeProvider Clock { get; set; }
 }

@@ -9,4 +9,6 @@ public class CurrentGame
     public List<MapCell> currentMapCells = new();
     public string challangeID;
     public long createdTimestamp;
+    /// <summary>Seed of the game's new buildings; 0 for a game without one.</summary>
+    public long newBuildingSeed;
 }

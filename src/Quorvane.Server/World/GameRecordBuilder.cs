@@ -53,6 +53,7 @@ public static class GameRecordBuilder
         var current = new CurrentGame
         {
             gameID = g.GameId, start_loc_x = g.StartX, start_loc_y = g.StartY, challangeID = g.ChallengeId, createdTimestamp = g.CreatedAt,
+            newBuildingSeed = g.State.Seed,
         };
         for (int y = 0; y < board.Size; y++)
             for (int x = 0; x < board.Size; x++)

@@ -101,8 +101,10 @@ public sealed class MapWorld : IAsyncDisposable
 
     public void openMap()
     {
+        // From the map itself the old scene answers until the new one has loaded: wait for the new one.
+        var old = mapMgr;
         GameController.loadMapScene();
-        live.StepUntil(() => SceneManager.ActiveScene?.Name == "Map" && mapMgr != null, 60);
+        live.StepUntil(() => SceneManager.ActiveScene?.Name == "Map" && mapMgr != null && mapMgr != old, 60);
         waitForMap();
     }
 

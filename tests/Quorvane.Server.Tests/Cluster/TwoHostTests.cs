@@ -67,12 +67,22 @@ public class TwoHostTests
         var here = server.Host.Services.GetRequiredService<IClusterLock>();
         var there = peer.Services.GetRequiredService<IClusterLock>();
 
-        var held = await here.TryAcquireAsync(ClusterJob.ChallengeSweep);
-        Assert.NotNull(held);
+        // Each host's own sweeper takes the lock now and then, briefly: wait for a turn.
+        static async Task<IAsyncDisposable> TurnAsync(IClusterLock cluster)
+        {
+            for (int attempt = 0; attempt < 500; attempt++)
+            {
+                if (await cluster.TryAcquireAsync(ClusterJob.ChallengeSweep) is { } turn) return turn;
+                await Task.Delay(10);
+            }
+            throw new TimeoutException("the lock never came free");
+        }
+
+        var held = await TurnAsync(here);
         Assert.Null(await there.TryAcquireAsync(ClusterJob.ChallengeSweep));
         Assert.Null(await here.TryAcquireAsync(ClusterJob.ChallengeSweep));
+        Assert.Equal(0, await peer.Services.GetServices<Microsoft.Extensions.Hosting.IHostedService>().OfType<Quorvane.Server.World.Challenges.ChallengeSweeper>().Single().SweepAsync());
         await held.DisposeAsync();
-        await using var next = await there.TryAcquireAsync(ClusterJob.ChallengeSweep);
-        Assert.NotNull(next);
+        await using var next = await TurnAsync(there);
     }
 }

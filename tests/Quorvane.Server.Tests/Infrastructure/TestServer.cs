@@ -25,6 +25,8 @@ public sealed class TestServer : IAsyncDisposable
     public string DataDirectory { get; private set; }
     public ServerOptions Options { get; private set; }
     public SignedClient Client { get; private set; }
+    /// <summary>When set, every game the server starts gets this seed for its new buildings (0: none, as games recorded before seeds).</summary>
+    public long? FixedNewBuildingSeed { get; set; }
 
     public static async Task<TestServer> StartAsync(StoreKind kind, Action<ServerOptions> configure = null)
     {
@@ -46,6 +48,7 @@ public sealed class TestServer : IAsyncDisposable
             Clock = server.Clock,
             ConsoleLogging = false,
             EnableEcho = true,
+            NewBuildingSeeds = () => server.FixedNewBuildingSeed ?? Random.Shared.NextInt64(1, long.MaxValue),
         };
         configure?.Invoke(server.Options);
         await server.StartHostAsync();

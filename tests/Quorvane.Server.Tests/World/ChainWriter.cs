@@ -26,8 +26,9 @@ public sealed class ChainWriter
     Snap last;
     float time = 3.25f;
 
-    public ChainWriter(string salt, int size, int seed, char zone = 'R', int cap = 4096, (int Level, char Zone)[,]? start = null)
+    public ChainWriter(string salt, int size, int seed, char zone = 'R', int cap = 4096, (int Level, char Zone)[,]? start = null, long newBuildingSeed = 0)
     {
+        NewBuildingSeed = newBuildingSeed;
         this.salt = salt;
         this.cap = cap;
         this.zone = zone;
@@ -42,6 +43,8 @@ public sealed class ChainWriter
         if (!HasBuilding()) AddNew();
     }
 
+    /// <summary>The game's seed for new buildings (0: drawn from the writer's own random numbers, as for an older game).</summary>
+    public long NewBuildingSeed { get; }
     public int Size { get; }
     public (int Level, char Zone)[,] Cells { get; private set; }
     /// <summary>The land as the session began, before any record.</summary>
@@ -145,8 +148,19 @@ public sealed class ChainWriter
             for (int x = 0; x < Size; x++)
                 if (Cells[x, y].Level == 0) empty.Add((x, y));
         if (empty.Count == 0) return;
-        var (cx, cy) = empty[rng.Next(empty.Count)];
-        int level = rng.NextDouble() < 0.9 ? 2 : 4;
+        int cx, cy, level;
+        if (NewBuildingSeed != 0)
+        {
+            // An online game draws from its seed at the record's position in the session.
+            var (index, drawn) = Quorvane.Server.World.Replay.NewBuildingDraw.Draw(NewBuildingSeed, Lines.Count, empty.Count);
+            (cx, cy) = empty[index];
+            level = drawn;
+        }
+        else
+        {
+            (cx, cy) = empty[rng.Next(empty.Count)];
+            level = rng.NextDouble() < 0.9 ? 2 : 4;
+        }
         Cells[cx, cy] = (level, zone);
         Record('N', $"{Time()}|{cx}|{cy}|{level}");
     }

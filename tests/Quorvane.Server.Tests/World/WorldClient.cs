@@ -99,7 +99,8 @@ public sealed class WorldClient(TestServer server, Session session)
         }
         bool challenge = current.GetProperty("challangeID").GetString() is { Length: > 0 };
         return new PlayedGame(current.GetProperty("gameID").GetString()!, sx, sy,
-            new ChainWriter(SharedTexts.SnapshotSalt, 4, seed, challenge ? 'M' : 'R', userGameData.GetProperty("maxLevel").GetInt32(), start));
+            new ChainWriter(SharedTexts.SnapshotSalt, 4, seed, challenge ? 'M' : 'R', userGameData.GetProperty("maxLevel").GetInt32(), start,
+                current.TryGetProperty("newBuildingSeed", out var drawSeed) ? drawSeed.GetInt64() : 0));
     }
 }
 

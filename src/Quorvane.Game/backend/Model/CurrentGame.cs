@@ -12,6 +12,7 @@ namespace Quorvane.Lambda.Model
         // The member name on the wire is "challangeID".
         public string challangeID;
         public long createdTimestamp;
+        public long newBuildingSeed;
 
         public CurrentGame()
         {

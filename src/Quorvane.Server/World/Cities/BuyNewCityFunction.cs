@@ -29,7 +29,7 @@ public sealed class BuyNewCityFunction : WorldFunction<StartNewCityRequest>
             ? await CityPlacement.WarzoneAsync(w.Work, w.Player.WorldId, w.UserId, size)
             : await CityPlacement.HomeAsync(w.Work, w.Player.WorldId, size);
         string cityId = await WorldNewUserHook.FoundAsync(w.Work, w.Player.WorldId, w.UserId, r.cityType, r.cityName.Trim(), x, y, size, w.Now);
-        await WorldNewUserHook.StartFirstGameAsync(w.Work, w.Player, cityId, x, y, size, w.Now);
+        await WorldNewUserHook.StartFirstGameAsync(w.Work, w.Player, cityId, x, y, size, w.Now, Games.GameSessions.NewSeed(w.Function.Options));
         return FunctionResult.Compressed(new StartNewCityResponse { userGameData = await GameRecordBuilder.BuildAsync(w), cityID = cityId });
     }
 }

@@ -11,7 +11,7 @@ namespace Quorvane.Server.World.Cities;
 /// A new user's world: a purse, a capital on free land with room to grow, and a first puzzle game on its 4 x 4 land,
 /// so the first session begins on the board.
 /// </summary>
-public sealed class WorldNewUserHook : INewUserHook
+public sealed class WorldNewUserHook(Hosting.ServerOptions options) : INewUserHook
 {
     public Task OnUserCreatedAsync(UnitOfWork work, NewUser user) => ProvisionAsync(work, user.UserId, user.DisplayName, user.CreatedAt);
 
@@ -28,7 +28,7 @@ public sealed class WorldNewUserHook : INewUserHook
         await new PlayerRepository(work).InsertAsync(player);
         string name = string.IsNullOrWhiteSpace(displayName) ? "Capital" : displayName.Trim() + "City";
         string cityId = await FoundAsync(work, worldId, userId, "C", name, x, y, size, now);
-        await StartFirstGameAsync(work, player, cityId, x, y, size, now);
+        await StartFirstGameAsync(work, player, cityId, x, y, size, now, GameSessions.NewSeed(options));
     }
 
     /// <summary>Creates a city with its empty square of land.</summary>
@@ -45,10 +45,10 @@ public sealed class WorldNewUserHook : INewUserHook
     }
 
     /// <summary>The first game of a new city: its own empty land, played at once.</summary>
-    public static Task StartFirstGameAsync(UnitOfWork work, Player player, string cityId, int x, int y, int size, long now) =>
+    public static Task StartFirstGameAsync(UnitOfWork work, Player player, string cityId, int x, int y, int size, long now, long seed) =>
         new GameRepository(work).InsertAsync(new StoredGame
         {
             GameId = Guid.NewGuid().ToString("N"), UserId = player.UserId, CityId = cityId, Mode = GameSessions.Play, StartX = x, StartY = y,
-            CreatedAt = now, State = new ReplayState(new Board(size), Zone.Residential, player.MaxLevel),
+            CreatedAt = now, State = new ReplayState(new Board(size), Zone.Residential, player.MaxLevel) { Seed = seed },
         });
 }

@@ -40,6 +40,16 @@ public static class GameSessions
         return cells;
     }
 
+    /// <summary>A fresh seed for a game's new buildings: from the host's seed source if it has one, else random (never "no seed").</summary>
+    public static long NewSeed(Hosting.ServerOptions options)
+    {
+        if (options.NewBuildingSeeds is { } source) return source();
+        long seed;
+        do seed = BitConverter.ToInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        while (seed == NewBuildingDraw.NoSeed);
+        return seed;
+    }
+
     /// <summary>Starts a game, first ending the one the user still has (its verified progress is kept).</summary>
     public static async Task<StoredGame> StartAsync(WorldContext w, string mode, string cityId, int startX, int startY, Board board, string challengeId = "")
     {
@@ -49,7 +59,7 @@ public static class GameSessions
         var game = new StoredGame
         {
             GameId = Guid.NewGuid().ToString("N"), UserId = w.UserId, CityId = cityId, Mode = mode, StartX = startX, StartY = startY,
-            ChallengeId = challengeId, CreatedAt = w.Now, State = new ReplayState(board, zone, w.Player.MaxLevel),
+            ChallengeId = challengeId, CreatedAt = w.Now, State = new ReplayState(board, zone, w.Player.MaxLevel) { Seed = NewSeed(w.Function.Options) },
         };
         await w.Games.InsertAsync(game);
         return game;
@@ -91,7 +101,7 @@ public static class GameSessions
     /// </summary>
     public static async Task ResumeAsync(WorldContext w, StoredGame game)
     {
-        game.State = new ReplayState(game.State.Current, game.State.DefaultZone, game.State.LevelCap);
+        game.State = new ReplayState(game.State.Current, game.State.DefaultZone, game.State.LevelCap) { Seed = game.State.Seed };
         await w.Games.SaveStateAsync(game);
     }
 }

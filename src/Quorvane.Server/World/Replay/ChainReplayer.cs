@@ -54,7 +54,7 @@ public sealed class ChainReplayer(RecordPunch punch)
         {
             // The records already accepted must come back unchanged: their chained hash says so.
             if (i == old && !s.SameChain(state)) return ReplayOutcome.Fail("full resend differs from the accepted records");
-            string why = Step(s, records[i], i == 0, i >= old ? tally : null);
+            string why = Step(s, records[i], i, i == 0, i >= old ? tally : null);
             if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
             s.Remember(records[i].Id);
             s.Chain(records[i].Id);
@@ -93,7 +93,7 @@ public sealed class ChainReplayer(RecordPunch punch)
         for (int i = start; i < records.Length; i++)
         {
             if (!seen.Add(records[i].Id)) return ReplayOutcome.Fail($"record {i} repeats an earlier record");
-            string why = Step(s, records[i], s.AcceptedCount == 0, tally);
+            string why = Step(s, records[i], s.AcceptedCount, s.AcceptedCount == 0, tally);
             if (why is not null) return ReplayOutcome.Fail($"record {i}: {why}");
             s.AcceptedCount++;
             s.Remember(records[i].Id);
@@ -104,7 +104,8 @@ public sealed class ChainReplayer(RecordPunch punch)
     }
 
     /// <summary>Applies one record; returns why it is refused, or null.</summary>
-    static string Step(ReplayState s, in RecordLine r, bool firstOfSession, Tally tally)
+    /// <param name="position">The record's place among the session's records, from 0.</param>
+    static string Step(ReplayState s, in RecordLine r, int position, bool firstOfSession, Tally tally)
     {
         var board = s.Current;
         if (s.ExpectNew && r.Mode != 'N') return "a new building is missing";
@@ -115,6 +116,7 @@ public sealed class ChainReplayer(RecordPunch punch)
                 if (r.X >= board.Size || r.Y >= board.Size) return "new building outside the board";
                 if (!board.IsEmpty(r.X, r.Y)) return "new building on an occupied cell";
                 if (r.Level is not (2 or 4)) return "new building level must be 2 or 4";
+                if (s.Seed != NewBuildingDraw.NoSeed && !IsDrawn(board, s.Seed, position, r)) return "new building is not the one drawn";
                 board.Set(r.X, r.Y, r.Level, s.DefaultZone);
                 s.ExpectNew = false;
                 return null;
@@ -148,6 +150,17 @@ public sealed class ChainReplayer(RecordPunch punch)
             default:
                 return "unknown record";
         }
+    }
+
+    /// <summary>True when the new building is at the free cell and of the level the game's seed draws for this position.</summary>
+    static bool IsDrawn(Board board, long seed, int position, in RecordLine r)
+    {
+        var free = new List<(int X, int Y)>();
+        for (int y = 0; y < board.Size; y++)
+            for (int x = 0; x < board.Size; x++)
+                if (board.IsEmpty(x, y)) free.Add((x, y));
+        var (index, level) = NewBuildingDraw.Draw(seed, position, free.Count);
+        return free[index] == (r.X, r.Y) && level == r.Level;
     }
 
     sealed class Tally

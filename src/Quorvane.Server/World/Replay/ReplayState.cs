@@ -13,7 +13,7 @@ public sealed class ReplayState
 {
     public const int UndoDepth = 64;
     public const int RecentWindow = 64;
-    const byte FormatVersion = 3;
+    const byte FormatVersion = 4;
     public const int HashSize = 32;
 
     public ReplayState(Board start, int defaultZone, int levelCap)
@@ -36,6 +36,8 @@ public sealed class ReplayState
 
     public Board Start { get; }
     public Board Current { get; private set; }
+    /// <summary>The game's seed for new buildings (<see cref="NewBuildingDraw"/>); <see cref="NewBuildingDraw.NoSeed"/> for an older game.</summary>
+    public long Seed { get; init; }
     public int DefaultZone { get; }
     public int LevelCap { get; }
     public int AcceptedCount { get; set; }
@@ -76,6 +78,7 @@ public sealed class ReplayState
     {
         var c = new ReplayState(Start.Clone(), Current.Clone(), DefaultZone, LevelCap)
         {
+            Seed = Seed,
             AcceptedCount = AcceptedCount,
             ExpectNew = ExpectNew,
             UndoTruncated = UndoTruncated,
@@ -88,7 +91,7 @@ public sealed class ReplayState
     }
 
     /// <summary>A fresh session on the same land (used for a full resend, which replays from the start).</summary>
-    public ReplayState Restart() => new(Start, DefaultZone, LevelCap);
+    public ReplayState Restart() => new(Start, DefaultZone, LevelCap) { Seed = Seed };
 
     public void SetCurrent(Board board) => Current = board;
 
@@ -135,6 +138,7 @@ public sealed class ReplayState
             w.Write((byte)ChainPending.Count);
             foreach (ulong id in ChainPending) w.Write(id);
         }
+        w.Write(Seed);
         w.Flush();
         return ms.ToArray();
     }
@@ -143,7 +147,7 @@ public sealed class ReplayState
     {
         using var r = new BinaryReader(new MemoryStream(data));
         byte version = r.ReadByte();
-        if (version is not (1 or 2 or FormatVersion)) throw new FormatException("unknown replay state version");
+        if (version is not (1 or 2 or 3 or FormatVersion)) throw new FormatException("unknown replay state version");
         int size = r.ReadByte();
         int zone = r.ReadByte();
         int cap = r.ReadInt32();
@@ -151,8 +155,10 @@ public sealed class ReplayState
         int flags = r.ReadByte();
         var start = Board.FromBytes(r.ReadBytes(size * size));
         var current = Board.FromBytes(r.ReadBytes(size * size));
+        // The seed comes last (format 4); it is read first so that the record stays immutable.
         var s = new ReplayState(start, current, zone, cap)
         {
+            Seed = version >= 4 ? BitConverter.ToInt64(data, data.Length - 8) : NewBuildingDraw.NoSeed,
             AcceptedCount = accepted,
             ExpectNew = (flags & 1) != 0,
             UndoTruncated = (flags & 2) != 0,

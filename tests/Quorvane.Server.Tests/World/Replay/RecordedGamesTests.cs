@@ -234,6 +234,8 @@ public class RecordedGamesTests(ServersFixture fixture) : IClassFixture<ServersF
             if (RecordedGame.Load(name).defaultZone == "M")
             {
                 var own = await TestServer.StartAsync(store, o => o.RateLimits = ServersFixture.Relaxed());
+                // Recorded before games had seeds: their new buildings were the client's own choice.
+                own.FixedNewBuildingSeed = NewBuildingDraw.NoSeed;
                 try
                 {
                     return await AttackAsync(own, RecordedGame.Load(name));
@@ -245,6 +247,7 @@ public class RecordedGamesTests(ServersFixture fixture) : IClassFixture<ServersF
                 }
             }
             var server = await fixture.GetAsync(store);
+            server.FixedNewBuildingSeed = NewBuildingDraw.NoSeed;
             int from = index;
             while (from > 0 && RecordedGame.Load(names[from]).startingCells.Any(c => c.level > 0)) from--;
 
