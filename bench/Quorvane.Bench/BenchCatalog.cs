@@ -17,6 +17,8 @@ public static class BenchCatalog
         ("replay", "records verified per second on one core over long random chains, against the MD5 punches alone", World.ReplayBenchmark.Run),
         ("online", "launch to first playable board for a returning user, and uploads' share of frame time, against the loopback backend",
             Client.OnlineBench.Run),
+        ("neighbours", "frame rate of a new player's map with 4 neighbours playing beside it, their CPU share; --screenshot PATH",
+            World.NeighboursBench.Run),
         ("record", "recordGame requests per second and p99 with 60-record uploads, server pinned to one core, SQLite and PostgreSQL", World.RecordBenchmark.Run),
     };
 

@@ -15,6 +15,13 @@ public sealed class DesktopOptions
     public string ScreenshotPath { get; private set; }
     public string DataDir { get; private set; }
     public string Endpoint { get; private set; }
+    /// <summary>The shared backend's key pair from --access-key id:secret.</summary>
+    public string AccessKeyId { get; private set; }
+    public string AccessKeySecret { get; private set; }
+    /// <summary>Neighbours played by the computer in the embedded world (0: none).</summary>
+    public int Neighbours { get; private set; } = DefaultNeighbours;
+    public const int DefaultNeighbours = 4;
+    public const int MaxNeighbours = 16;
     public bool TestScene { get; private set; }
     public bool Help { get; private set; }
 
@@ -25,6 +32,8 @@ public sealed class DesktopOptions
         "  --screenshot PATH   write a PNG of the last frame to PATH\n" +
         "  --data-dir DIR      persistent data folder (else QUORVANE_DATA_DIR or the XDG data folder)\n" +
         "  --endpoint URL      use a shared backend (else QUORVANE_ENDPOINT, else an embedded one)\n" +
+        "  --access-key ID:SECRET  the shared backend's key pair (the server prints it)\n" +
+        "  --neighbours N      neighbours played by the computer in the embedded world (default 4, 0 = none)\n" +
         "  --test-scene        show the built-in test scene instead of the game\n" +
         "  --help              show this text";
 
@@ -57,6 +66,19 @@ public sealed class DesktopOptions
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
                         throw new ArgumentException($"--endpoint needs an http or https URL, not '{url}'");
                     o.Endpoint = url;
+                    break;
+                case "--access-key":
+                    string key = Value();
+                    int colon = key.IndexOf(':');
+                    if (colon <= 0 || colon == key.Length - 1)
+                        throw new ArgumentException("--access-key needs ID:SECRET, as the server prints it");
+                    (o.AccessKeyId, o.AccessKeySecret) = (key[..colon], key[(colon + 1)..]);
+                    break;
+                case "--neighbours":
+                    string count = Value();
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int neighbours) || neighbours > MaxNeighbours)
+                        throw new ArgumentException($"--neighbours needs a whole number from 0 to {MaxNeighbours}, not '{count}'");
+                    o.Neighbours = neighbours;
                     break;
                 case "--test-scene": o.TestScene = true; break;
                 case "--help" or "-h": o.Help = true; break;

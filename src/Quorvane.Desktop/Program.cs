@@ -21,8 +21,8 @@ public static class Program
             return 0;
         }
 
-        if (options.DataDir != null) Environment.SetEnvironmentVariable("QUORVANE_DATA_DIR", Path.GetFullPath(options.DataDir));
-        if (options.Endpoint != null) Environment.SetEnvironmentVariable(EmbeddedBackend.EndpointVariable, options.Endpoint);
+        ApplySettings(options);
+        using var signals = new QuitSignals();
 
         DesktopHost host;
         try { host = new DesktopHost(options); }
@@ -33,9 +33,11 @@ public static class Program
         }
 
         Task<EmbeddedBackend> backend = null;
+        EmbeddedNeighbours neighbours = null;
         int code;
         using (host)
         {
+            host.QuitRequests = () => signals.Count;
             if (options.TestScene)
                 TestScene.Load(host.Engine);
             else
@@ -47,9 +49,15 @@ public static class Program
                 // Boot once the backend listens (or at once for a shared one); the window keeps drawing meanwhile.
                 host.BeforeStep = () =>
                 {
+                    neighbours?.Update(GameDataManager.userPopulated());
                     if (booted || (backend != null && !backend.IsCompleted)) return;
                     booted = true;
-                    if (backend is { IsCompletedSuccessfully: true }) backend.Result.Publish();
+                    if (backend is { IsCompletedSuccessfully: true })
+                    {
+                        backend.Result.Publish();
+                        if (options.Neighbours > 0)
+                            neighbours = new EmbeddedNeighbours(backend.Result, host.Engine.Application.PersistentDataPath, options.Neighbours);
+                    }
                     else if (backend != null)
                         Console.Error.WriteLine($"[desktop] the embedded backend did not start: {backend.Exception?.GetBaseException().Message}");
                     host.Engine.MakeCurrent();
@@ -58,6 +66,7 @@ public static class Program
             }
             code = host.Run();
         }
+        neighbours?.Dispose();
 
         if (backend != null)
         {
@@ -65,5 +74,23 @@ public static class Program
             catch (Exception e) { Console.Error.WriteLine($"[desktop] stopping the embedded backend: {e.GetBaseException().Message}"); }
         }
         return code;
+    }
+
+    // Options go to the environment variables the game and the embedded backend read their settings from.
+    static void ApplySettings(DesktopOptions options)
+    {
+        if (options.DataDir != null)
+        {
+            string dir = Path.GetFullPath(options.DataDir);
+            Environment.SetEnvironmentVariable("QUORVANE_DATA_DIR", dir);
+            // A data folder is a whole profile: the device-token key file lives in it too.
+            Environment.SetEnvironmentVariable(Quorvane.Platform.KeyStore.DeviceKeyStore.DirectoryVariable, Path.Combine(dir, "config"));
+        }
+        if (options.Endpoint != null) Environment.SetEnvironmentVariable(EmbeddedBackend.EndpointVariable, options.Endpoint);
+        if (options.AccessKeyId != null)
+        {
+            Environment.SetEnvironmentVariable(EmbeddedBackend.AccessKeyIdVariable, options.AccessKeyId);
+            Environment.SetEnvironmentVariable(EmbeddedBackend.AccessKeySecretVariable, options.AccessKeySecret);
+        }
     }
 }

@@ -11,7 +11,6 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     public const string EndpointVariable = "QUORVANE_ENDPOINT";
     public const string AccessKeyIdVariable = "QUORVANE_ACCESS_KEY_ID";
     public const string AccessKeySecretVariable = "QUORVANE_ACCESS_KEY_SECRET";
-    public const string VersionUrlVariable = "QUORVANE_VERSION_URL";
     const string Environment = "prod";
 
     readonly ServerHost _host;
@@ -33,6 +32,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             DataDirectory = Path.Combine(dataDir, "server"),
             ConfigDirectory = explicitDataDir ? Path.Combine(dataDir, "config") : "",
             ConsoleLogging = false,
+            StopOnSignals = false, // the window saves first, then stops this backend
+            LoginCodesInAnswer = true, // only this machine reaches it: the code is shown in the window
         };
         var host = await ServerHost.StartAsync(options, cancel).ConfigureAwait(false);
         return new EmbeddedBackend(host);
@@ -45,12 +46,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         System.Environment.SetEnvironmentVariable(EndpointVariable, endpoint);
         System.Environment.SetEnvironmentVariable(AccessKeyIdVariable, _host.AccessKey.Id);
         System.Environment.SetEnvironmentVariable(AccessKeySecretVariable, _host.AccessKey.Secret);
-        System.Environment.SetEnvironmentVariable(VersionUrlVariable, new Uri(_host.Endpoint, $"{Environment}/version.txt").ToString());
-        // The legal pages are served by the same backend.
-        System.Environment.SetEnvironmentVariable("QUORVANE_LICENSES_URL", new Uri(_host.Endpoint, $"{Environment}/licenses.html").ToString());
-        System.Environment.SetEnvironmentVariable("QUORVANE_PRIVACY_URL", new Uri(_host.Endpoint, "legal/privacy.html").ToString());
-        System.Environment.SetEnvironmentVariable("QUORVANE_TERMS_URL", new Uri(_host.Endpoint, "legal/terms.html").ToString());
+        // The version file and the pages follow the endpoint (unless set otherwise).
     }
+
+    public AccessKeyPair AccessKey => _host.AccessKey;
 
     public async ValueTask DisposeAsync() => await _host.DisposeAsync().ConfigureAwait(false);
 }

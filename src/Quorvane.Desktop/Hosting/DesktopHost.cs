@@ -52,14 +52,36 @@ public sealed class DesktopHost : IDisposable
     public int Frames { get; private set; }
     /// <summary>Called once per frame before the engine steps (e.g. to boot the game once the backend is up).</summary>
     public Action BeforeStep { get; set; }
+    /// <summary>Quit requests from outside the window (signals); the loop treats a new one like a close.</summary>
+    public Func<int> QuitRequests { get; set; }
+    /// <summary>How long a requested quit may wait for the game to finish saving before the loop ends anyway.</summary>
+    public TimeSpan QuitGrace { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Runs until the game quits, the window is closed and the game agrees, or --frames is reached.</summary>
     public int Run()
     {
         bool closeRequested = false;
+        int signalsSeen = 0;
+        System.Diagnostics.Stopwatch signalled = null;
         while (true)
         {
             bool close = Raylib.WindowShouldClose();
+            int signals = QuitRequests?.Invoke() ?? 0;
+            if (signals > signalsSeen)
+            {
+                // A signal is not cancelled by the game: it gets a grace period to save, a second signal ends it.
+                if (signalled != null) break;
+                signalsSeen = signals;
+                signalled = System.Diagnostics.Stopwatch.StartNew();
+                Console.WriteLine("[desktop] quit requested by a signal: saving");
+                Engine.MakeCurrent();
+                if (Engine.Application.Quit()) break;
+            }
+            if (signalled != null && signalled.Elapsed > QuitGrace)
+            {
+                Console.Error.WriteLine("[desktop] the game did not finish saving in time; leaving");
+                break;
+            }
             if (close && !closeRequested)
             {
                 Engine.MakeCurrent();

@@ -42,6 +42,8 @@ public class ConnectFlowManager : LoginDetectionManager
     public InputField emailInputField;
     public Text emailInputLabel;
     public InputField loginCodeInputField;
+    /// <summary>The login-code page's address, shown with the code field (read only).</summary>
+    public InputField loginCodePageField;
     public InputField displayNameField;
     public GameObject termsCheckPanel;
     public Toggle termsCheckToggle;
@@ -340,8 +342,10 @@ public class ConnectFlowManager : LoginDetectionManager
         {
             instructionText.text = LOCAL_CODE_INSTRUCTION;
             show(loginCodeInputField, true, true);
+            string page = LambdaClient.followEndpoint(redirectCaptchaURL);
+            showLoginCodePage(page);
             LoadingManager.showLoading(false);
-            if (!string.IsNullOrEmpty(redirectCaptchaURL)) DialogPanelManager.openURL(redirectCaptchaURL);
+            if (!string.IsNullOrEmpty(page)) DialogPanelManager.openURL(page);
             return;
         }
         loginCodeInputField.gameObject.SetActive(false);
@@ -362,7 +366,23 @@ public class ConnectFlowManager : LoginDetectionManager
         localLoginPanel.SetActive(false);
         displayNameField.gameObject.SetActive(false);
         show(loginCodeInputField, true, true);
+        showLoginCodePage(null);
+        // A server on this machine hands the code back: it is filled in rather than mailed only.
+        if (!string.IsNullOrEmpty(loginCode))
+        {
+            loginCodeInputField.text = loginCode;
+            instructionText.text = LOCAL_SERVER_CODE_INSTRUCTION;
+        }
         LoadingManager.showLoading(false);
+    }
+
+    public const string LOCAL_SERVER_CODE_INSTRUCTION = "The local server made your login code: press Next.";
+
+    void showLoginCodePage(string address)
+    {
+        if (loginCodePageField == null) return;
+        loginCodePageField.text = address ?? "";
+        loginCodePageField.gameObject.SetActive(!string.IsNullOrEmpty(address));
     }
 
     public void loginWithLoginCodeSuccessCallback(string userID, string localLoginID, string email, string deviceToken,
@@ -430,7 +450,7 @@ public class ConnectFlowManager : LoginDetectionManager
 
     void systemError(string callback, string description, string message)
     {
-        showDialogMessage(SYSTEM_ERROR_MESSAGE);
+        showDialogMessage(LambdaClient.accessKeyProblem(message) ?? SYSTEM_ERROR_MESSAGE);
         Debug.LogError("[ZRK] ConnectFlowManager." + callback + " message:" + message);
         AnalyticsManager.loginError(flowName, message);
         AnalyticsManager.logError("ConnectionFlowManager." + callback, description, message);

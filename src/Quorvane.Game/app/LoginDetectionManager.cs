@@ -128,6 +128,7 @@ public abstract class LoginDetectionManager : Component
                 {
                     Debug.Log("[ZRK] LoginDetectionManager.detectLoginState auto login failed");
                     if (failure != null && failure.Contains(CLIENT_UPGRADE_REQUIRED)) handleUpgradeRequire();
+                    else if (LambdaClient.accessKeyProblem(failure) is string keyProblem) handleServerMaintenanceMessage(keyProblem); // says why, keeps the device token
                     else handleLoginFailed(save.localLoginID ?? "", save.email ?? "");
                 });
             yield break;

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Quorvane.Platform;
+using Quorvane.Platform.Functions;
 
 namespace Quorvane.Lambda
 {
@@ -35,16 +36,17 @@ namespace Quorvane.Lambda
             ("quorvane-game-updateCityName", "quorvane-game-{0}-updateCityName"),
         };
 
-        // Label -> environment variable that overrides it.
-        private static readonly (string label, string variable)[] SETTINGS =
+        // Label -> environment variable that overrides it, and the path the backend serves it at
+        // ("{0}" is the environment), used when only an endpoint is given.
+        private static readonly (string label, string variable, string endpointPath)[] SETTINGS =
         {
-            ("aws-lambda-region", null),
-            ("aws-access-key-id", ACCESS_KEY_ID_VARIABLE),
-            ("aws-access-key-secret", ACCESS_KEY_SECRET_VARIABLE),
-            ("version-url", "QUORVANE_VERSION_URL"),
-            ("source-license-url", "QUORVANE_LICENSES_URL"),
-            ("privacy-policy-url", "QUORVANE_PRIVACY_URL"),
-            ("terms-url", "QUORVANE_TERMS_URL"),
+            ("aws-lambda-region", null, null),
+            ("aws-access-key-id", ACCESS_KEY_ID_VARIABLE, null),
+            ("aws-access-key-secret", ACCESS_KEY_SECRET_VARIABLE, null),
+            ("version-url", "QUORVANE_VERSION_URL", "{0}/version.txt"),
+            ("source-license-url", "QUORVANE_LICENSES_URL", "{0}/licenses.html"),
+            ("privacy-policy-url", "QUORVANE_PRIVACY_URL", "legal/privacy.html"),
+            ("terms-url", "QUORVANE_TERMS_URL", "legal/terms.html"),
         };
 
         public static readonly Dictionary<string, string> map = createMap(SharedConfig.Current, System.Environment.GetEnvironmentVariable);
@@ -58,21 +60,33 @@ namespace Quorvane.Lambda
         public static Dictionary<string, string> createMap(SharedConfig config, Func<string, string> variables)
         {
             var table = new Dictionary<string, string>();
+            Uri endpoint = endpointOf(variables(RegionEndpoints.EndpointVariable));
             foreach (string environment in ENVIRONMENTS)
             {
                 foreach (var (label, function) in FUNCTIONS)
                 {
                     table[environment + ":" + label] = string.Format(function, environment);
                 }
-                foreach (var (label, variable) in SETTINGS)
+                foreach (var (label, variable, endpointPath) in SETTINGS)
                 {
                     string value = variable == null ? null : variables(variable);
+                    if (string.IsNullOrEmpty(value) && endpoint != null && endpointPath != null)
+                        value = new Uri(endpoint, string.Format(endpointPath, environment)).ToString();
                     if (string.IsNullOrEmpty(value))
                         value = config.GetEnvironmentSetting(environment, label);
                     table[environment + ":" + label] = value ?? "";
                 }
             }
             return table;
+        }
+
+        // A configured backend endpoint serves the version file and the pages too.
+        private static Uri endpointOf(string text)
+        {
+            if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out Uri uri)
+                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                return null;
+            return uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
         }
     }
 }

@@ -29,7 +29,7 @@ public static class ConnectPanelBuilder
         text(box, "Title", "CONNECT", 32, new Vector2(0, 318), new Vector2(460, 50));
         mgr.instructionText = text(box, "Instruction", "", 22, new Vector2(0, 250), new Vector2(460, 80));
 
-        mgr.localLoginPanel = centred(box, "LocalLoginPanel", new Vector2(0, 160), new Vector2(460, 90));
+        mgr.localLoginPanel = centred(box, "LocalLoginPanel", new Vector2(0, 176), new Vector2(460, 90));
         text(mgr.localLoginPanel, "Label", "Your login ID (keep it to sign in elsewhere)", 16, new Vector2(0, 28), new Vector2(460, 26), colour: dimTextColour);
         mgr.localLoginIDText = inputField(mgr.localLoginPanel, "LocalLoginID", "", new Vector2(0, -14), new Vector2(460, 50), fontSize: 15);
         mgr.localLoginIDText.readOnly = true;
@@ -44,8 +44,14 @@ public static class ConnectPanelBuilder
         mgr.emailInputField = inputField(box, "EmailInput", "name@example.com", new Vector2(0, 66), new Vector2(460, 56), ContentType.EmailAddress);
         mgr.emailInputLabel = label(mgr.emailInputField, "Email Address", 460);
 
-        mgr.loginCodeInputField = inputField(box, "LoginCodeInput", "Login code", new Vector2(0, 66), new Vector2(300, 60), fontSize: 26);
+        // Below the e-mail field, which stays on show while its code is entered.
+        mgr.loginCodeInputField = inputField(box, "LoginCodeInput", "Login code", new Vector2(0, -120), new Vector2(300, 60), fontSize: 26);
         label(mgr.loginCodeInputField, "Login Code", 300);
+        // Where the code is made, in the window for a player without a browser; shown with the code field.
+        mgr.loginCodePageField = inputField(mgr.loginCodeInputField.gameObject, "LoginCodePage", "", new Vector2(0, 186), new Vector2(460, 56), fontSize: 14);
+        mgr.loginCodePageField.readOnly = true;
+        label(mgr.loginCodePageField, "Login code page", 460);
+        mgr.loginCodePageField.gameObject.SetActive(false);
         mgr.displayNameField = inputField(box, "DisplayNameInput", "Display name", new Vector2(0, 66), new Vector2(460, 60), ContentType.Alphanumeric, 26);
         label(mgr.displayNameField, "Display Name", 460);
         mgr.displayNameField.characterLimit = 26;

@@ -435,7 +435,7 @@ public class GridManager : Component
     protected override void LateUpdate()
     {
         if (boardCamera == null || gridSize == 0) return;
-        float wanted = cameraSizeFor(gridSize, boardCamera.aspect);
+        float wanted = cameraSizeFor(gridSize, cameraAspect());
         if (boardCamera.orthographicSize != wanted) boardCamera.orthographicSize = wanted;
     }
 
@@ -443,8 +443,11 @@ public class GridManager : Component
     {
         if (boardCamera == null) return;
         boardCamera.orthographic = true;
-        boardCamera.orthographicSize = cameraSizeFor(size, boardCamera.aspect);
+        boardCamera.orthographicSize = cameraSizeFor(size, cameraAspect());
     }
+
+    /// <summary>The demonstration keeps its portrait framing in landscape, between the menu's title and buttons.</summary>
+    float cameraAspect() => isDemo() ? Math.Min(boardCamera.aspect, 1f) : boardCamera.aspect;
 
     /// <summary>
     /// Orthographic size that shows a whole board of the size on a screen of the aspect. Landscape windows

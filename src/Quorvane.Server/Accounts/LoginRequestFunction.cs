@@ -53,7 +53,8 @@ public sealed class LoginRequestFunction : IFunction
             }
             if (user == null)
                 throw new FunctionException(Errors.NotExistingLoginId);
-            return await codes.CreateAsync(uow, LoginRequestRecord.Login, LoginRequestRecord.Local, id, user.UserId, makeCode: false, makePage: true);
+            bool inAnswer = context.Options.LoginCodesInAnswer;
+            return await codes.CreateAsync(uow, LoginRequestRecord.Login, LoginRequestRecord.Local, id, user.UserId, makeCode: inAnswer, makePage: !inAnswer);
         }, context.Aborted);
 
         var redirect = created.PageId == null
@@ -84,7 +85,8 @@ public sealed class LoginRequestFunction : IFunction
         }, context.Aborted);
 
         await context.Service<IMailSender>().SendAsync(LoginMail.Code(email, created.Code, context.Options.LoginCodeLifetime), context.Aborted);
-        return FunctionResult.Plain(new LoginRequestResponse { loginRequestToken = created.Token, loginCode = "", redirectURL = "" });
+        var shown = context.Options.LoginCodesInAnswer ? created.Code : "";
+        return FunctionResult.Plain(new LoginRequestResponse { loginRequestToken = created.Token, loginCode = shown, redirectURL = "" });
     }
 
     private static void LimitLoginId(FunctionContext context, RateLimiter limiter, string loginId)

@@ -8,6 +8,9 @@ public sealed class UpdateUserFunction : GameFunction<UpdateUserRequest>
 {
     public override string Name => "quorvane-game-updateUser";
 
+    /// <summary>A capital is named after its owner: display name and this.</summary>
+    public const string CapitalSuffix = "City";
+
     protected override async Task<FunctionResult> HandleAsync(GameCall<UpdateUserRequest> call)
     {
         var request = call.Request;
@@ -25,6 +28,7 @@ public sealed class UpdateUserFunction : GameFunction<UpdateUserRequest>
                 var owner = await users.DisplayNameOwnerAsync(name);
                 if (owner != null && owner != call.UserId)
                     throw new FunctionException(Errors.DisplayNameTaken);
+                var before = (await users.ByIdAsync(call.UserId))?.DisplayName;
                 try
                 {
                     await users.SetDisplayNameAsync(call.UserId, name);
@@ -33,6 +37,11 @@ public sealed class UpdateUserFunction : GameFunction<UpdateUserRequest>
                 {
                     throw new FunctionException(Errors.DisplayNameTaken);
                 }
+                // A capital still named after the generated display name takes the chosen one.
+                if (!string.IsNullOrEmpty(before) && before != name)
+                    await call.Work.ExecuteAsync(
+                        "UPDATE cities SET city_name = @n WHERE user_id = @u AND city_type = 'C' AND city_name = @old",
+                        ("@n", name + CapitalSuffix), ("@u", call.UserId), ("@old", before + CapitalSuffix));
                 return FunctionResult.Empty();
             default:
                 throw new FunctionException(Errors.InvalidRequest);

@@ -8,8 +8,12 @@ public static class AccessKeyFile
 {
     public const string FileName = "backend-key.json";
 
-    public static AccessKeyPair LoadOrCreate(string directory)
+    public static AccessKeyPair LoadOrCreate(string directory) => LoadOrCreate(directory, out _);
+
+    /// <summary>The kept pair, or a new one (<paramref name="created"/>) when there is none yet.</summary>
+    public static AccessKeyPair LoadOrCreate(string directory, out bool created)
     {
+        created = false;
         var path = Path.Combine(directory, FileName);
         if (File.Exists(path))
             return Load(path);
@@ -22,10 +26,13 @@ public static class AccessKeyFile
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
-            JsonSerializer.Serialize(stream, new { id = pair.Id, secret = pair.Secret });
+            // Written as it reads, so that an operator can copy the secret ("+" and "/" unescaped).
+            JsonSerializer.Serialize(stream, new { id = pair.Id, secret = pair.Secret },
+                new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         try
         {
             File.Move(temp, path, overwrite: false);
+            created = true;
             return pair;
         }
         catch (IOException) when (File.Exists(path))

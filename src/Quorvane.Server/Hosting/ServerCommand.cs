@@ -23,6 +23,7 @@ public static class ServerCommand
             var options = ServerOptionsReader.Read(args, System.Environment.GetEnvironmentVariables());
             await using var host = await ServerHost.StartAsync(options);
             log.LogInformation("Serving {Environment} on {Endpoint} with access key {KeyId}", options.Environment, host.Endpoint, host.AccessKey.Id);
+            PrintJoinCommand(options, host);
             await host.WaitForShutdownAsync();
             return 0;
         }
@@ -31,6 +32,25 @@ public static class ServerCommand
             log.LogError("{Message} Options: {Flags}", e.Message, string.Join(", ", ServerOptionsReader.Flags));
             return 2;
         }
+    }
+
+    // The secret is shown once, when it was made, on the operator's console (not in the log); later
+    // starts say where it is kept.
+    private static void PrintJoinCommand(ServerOptions options, ServerHost host)
+    {
+        if (host.KeyCreated)
+        {
+            Console.WriteLine("Players join this world with:");
+            foreach (var line in JoinCommand.For(options, host.Endpoint, host.AccessKey.Id, host.AccessKey.Secret))
+                Console.WriteLine("  " + line);
+            Console.WriteLine($"(the key pair is kept in {host.GeneratedKeyFile}; this line is shown at the first start only)");
+            return;
+        }
+        string where = host.GeneratedKeyFile != null ? $"the \"secret\" of {host.GeneratedKeyFile}" : "the secret configured for it";
+        Console.WriteLine("Players join this world with:");
+        foreach (var line in JoinCommand.For(options, host.Endpoint, host.AccessKey.Id, "SECRET"))
+            Console.WriteLine("  " + line);
+        Console.WriteLine($"(SECRET is {where})");
     }
 
     private static async Task<int> RevokeAsync(string[] args, ILogger log)

@@ -18,12 +18,19 @@ public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private ServerHost(WebApplication app, Uri endpoint, AccessKeyPair accessKey)
+    private ServerHost(WebApplication app, Uri endpoint, AccessKeyPair accessKey, string generatedKeyFile)
     {
         this.app = app;
         Endpoint = endpoint;
         AccessKey = accessKey;
+        GeneratedKeyFile = generatedKeyFile;
     }
+
+    /// <summary>The file of the generated key pair, or null when the pairs were configured.</summary>
+    public string GeneratedKeyFile { get; }
+
+    /// <summary>True when this start made the generated key pair (the server's first start).</summary>
+    public bool KeyCreated { get; private init; }
 
     /// <summary>Base address, e.g. http://127.0.0.1:8787/.</summary>
     public Uri Endpoint { get; }
@@ -39,9 +46,14 @@ public sealed class ServerHost : IAsyncDisposable
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         var shared = SharedConfig.Load(string.IsNullOrEmpty(options.SharedConfigPath) ? SharedConfig.DefaultPath : options.SharedConfigPath);
-        var keys = options.AccessKeys.Count > 0
-            ? options.AccessKeys
-            : new List<AccessKeyPair> { AccessKeyFile.LoadOrCreate(ConfigPaths.ConfigDirectory(options)) };
+        bool keyCreated = false;
+        string keyFile = null;
+        var keys = options.AccessKeys;
+        if (keys.Count == 0)
+        {
+            keys = new List<AccessKeyPair> { AccessKeyFile.LoadOrCreate(ConfigPaths.ConfigDirectory(options), out keyCreated) };
+            keyFile = Path.Combine(ConfigPaths.ConfigDirectory(options), AccessKeyFile.FileName);
+        }
         var dataDirectory = ConfigPaths.DataDirectory(options);
         // The database holds e-mail addresses and the outbox holds login codes: owner only.
         if (!Directory.Exists(dataDirectory))
@@ -72,6 +84,8 @@ public sealed class ServerHost : IAsyncDisposable
             kestrel.Listen(listen);
         });
         builder.Services.AddQuorvaneServer(options, shared, keys, dataDirectory);
+        if (!options.StopOnSignals)
+            builder.Services.AddSingleton<IHostLifetime, ProgramLifetime>();
 
         var app = builder.Build();
         app.MapQuorvaneServer();
@@ -91,7 +105,7 @@ public sealed class ServerHost : IAsyncDisposable
         app.Services.GetRequiredService<PublicEndpoint>().SetListening(endpoint);
         if (!string.IsNullOrEmpty(options.EndpointFile))
             await File.WriteAllTextAsync(options.EndpointFile, endpoint.ToString(), cancellationToken);
-        return new ServerHost(app, endpoint, keys[0]);
+        return new ServerHost(app, endpoint, keys[0], keyFile) { KeyCreated = keyCreated };
     }
 
     public async Task StopAsync(CancellationToken cancellationToken = default) => await app.StopAsync(cancellationToken);
@@ -103,6 +117,14 @@ public sealed class ServerHost : IAsyncDisposable
         await app.DisposeAsync();
         // Registered as an instance, so the container leaves it to us.
         await store.DisposeAsync();
+    }
+
+    // The host program decides when to stop; the server leaves the process's signals alone.
+    private sealed class ProgramLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>"host:port"; "localhost" means the IPv4 loopback.</summary>

@@ -33,6 +33,12 @@ public sealed class ServerOptions
     /// <summary>Public base URL of this server for links it hands out (login-code page). Empty: the listening endpoint.</summary>
     public string PublicUrl { get; set; } = "";
 
+    /// <summary>
+    /// Hands login codes back in the login-request answer instead of the login-code page or only the mail:
+    /// for a server that only the player's own machine reaches (the desktop's embedded one).
+    /// </summary>
+    public bool LoginCodesInAnswer { get; set; }
+
     /// <summary>When set, the bound endpoint is written to this file once the server listens.</summary>
     public string EndpointFile { get; set; } = "";
 
@@ -64,6 +70,9 @@ public sealed class ServerOptions
 
     /// <summary>Logs to the console (the standalone server); the embedded one stays quiet unless asked.</summary>
     public bool ConsoleLogging { get; set; } = true;
+
+    /// <summary>Stops on SIGTERM and SIGINT (the standalone server). An embedded server is stopped by its program.</summary>
+    public bool StopOnSignals { get; set; } = true;
 
     /// <summary>Adds log providers of the host program (e.g. the desktop's log file). Null: none besides the console.</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder> Logging { get; set; }

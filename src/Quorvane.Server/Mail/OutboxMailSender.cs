@@ -38,7 +38,10 @@ public sealed class OutboxMailSender : IMailSender
         await using (var stream = new FileStream(temp, options))
         await using (var writer = new StreamWriter(stream))
             await writer.WriteAsync(text);
-        File.Move(temp, Path.Combine(paths.Outbox, name));
+        var written = Path.Combine(paths.Outbox, name);
+        File.Move(temp, written);
+        // Where to find it without SMTP; the text itself (with its code) stays out of the log.
+        logger.LogInformation("Mail \"{Subject}\" to {To} written to {File}", message.Subject, message.To, written);
 
         if (string.IsNullOrEmpty(smtp.Host))
             return;

@@ -22,11 +22,13 @@ public sealed class EmbeddedBackendTests : IDisposable
             Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("QUORVANE_ACCESS_KEY_ID")));
             Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("QUORVANE_ACCESS_KEY_SECRET")));
 
+            // The endpoint alone leads the game to the version file and the pages of this backend.
+            var settings = Quorvane.Lambda.EnvironmentManager.createMap(Quorvane.Platform.SharedConfig.Current, Environment.GetEnvironmentVariable);
             using var http = new HttpClient();
-            string version = await http.GetStringAsync(Environment.GetEnvironmentVariable("QUORVANE_VERSION_URL"));
+            string version = await http.GetStringAsync(settings["prod:version-url"]);
             Assert.StartsWith("quorvane|", version);
-            var terms = await http.GetAsync(Environment.GetEnvironmentVariable("QUORVANE_TERMS_URL"));
-            Assert.True(terms.IsSuccessStatusCode);
+            foreach (var page in new[] { "prod:terms-url", "prod:privacy-policy-url", "prod:source-license-url" })
+                Assert.True((await http.GetAsync(settings[page])).IsSuccessStatusCode, page);
         }
         Assert.True(File.Exists(Path.Combine(_dir, "server", "quorvane.db")));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "config"))); // the key pair stays with this data folder

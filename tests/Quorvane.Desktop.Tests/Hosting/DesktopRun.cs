@@ -6,7 +6,8 @@ namespace Quorvane.Desktop.Tests.Hosting;
 public sealed class DesktopRun : IDisposable
 {
     readonly Process _process;
-    readonly Task<string> _stderr;
+    readonly System.Text.StringBuilder _stderr = new();
+    readonly TaskCompletionSource _stderrDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly System.Text.StringBuilder _stdout = new();
     readonly TaskCompletionSource _showing = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource _stdoutDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -26,10 +27,18 @@ public sealed class DesktopRun : IDisposable
             if (e.Data.StartsWith("[desktop] showing", StringComparison.Ordinal)) _showing.TrySetResult();
         };
         _process.BeginOutputReadLine();
-        _stderr = _process.StandardError.ReadToEndAsync();
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { _stderrDone.TrySetResult(); return; }
+            lock (_stdout) _stderr.AppendLine(e.Data);
+        };
+        _process.BeginErrorReadLine();
     }
 
     public int Pid => _process.Id;
+
+    /// <summary>What the program printed so far.</summary>
+    public string OutputSoFar { get { lock (_stdout) return _stdout.ToString() + _stderr; } }
 
     /// <summary>Blocks until the program reports that its window shows the first scene.</summary>
     public void WaitUntilShowing(int seconds = 60) =>
@@ -44,7 +53,8 @@ public sealed class DesktopRun : IDisposable
             Assert.Fail($"the desktop program did not exit within {seconds} s");
         }
         _stdoutDone.Task.Wait(5000);
-        lock (_stdout) return (_process.ExitCode, _stdout + _stderr.Result);
+        _stderrDone.Task.Wait(5000);
+        lock (_stdout) return (_process.ExitCode, _stdout.ToString() + _stderr);
     }
 
     public static (int ExitCode, string Output) Run(params string[] args)

@@ -100,7 +100,7 @@ public sealed class WindowInputTests : IDisposable
     }
 
     // Held for a few frames as a finger would be: the window reads the button's state once a frame.
-    static void Tap(string window, int x, int y)
+    internal static void Tap(string window, int x, int y)
     {
         Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
         Xdotool("mousedown", "1");
@@ -109,7 +109,7 @@ public sealed class WindowInputTests : IDisposable
         Thread.Sleep(100);
     }
 
-    static string Xdotool(params string[] args)
+    internal static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -82,6 +82,11 @@ public sealed class ConnectFlowTests : IDisposable
         Assert.Equal(("email", "ann@example.com"), (sent.GetProperty("type").GetString(), sent.GetProperty("loginID").GetString()));
         Assert.Equal(ConnectFlowManager.EMAIL_CODE_INSTRUCTION, connect.instructionText.text);
         Assert.True(Shown(connect.emailInputField) && !connect.emailInputField.interactable);
+        // The address stays readable above the code field, which lies clear of it.
+        var email = connect.emailInputField.gameObject.GetComponent<RectTransform>().ScreenRect;
+        var codeField = connect.loginCodeInputField.gameObject.GetComponent<RectTransform>().ScreenRect;
+        Assert.False(email.Overlaps(codeField), $"e-mail field {email} overlaps the code field {codeField}");
+        Assert.False(Shown(connect.loginCodePageField));
         Assert.Equal("ann@example.com", SaveGameManager.loadUserData().email);
 
         // An empty code is refused here; the backend is not asked.
@@ -109,9 +114,72 @@ public sealed class ConnectFlowTests : IDisposable
         context.StepUntil(() => Shown(connect.loginCodeInputField));
         Assert.Equal(ConnectFlowManager.LOCAL_CODE_INSTRUCTION, connect.instructionText.text);
         Assert.Contains("http://127.0.0.1/login-code?request=p1", context.Host.OpenedUrls);
+        // Without a browser the player still finds the page: its address is in the window.
+        Assert.True(Shown(connect.loginCodePageField));
+        Assert.Equal("http://127.0.0.1/login-code?request=p1", connect.loginCodePageField.text);
         Assert.True(connect.localLoginPanel.ActiveSelf);
         Assert.Equal("local-1", connect.localLoginIDText.text);
         Assert.False(Shown(connect.emailInputField) || connect.termsCheckPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_code_page_on_the_servers_any_address_is_shown_on_the_endpoint_the_game_reaches()
+    {
+        context.Server.On(LoginRequest, Reply.Plain("{\"loginRequestToken\":\"t1\",\"loginCode\":\"\",\"redirectURL\":\"http://0.0.0.0:8787/login-code?request=p1\"}"));
+        OpenPanel(registration: false);
+        connect.localLoginIDInputField.text = "local-1";
+        Next();
+        context.StepUntil(() => Shown(connect.loginCodeInputField));
+        string expected = new Uri(Quorvane.Lambda.LambdaClient.client.Endpoint, "login-code?request=p1").ToString();
+        Assert.Equal(expected, connect.loginCodePageField.text);
+        Assert.Contains(expected, context.Host.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_code_a_local_server_hands_back_for_an_email_login_is_filled_in()
+    {
+        context.Server.On(LoginRequest, Reply.Plain("{\"loginRequestToken\":\"t1\",\"loginCode\":\"424242\",\"redirectURL\":\"\"}"));
+        OpenPanel(registration: false);
+        connect.emailInputField.text = "ann@example.com";
+        Next();
+        context.StepUntil(() => Shown(connect.loginCodeInputField) && connect.loginCodeInputField.interactable);
+        Assert.Equal("424242", connect.loginCodeInputField.text);
+        Assert.Equal(ConnectFlowManager.LOCAL_SERVER_CODE_INSTRUCTION, connect.instructionText.text);
+    }
+
+    [Theory]
+    [InlineData(401)]
+    [InlineData(403)]
+    public void A_refused_access_key_is_named_in_the_dialog(int status)
+    {
+        context.Server.On(LoginRequest, Reply.Status(status));
+        OpenPanel(registration: false);
+        connect.localLoginIDInputField.text = "local-1";
+        Next();
+        context.StepUntil(() => Dialog.isShown());
+        Assert.Equal(Quorvane.Lambda.LambdaClient.ACCESS_KEY_REFUSED_MESSAGE, Dialog.messageText.text);
+    }
+
+    [Fact]
+    public void A_missing_access_key_is_named_in_the_dialog()
+    {
+        var map = Quorvane.Lambda.EnvironmentManager.map;
+        var (client, id, secret) = (Quorvane.Lambda.LambdaClient.client, map["prod:aws-access-key-id"], map["prod:aws-access-key-secret"]);
+        Quorvane.Lambda.LambdaClient.client = null;
+        map["prod:aws-access-key-id"] = map["prod:aws-access-key-secret"] = "";
+        try
+        {
+            OpenPanel(registration: false);
+            connect.localLoginIDInputField.text = "local-1";
+            Next();
+            context.StepUntil(() => Dialog.isShown());
+            Assert.Equal(Quorvane.Lambda.LambdaClient.NO_ACCESS_KEY_MESSAGE, Dialog.messageText.text);
+        }
+        finally
+        {
+            Quorvane.Lambda.LambdaClient.client = client;
+            (map["prod:aws-access-key-id"], map["prod:aws-access-key-secret"]) = (id, secret);
+        }
     }
 
     [Fact]

@@ -62,6 +62,21 @@ public sealed class EnvironmentManagerTests
     }
 
     [Fact]
+    public void An_endpoint_alone_points_the_version_file_and_pages_at_that_backend_unless_a_url_is_set()
+    {
+        var map = Map(new Dictionary<string, string>
+        {
+            ["QUORVANE_ENDPOINT"] = "http://192.168.1.20:8787",
+            ["QUORVANE_TERMS_URL"] = "https://friends.example/terms",
+        });
+
+        Assert.Equal("http://192.168.1.20:8787/prod/version.txt", map["prod:version-url"]);
+        Assert.Equal("http://192.168.1.20:8787/dev/licenses.html", map["dev:source-license-url"]);
+        Assert.Equal("http://192.168.1.20:8787/legal/privacy.html", map["prod:privacy-policy-url"]);
+        Assert.Equal("https://friends.example/terms", map["prod:terms-url"]);
+    }
+
+    [Fact]
     public void Regions_resolve_through_the_settings_unless_an_endpoint_is_given()
     {
         var fromSettings = new RegionEndpoints(Config.RegionEndpoints, _ => null);

@@ -9,7 +9,11 @@ namespace Quorvane.Server.World.Cities;
 /// </summary>
 public static class CityPlacement
 {
-    public const int PlotSpacing = 16;
+    /// <summary>
+    /// Distance between the corners of neighbouring plots: close enough that a capital lies wholly inside the
+    /// map range of the capitals around it, with a few free cells between them to expand into.
+    /// </summary>
+    public const int PlotSpacing = 11;
     /// <summary>Free ring kept around a new capital or sanctuary.</summary>
     public const int HomeMargin = 4;
     /// <summary>Gap between a new warzone city and the warzone land it settles next to.</summary>

@@ -26,7 +26,7 @@ public sealed class WorldNewUserHook(Hosting.ServerOptions options) : INewUserHo
             Gold = WorldRules.StartGold, Gem = WorldRules.StartGem, NextTaxAt = now + WorldRules.TaxPeriodSeconds, NextAdAt = now, CreatedAt = now,
         };
         await new PlayerRepository(work).InsertAsync(player);
-        string name = string.IsNullOrWhiteSpace(displayName) ? "Capital" : displayName.Trim() + "City";
+        string name = string.IsNullOrWhiteSpace(displayName) ? "Capital" : displayName.Trim() + UpdateUserFunction.CapitalSuffix;
         string cityId = await FoundAsync(work, worldId, userId, "C", name, x, y, size, now);
         await StartFirstGameAsync(work, player, cityId, x, y, size, now, GameSessions.NewSeed(options));
     }

@@ -21,7 +21,8 @@ public static class WorldRules
     /// <summary>Finished challenges stay in the user's game record this long.</summary>
     public const long ChallengeHistorySeconds = 7 * 24 * 3600;
 
-    public const int MapRadius = 12;
+    /// <summary>Cells fetched around a city's land: reaches the far side of the neighbouring plots (see CityPlacement).</summary>
+    public const int MapRadius = 11;
     public const int NewCityNameMax = 40;
     public const int RenameMax = 60;
 
