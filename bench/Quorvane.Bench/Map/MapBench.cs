@@ -36,6 +36,7 @@ public static class MapBench
         int width = 1280, height = 720;
         float zoom = 16f;
         bool fullModels = false, still = false, breakdown = false;
+        int quality = -1;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : null;
@@ -55,8 +56,9 @@ public static class MapBench
                 case "--full-models": fullModels = true; break;
                 case "--still": still = true; break;
                 case "--breakdown": breakdown = true; break;
+                case "--quality": quality = int.Parse(value); i++; break;
                 default:
-                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still]");
+                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still] [--quality LEVEL]");
                     Console.Error.WriteLine("       map --world-screenshot PATH");
                     Console.Error.WriteLine("  --side: cells per side of the square map (default 50); --zoom: the camera's orthographic size (default 16);");
                     Console.Error.WriteLine("  --whole-map: the size that shows the whole map; --full-models: the models as the board draws them, every face;");
@@ -81,6 +83,7 @@ public static class MapBench
         {
             engine.MakeCurrent();
             GameBootstrap.Register();
+            if (quality >= 0) QualitySettings.SetQualityLevel(quality);
             var world = BuildWorld(engine, fullModels, out var buildMs, out var buildBytes);
             var camera = Camera.main;
             // The whole map: its corners (2.5 units a cell) on screen, seen along the camera's fixed axes.

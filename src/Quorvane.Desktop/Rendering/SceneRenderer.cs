@@ -163,14 +163,22 @@ public sealed class SceneRenderer : IDisposable
         foreach (var batch in batches)
         {
             if (batch.Surface.Transparent || batch.Surface.Unlit) continue;
-            var mesh = _meshes.Get(batch.Mesh)[batch.SubMesh].Mesh;
+            // A trimmed copy casts its original's shadow, all of it with the copy's first slot.
+            var source = batch.Mesh.shadowMesh;
+            if (source != null && (batch.SubMesh != 0 || source.vertexCount == 0)) continue;
             int n = batch.Transforms.Count;
-            if (mesh.VertexCount == 0 || n == 0) continue;
+            if (n == 0) continue;
             if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
             for (int i = 0; i < n; i++) _instances[i] = Matrix4x4.Transpose(batch.Transforms[i]);
-            Raylib.DrawMeshInstanced(mesh, _shadow.Material, _instances, n);
-            DrawCalls++;
-            TrianglesDrawn += (long)mesh.TriangleCount * n;
+            var slots = _meshes.Get(source ?? batch.Mesh);
+            for (int s = source == null ? batch.SubMesh : 0; s < (source == null ? batch.SubMesh + 1 : slots.Length); s++)
+            {
+                var mesh = slots[s].Mesh;
+                if (mesh.VertexCount == 0) continue;
+                Raylib.DrawMeshInstanced(mesh, _shadow.Material, _instances, n);
+                DrawCalls++;
+                TrianglesDrawn += (long)mesh.TriangleCount * n;
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

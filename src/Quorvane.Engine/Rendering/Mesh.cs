@@ -27,6 +27,12 @@ public sealed partial class Mesh
 
     public string name;
 
+    /// <summary>
+    /// When set, the mesh whose every slot casts this mesh's shadow (a trimmed copy casts its original's; a
+    /// copy whose original is cast elsewhere names an empty mesh). Null: the mesh casts its own.
+    /// </summary>
+    public Mesh shadowMesh;
+
     /// <summary>Unique per mesh for the life of the process.</summary>
     public int Id { get; }
 

@@ -251,6 +251,7 @@ public static class BuildingModels
             mesh = blades.Build("WindmillBlades"),
             materials = new[] { GameResources.loadMaterial(GameResources.BUILDING) },
             position = new Vector3(x, GROUND + 1.35f, z - 0.26f),
+            spins = true,
         });
         node.decorate = obj => obj.AddComponent<Quorvane.Rotor>().speed = 90f;
     }

@@ -69,8 +69,9 @@ public static class LandActionPanelBuilder
 
         selection.highlightMessageGroup = stack(hud, "HighlightMessageGroup", new Vector2(0.5f, 0), new Vector2(0, 356), new Vector2(500, 0),
             new Vector2(0.5f, 0));
-        // Own cities under the resource bar and the city drop-down on the left, enemies under the menu and help buttons on the right.
-        selection.ownerInfoPanel = stack(hud, "OwnerInfoPanel", new Vector2(0, 1), new Vector2(135, -108), new Vector2(250, 0), new Vector2(0.5f, 1));
+        // Own cities on the left under the resource bar, the city drop-down and the advert button beneath it (down to y -188),
+        // enemies under the menu and help buttons on the right.
+        selection.ownerInfoPanel = stack(hud, "OwnerInfoPanel", new Vector2(0, 1), new Vector2(135, -196), new Vector2(250, 0), new Vector2(0.5f, 1));
         selection.enemyInfoPanel = stack(hud, "EnemyInfoPanel", new Vector2(1, 1), new Vector2(-135, -172), new Vector2(250, 0), new Vector2(0.5f, 1));
         selection.enemyInfoPanel.SetActive(false);
         selection.ownerInfoPanel.SetActive(false);

@@ -11,36 +11,43 @@ namespace Quorvane.Content;
 /// only triangles facing away by more than that are dropped. Window panes and small parts (knobs, antennas,
 /// figures) become parts of their own on the detail layer, which the map camera draws only at zooms where
 /// they are more than a few pixels.
-/// Copies are made once per model and view and shared, so equal models still batch.
+/// Parts that turn at run time (rotors) are kept whole. Copies are made once per model and view and shared,
+/// so equal models still batch.
 /// </summary>
 public static class MapModels
 {
-    // A triangle goes when it faces away from the camera by more than 12 degrees (sin 12 = 0.21).
-    const float TILT = 0.21f;
+    /// <summary>Land pieces lie tilted by up to 5.5 degrees on two axes: their triangles go when they face away by more than 12 (sin 12).</summary>
+    public const float LAND_TILT = 0.21f;
+    /// <summary>Buildings stand upright: 3 degrees (sin 3) cover rounding.</summary>
+    public const float UPRIGHT = 0.05f;
     // Parts smaller than this (model units) are details: a few pixels at the zooms that hide the detail layer.
     const float SMALL = 0.2f;
 
     static readonly object gate = new object();
-    static readonly Dictionary<(ModelNode, Vector3), ModelNode> nodes = new();
-    static readonly Dictionary<(Mesh, Vector3, int), Mesh> meshes = new();
+    static readonly Dictionary<(ModelNode, Vector3, float), ModelNode> nodes = new();
+    static readonly Dictionary<(Mesh, Vector3, int, float), Mesh> meshes = new();
+    static readonly Mesh noShadow = new Mesh("NoShadow");
 
     /// <summary>The direction from the map towards its camera.</summary>
     public static Vector3 towardCamera() => -Vector3.Transform(Vector3.UnitZ, MapSceneBuilder.cameraRotation());
 
-    public static ModelNode facing(ModelNode model, Vector3 toCamera)
+    /// <summary>The copy of a model for a camera in direction <paramref name="toCamera"/>, for pieces tilted by up to asin(<paramref name="tilt"/>).</summary>
+    public static ModelNode facing(ModelNode model, Vector3 toCamera, float tilt)
     {
         lock (gate)
         {
-            if (!nodes.TryGetValue((model, toCamera), out var copy))
-                nodes[(model, toCamera)] = copy = copyNode(model, Quaternion.Identity, toCamera);
+            if (!nodes.TryGetValue((model, toCamera, tilt), out var copy))
+                nodes[(model, toCamera, tilt)] = copy = copyNode(model, Quaternion.Identity, toCamera, tilt);
             return copy;
         }
     }
 
-    public static List<ModelNode> facing(List<ModelNode> models, Vector3 toCamera) => models.Select(m => facing(m, toCamera)).ToList();
+    public static List<ModelNode> facing(List<ModelNode> models, Vector3 toCamera, float tilt) => models.Select(m => facing(m, toCamera, tilt)).ToList();
 
-    static ModelNode copyNode(ModelNode node, Quaternion parent, Vector3 toCamera)
+    static ModelNode copyNode(ModelNode node, Quaternion parent, Vector3 toCamera, float tilt)
     {
+        // A turning part shows every side in turn: kept as it is.
+        if (node.spins) return node;
         var rotation = Quaternion.Concatenate(node.rotation, parent);
         var copy = new ModelNode(node.name)
         {
@@ -54,23 +61,25 @@ public static class MapModels
             if (Math.Max(size.X, Math.Max(size.Y, size.Z)) < SMALL)
             {
                 // A small part as a whole: the detail layer.
-                copy.mesh = culled(node.mesh, local, -1, Part.All);
+                copy.mesh = culled(node.mesh, local, -1, Part.All, tilt);
                 copy.decorate = o => { node.decorate?.Invoke(o); detail(o); };
             }
             else
             {
                 int windows = windowSlot(node);
                 int body = windows < 0 ? -1 : windows == 0 ? 1 : 0;
-                copy.mesh = culled(node.mesh, local, body, Part.Large);
+                copy.mesh = culled(node.mesh, local, body, Part.Large, tilt);
                 if (windows >= 0) copy.materials = new[] { node.materials[body] };
-                var details = culled(node.mesh, local, body, Part.Small);
+                var details = culled(node.mesh, local, body, Part.Small, tilt);
+                // With nothing large left, the details cast the original's shadow instead.
+                if (copy.mesh.vertexCount == 0) details.shadowMesh = copy.mesh.shadowMesh;
                 if (details.vertexCount > 0)
                     copy.add(new ModelNode("Details") { mesh = details, materials = copy.materials, decorate = detail });
                 if (windows >= 0)
                 {
                     copy.add(new ModelNode("Windows")
                     {
-                        mesh = culled(node.mesh, local, windows, Part.All),
+                        mesh = culled(node.mesh, local, windows, Part.All, tilt),
                         materials = new[] { node.materials[windows] },
                         decorate = o =>
                         {
@@ -83,7 +92,7 @@ public static class MapModels
         }
         var parts = new List<(ModelNode Original, ModelNode Copy)>();
         foreach (var child in node.children)
-            parts.Add((child, copy.add(copyNode(child, rotation, toCamera))));
+            parts.Add((child, copy.add(copyNode(child, rotation, toCamera, tilt))));
         dropEnclosed(parts);
         return copy;
     }
@@ -111,6 +120,7 @@ public static class MapModels
                     return p.X >= box.min.X && p.Y >= box.min.Y && p.Z >= box.min.Z && p.X <= box.max.X && p.Y <= box.max.Y && p.Z <= box.max.Z;
                 }
                 var result = part.mesh.Clone();
+                result.shadowMesh = part.mesh.shadowMesh;
                 bool changed = false;
                 for (int s = 0; s < result.subMeshCount; s++)
                 {
@@ -146,9 +156,9 @@ public static class MapModels
     /// The mesh without the triangles facing away from <paramref name="toCamera"/>; only slot <paramref name="only"/>
     /// when it is 0 or more; only its large or small parts when asked.
     /// </summary>
-    static Mesh culled(Mesh mesh, Vector3 toCamera, int only, Part part)
+    static Mesh culled(Mesh mesh, Vector3 toCamera, int only, Part part, float tilt)
     {
-        if (meshes.TryGetValue((mesh, toCamera, only * 3 + (int)part), out var known)) return known;
+        if (meshes.TryGetValue((mesh, toCamera, only * 3 + (int)part, tilt), out var known)) return known;
         var vertices = mesh.vertices;
         var normals = mesh.normals;
         var small = part == Part.All ? null : smallVertices(mesh);
@@ -156,7 +166,7 @@ public static class MapModels
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             if (only >= 0 && s != only) continue;
-            var triangles = facingTriangles(vertices, normals, mesh.GetTriangles(s), toCamera);
+            var triangles = facingTriangles(vertices, normals, mesh.GetTriangles(s), toCamera, tilt);
             if (small != null)
                 triangles = Enumerable.Range(0, triangles.Length / 3)
                     .Where(t => small[triangles[t * 3]] == (part == Part.Small))
@@ -171,7 +181,8 @@ public static class MapModels
         foreach (var triangles in kept)
             foreach (int i in triangles)
                 if (map[i] < 0) { map[i] = order.Count; order.Add(i); }
-        var result = new Mesh(mesh.name + "Facing") { vertices = order.Select(i => vertices[i]).ToArray() };
+        // The same name: the renderer finds the ground's height by it.
+        var result = new Mesh(mesh.name) { vertices = order.Select(i => vertices[i]).ToArray() };
         if (normals != null && normals.Length == vertices.Length) result.normals = order.Select(i => normals[i]).ToArray();
         var colors = mesh.colors;
         if (colors != null && colors.Length == vertices.Length) result.colors = order.Select(i => colors[i]).ToArray();
@@ -181,7 +192,10 @@ public static class MapModels
         for (int s = 0; s < kept.Count; s++)
             result.SetTriangles(kept[s].Select(i => map[i]).ToArray(), s);
         result.RecalculateBounds();
-        meshes[(mesh, toCamera, only * 3 + (int)part)] = result;
+        // Shadows fall from the sun, not the camera: the part that stands for the original (its large parts, or
+        // all of it) casts the original's whole shadow; the split-off windows and details cast none of their own.
+        result.shadowMesh = part == Part.Small || (only >= 0 && part == Part.All) ? noShadow : mesh.shadowMesh ?? mesh;
+        meshes[(mesh, toCamera, only * 3 + (int)part, tilt)] = result;
         return result;
     }
 
@@ -236,7 +250,7 @@ public static class MapModels
 
     // Triangles whose front side (the side their vertex normals point to) can face the camera. A slot
     // without normals, or wound both ways, is drawn double-sided and kept whole.
-    static int[] facingTriangles(Vector3[] vertices, Vector3[] normals, int[] triangles, Vector3 toCamera)
+    static int[] facingTriangles(Vector3[] vertices, Vector3[] normals, int[] triangles, Vector3 toCamera, float tilt)
     {
         if (normals == null || normals.Length != vertices.Length) return triangles;
         int agree = 0, disagree = 0;
@@ -253,7 +267,7 @@ public static class MapModels
         {
             var face = faceNormal(vertices, triangles, t);
             float length = face.Length();
-            if (length > 0 && sign * Vector3.Dot(face, toCamera) / length < -TILT) continue;
+            if (length > 0 && sign * Vector3.Dot(face, toCamera) / length < -tilt) continue;
             kept.Add(triangles[t]);
             kept.Add(triangles[t + 1]);
             kept.Add(triangles[t + 2]);

@@ -104,7 +104,7 @@ public static class MapSceneModels
                 },
             });
             // Only the map camera sees these: faces turned away from it are left out.
-            mapCellNode = MapModels.facing(root, MapModels.towardCamera());
+            mapCellNode = MapModels.facing(root, MapModels.towardCamera(), MapModels.LAND_TILT);
             return mapCellNode;
         }
     }

@@ -17,6 +17,8 @@ public sealed class ModelNode
     public Quaternion rotation = Quaternion.Identity;
     public Vector3 scale = Vector3.One;
     public readonly List<ModelNode> children = new List<ModelNode>();
+    /// <summary>The part turns at run time (a rotor): every side of it can face any camera.</summary>
+    public bool spins;
     /// <summary>Adds the part's components (markers, effects) to each created object.</summary>
     public Action<GameObject> decorate;
 

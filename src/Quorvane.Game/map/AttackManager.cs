@@ -26,6 +26,7 @@ namespace Quorvane.Map
         public const string MSG_SELECT_ENEMY = "Please select enemy's land to attack.";
         public const string MSG_WITHIN_4X4 = "Enemy's land must be in 4 x 4 grid.";
         public const string MSG_NOT_CONNECTED = "You cannot attack enemy's land that is not connected to you.";
+        public const string MSG_ONE_CITY = "You can only attack one enemy city at a time.";
         public const string MSG_NO_GOLD = "You do not have enough gold.";
         public const string MSG_NO_GEM = "You do not have enough gem.";
         public const string MSG_OUT_OF_SYNC = "Map data out of sync, please try again.";
@@ -57,6 +58,8 @@ namespace Quorvane.Map
         public List<MapCellManager> newTargettedCells = new List<MapCellManager>();
         public List<MapCellManager> selectedCells = new List<MapCellManager>();
         public string targetUserID = "";
+        // A challenge has one defender city: the choice keeps to the city of its first cell.
+        public string targetCityID = "";
         public bool editableView;
         public int attackGoldCost, attackGemCost;
         public bool attackerHasMilitary;
@@ -108,6 +111,7 @@ namespace Quorvane.Map
             activated = true;
             selectedCells.Clear();
             targetUserID = "";
+            targetCityID = "";
             attackerHasMilitary = false;
             warningInfoPanel?.SetActive(false);
             if (confirmButtonText != null)
@@ -126,7 +130,7 @@ namespace Quorvane.Map
             if (mainGameCanvas != null)
                 mainGameCanvas.enabled = false;
 
-            bool singleEnemy = true;
+            bool singleEnemy = true, otherTargetCity = false;
             foreach (MapCellManager real in originalTargettedCells)
             {
                 real.gameObject.SetActive(false);
@@ -155,10 +159,13 @@ namespace Quorvane.Map
                 else
                 {
                     if (string.IsNullOrEmpty(targetUserID))
+                    {
                         targetUserID = record.userID;
+                        targetCityID = record.cityID ?? "";
+                    }
                     copy = createCopy(new GameDataMapCell(record));
                     copy.highlightCellMgr.highlightCellArea(true, 7);
-                    if (record.userID == targetUserID)
+                    if (record.userID == targetUserID && (record.cityID ?? "") == targetCityID)
                     {
                         selectedCells.Add(copy);
                         copy.selectCell(true, false);
@@ -167,6 +174,7 @@ namespace Quorvane.Map
                     {
                         copy.highlightCell(true, false);
                         singleEnemy = false;
+                        otherTargetCity |= record.userID == targetUserID;
                     }
                 }
                 real.highlightCellMgr.copyHighlightStatus(copy.highlightCellMgr);
@@ -190,6 +198,8 @@ namespace Quorvane.Map
                 return;
             }
             editableView = true;
+            if (connected && chosen && within && affordable && otherTargetCity)
+                displayWarningMessage(MSG_ONE_CITY);
             if (!connected)
             {
                 foreach (MapCellManager m in selectedCells)
@@ -247,11 +257,20 @@ namespace Quorvane.Map
                 string owner = m.cell.getUserID();
                 if (string.IsNullOrEmpty(owner) || owner == user)
                     return;
+                string city = m.cell.getCityID() ?? "";
                 if (string.IsNullOrEmpty(targetUserID) && selectedCells.Count == 0)
+                {
                     targetUserID = owner;
+                    targetCityID = city;
+                }
                 if (owner != targetUserID)
                 {
                     displayWarningMessage("That land belongs to <b>" + displayName(owner) + "</b>.  You can only attack one enemy at a time.");
+                    return;
+                }
+                if (city != targetCityID)
+                {
+                    displayWarningMessage(MSG_ONE_CITY);
                     return;
                 }
                 selectedCells.Add(m);
@@ -279,6 +298,7 @@ namespace Quorvane.Map
             if (selectedCells.Count == 0)
             {
                 targetUserID = "";
+                targetCityID = "";
                 displayWarningMessage(MSG_SELECT_ENEMY);
                 enableAttackButton(false);
                 if (attackGoldCostText != null)
@@ -343,7 +363,7 @@ namespace Quorvane.Map
                 return true;
             }
             if (attackGoldCostText != null)
-                attackGoldCostText.color = Constants.errorTextColour;
+                attackGoldCostText.color = Constants.errorLightTextColour;
             enableAttackButton(false);
             return false;
         }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Generic;
 using Quorvane.Analytics;
 using Quorvane.Engine;
@@ -16,6 +17,37 @@ namespace Quorvane.Map
         public bool expandShown => expandPanel != null ? expandPanel.ActiveSelf : canExpand;
 
         static bool interactable(Button button) => button != null && button.interactable;
+
+        public void displayWarningMessageForButton(string button)
+        {
+            List<string> messages = getErrorMessagesForButton(button);
+            if (messages.Count > 0)
+                displayWarningMessage(messages[0]);
+        }
+
+        /// <summary>Shows the warning line; a newer message moves the shared time-out, so the line stays about 10 s after the last.</summary>
+        public void displayWarningMessage(string message)
+        {
+            if (warningInfoText != null)
+                warningInfoText.text = message;
+            warningInfoPanel?.SetActive(true);
+            warningDisplayTimeout = Time.time + WARNING_SECONDS;
+            if (gameObject.ActiveInHierarchy)
+                StartCoroutine(warningRoutine());
+        }
+
+        IEnumerator warningRoutine()
+        {
+            while (true)
+            {
+                yield return new WaitForSeconds(WARNING_CHECK_SECONDS);
+                if (warningDisplayTimeout <= Time.time)
+                {
+                    warningInfoPanel?.SetActive(false);
+                    yield break;
+                }
+            }
+        }
 
         public void handlePlayButtonClick()
         {

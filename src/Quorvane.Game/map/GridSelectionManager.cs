@@ -1,17 +1,14 @@
-using System.Collections;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
-using Quorvane.Lambda;
 using Quorvane.Model.GameData;
 using Quorvane.UI;
 using Quorvane.Utils;
 using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
 using LambdaMapCell = Quorvane.Lambda.Model.MapCell;
-using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
 
 namespace Quorvane.Map
 {
@@ -69,26 +66,6 @@ namespace Quorvane.Map
 
         public MapManager getMapManager() => mapMgr ??= GetComponent<MapManager>();
 
-        protected override void Start() => setupPools();
-
-        /// <summary>The pools of challenge panels, enemy city labels and own city labels.</summary>
-        public void setupPools()
-        {
-            if (challengePanelTemplate != null && highlightMessageGroup != null)
-                challengePanelPoolMgr = pool(challengePanelTemplate, highlightMessageGroup, 5);
-            if (userCityLabelTemplate != null && enemyInfoPanel != null)
-                userCityLabelPoolMgr = pool(userCityLabelTemplate, enemyInfoPanel, 5);
-            if (userCityLabelTemplate != null && ownerInfoPanel != null)
-                ownerCityLabelPoolMgr = pool(userCityLabelTemplate, ownerInfoPanel, 3);
-        }
-
-        ObjectPoolManager pool(GameObject template, GameObject parent, int ahead)
-        {
-            var p = gameObject.AddComponent<ObjectPoolManager>();
-            p.setup(template, parent.transform, ahead, 0f);
-            return p;
-        }
-
         public void addErrorMessageForButton(string button, string message)
         {
             if (!errorMessageForButtonsMap.TryGetValue(button, out var list))
@@ -100,37 +77,6 @@ namespace Quorvane.Map
 
         public List<string> getErrorMessagesForButton(string button) =>
             errorMessageForButtonsMap.TryGetValue(button, out var list) ? list : new List<string>();
-
-        public void displayWarningMessageForButton(string button)
-        {
-            List<string> messages = getErrorMessagesForButton(button);
-            if (messages.Count > 0)
-                displayWarningMessage(messages[0]);
-        }
-
-        /// <summary>Shows the warning line; a newer message moves the shared time-out, so the line stays about 10 s after the last.</summary>
-        public void displayWarningMessage(string message)
-        {
-            if (warningInfoText != null)
-                warningInfoText.text = message;
-            warningInfoPanel?.SetActive(true);
-            warningDisplayTimeout = Time.time + WARNING_SECONDS;
-            if (gameObject.ActiveInHierarchy)
-                StartCoroutine(warningRoutine());
-        }
-
-        IEnumerator warningRoutine()
-        {
-            while (true)
-            {
-                yield return new WaitForSeconds(WARNING_CHECK_SECONDS);
-                if (warningDisplayTimeout <= Time.time)
-                {
-                    warningInfoPanel?.SetActive(false);
-                    yield break;
-                }
-            }
-        }
 
         /// <summary>The area's cells in area order (x outer, y inner), with their outline flags set.</summary>
         public List<MapCellManager> getGrid(MapCellManager selectedCellMgr)
@@ -262,75 +208,6 @@ namespace Quorvane.Map
                 if (!m.highlightCellMgr.isAreaHighlighted())
                     m.highlightCellMgr.highlightCellArea(true, -1);
             }
-        }
-
-        static void addEnemyCity(List<KeyValuePair<string, List<string>>> enemyCities, string owner, string city)
-        {
-            List<string> cities = null;
-            foreach (var entry in enemyCities)
-            {
-                if (entry.Key == owner)
-                    cities = entry.Value;
-            }
-            if (cities == null)
-            {
-                cities = new List<string>();
-                enemyCities.Add(new KeyValuePair<string, List<string>>(owner, cities));
-            }
-            if (!cities.Contains(city))
-                cities.Add(city);
-        }
-
-        void showCityLabels(GameData gameData, List<KeyValuePair<string, List<string>>> enemyCities, List<string> otherOwnCities)
-        {
-            returnLabels(enemyInfoPanel, userCityLabelPoolMgr);
-            returnLabels(ownerInfoPanel, ownerCityLabelPoolMgr);
-            int enemyLabels = 0, ownLabels = 0;
-            if (userCityLabelPoolMgr != null)
-            {
-                foreach (var entry in enemyCities)
-                {
-                    foreach (string cityID in entry.Value)
-                    {
-                        if (cityID == null || !gameData.neighbourCityMap.TryGetValue(cityID, out var city))
-                            continue;
-                        GameObject label = userCityLabelPoolMgr.getObj();
-                        label.transform.SetAsLastSibling();
-                        label.SetActive(true);
-                        label.GetComponent<UserCityLabelManager>().setup(gameData.neighbours[entry.Key], city);
-                        enemyLabels++;
-                    }
-                }
-            }
-            if (ownerCityLabelPoolMgr != null)
-            {
-                foreach (string cityID in otherOwnCities)
-                {
-                    if (cityID == null || !gameData.cityMap.TryGetValue(cityID, out City city))
-                        continue;
-                    GameObject label = ownerCityLabelPoolMgr.getObj();
-                    label.transform.SetAsLastSibling();
-                    label.SetActive(true);
-                    label.GetComponent<UserCityLabelManager>().setup(gameData.user, city, gameData.userResources);
-                    ownLabels++;
-                }
-            }
-            enemyInfoPanel?.SetActive(enemyLabels > 0);
-            ownerInfoPanel?.SetActive(ownLabels > 0);
-        }
-
-        static void returnLabels(GameObject parent, ObjectPoolManager pool)
-        {
-            if (parent == null || pool == null)
-                return;
-            var shown = new List<GameObject>();
-            foreach (Transform child in parent.transform.Children)
-            {
-                if (child.gameObject.ActiveSelf && child.gameObject.GetComponent<UserCityLabelManager>() != null)
-                    shown.Add(child.gameObject);
-            }
-            foreach (GameObject label in shown)
-                pool.returnObj(label);
         }
 
         void challengeBranch(GameData gameData, string user, List<string> challengeIDs, HashSet<MapCellManager> areaSet)

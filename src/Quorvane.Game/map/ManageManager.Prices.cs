@@ -81,7 +81,7 @@ namespace Quorvane.Map
             if (button != null)
                 button.interactable = enough;
             if (costText != null)
-                costText.color = enough ? Constants.normalTextColour : Constants.errorTextColour;
+                costText.color = enough ? Constants.normalTextColour : Constants.errorLightTextColour;
             return warning;
         }
 
@@ -126,8 +126,8 @@ namespace Quorvane.Map
                 gemTotalPanel?.SetActive(gems > 0);
                 bool canPay = !goldShort && !gemShort;
                 // Short of one currency, the other total keeps the colour it had.
-                setTotal(confirmGoldCostText, gold.ToString(), goldShort ? Constants.errorTextColour : canPay ? Constants.normalTextColour : (Color?)null);
-                setTotal(confirmGemCostText, gems.ToString(), gemShort ? Constants.errorTextColour : canPay ? Constants.gemTextColour : (Color?)null);
+                setTotal(confirmGoldCostText, gold.ToString(), goldShort ? Constants.errorLightTextColour : canPay ? Constants.normalTextColour : (Color?)null);
+                setTotal(confirmGemCostText, gems.ToString(), gemShort ? Constants.errorLightTextColour : canPay ? Constants.gemTextColour : (Color?)null);
                 setInteractable(canPay, confirmButton);
             }
             updateResourcePanel();

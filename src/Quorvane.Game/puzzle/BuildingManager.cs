@@ -63,13 +63,13 @@ public class BuildingManager : Component
     /// <summary>Makes land, buildings and trees from the copies for a camera that always looks from <paramref name="toCamera"/>.</summary>
     public void viewFrom(Vector3 toCamera)
     {
-        defaultLandTileTemplate = MapModels.facing(BuildingModels.land(), toCamera);
-        blankLandTileTemplate = MapModels.facing(BuildingModels.blankLand(), toCamera);
-        defaultResidentialBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.RESIDENTIAL), toCamera);
-        defaultFarmBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.FARM), toCamera);
-        defaultFactoryBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.FACTORY), toCamera);
-        defaultMilitaryBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.MILITARY), toCamera);
-        defaultTreesTemplateList = MapModels.facing(BuildingModels.treeList(), toCamera);
+        defaultLandTileTemplate = MapModels.facing(BuildingModels.land(), toCamera, MapModels.LAND_TILT);
+        blankLandTileTemplate = MapModels.facing(BuildingModels.blankLand(), toCamera, MapModels.LAND_TILT);
+        defaultResidentialBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.RESIDENTIAL), toCamera, MapModels.UPRIGHT);
+        defaultFarmBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.FARM), toCamera, MapModels.UPRIGHT);
+        defaultFactoryBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.FACTORY), toCamera, MapModels.UPRIGHT);
+        defaultMilitaryBuildingTemplateList = MapModels.facing(BuildingModels.buildingList(BuildingType.MILITARY), toCamera, MapModels.UPRIGHT);
+        defaultTreesTemplateList = MapModels.facing(BuildingModels.treeList(), toCamera, MapModels.UPRIGHT);
         landTileTemplateMap[Theme.Default] = defaultLandTileTemplate;
         residentialBuildingTemplateMap[Theme.Default] = defaultResidentialBuildingTemplateList;
         farmBuildingTemplateMap[Theme.Default] = defaultFarmBuildingTemplateList;

@@ -25,7 +25,7 @@ public static class Constants
     /// <summary>Resource figures on the dark resource bar that are covered.</summary>
     public static readonly Color normalLightTextColour = new(0.93f, 0.97f, 0.88f, 1f);
 
-    /// <summary>Shortfalls on the light resources summary.</summary>
+    /// <summary>Shortfalls on light backgrounds: the resources summary, the price strips of the land screens.</summary>
     public static readonly Color errorLightTextColour = new(0.82f, 0.22f, 0.22f, 1f);
 
     public static readonly Color gemTextColour = new(0.3294f, 0.2314f, 0.4392f, 1f);

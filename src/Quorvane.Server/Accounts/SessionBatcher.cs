@@ -77,11 +77,13 @@ public sealed class SessionBatcher : IAsyncDisposable
         "DELETE FROM sessions WHERE device_hash = @d AND created_at < @g AND token_hash NOT IN " +
         "(SELECT token_hash FROM sessions WHERE device_hash = @d ORDER BY created_at DESC LIMIT @k)";
 
-    // Per device, only the sessions past the last minute are looked at, each against the device's newest few
-    // (an index range and a short backward index scan): a device's recent sessions are never sorted.
-    private const string TrimMany =
-        "DELETE FROM sessions s USING unnest(@d) AS d (h) WHERE s.device_hash = d.h AND s.created_at < @g AND s.token_hash NOT IN " +
-        "(SELECT t.token_hash FROM sessions t WHERE t.device_hash = d.h ORDER BY t.created_at DESC LIMIT @k)";
+    // Per device, its sessions past the last minute beyond its newest few, each device by index scans of its own
+    // rows (the recent ones only counted up to the limit); then those rows by key. One query over the whole
+    // table (a join or a window) would read every session of the batch's devices, or all of them.
+    private const string OldOnes =
+        "SELECT o.token_hash FROM unnest(@d) AS d (h) CROSS JOIN LATERAL " +
+        "(SELECT s.token_hash FROM sessions s WHERE s.device_hash = d.h AND s.created_at < @g ORDER BY s.created_at DESC " +
+        "OFFSET GREATEST(0, @k - (SELECT count(*) FROM (SELECT 1 FROM sessions r WHERE r.device_hash = d.h AND r.created_at >= @g LIMIT @k) c))) o";
 
     private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
     {
@@ -91,7 +93,11 @@ public sealed class SessionBatcher : IAsyncDisposable
             return stored;
         long before = batch.Max(p => p.Now) - RecentSeconds;
         if (uow.Dialect is PostgresDialect)
-            await uow.ExecuteAsync(TrimMany, ("@d", devices), ("@k", (long)sessionsPerDevice), ("@g", before));
+        {
+            var old = await uow.QueryAsync(OldOnes, r => r.GetString(0), ("@d", devices), ("@k", (long)sessionsPerDevice), ("@g", before));
+            if (old.Count > 0)
+                await uow.ExecuteAsync("DELETE FROM sessions WHERE token_hash = ANY(@t)", ("@t", old.ToArray()));
+        }
         else
             foreach (var device in devices)
                 await uow.ExecuteAsync(TrimOne, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before));

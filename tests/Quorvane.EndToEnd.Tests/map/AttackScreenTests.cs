@@ -161,7 +161,7 @@ public sealed class AttackScreenTests : IAsyncLifetime
         Assert.True(a.editableView);
         Assert.Equal(4, a.selectedCells.Count);
         Assert.False(a.confirmButton.interactable);
-        Assert.Equal(Constants.errorTextColour, a.attackGoldCostText.color);
+        Assert.Equal(Constants.errorLightTextColour, a.attackGoldCostText.color);
         a.confirmButton.Press();
         Assert.Equal("You do not have enough gold.", a.warningInfoText.text);
 

@@ -75,6 +75,23 @@ public sealed class MapSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void the_own_city_labels_start_below_the_city_drop_down_and_the_advert_button()
+    {
+        world.newPlayerOnMap();
+        world.openMap();
+        var owner = MapWorld.selection.ownerInfoPanel;
+        owner.SetActive(true);
+        world.host.Step();
+        Quorvane.Engine.UI.Rect rectOf(GameObject g) => g.GetComponent<Quorvane.Engine.UI.RectTransform>().ScreenRect;
+        float top = rectOf(owner).yMax;
+        foreach (string name in new[] { "CitySelectorPanel", "RewardVideoAdButton" })
+        {
+            var other = rectOf(GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException(name + " is not in the map scene"));
+            Assert.True(top <= other.yMin, $"the own city labels start at {top}, {name} reaches down to {other.yMin}");
+        }
+    }
+
+    [Fact]
     public void a_city_the_backend_does_not_know_falls_back_to_the_capital_without_a_dialog()
     {
         var a = world.newPlayerOnMap();

@@ -43,19 +43,24 @@ public class MapModelsTests
         return result;
     }
 
+    static IEnumerable<ModelNode> nodes(ModelNode root) => root.children.SelectMany(nodes).Prepend(root);
+
     [Fact]
     public void the_map_copies_keep_every_face_its_camera_can_see_and_put_panes_and_small_parts_on_the_detail_layer()
     {
         using var session = new GameSession();
         var toCamera = MapModels.towardCamera();
-        var models = new[] { BuildingType.RESIDENTIAL, BuildingType.FARM, BuildingType.FACTORY, BuildingType.MILITARY }
-            .SelectMany(BuildingModels.buildingList)
-            .Concat(BuildingModels.treeList()).Append(BuildingModels.land()).Append(BuildingModels.blankLand()).Append(MapSceneModels.mapCell());
+        var upright = new[] { BuildingType.RESIDENTIAL, BuildingType.FARM, BuildingType.FACTORY, BuildingType.MILITARY }
+            .SelectMany(BuildingModels.buildingList).Concat(BuildingModels.treeList()).Select(m => (m, MapModels.UPRIGHT));
+        var tilted = new[] { BuildingModels.land(), BuildingModels.blankLand() }.Select(m => (m, MapModels.LAND_TILT));
         long before = 0, after = 0;
-        foreach (var model in models)
+        foreach (var (model, tilt) in upright.Concat(tilted))
         {
             var original = triangles(model, Matrix4x4.Identity);
-            var copy = MapModels.facing(model, toCamera);
+            var copy = MapModels.facing(model, toCamera, tilt);
+            // A turning part (the windmill's blades) shows every side in turn and stays whole.
+            var spinning = nodes(model).Where(n => n.spins).Select(n => n.mesh).ToList();
+            Assert.All(spinning, mesh => Assert.Contains(mesh, nodes(copy).Select(n => n.mesh)));
             var copied = triangles(copy, Matrix4x4.Identity);
             var kept = copied.Select(t => t.Key).ToHashSet();
             // Faces towards the map camera, unless inside another part (the soil's top under the grass).
@@ -68,12 +73,16 @@ public class MapModelsTests
         Assert.True(after * 5 < before * 3, $"{after} of {before} triangles kept");
 
         // A tower's window panes and small parts are drawn only where the detail layer is.
-        var tower = MapModels.facing(BuildingModels.buildingList(BuildingType.RESIDENTIAL)[8], toCamera).instantiate();
+        var tower = MapModels.facing(BuildingModels.buildingList(BuildingType.RESIDENTIAL)[8], toCamera, MapModels.UPRIGHT).instantiate();
         int detail = Layers.NameToLayer(MapCellParts.DETAIL_LAYER);
         var windows = tower.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.Name == "Windows").ToList();
         Assert.NotEmpty(windows);
         Assert.All(windows, w => Assert.Equal(detail, w.gameObject.Layer));
         Assert.All(tower.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.Name is not ("Windows" or "Details")),
             r => Assert.NotEqual(detail, r.gameObject.Layer));
+        // Shadows fall from the sun: the trimmed body casts the whole original's, the split-off panes none of their own.
+        var towerBody = BuildingModels.buildingList(BuildingType.RESIDENTIAL)[8].children[0].mesh;
+        Assert.Same(towerBody, tower.GetComponentsInChildren<MeshFilter>(true).Single(f => f.gameObject.Name == "Body").mesh.shadowMesh);
+        Assert.All(windows, w => Assert.Equal(0, w.GetComponent<MeshFilter>().mesh.shadowMesh.vertexCount));
     }
 }

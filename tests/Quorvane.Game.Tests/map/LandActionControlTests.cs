@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.Engine.UI;
 using Quorvane.Map;
 using Quorvane.UI;
 using static Quorvane.Map.GridSelectionManager;
@@ -111,6 +112,30 @@ public class LandActionControlTests
         s.attackButton.Press();
         Assert.False(s.warningInfoPanel.ActiveSelf);
     }
+
+    [Fact]
+    public void an_expansion_price_ends_before_its_unit_and_both_stay_inside_their_panel()
+    {
+        using var map = new LandMap(Rows("mmm.....", 6));
+        map.owned(18);
+        var s = map.selection;
+        foreach (long gold in new long[] { 3000, 100 })
+        {
+            map.f.data.userResources.gold = gold;
+            map.select(2, 2);
+            map.f.host.Step();
+            var panel = gold == 3000 ? s.expandPanel : s.expandInfoPanel;
+            var cost = gold == 3000 ? s.expandCostText : s.expandInfoCostText;
+            Assert.True(panel.ActiveSelf, $"gold {gold}");
+            var unit = panel.GetComponentsInChildren<Quorvane.Engine.UI.Text>(true).Single(t => t.text == "gold");
+            // The price is set flush right and the unit flush left: apart only while their boxes do not meet.
+            Rect box = rectOf(panel), c = rectOf(cost.gameObject), u = rectOf(unit.gameObject);
+            Assert.True(c.xMax < u.xMin, $"gold {gold}: the price box ends at {c.xMax}, the unit starts at {u.xMin}");
+            Assert.True(c.xMin >= box.xMin && u.xMax <= box.xMax, $"gold {gold}: {c} and {u} leave {box}");
+        }
+    }
+
+    static Rect rectOf(Quorvane.Engine.GameObject g) => g.GetComponent<Quorvane.Engine.UI.RectTransform>().ScreenRect;
 
     static string[] labels(Quorvane.Engine.GameObject panel) =>
         panel.transform.Children.Select(c => c.gameObject).Where(g => g.ActiveSelf && g.GetComponent<UserCityLabelManager>() != null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvane.Content;
 using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
 using Quorvane.Map;
 using Quorvane.Model.GameData;
 using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
@@ -18,6 +19,7 @@ public class LandScreenTests
         f.city("war", "W", true);
         f.city("aw", "W", false);
         f.city("bw", "W", false);
+        f.city("aw2", "W", false);
         f.city("cc", "C", false);
         f.data.neighbours["A"] = new LambdaUser { userID = "A", displayName = "Ada" };
         f.data.neighbours["B"] = new LambdaUser { userID = "B", displayName = "Bo" };
@@ -28,6 +30,7 @@ public class LandScreenTests
                 {
                     'm' or 'M' => (MapFixture.ME, "war"),
                     'a' => ("A", "aw"),
+                    'd' => ("A", "aw2"),
                     'b' => ("B", "bw"),
                     'c' => ("C", "cc"),
                     _ => ((string)null, (string)null),
@@ -93,6 +96,33 @@ public class LandScreenTests
     }
 
     [Fact]
+    public void attack_keeps_to_one_city_of_the_enemy_and_says_why()
+    {
+        using var f = layout(new[] { "mmmm", "aadd", "....", "...." });
+        var a = openAttack(f);
+        Assert.True(a.editableView);
+        Assert.Equal("A", a.targetUserID);
+        Assert.Equal(2, a.selectedCells.Count);
+        Assert.All(a.selectedCells, c => Assert.Equal(a.targetCityID, c.cell.getCityID()));
+        Assert.Equal(AttackManager.MSG_ONE_CITY, a.warningInfoText.text);
+        Assert.True(a.warningInfoPanel.ActiveSelf);
+
+        MapCellManager other = a.newTargettedCells.First(c => c.cell.getUserID() == "A" && c.cell.getCityID() != a.targetCityID);
+        a.warningInfoPanel.SetActive(false);
+        a.handleCellTap(other);
+        Assert.Equal(2, a.selectedCells.Count);
+        Assert.Equal("You can only attack one enemy city at a time.", a.warningInfoText.text);
+        Assert.True(a.warningInfoPanel.ActiveSelf);
+
+        // With the choice emptied, the other city can be chosen instead.
+        foreach (MapCellManager c in a.selectedCells.ToList())
+            a.handleCellTap(c);
+        a.handleCellTap(other);
+        Assert.Equal(("A", other.cell.getCityID()), (a.targetUserID, a.targetCityID));
+        Assert.True(a.confirmButton.interactable);
+    }
+
+    [Fact]
     public void attack_opening_on_unconnected_land_clears_the_choice_and_running_challenges_cost_gems()
     {
         using (var f = layout(new[] { "mmmm", "....", "aaaa", "...." }))
@@ -154,7 +184,7 @@ public class LandScreenTests
         Assert.Equal(("100", "0"), (m.deleteCellGoldCostText.text, m.deleteCellGemCostText.text));
         Assert.Equal("1000", m.militaryUpgradeCostText.text);
         Assert.False(m.militaryUpgradeButton.interactable);
-        Assert.Equal(Constants.errorTextColour, m.militaryUpgradeCostText.color);
+        assertReadableShortfall(m.militaryUpgradeCostText.color);
         m.militaryUpgradeButton.Press();
         Assert.Equal("Not enough factory to support military.", m.warningInfoText.text);
         Assert.True(m.factoryUpgradeButton.interactable);
@@ -167,5 +197,24 @@ public class LandScreenTests
         Assert.Equal("-", m.factoryUpgradeCostText.text);
         // The real cell is untouched until the backend accepts.
         Assert.Equal("R", r.cell.getMapCell().buildingType);
+
+        f.data.userResources.gold = 100;
+        m.updateTotal();
+        Assert.False(m.confirmButton.interactable);
+        assertReadableShortfall(m.confirmGoldCostText.color);
+    }
+
+    /// <summary>A short amount stands out from the payable colour and reads on the light price strip (contrast of 4 or more).</summary>
+    static void assertReadableShortfall(Color c)
+    {
+        Assert.NotEqual(Constants.normalTextColour, c);
+        static double luminance(Color x)
+        {
+            static double lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * lin(x.r) + 0.7152 * lin(x.g) + 0.0722 * lin(x.b);
+        }
+        double a = luminance(c), b = luminance(AttackPanelBuilder.pricePanelColour);
+        double ratio = (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+        Assert.True(ratio >= 4, $"a short amount in {c} has a contrast of {ratio:0.00} on its strip");
     }
 }
