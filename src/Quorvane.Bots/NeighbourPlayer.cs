@@ -154,6 +154,7 @@ internal sealed class NeighbourPlayer
             // The area holds the target and the own cell beside it.
             int sx = (int)Math.Min(cell.position.X, beside.X) - (cell.position.X == beside.X ? 1 : 0);
             int sy = (int)Math.Min(cell.position.Y, beside.Y) - (cell.position.Y == beside.Y ? 1 : 0);
+            if (UnderChallenge(sx, sy)) continue;
             var target = new List<LiteMapCell> { new() { loc_x = cell.position.X, loc_y = cell.position.Y, original_loc_x = cell.position.X, original_loc_y = cell.position.Y, buildingType = cell.buildingType, level = cell.level } };
             StartAndPlay("Attack", sx, sy, cell.userID, target, "", "attacking " + Name(cell.userID));
             return true;
@@ -190,7 +191,7 @@ internal sealed class NeighbourPlayer
         Vector2 goal = others.Count > 0 ? others.OrderBy(p => Vector2.DistanceSquared(p, centre)).First() : centre + new Vector2(random.Next(-5, 6), random.Next(-5, 6));
         var free = own.SelectMany(p => Sides.Select(d => p + d)).Where(p => !Data.allMapCells.TryGetValue(p, out var c) || string.IsNullOrEmpty(c.userID)).Distinct()
             .OrderBy(p => Vector2.DistanceSquared(p, goal)).FirstOrDefault(new Vector2(float.NaN));
-        if (float.IsNaN(free.X)) return false;
+        if (float.IsNaN(free.X) || UnderChallenge((int)free.X - 1, (int)free.Y - 1)) return false;
         Data.selectedCityID = cityId;
         try
         {
@@ -230,6 +231,16 @@ internal sealed class NeighbourPlayer
         return false;
     }
 
+    /// <summary>Whether the map shows land under challenge in the area: actions there wait for the challenge to end.</summary>
+    static bool UnderChallenge(int sx, int sy)
+    {
+        int n = Data.gridSize;
+        for (int y = sy; y < sy + n; y++)
+            for (int x = sx; x < sx + n; x++)
+                if (Data.allMapCells.TryGetValue(new Vector2(x, y), out var c) && !string.IsNullOrEmpty(c.challengeID)) return true;
+        return false;
+    }
+
     static LiteMapCell Lite(MapCell c, Vector2 at) => new()
     {
         loc_x = at.X, loc_y = at.Y, original_loc_x = c.position.X, original_loc_y = c.position.Y, buildingType = c.buildingType, level = c.level,
@@ -247,7 +258,7 @@ internal sealed class NeighbourPlayer
         {
             var corner = cells[random.Next(cells.Count)].position;
             var area = ((int)corner.X - random.Next(0, 3), (int)corner.Y - random.Next(0, 3));
-            if (fullAreas.Contains(area)) continue;
+            if (fullAreas.Contains(area) || UnderChallenge(area.Item1, area.Item2)) continue;
             Data.selectedCityID = city.cityID;
             int moves = StartAndPlay("Play", area.Item1, area.Item2, "", new List<LiteMapCell>(), "", "playing " + city.cityName);
             if (moves == 0) fullAreas.Add(area);

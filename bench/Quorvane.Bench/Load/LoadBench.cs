@@ -166,6 +166,7 @@ public static class LoadBench
         text.Append("playing through the signed protocol; all of them, the hosts and the database share this machine, so the figures ");
         text.Append("are a floor for one machine, not for a deployment. Latencies are measured by the players' function client, ");
         text.Append("from request to the whole answer; a call is spread over the hosts round robin.\n\n");
+        text.Append("\"errors\" are function errors as the players receive them; in these runs nearly all are initGame refusals by the game's rules (an expansion or attack a bot cannot afford, or with no free land). With 1,000 players the bots' own game frames take most of the machine's cores, so latencies there are mostly the players' queueing, not the server's work.\n\n");
         foreach (var run in runs)
         {
             text.Append(CultureInfo.InvariantCulture, $"## {run.Players} players, {(run.Store == "sqlite" ? "SQLite" : "PostgreSQL")}, {run.Hosts} host{(run.Hosts > 1 ? "s" : "")}\n\n");

@@ -99,8 +99,7 @@ namespace Quorvane.Map
             }
             catch (System.Exception e)
             {
-                Debug.LogError("[ZRK] Exception: " + e.Message);
-                Debug.LogError("Dump:" + e.StackTrace);
+                LandScreens.logException(e);
                 AnalyticsManager.logError("AttackManager.openAttackScreen", "exception", e.Message);
             }
         }
@@ -230,16 +229,11 @@ namespace Quorvane.Map
 
         protected override void Update()
         {
-            if (challengeCanvas == null || !challengeCanvas.enabled || !activated || !editableView || Input.touchCount != 1)
+            if (challengeCanvas == null || !challengeCanvas.enabled || !activated || !editableView)
                 return;
-            Touch touch = Input.GetTouch(0);
-            if (touch.phase != TouchPhase.Ended || TouchFilterUtil.checkTouchPositionIsUI(rayCastUILayerMask, touch.position))
-                return;
-            Camera camera = getMapCameraController()?.mainCamera ?? Camera.main;
-            if (camera == null || !Physics.Raycast(camera.ScreenPointToRay(touch.position), out RaycastHit hit, float.PositiveInfinity, rayCastLandTileLayerMask))
-                return;
-            MapCellManager m = hit.transform.gameObject.GetComponentInParent<MapCellManager>();
-            if (m != null && newTargettedCells.Contains(m))
+            MapCellManager m = LandScreens.tappedCopy(getMapCameraController()?.mainCamera ?? Camera.main, rayCastUILayerMask,
+                rayCastLandTileLayerMask, newTargettedCells);
+            if (m != null)
                 handleCellTap(m);
         }
 
@@ -376,10 +370,7 @@ namespace Quorvane.Map
 
         public void displayWarningMessage(string message)
         {
-            if (warningInfoText != null)
-                warningInfoText.text = message;
-            warningInfoPanel?.SetActive(true);
-            warningDisplayTimeout = Time.time + WARNING_SECONDS;
+            warningDisplayTimeout = LandScreens.showWarning(warningInfoPanel, warningInfoText, message, WARNING_SECONDS);
         }
 
         // ---- confirming, cancelling ----
@@ -406,39 +397,21 @@ namespace Quorvane.Map
                 return;
             try
             {
-                MapCameraController camera = getMapCameraController();
-                camera?.resetZoomToPrevousSetting();
-                view.restore(camera);
-                if (challengeCanvas != null)
-                    challengeCanvas.enabled = false;
                 destroyCopies();
-                foreach (MapCellManager m in originalTargettedCells)
-                {
-                    if (m != null && !m.IsDestroyed)
-                        m.gameObject.SetActive(true);
-                }
+                LandScreens.showOriginals(originalTargettedCells);
                 getMapManager().getResourceDisplayManager()?.update(true);
-                camera?.toggleManageMode(false);
-                if (mainGameCanvas != null)
-                    mainGameCanvas.enabled = true;
-                camera?.rayCastAndHighlightCells(true);
+                LandScreens.closeScreen(getMapCameraController(), view, challengeCanvas, mainGameCanvas);
             }
             catch (System.Exception e)
             {
-                Debug.LogError("[ZRK] Exception: " + e.Message);
-                Debug.LogError("Dump:" + e.StackTrace);
+                LandScreens.logException(e);
             }
             activated = false;
         }
 
         void destroyCopies()
         {
-            foreach (MapCellManager m in newTargettedCells)
-            {
-                m.gameObject.SetActive(false);
-                GameObject.Destroy(m.gameObject);
-            }
-            newTargettedCells.Clear();
+            LandScreens.destroyCopies(newTargettedCells);
             selectedCells.Clear();
         }
 
@@ -467,8 +440,7 @@ namespace Quorvane.Map
         {
             if (IsDestroyed)
                 return;
-            GameDataManager.updateGameData(response);
-            GameController.loadGameScene();
+            LandScreens.enterGame(response);
         }
 
         public void handleInitGameFailure(string message)

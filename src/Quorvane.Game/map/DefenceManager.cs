@@ -124,8 +124,7 @@ namespace Quorvane.Map
             }
             catch (System.Exception e)
             {
-                Debug.LogError("[ZRK] Exception: " + e.Message);
-                Debug.LogError("Dump:" + e.StackTrace);
+                LandScreens.logException(e);
                 AnalyticsManager.logError("DefendManager.openAttackScreen", "exception", e.Message);
             }
         }
@@ -134,9 +133,7 @@ namespace Quorvane.Map
         bool buildWorkingCopy()
         {
             bool single = true;
-            foreach (MapCellManager m in newTargettedCells)
-                destroyCopy(m);
-            newTargettedCells.Clear();
+            LandScreens.destroyCopies(newTargettedCells);
             foreach (MapCellManager m in originalTargettedCells)
             {
                 m.gameObject.SetActive(false);
@@ -206,16 +203,10 @@ namespace Quorvane.Map
 
         protected override void Update()
         {
-            if (challengeCanvas == null || !challengeCanvas.enabled || playable.Count == 0 || Input.touchCount != 1)
+            if (challengeCanvas == null || !challengeCanvas.enabled || playable.Count == 0)
                 return;
-            Touch touch = Input.GetTouch(0);
-            if (touch.phase != TouchPhase.Ended || TouchFilterUtil.checkTouchPositionIsUI(rayCastUILayerMask, touch.position))
-                return;
-            Camera camera = getMapCameraController()?.mainCamera;
-            if (camera == null || !Physics.Raycast(camera.ScreenPointToRay(touch.position), out RaycastHit hit, float.PositiveInfinity, rayCastLandTileLayerMask))
-                return;
-            MapCellManager m = hit.collider.gameObject.GetComponentInParent<MapCellManager>();
-            if (m != null && newTargettedCells.Contains(m))
+            MapCellManager m = LandScreens.tappedCopy(getMapCameraController()?.mainCamera, rayCastUILayerMask, rayCastLandTileLayerMask, newTargettedCells);
+            if (m != null)
                 handleCellTap(m);
         }
 
@@ -349,10 +340,7 @@ namespace Quorvane.Map
         /// <summary>The warning stays until the next accepted tap or the next opening hides it.</summary>
         public void displayWarningMessage(string message)
         {
-            if (warningInfoText != null)
-                warningInfoText.text = message;
-            warningInfoPanel?.SetActive(true);
-            warningDisplayTimeout = Time.time + WARNING_SECONDS;
+            warningDisplayTimeout = LandScreens.showWarning(warningInfoPanel, warningInfoText, message, WARNING_SECONDS);
         }
 
         // ---- confirm, cancel, back ----
@@ -369,28 +357,15 @@ namespace Quorvane.Map
                 return;
             try
             {
-                getMapCameraController()?.resetZoomToPrevousSetting();
-                if (challengeCanvas != null)
-                    challengeCanvas.enabled = false;
-                foreach (MapCellManager m in newTargettedCells)
-                    destroyCopy(m);
-                newTargettedCells.Clear();
+                LandScreens.destroyCopies(newTargettedCells);
                 selectedCells.Clear();
-                foreach (MapCellManager m in originalTargettedCells)
-                {
-                    if (m != null && !m.IsDestroyed)
-                        m.gameObject.SetActive(true);
-                }
+                LandScreens.showOriginals(originalTargettedCells);
                 getMapManager()?.getResourceDisplayManager()?.update(true);
-                getMapCameraController()?.toggleManageMode(false);
-                if (mainGameCanvas != null)
-                    mainGameCanvas.enabled = true;
-                getMapCameraController()?.rayCastAndHighlightCells(true);
+                LandScreens.closeScreen(getMapCameraController(), null, challengeCanvas, mainGameCanvas);
             }
             catch (System.Exception e)
             {
-                Debug.LogError("[ZRK] Exception: " + e.Message);
-                Debug.LogError("Dump:" + e.StackTrace);
+                LandScreens.logException(e);
             }
             activated = false;
         }
@@ -399,14 +374,6 @@ namespace Quorvane.Map
         {
             if ((gameDetailsCanvas == null || !gameDetailsCanvas.enabled) && challengeCanvas != null && challengeCanvas.enabled && activated)
                 handleCancelButtonClick();
-        }
-
-        static void destroyCopy(MapCellManager m)
-        {
-            if (m == null || m.IsDestroyed)
-                return;
-            m.gameObject.SetActive(false);
-            GameObject.Destroy(m.gameObject);
         }
 
         // ---- starting the game ----
@@ -454,8 +421,7 @@ namespace Quorvane.Map
         {
             if (IsDestroyed)
                 return;
-            GameDataManager.updateGameData(response);
-            GameController.loadGameScene();
+            LandScreens.enterGame(response);
         }
 
         public void handleInitGameFailure(string message)

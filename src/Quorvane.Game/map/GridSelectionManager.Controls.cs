@@ -28,25 +28,9 @@ namespace Quorvane.Map
         /// <summary>Shows the warning line; a newer message moves the shared time-out, so the line stays about 10 s after the last.</summary>
         public void displayWarningMessage(string message)
         {
-            if (warningInfoText != null)
-                warningInfoText.text = message;
-            warningInfoPanel?.SetActive(true);
-            warningDisplayTimeout = Time.time + WARNING_SECONDS;
+            warningDisplayTimeout = LandScreens.showWarning(warningInfoPanel, warningInfoText, message, WARNING_SECONDS);
             if (gameObject.ActiveInHierarchy)
-                StartCoroutine(warningRoutine());
-        }
-
-        IEnumerator warningRoutine()
-        {
-            while (true)
-            {
-                yield return new WaitForSeconds(WARNING_CHECK_SECONDS);
-                if (warningDisplayTimeout <= Time.time)
-                {
-                    warningInfoPanel?.SetActive(false);
-                    yield break;
-                }
-            }
+                StartCoroutine(LandScreens.hideWarningWhenDue(warningInfoPanel, () => warningDisplayTimeout, WARNING_CHECK_SECONDS));
         }
 
         public void handlePlayButtonClick()
@@ -115,8 +99,7 @@ namespace Quorvane.Map
         {
             if (IsDestroyed)
                 return;
-            GameDataManager.updateGameData(response);
-            GameController.loadGameScene();
+            LandScreens.enterGame(response);
         }
 
         public void handleInitGameFailure(string message)

@@ -154,12 +154,7 @@ namespace Quorvane.Map
 
         void destroyCopies()
         {
-            foreach (MapCellManager m in newTargettedCells)
-            {
-                m.gameObject.SetActive(false);
-                GameObject.Destroy(m.gameObject);
-            }
-            newTargettedCells.Clear();
+            LandScreens.destroyCopies(newTargettedCells);
             selectedCells.Clear();
         }
 
@@ -174,16 +169,11 @@ namespace Quorvane.Map
 
         protected override void Update()
         {
-            if (!isOpen || committing || Input.touchCount != 1)
+            if (!isOpen || committing)
                 return;
-            Touch touch = Input.GetTouch(0);
-            if (touch.phase != TouchPhase.Ended || TouchFilterUtil.checkTouchPositionIsUI(rayCastUILayerMask, touch.position))
-                return;
-            Camera camera = getMapCameraController()?.mainCamera ?? Camera.main;
-            if (camera == null || !Physics.Raycast(camera.ScreenPointToRay(touch.position), out RaycastHit hit, float.PositiveInfinity, rayCastLandTileLayerMask))
-                return;
-            MapCellManager m = hit.transform.gameObject.GetComponentInParent<MapCellManager>();
-            if (m != null && newTargettedCells.Contains(m))
+            MapCellManager m = LandScreens.tappedCopy(getMapCameraController()?.mainCamera ?? Camera.main, rayCastUILayerMask,
+                rayCastLandTileLayerMask, newTargettedCells);
+            if (m != null)
                 handleCellTap(m);
         }
 
@@ -381,18 +371,13 @@ namespace Quorvane.Map
 
         public void displayWarningMessage(string message)
         {
-            if (warningInfoText != null)
-                warningInfoText.text = message;
-            warningInfoPanel?.SetActive(true);
-            warningDisplayTimeout = Time.time + WARNING_SECONDS;
+            warningDisplayTimeout = LandScreens.showWarning(warningInfoPanel, warningInfoText, message, WARNING_SECONDS);
             warningRoutine ??= StartCoroutine(warningTimeoutRoutine());
         }
 
         IEnumerator warningTimeoutRoutine()
         {
-            while (Time.time <= warningDisplayTimeout)
-                yield return new WaitForSeconds(WARNING_CHECK_SECONDS);
-            warningInfoPanel?.SetActive(false);
+            yield return LandScreens.hideWarningWhenDue(warningInfoPanel, () => warningDisplayTimeout, WARNING_CHECK_SECONDS);
             warningRoutine = null;
         }
 
@@ -415,11 +400,7 @@ namespace Quorvane.Map
             if (committing || !isOpen)
                 return;
             destroyCopies();
-            foreach (MapCellManager m in originalTargettedCells)
-            {
-                if (m != null && !m.IsDestroyed)
-                    m.gameObject.SetActive(true);
-            }
+            LandScreens.showOriginals(originalTargettedCells);
             close();
         }
 
@@ -428,15 +409,7 @@ namespace Quorvane.Map
             userResource = null;
             GameDetailsManager.getInstance()?.updateResources(null);
             getMapManager().getResourceDisplayManager()?.update(true);
-            MapCameraController camera = getMapCameraController();
-            camera?.resetZoomToPrevousSetting();
-            view.restore(camera);
-            if (manageCanvas != null)
-                manageCanvas.enabled = false;
-            camera?.toggleManageMode(false);
-            if (mainGameCanvas != null)
-                mainGameCanvas.enabled = true;
-            camera?.rayCastAndHighlightCells(true);
+            LandScreens.closeScreen(getMapCameraController(), view, manageCanvas, mainGameCanvas);
         }
 
         public void handleBackButtonClick()

@@ -1,0 +1,101 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+using Quorvane.Lambda;
+using Quorvane.Model.GameData;
+using Quorvane.UI;
+using static Quorvane.Lambda.InitGameClient;
+using Physics = Quorvane.Engine.Rendering.Physics;
+
+namespace Quorvane.Map
+{
+    /// <summary>
+    /// What the land action controls and the attack, defence and manage screens do alike: the warning line, the
+    /// tap on a working copy, putting the real cells back, and starting the game the backend prepared.
+    /// </summary>
+    public static class LandScreens
+    {
+        /// <summary>Shows the warning line and returns the time it is due to hide.</summary>
+        public static float showWarning(GameObject panel, Text text, string message, float seconds)
+        {
+            if (text != null)
+                text.text = message;
+            panel?.SetActive(true);
+            return Time.time + seconds;
+        }
+
+        /// <summary>Hides the warning line once its time-out has passed; a newer message moves the time-out.</summary>
+        public static IEnumerator hideWarningWhenDue(GameObject panel, Func<float> due, float checkSeconds)
+        {
+            do
+                yield return new WaitForSeconds(checkSeconds);
+            while (Time.time < due());
+            panel?.SetActive(false);
+        }
+
+        /// <summary>The working copy under a single finished touch that is not on the interface, or null.</summary>
+        public static MapCellManager tappedCopy(Camera camera, int uiLayerMask, int landLayerMask, List<MapCellManager> copies)
+        {
+            if (Input.touchCount != 1)
+                return null;
+            Touch touch = Input.GetTouch(0);
+            if (touch.phase != TouchPhase.Ended || TouchFilterUtil.checkTouchPositionIsUI(uiLayerMask, touch.position))
+                return null;
+            if (camera == null || !Physics.Raycast(camera.ScreenPointToRay(touch.position), out RaycastHit hit, float.PositiveInfinity, landLayerMask))
+                return null;
+            MapCellManager m = hit.transform.gameObject.GetComponentInParent<MapCellManager>();
+            return m != null && copies.Contains(m) ? m : null;
+        }
+
+        public static void destroyCopies(List<MapCellManager> copies)
+        {
+            foreach (MapCellManager m in copies)
+            {
+                if (m == null || m.IsDestroyed)
+                    continue;
+                m.gameObject.SetActive(false);
+                GameObject.Destroy(m.gameObject);
+            }
+            copies.Clear();
+        }
+
+        /// <summary>Shows again the real cells the working copy stood in for.</summary>
+        public static void showOriginals(List<MapCellManager> originals)
+        {
+            foreach (MapCellManager m in originals)
+            {
+                if (m != null && !m.IsDestroyed)
+                    m.gameObject.SetActive(true);
+            }
+        }
+
+        /// <summary>Hands the map back from a land screen: the camera as it stood, the map's interface and highlights.</summary>
+        public static void closeScreen(MapCameraController camera, LandScreenView view, Canvas screen, Canvas mainGameCanvas)
+        {
+            camera?.resetZoomToPrevousSetting();
+            view?.restore(camera);
+            if (screen != null)
+                screen.enabled = false;
+            camera?.toggleManageMode(false);
+            if (mainGameCanvas != null)
+                mainGameCanvas.enabled = true;
+            camera?.rayCastAndHighlightCells(true);
+        }
+
+        /// <summary>Takes in the prepared game and loads its board.</summary>
+        public static void enterGame(InitGameResponse response)
+        {
+            GameDataManager.updateGameData(response);
+            GameController.loadGameScene();
+        }
+
+        public static void logException(Exception e)
+        {
+            Debug.LogError("[ZRK] Exception: " + e.Message);
+            Debug.LogError("Dump:" + e.StackTrace);
+        }
+    }
+}
