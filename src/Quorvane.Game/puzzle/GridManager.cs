@@ -143,6 +143,7 @@ public class GridManager : Component
         recordMoves(true, false, null, handleSaveGameFailure);
         audioMgr?.playGameoverSFX();
         gameOverMenu?.show();
+        AnalyticsManager.gameAction("gameover");
     }
 
     public bool isGameOver()
@@ -561,6 +562,7 @@ public class GridManager : Component
         if (!gameDestroyed()) updateTotalLevelAndActionButtons();
         updateLiveScore();
         Debug.Log("[ZRK] GridManager.recordMoves " + (finalise ? "finalise" : "save"));
+        AnalyticsManager.gameAction(finalise ? "finalise" : "save");
         successHandler?.Invoke();
     }
 
