@@ -14,6 +14,8 @@ public sealed class LiveServer : IAsyncDisposable
     public const string KeyId = "QKE2E";
     public const string Secret = "e2e-secret-0123456789abcdef";
 
+    private long nextSeed = 1000;
+
     private LiveServer()
     {
     }
@@ -42,6 +44,8 @@ public sealed class LiveServer : IAsyncDisposable
             ConsoleLogging = false,
             // The client signs with the real clock while the test moves the server's.
             ClockSkew = TimeSpan.FromDays(2),
+            // Each game's new buildings from a fixed sequence of seeds: the same boards, scores and land every run.
+            NewBuildingSeeds = () => Interlocked.Increment(ref live.nextSeed),
         };
         configure?.Invoke(options);
         live.Options = options;

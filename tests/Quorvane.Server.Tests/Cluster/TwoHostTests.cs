@@ -67,10 +67,11 @@ public class TwoHostTests
         var here = server.Host.Services.GetRequiredService<IClusterLock>();
         var there = peer.Services.GetRequiredService<IClusterLock>();
 
-        // Each host's own sweeper takes the lock now and then, briefly: wait for a turn.
+        // Each host's own sweeper takes the lock now and then, briefly (slowly on a loaded machine): wait for a turn.
         static async Task<IAsyncDisposable> TurnAsync(IClusterLock cluster)
         {
-            for (int attempt = 0; attempt < 500; attempt++)
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (waited.Elapsed < TimeSpan.FromSeconds(60))
             {
                 if (await cluster.TryAcquireAsync(ClusterJob.ChallengeSweep) is { } turn) return turn;
                 await Task.Delay(10);
