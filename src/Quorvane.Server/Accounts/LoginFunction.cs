@@ -36,7 +36,7 @@ public sealed class LoginFunction : IFunction
 
         var limiter = context.Service<RateLimiter>();
         var failures = "login-fail-addr:" + context.RemoteAddress;
-        if (limiter.IsExhausted(failures, context.Options.RateLimits.FailedLoginsPerAddress))
+        if (await limiter.IsExhaustedAsync(failures, context.Options.RateLimits.FailedLoginsPerAddress, context.Aborted))
             throw new FunctionException(Errors.TooManyRequests);
 
         var result = request.type switch
@@ -46,7 +46,7 @@ public sealed class LoginFunction : IFunction
             _ => FunctionResult.Error(Errors.InvalidRequest),
         };
         if (result.IsError)
-            limiter.TryAcquire(failures, context.Options.RateLimits.FailedLoginsPerAddress);
+            await limiter.TryAcquireAsync(failures, context.Options.RateLimits.FailedLoginsPerAddress, context.Aborted);
         return result;
     }
 
@@ -93,7 +93,7 @@ public sealed class LoginFunction : IFunction
             return FunctionResult.Error(Errors.Unauthorized);
         // Counted only once the token is proven, so that strangers cannot use up a user's logins; thrown, so
         // that it does not count as a failed login of the address.
-        if (!context.Service<RateLimiter>().TryAcquire("device-login:" + user.UserId, context.Options.RateLimits.DeviceLoginsPerUser))
+        if (!await context.Service<RateLimiter>().TryAcquireAsync("device-login:" + user.UserId, context.Options.RateLimits.DeviceLoginsPerUser, context.Aborted))
             throw new FunctionException(Errors.TooManyRequests);
         var sessionToken = await context.Service<SessionService>().IssueForDeviceAsync(user.UserId, deviceHash);
         if (sessionToken == null)

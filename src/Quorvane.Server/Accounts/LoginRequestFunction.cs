@@ -24,7 +24,7 @@ public sealed class LoginRequestFunction : IFunction
 
         var limits = context.Options.RateLimits;
         var limiter = context.Service<RateLimiter>();
-        if (!limiter.TryAcquire("login-request-addr:" + context.RemoteAddress, limits.LoginRequestsPerAddress))
+        if (!await limiter.TryAcquireAsync("login-request-addr:" + context.RemoteAddress, limits.LoginRequestsPerAddress, context.Aborted))
             throw new FunctionException(Errors.TooManyRequests);
 
         return request.type switch
@@ -39,7 +39,7 @@ public sealed class LoginRequestFunction : IFunction
     {
         var id = LocalLoginId.Normalise(request.loginID) ?? throw new FunctionException(
             request.registrationFlow ? Errors.InvalidRequest : Errors.NotExistingLoginId);
-        LimitLoginId(context, limiter, "local:" + id);
+        await LimitLoginIdAsync(context, limiter, "local:" + id);
         var codes = context.Service<LoginCodes>();
         var created = await context.Store.WriteAsync(async uow =>
         {
@@ -69,7 +69,7 @@ public sealed class LoginRequestFunction : IFunction
     private static async Task<FunctionResult> EmailAsync(FunctionContext context, LoginRequestRequest request, RateLimiter limiter)
     {
         var email = EmailRule.Normalise(request.loginID) ?? throw new FunctionException(Errors.EmailNotValid);
-        LimitLoginId(context, limiter, "email:" + email);
+        await LimitLoginIdAsync(context, limiter, "email:" + email);
         if (!await limiter.TryAcquireAsync(RateLimiter.AllMail, context.Options.RateLimits.MailsPerWindow))
             throw new FunctionException(Errors.TooManyRequests);
         var codes = context.Service<LoginCodes>();
@@ -89,9 +89,9 @@ public sealed class LoginRequestFunction : IFunction
         return FunctionResult.Plain(new LoginRequestResponse { loginRequestToken = created.Token, loginCode = shown, redirectURL = "" });
     }
 
-    private static void LimitLoginId(FunctionContext context, RateLimiter limiter, string loginId)
+    private static async Task LimitLoginIdAsync(FunctionContext context, RateLimiter limiter, string loginId)
     {
-        if (!limiter.TryAcquire("login-request-id:" + loginId, context.Options.RateLimits.LoginRequestsPerLoginId))
+        if (!await limiter.TryAcquireAsync("login-request-id:" + loginId, context.Options.RateLimits.LoginRequestsPerLoginId, context.Aborted))
             throw new FunctionException(Errors.TooManyRequests);
     }
 }

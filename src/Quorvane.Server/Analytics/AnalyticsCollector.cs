@@ -58,7 +58,7 @@ public sealed class AnalyticsCollector
     private async Task<IResult> CollectAsync(HttpContext http, RateLimiter limiter)
     {
         string address = http.Connection.RemoteIpAddress?.ToString() ?? "";
-        if (!limiter.TryAcquire("public-addr:" + address, options.RateLimits.PublicPostsPerAddress))
+        if (!await limiter.TryAcquireAsync("public-addr:" + address, options.RateLimits.PublicPostsPerAddress, http.RequestAborted))
             return Results.StatusCode(StatusCodes.Status429TooManyRequests);
         var headers = http.Request.Headers;
         string keyId = headers[RequestSignature.KeyHeader].ToString();

@@ -28,4 +28,14 @@ public sealed class SharedRateCounter(IStore store, TimeProvider clock)
         }, cancellationToken);
         return used <= limit;
     }
+
+    /// <summary>True when the key has used up its limit in its current window, without counting.</summary>
+    public async Task<bool> IsExhaustedAsync(string key, int limit, CancellationToken cancellationToken = default)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var used = await store.ReadOnceAsync(uow => uow.ScalarAsync<long>(
+            "SELECT COALESCE(MAX(used), 0) FROM rate_windows WHERE rate_key = @k AND window_ends > @now", ("@k", key), ("@now", now)),
+            cancellationToken);
+        return used >= limit;
+    }
 }

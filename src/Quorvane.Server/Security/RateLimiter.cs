@@ -57,6 +57,14 @@ public sealed class RateLimiter
         }
     }
 
+    /// <summary>True when the key has used up its limit across every host of the database, without counting.</summary>
+    public async ValueTask<bool> IsExhaustedAsync(string key, int limit, CancellationToken cancellationToken = default)
+    {
+        if (limit <= 0)
+            return false;
+        return shared == null ? IsExhausted(key, limit) : await shared.IsExhaustedAsync(key, limit, cancellationToken);
+    }
+
     /// <summary>True when the key has used up its limit, without counting.</summary>
     public bool IsExhausted(string key, int limit)
     {

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Quorvane.Server.Cluster;
+using Quorvane.Server.Functions;
 using Quorvane.Server.Hosting;
 using Quorvane.Server.Push;
 using Quorvane.Server.Tests.Infrastructure;
@@ -57,6 +58,44 @@ public class TwoHostTests
 
         Assert.All(answers.Take(6), a => Assert.False(a.IsError, a.Body));
         Assert.All(answers.Skip(6), a => Assert.Equal("Too many requests, please try again later", WorldClient.Error(a)));
+    }
+
+    [Theory]
+    [InlineData("failed-login")]
+    [InlineData("login-request")]
+    [InlineData("device-login")]
+    public async Task An_account_limit_is_reached_at_the_same_count_across_hosts(string limit)
+    {
+        var limits = ServersFixture.Relaxed();
+        switch (limit)
+        {
+            case "failed-login": limits.FailedLoginsPerAddress = 3; break;
+            case "login-request": limits.LoginRequestsPerAddress = 3; break;
+            case "device-login": limits.DeviceLoginsPerUser = 3; break;
+        }
+        await using var server = await TestServer.StartAsync(StoreKind.Postgres, o => o.RateLimits = limits);
+        await using var peer = await server.StartPeerAsync();
+        await using var remote = TestServer.ForRemote(peer.Endpoint);
+        remote.Client.Now = server.Clock.GetUtcNow;
+        var hosts = new[] { new Infrastructure.Accounts(server), new Infrastructure.Accounts(remote) };
+        var session = limit == "device-login" ? await hosts[0].RegisterAsync() : null;
+
+        var answers = new List<Answer>();
+        for (int i = 0; i < 5; i++)
+        {
+            var accounts = hosts[i % 2];
+            answers.Add(limit switch
+            {
+                "failed-login" => await accounts.DeviceLoginAsync(Guid.NewGuid().ToString(), "not-a-token"),
+                "login-request" => await accounts.LoginRequestAsync(true, "local", Guid.NewGuid().ToString()),
+                _ => await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken),
+            });
+        }
+
+        Assert.All(answers.Take(3), a => Assert.NotEqual(Errors.TooManyRequests, a.IsError ? Infrastructure.Accounts.Error(a) : ""));
+        Assert.All(answers.Skip(3), a => Assert.Equal(Errors.TooManyRequests, Infrastructure.Accounts.Error(a)));
+        if (limit != "failed-login")
+            Assert.All(answers.Take(3), a => Infrastructure.Accounts.Ok(a));
     }
 
     [Fact]
