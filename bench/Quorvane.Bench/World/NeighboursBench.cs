@@ -1,14 +1,9 @@
 using System.Diagnostics;
-using System.Numerics;
 using Quorvane.Bots;
-using Quorvane.Desktop.Rendering;
+using Quorvane.Bench.Map;
 using Quorvane.Engine;
-using Quorvane.Lambda;
 using Quorvane.Map;
-using Quorvane.Platform.Functions;
-using Quorvane.Server.Hosting;
 using Raylib_cs;
-using GameEngine = Quorvane.Engine.Engine;
 
 namespace Quorvane.Bench.World;
 
@@ -23,8 +18,7 @@ public static class NeighboursBench
 {
     const string KEY = "QKNEIGHBOURS", SECRET = "neighbours-bench-secret-0123456789";
 
-    static GameEngine engine;
-    static FrameDrawer drawer;
+    static WindowWorld window;
 
     public static int Run(string[] args)
     {
@@ -44,35 +38,18 @@ public static class NeighboursBench
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("neighbours needs a display (xvfb-run)");
+        if (!WindowWorld.HasDisplay("neighbours needs a display (xvfb-run)"))
             return 2;
-        }
-        string dir = Path.Combine(Path.GetTempPath(), "qv-neighbours-" + Guid.NewGuid().ToString("N")[..8]);
-        var server = ServerHost.StartAsync(new ServerOptions
-        {
-            Address = "127.0.0.1:0", DataDirectory = Path.Combine(dir, "server"), ConfigDirectory = Path.Combine(dir, "config"),
-            AccessKeys = { new AccessKeyPair(KEY, SECRET) }, ConsoleLogging = false,
-        }).GetAwaiter().GetResult();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "Quorvane neighbours");
-        engine = new GameEngine(new SystemClock());
-        engine.Screen.SetSize(width, height);
-        engine.Application.PersistentDataPath = Path.Combine(dir, "client");
-        drawer = new FrameDrawer();
+        window = new WindowWorld("neighbours", KEY, SECRET, width, height, "Quorvane neighbours");
+        string dir = window.dir;
+        var server = window.server;
         NeighbourWorld world = null;
         try
         {
-            engine.MakeCurrent();
-            GameBootstrap.Register();
-            new GameObject("GameController").AddComponent<GameController>();
-            LambdaClient.client = new FunctionClient(server.Endpoint, KEY, SECRET, LambdaClient.REQUEST_TIMEOUT);
-
             // The window's player: registers, plays its first board, looks at its map.
-            register();
-            play(30);
-            openMap();
+            window.signIn(window.register(), 99);
+            window.play(30);
+            window.openMap();
 
             // Alone and beside, in turns, so that the machine's own load changes both alike.
             var template = NeighbourOptions.Human();
@@ -111,20 +88,14 @@ public static class NeighboursBench
             world = new NeighbourWorld(fast, folder, count);
             world.Start();
             var watch = Stopwatch.StartNew();
-            while (world.Neighbours.Any(n => n.BoardsPlayed < 10) && watch.Elapsed < TimeSpan.FromMinutes(5)) step();
+            while (world.Neighbours.Any(n => n.BoardsPlayed < 10) && watch.Elapsed < TimeSpan.FromMinutes(5)) window.step();
             world.Stop();
             Console.WriteLine($"after fast play: {string.Join(", ", world.Neighbours.Select(n => $"{n.DisplayName} {n.BoardsPlayed} boards"))}");
             if (shot != null)
             {
-                openMap();
-                for (int i = 0; i < 60; i++) step();
-                engine.Step(1 / 60f, () =>
-                {
-                    Raylib.BeginDrawing();
-                    drawer.Draw(engine);
-                    Screenshot.Save(shot);
-                    Raylib.EndDrawing();
-                });
+                window.openMap();
+                for (int i = 0; i < 60; i++) window.step();
+                window.screenshot(shot);
                 Console.WriteLine($"map screenshot written to {shot}: {MapManager.getInstance().mapCellMgrMap.Count} cells, " +
                     $"{GameDataManager.getGameData().neighbours.Count} neighbours on the map");
             }
@@ -133,11 +104,7 @@ public static class NeighboursBench
         finally
         {
             world?.Stop();
-            LambdaClient.client?.Dispose();
-            drawer.Dispose();
-            Raylib.CloseWindow();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            window.Dispose();
         }
     }
 
@@ -160,7 +127,7 @@ public static class NeighboursBench
         while (watch.Elapsed.TotalSeconds < seconds / 2.0)
         {
             long start = Stopwatch.GetTimestamp();
-            step();
+            window.step();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         times.Sort();
@@ -172,7 +139,7 @@ public static class NeighboursBench
         var cpu0 = process.TotalProcessorTime;
         int frames = 0;
         watch.Restart();
-        while (watch.Elapsed.TotalSeconds < seconds / 2.0) { step(); frames++; }
+        while (watch.Elapsed.TotalSeconds < seconds / 2.0) { window.step(); frames++; }
         process.Refresh();
         double core = 100 * (process.TotalProcessorTime - cpu0).TotalSeconds / watch.Elapsed.TotalSeconds;
         return new Sample(fps, p99, frames / watch.Elapsed.TotalSeconds, core);
@@ -196,67 +163,5 @@ public static class NeighboursBench
             }
         }
         return ticks / 100.0;
-    }
-
-    static void step() => Map.MapBench.Frame(engine, () => drawer.Draw(engine));
-
-    static void stepUntil(Func<bool> condition, double seconds)
-    {
-        var w = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (w.Elapsed.TotalSeconds > seconds) throw new TimeoutException("not reached in " + seconds + " s");
-            step();
-        }
-    }
-
-    static T call<T>(Action<Action<T>, Action<string>> start)
-    {
-        bool done = false;
-        T result = default;
-        string error = null;
-        start(r => { result = r; done = true; }, e => { error = e; done = true; });
-        stepUntil(() => done, 30);
-        if (error != null) throw new InvalidOperationException(error);
-        return result;
-    }
-
-    static void register()
-    {
-        string localID = Guid.NewGuid().ToString();
-        var (token, code) = call<(string, string)>((ok, fail) => LoginClient.loginRequest(true, "local", localID, (t, url, c) => ok((t, c)), fail));
-        var a = call<string[]>((ok, fail) => LoginClient.loginWithLoginCode("local", localID, code, token, "",
-            (u, l, e, d, s, n, t) => ok([u, l, d, s]), fail));
-        GameDataManager.createGameDataWithUser(a[0], a[1], "", a[2], a[3], false, 99, "");
-        GameDataManager.updateGameData(call<StartGameClient.StartGameResponse>(StartGameClient.startGame));
-    }
-
-    static void openMap()
-    {
-        GameController.loadMapScene();
-        stepUntil(() => MapManager.getInstance() is { mapBuilt: true, drawingCells: false } && !LoadingManager.loadingManager.isShown(), 30);
-    }
-
-    static void play(int swipes)
-    {
-        GameController.loadGameScene();
-        stepUntil(() => GameObject.FindObjectOfType<GridManager>() is { playing: true }, 30);
-        for (int i = 0; i < 5; i++) step();
-        var c = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
-        var dirs = new[] { new Vector2(0.7f, 0.7f), new Vector2(0.7f, -0.7f), new Vector2(-0.7f, -0.7f), new Vector2(-0.7f, 0.7f) };
-        for (int i = 0; i < swipes; i++)
-        {
-            var d = dirs[i % 4];
-            engine.Input.TouchBegan(0, c - d * 120);
-            step();
-            for (int k = 1; k <= 3; k++) { engine.Input.TouchMoved(0, c - d * 120 + d * 80 * k); step(); }
-            engine.Input.TouchEnded(0, c + d * 120);
-            for (int k = 0; k < 8; k++) step();
-        }
-        var grid = GameObject.FindObjectOfType<GridManager>();
-        bool done = false, failed = false;
-        grid.finaliseGame(() => done = true, (verification, challengeOver) => failed = true);
-        stepUntil(() => done || failed, 30);
-        if (failed) throw new InvalidOperationException("the final upload failed");
     }
 }
