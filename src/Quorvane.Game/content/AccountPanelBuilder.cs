@@ -29,20 +29,16 @@ public static class AccountPanelBuilder
         mgr.canvas = menu;
 
         text(box, "Title", "SETTINGS", 34, new Vector2(0, 300), new Vector2(440, 60));
-        // The menu's buttons, one under the other, with room for one more above the links.
-        float y = 225;
-        Button add(string name, string caption, Color colour, Action onClick)
-        {
-            var b = button(box, name, caption, new Vector2(0, y), new Vector2(360, 64), colour, onClick);
-            y -= 76;
-            return b;
-        }
+        // The menu's buttons, one under the other; Link Email hides once the account has an address.
+        var items = column(box, "Items", 257, 360, 12);
+        Button add(string name, string caption, Color colour, Action onClick) =>
+            button(items, name, caption, Vector2.Zero, new Vector2(360, 64), colour, onClick);
         add("ResumeButton", "Resume", buttonColour, mgr.close);
         mgr.linkAccountButton = add("LinkAccountButton", "Link Email", buttonColour, () => { mgr.close(); link.handleLinkAccountButtonClick(); });
         add("DisplayNameButton", "Change Name", buttonColour, () => { mgr.close(); link.handleUpdateDisplayNameButtonClick(); });
         add("LeaveButton", "Main Menu", quietColour, mgr.navigateToMain);
         add("SignOutButton", "Sign Out", quietColour, mgr.handleSignOutButtonClick);
-        SettingsPanelBuilder.menuButton(box, mgr, new Vector2(0, y));
+        SettingsPanelBuilder.menuButton(items, mgr, Vector2.Zero);
 
         const float links = -235;
         button(box, "LicencesButton", "Licences", new Vector2(-150, links), new Vector2(140, 56), quietColour, mgr.handleSourceCreditLink, 20);

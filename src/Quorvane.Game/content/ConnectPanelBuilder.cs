@@ -52,7 +52,8 @@ public static class ConnectPanelBuilder
         mgr.loginCodePageField.readOnly = true;
         label(mgr.loginCodePageField, "Login code page", 460);
         mgr.loginCodePageField.gameObject.SetActive(false);
-        mgr.displayNameField = inputField(box, "DisplayNameInput", "Display name", new Vector2(0, 66), new Vector2(460, 60), ContentType.Alphanumeric, 26);
+        // Clear of the login ID shown above it at the end of registration.
+        mgr.displayNameField = inputField(box, "DisplayNameInput", "Display name", new Vector2(0, 54), new Vector2(460, 58), ContentType.Alphanumeric, 26);
         label(mgr.displayNameField, "Display Name", 460);
         mgr.displayNameField.characterLimit = 26;
 

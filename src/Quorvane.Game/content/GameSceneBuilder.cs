@@ -136,12 +136,14 @@ public static class GameSceneBuilder
         mgr.gridMgr = board.gridMgr;
 
         text(box, "Title", "SETTINGS", 34, new Vector2(0, 300), new Vector2(440, 60));
-        var sound = toggle(box, "SoundToggle", "Sound", new Vector2(0, 220), new Vector2(360, 64));
+        // Restart hides during the first tutorial steps; the column closes up over it.
+        var items = column(box, "Items", 252, 360, 10);
+        var sound = toggle(items, "SoundToggle", "Sound", Vector2.Zero, new Vector2(360, 64));
         board.audioMgr.bindToggle(sound);
-        button(box, "ResumeButton", "Resume", new Vector2(0, 140), new Vector2(360, 70), buttonColour, mgr.close);
-        mgr.restartButton = button(box, "RestartButton", "Restart", new Vector2(0, 60), new Vector2(360, 70), buttonColour, mgr.restartGame, out mgr.restartButtonText);
-        button(box, "LeaveButton", "Main Menu", new Vector2(0, -20), new Vector2(360, 70), quietColour, mgr.navigateToMain);
-        button(box, "RateButton", "Rate the App", new Vector2(0, -100), new Vector2(360, 64), quietColour, mgr.handleRateAppButton, 22);
+        button(items, "ResumeButton", "Resume", Vector2.Zero, new Vector2(360, 70), buttonColour, mgr.close);
+        mgr.restartButton = button(items, "RestartButton", "Restart", Vector2.Zero, new Vector2(360, 70), buttonColour, mgr.restartGame, out mgr.restartButtonText);
+        button(items, "LeaveButton", "Main Menu", Vector2.Zero, new Vector2(360, 70), quietColour, mgr.navigateToMain);
+        button(items, "RateButton", "Rate the App", Vector2.Zero, new Vector2(360, 64), quietColour, mgr.handleRateAppButton, 22);
         button(box, "LicencesButton", "Licences", new Vector2(-150, -200), new Vector2(140, 56), quietColour, mgr.handleSourceCreditLink, 20);
         button(box, "PrivacyButton", "Privacy", new Vector2(0, -200), new Vector2(140, 56), quietColour, mgr.handlePrivacyPolicyLink, 20);
         button(box, "TermsButton", "Terms", new Vector2(150, -200), new Vector2(140, 56), quietColour, mgr.handleTermsLink, 20);

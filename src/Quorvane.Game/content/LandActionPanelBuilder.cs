@@ -61,11 +61,7 @@ public static class LandActionPanelBuilder
         info.SetActive(false);
         selection.expandInfoPanel = info;
 
-        var warning = centred(hud, "WarningInfoPanel", new Vector2(0, BAR_Y + 108), new Vector2(500, 52));
-        panel(warning, dangerColour.WithAlpha(0.95f), false);
-        selection.warningInfoText = textOn(fill(warning, "Text"), "", 20);
-        warning.SetActive(false);
-        selection.warningInfoPanel = warning;
+        selection.warningInfoPanel = warningLine(hud, out selection.warningInfoText);
 
         selection.highlightMessageGroup = stack(hud, "HighlightMessageGroup", new Vector2(0.5f, 0), new Vector2(0, 356), new Vector2(500, 0),
             new Vector2(0.5f, 0));
@@ -102,11 +98,7 @@ public static class LandActionPanelBuilder
         info.SetActive(false);
         defence.enemyInfoPanel = info;
 
-        var warning = centred(root, "WarningInfoPanel", new Vector2(0, BAR_Y + 108), new Vector2(500, 52));
-        panel(warning, dangerColour.WithAlpha(0.95f), false);
-        defence.warningInfoText = textOn(fill(warning, "Text"), "", 20);
-        warning.SetActive(false);
-        defence.warningInfoPanel = warning;
+        defence.warningInfoPanel = warningLine(root, out defence.warningInfoText);
 
         button(root, "CancelButton", "Cancel", new Vector2(-130, BAR_Y), new Vector2(220, 70), quietColour, defence.handleCancelButtonClick);
         defence.confirmButton = button(root, "ConfirmButton", DefenceManager.CAPTION_DEFEND, new Vector2(130, BAR_Y), new Vector2(220, 70), defendColour,
@@ -119,6 +111,16 @@ public static class LandActionPanelBuilder
     }
 
     /// <summary>A column that stacks its children from the top and takes their height.</summary>
+    /// <summary>The warning line above the controls, hidden until a message shows.</summary>
+    static GameObject warningLine(GameObject parent, out Text text)
+    {
+        var warning = centred(parent, "WarningInfoPanel", new Vector2(0, BAR_Y + 108), new Vector2(500, 52));
+        panel(warning, dangerColour.WithAlpha(0.95f), false);
+        text = textOn(fill(warning, "Text"), "", 20);
+        warning.SetActive(false);
+        return warning;
+    }
+
     static GameObject stack(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
         var obj = node(parent, name, anchor, anchor, position, size);

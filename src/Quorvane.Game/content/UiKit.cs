@@ -62,6 +62,20 @@ public static class UiKit
     public static GameObject centred(GameObject parent, string name, Vector2 position, Vector2 size) =>
         node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
 
+    /// <summary>
+    /// A column of controls hanging from <paramref name="top"/> (centre-relative) that closes up over
+    /// hidden children, so a menu without one of its buttons shows no gap.
+    /// </summary>
+    public static GameObject column(GameObject parent, string name, float top, float width, float spacing)
+    {
+        var obj = centred(parent, name, new Vector2(0, top), new Vector2(width, 0));
+        RectTransform.Of(obj).pivot = new Vector2(0.5f, 1);
+        var layout = obj.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = spacing;
+        layout.fitToContent = true;
+        return obj;
+    }
+
     public static Image panel(GameObject obj, Color colour, bool raycastTarget = true)
     {
         var image = obj.AddComponent<Panel>();

@@ -81,6 +81,7 @@ public class AudioManager : Component
         apply();
         PlayerPrefs.SetInt(PlayerPrefKeys.PLAYER_PREF_AUDIO_MUTE, mute ? 1 : 0);
         PlayerPrefs.Save();
+        Quorvane.Analytics.AnalyticsManager.settingChanged("audio", audioOn ? "1" : "0");
     }
 
     static float range(float low, float high) => low + (float)random.NextDouble() * (high - low);

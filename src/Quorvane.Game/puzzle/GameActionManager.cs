@@ -74,6 +74,7 @@ public class GameActionManager : Component
         if (!pay(deleteButton, price)) return;
         getPlayfieldManager()?.deleteTwosAndFours();
         Debug.Log("[ZRK] GameActionManager.deleteTwosAndFours gold " + price);
+        Quorvane.Analytics.AnalyticsManager.gameAction("delete", price);
     }
 
     public void undoLastMove()
@@ -82,6 +83,7 @@ public class GameActionManager : Component
         if (!pay(undoButton, price)) return;
         getPlayfieldManager()?.undoLastMove();
         Debug.Log("[ZRK] GameActionManager.undoLastMove gold " + price);
+        Quorvane.Analytics.AnalyticsManager.gameAction("undo", price);
     }
 
     /// <summary>Takes the price from the locally held gold; the backend charges it again when it replays the record.</summary>

@@ -38,6 +38,7 @@ public partial class GridManager
         if (!gameDestroyed()) updateTotalLevelAndActionButtons();
         updateLiveScore();
         Debug.Log("[ZRK] GridManager.recordMoves " + (finalise ? "finalise" : "save"));
+        Quorvane.Analytics.AnalyticsManager.gameAction(finalise ? "finalise" : "save");
         successHandler?.Invoke();
     }
 

@@ -143,6 +143,7 @@ public partial class GridManager : Component
         recordMoves(true, false, null, handleSaveGameFailure);
         audioMgr?.playGameoverSFX();
         gameOverMenu?.show();
+        Quorvane.Analytics.AnalyticsManager.gameAction("gameover");
     }
 
     public bool isGameOver()

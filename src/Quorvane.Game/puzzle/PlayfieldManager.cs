@@ -60,6 +60,10 @@ public class PlayfieldManager : Component
         gridMgr.playing = true;
         lastAutoPlayTime = Time.time;
         AnalyticsManager.trackScene(GameController.isDemoMode() ? "main" : "game");
+        if (GameController.isDemoMode()) return;
+        AnalyticsManager.gameAction("start");
+        if (data?.user != null && data.challenges != null && data.challenges.TryGetValue(data.currentGame?.challangeID ?? "", out var challenge))
+            AnalyticsManager.gameAction(challenge.attackerID == data.user.userID ? "attack" : "defend");
     }
 
     protected override void Update()

@@ -164,6 +164,11 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         // At 256 the next step tells the player that the map is open, and the settings menu offers it.
         player.Tap("SettingsButton");
         Assert.False(OnlinePlayer.Visible("RestartButton"));
+        // The hidden button leaves no gap: Main Menu follows Resume directly.
+        player.Host.Step(1);
+        var resume = Quorvane.Engine.UI.RectTransform.Of(OnlinePlayer.ButtonNamed("ResumeButton").gameObject);
+        var leave = Quorvane.Engine.UI.RectTransform.Of(OnlinePlayer.ButtonNamed("LeaveButton").gameObject);
+        Assert.Equal(resume.anchoredPosition.Y - resume.sizeDelta.Y - 10, leave.anchoredPosition.Y, 2);
         player.Tap("ResumeButton");
         PlayUntilTutorialOrTotal(256);
         player.StepUntil(() => OnlinePlayer.TutorialShown);

@@ -42,7 +42,7 @@ public class OfflineSessionTests
         s.tap(GameSession.button("SettingsButton"));
         Assert.True(menuShown("SettingsCanvas"));
         Assert.False(s.grid.playing);
-        Assert.Equal("Restart", GameSession.text("SettingsCanvas", "Menu/Panel/RestartButton/Label").text);
+        Assert.Equal("Restart", GameSession.text("SettingsCanvas", "Menu/Panel/Items/RestartButton/Label").text);
 
         s.tap(GameSession.button("RestartButton"));
         s.settle();

@@ -77,5 +77,8 @@ public class SettingsPanelTests : IDisposable
         sound.OnPointerClick(null);
         Assert.False(audio.mute);
         Assert.Equal(0, PlayerPrefs.GetInt("AUDIOMUTE", 1));
+        Assert.Equal(new[] { "0", "1" }, host.Logs.Select(l => l.Message)
+            .Where(m => m.StartsWith("[ZRK] AnalyticsManager.quorvaneSettingChanged_audio settingName=audio settingValue="))
+            .Select(m => m[^1..]));
     }
 }
