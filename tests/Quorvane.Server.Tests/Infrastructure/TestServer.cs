@@ -15,6 +15,7 @@ public sealed class TestServer : IAsyncDisposable
     public const string Secret = "test-secret-0123456789";
 
     private PostgresDatabase postgres;
+    private long nextSeed = 1000;
 
     private TestServer()
     {
@@ -48,7 +49,8 @@ public sealed class TestServer : IAsyncDisposable
             Clock = server.Clock,
             ConsoleLogging = false,
             EnableEcho = true,
-            NewBuildingSeeds = () => server.FixedNewBuildingSeed ?? Random.Shared.NextInt64(1, long.MaxValue),
+            // A fixed sequence, not random: the same boards every run, so a test cannot pass or fail by the draw.
+            NewBuildingSeeds = () => server.FixedNewBuildingSeed ?? Interlocked.Increment(ref server.nextSeed),
         };
         configure?.Invoke(server.Options);
         await server.StartHostAsync();
