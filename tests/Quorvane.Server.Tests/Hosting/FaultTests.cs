@@ -139,6 +139,71 @@ public class FaultTests
         }
     }
 
+    [PrivatePostgresFact]
+    public async Task Calls_fail_cleanly_while_the_database_restarts_and_succeed_again_on_the_same_host()
+    {
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "qv-restart-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dataDirectory);
+        await using var postgres = await PrivatePostgres.StartAsync();
+        using var host = await ServerProcess.StartAsync(dataDirectory, postgres.ConnectionString);
+        await using var server = TestServer.ForRemote(host.Endpoint, dataDirectory);
+        var players = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Uploader.StartAsync(server, 400 + i)));
+        // Per player: the board total of the last acknowledged upload, and of the last one tried.
+        var acknowledged = new long[players.Length];
+        var tried = new long[players.Length];
+        var phase = 0; // 0 before the stop, 1 while stopped, 2 after the start
+        var answers = new ConcurrentBag<(int Phase, Answer Answer)>();
+        var okAfter = new int[players.Length];
+        using var stop = new CancellationTokenSource();
+        var load = players.Select((p, i) => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                p.Game.Writer.PlayRandom(2, undoAndDelete: false);
+                int now = Volatile.Read(ref phase);
+                Volatile.Write(ref tried[i], p.Game.Writer.Total());
+                var upload = await p.Game.UploadAsync(p.Client);
+                if (!upload.IsError)
+                {
+                    Volatile.Write(ref acknowledged[i], p.Game.Writer.Total());
+                    if (now == 2) Interlocked.Increment(ref okAfter[i]);
+                }
+                answers.Add((now, upload));
+                answers.Add((Volatile.Read(ref phase), await p.Client.FetchMapAsync()));
+            }
+        })).ToList();
+
+        while (answers.Count < 60) await Task.Delay(5);
+        await postgres.StopAsync();
+        Volatile.Write(ref phase, 1);
+        int atStop = answers.Count;
+        while (answers.Count < atStop + 30) await Task.Delay(5);
+        Volatile.Write(ref phase, 2);
+        await postgres.StartAgainAsync();
+        // Every player gets through again on the host that never restarted.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Enumerable.Range(0, okAfter.Length).Any(i => Volatile.Read(ref okAfter[i]) < 3) && waited.Elapsed < TimeSpan.FromSeconds(120)) await Task.Delay(10);
+        stop.Cancel();
+        await Task.WhenAll(load);
+
+        Assert.All(okAfter, n => Assert.True(n >= 3, "a player never got through after the restart"));
+        // Refusals while the database is down are the plain "Internal error", never a broken answer.
+        var outage = answers.Where(a => a.Phase == 1).Select(a => a.Answer).ToList();
+        Assert.Contains(outage, a => a.IsError);
+        foreach (var (_, answer) in answers)
+        {
+            Assert.Equal(HttpStatusCode.OK, answer.Status);
+            if (answer.IsError) Assert.Equal("Internal error", WorldClient.Error(answer));
+        }
+        for (int i = 0; i < players.Length; i++)
+        {
+            var cells = (await players[i].Client.GameAsync()).GetProperty("currentGame").GetProperty("currentMapCells");
+            // The last acknowledged upload is there; only one whose answer was lost can have gone in beyond it.
+            Assert.Contains(cells.EnumerateArray().Sum(c => c.GetProperty("level").GetInt64()), new[] { acknowledged[i], tried[i] });
+        }
+        Directory.Delete(dataDirectory, true);
+    }
+
     [Theory]
     [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
     public async Task An_upload_cut_off_or_unanswered_goes_again_with_the_next_and_counts_once(StoreKind kind)
