@@ -24,7 +24,8 @@ namespace Quorvane.Map
         public const float SELECT_LIFT = 1.0f;
         static readonly Vector3 IDLE = new Vector3(1, 1, 1);
 
-        static readonly System.Random random = new System.Random();
+        // Shared across hosts on other threads (neighbours), so the thread-safe generator.
+        static System.Random random => System.Random.Shared;
 
         public string position;
         public Cell cell { get; private set; }

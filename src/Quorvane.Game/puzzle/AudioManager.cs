@@ -26,7 +26,8 @@ public class AudioManager : Component
     public AudioSource varySfxSource;
     public AudioMixer mixer;
 
-    static readonly System.Random random = new System.Random();
+    // Shared across hosts on other threads (neighbours), so the thread-safe generator.
+    static System.Random random => System.Random.Shared;
 
     protected override void Awake()
     {

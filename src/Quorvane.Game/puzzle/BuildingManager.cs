@@ -35,7 +35,8 @@ public class BuildingManager : Component
     public readonly Dictionary<string, Material> landTileMaterialMap = new();
     public Theme theme = Theme.Default;
 
-    static readonly System.Random random = new System.Random();
+    // Shared across hosts on other threads (neighbours), so the thread-safe generator.
+    static System.Random random => System.Random.Shared;
 
     protected override void Awake()
     {

@@ -19,7 +19,8 @@ public class FireworksParticleManager : Component
 
     readonly List<AudioSource> sources = new List<AudioSource>();
     int nextSource;
-    static readonly System.Random random = new System.Random();
+    // Shared across hosts on other threads (neighbours), so the thread-safe generator.
+    static System.Random random => System.Random.Shared;
 
     protected override void Awake()
     {

@@ -26,7 +26,6 @@ public class Floppy
     public const string MODE_DELETE = "D";
     public const string MODE_PAUSE = "P";
 
-    private static Random generator;
 
     public string mode;
     public string blah;
@@ -85,9 +84,8 @@ public class Floppy
             previous.nextDisc = this;
     }
 
-    private static int nextMagic() => shared().Next(MAGIC_MIN, MAGIC_MAX);
-
-    private static Random shared() => generator ??= new Random();
+    // Thread-safe: boards of neighbours on other threads draw at the same time.
+    private static int nextMagic() => Random.Shared.Next(MAGIC_MIN, MAGIC_MAX);
 
     private static string record(string mode, string payload, int magic) =>
         join(mode, GAME_DATA_VERSION.ToString(CultureInfo.InvariantCulture), payload, punch(magic, payload));
@@ -104,7 +102,7 @@ public class Floppy
     /// <summary>The 7-character punch of a payload, with fresh random indices.</summary>
     public static string punch(int magic, string value)
     {
-        Random random = shared();
+        Random random = Random.Shared;
         int i1 = random.Next(0, 31);
         int o = random.Next(-15, 14);
         return punch(punchHash(magic, value), i1, o);

@@ -10,7 +10,8 @@ public class RandomWindowPainter : Component
     public Material matToReplace;
     public Material[] materials;
 
-    static readonly System.Random random = new System.Random();
+    // Shared across hosts on other threads (neighbours), so the thread-safe generator.
+    static System.Random random => System.Random.Shared;
 
     protected override void Start()
     {

@@ -16,7 +16,6 @@ public class SecureInt
     public const int MAGIC_MIN = 1000;
     public const int MAGIC_MAX = 1000000000;
 
-    private static Random generator;
     private static string salt;
 
     public int magicValue;
@@ -47,8 +46,7 @@ public class SecureInt
 
     private static int nextMagic()
     {
-        generator ??= new Random();
-        return generator.Next(MAGIC_MIN, MAGIC_MAX);
+        return Random.Shared.Next(MAGIC_MIN, MAGIC_MAX);
     }
 
     /// <summary>Upper-case hex MD5 of the magic number, the application salt and the value, in decimal.</summary>

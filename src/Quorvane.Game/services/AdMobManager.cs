@@ -26,7 +26,8 @@ namespace Quorvane
         public GameObject dialogPanel;
         public RewardBasedVideoAd rewardBasedVideoAd;
 
-        static readonly System.Random rand = new System.Random();
+        // Shared across hosts on other threads (neighbours), so the thread-safe generator.
+        static System.Random rand => System.Random.Shared;
 
         // One claim per advert shown, however often the service reports the reward.
         bool rewardClaimable;
