@@ -1,5 +1,6 @@
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
+using static Quorvane.Content.PixelPaint;
 
 namespace Quorvane.Content;
 
@@ -63,25 +64,6 @@ public static class PanelIcons
         }
     }
 
-    static void dot(Texture2D t, int x, int y, Color c)
-    {
-        if (x >= 0 && y >= 0 && x < t.width && y < t.height) t.SetPixel(x, y, c);
-    }
-
-    static void rect(Texture2D t, int x, int y, int w, int h, Color c)
-    {
-        for (int j = y; j < y + h; j++)
-            for (int i = x; i < x + w; i++)
-                dot(t, i, j, c);
-    }
-
-    static void circle(Texture2D t, int cx, int cy, int r, Color c)
-    {
-        for (int j = -r; j <= r; j++)
-            for (int i = -r; i <= r; i++)
-                if (i * i + j * j <= r * r) dot(t, cx + i, cy + j, c);
-    }
-
     static void diamond(Texture2D t, int cx, int cy, int r, Color c)
     {
         for (int j = -r; j <= r; j++)
@@ -105,19 +87,4 @@ public static class PanelIcons
             rect(t, x - width / 2, y - width / 2, width, width, c);
         }
     }
-
-    static void triangle(Texture2D t, int x0, int y0, int x1, int y1, int x2, int y2, Color c)
-    {
-        int minX = Math.Min(x0, Math.Min(x1, x2)), maxX = Math.Max(x0, Math.Max(x1, x2));
-        int minY = Math.Min(y0, Math.Min(y1, y2)), maxY = Math.Max(y0, Math.Max(y1, y2));
-        for (int y = minY; y <= maxY; y++)
-            for (int x = minX; x <= maxX; x++)
-            {
-                float d1 = side(x, y, x0, y0, x1, y1), d2 = side(x, y, x1, y1, x2, y2), d3 = side(x, y, x2, y2, x0, y0);
-                bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
-                if (!(neg && pos)) dot(t, x, y, c);
-            }
-    }
-
-    static float side(int px, int py, int ax, int ay, int bx, int by) => (px - bx) * (ay - by) - (ax - bx) * (py - by);
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -240,11 +239,7 @@ public sealed class AnalyticsChannel : IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(endpoint, CollectPath));
             request.Content = new ByteArrayContent(body);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            request.Headers.Add(RequestSignature.KeyHeader, options.AccessKeyId);
-            request.Headers.Add(RequestSignature.TimeHeader, now.ToString(CultureInfo.InvariantCulture));
-            string nonce = RequestSignature.NewNonce();
-            request.Headers.Add(RequestSignature.NonceHeader, nonce);
-            request.Headers.Add(RequestSignature.SignatureHeader, RequestSignature.Compute(options.AccessKeySecret, SignedName, now, nonce, body));
+            RequestSignature.Sign(request, options.AccessKeyId, options.AccessKeySecret, SignedName, now, body);
             using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
                 return Outcome.Sent;

@@ -57,11 +57,7 @@ public sealed class FunctionClient : IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Post, uri);
             request.Content = new ByteArrayContent(body);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            request.Headers.Add(RequestSignature.KeyHeader, accessKeyId);
-            request.Headers.Add(RequestSignature.TimeHeader, now.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            string nonce = RequestSignature.NewNonce();
-            request.Headers.Add(RequestSignature.NonceHeader, nonce);
-            request.Headers.Add(RequestSignature.SignatureHeader, RequestSignature.Compute(accessKeySecret, functionName, now, nonce, body));
+            RequestSignature.Sign(request, accessKeyId, accessKeySecret, functionName, now, body);
 
             using HttpResponseMessage response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
             byte[] payload = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);

@@ -30,6 +30,16 @@ public static class RequestSignature
         return Convert.ToHexStringLower(mac);
     }
 
+    /// <summary>Adds the key, time, a fresh nonce and the signature over them to the request's headers.</summary>
+    public static void Sign(System.Net.Http.HttpRequestMessage request, string accessKeyId, string secret, string signedName, long unixSeconds, ReadOnlySpan<byte> body)
+    {
+        string nonce = NewNonce();
+        request.Headers.Add(KeyHeader, accessKeyId);
+        request.Headers.Add(TimeHeader, unixSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        request.Headers.Add(NonceHeader, nonce);
+        request.Headers.Add(SignatureHeader, Compute(secret, signedName, unixSeconds, nonce, body));
+    }
+
     /// <summary>A fresh nonce: 128 random bits as 32 hex digits.</summary>
     public static string NewNonce() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 }
