@@ -9,6 +9,8 @@ namespace Quorvane.Desktop.Backend;
 public sealed class EmbeddedNeighbours : IDisposable
 {
     readonly NeighbourWorld world;
+    // Only started neighbours write accounts there, so this holds for the window's life.
+    readonly bool playedBefore;
     bool started;
 
     public EmbeddedNeighbours(EmbeddedBackend backend, string dataDir, int count, NeighbourOptions pace = null)
@@ -19,6 +21,7 @@ public sealed class EmbeddedNeighbours : IDisposable
         template.AccessKeyId = backend.AccessKey.Id;
         template.AccessKeySecret = backend.AccessKey.Secret;
         template.Log = line => Console.WriteLine(line);
+        playedBefore = NeighbourWorld.Exists(Folder);
         world = new NeighbourWorld(template, Folder, count);
     }
 
@@ -38,7 +41,7 @@ public sealed class EmbeddedNeighbours : IDisposable
     /// <summary>Called once a frame: starts the neighbours when their time has come. Never blocks the frame.</summary>
     public void Update(bool playerSignedIn)
     {
-        if (started || (!playerSignedIn && !NeighbourWorld.Exists(Folder))) return;
+        if (started || (!playerSignedIn && !playedBefore)) return;
         started = true;
         Console.WriteLine($"[desktop] {world.Neighbours.Count} neighbours join the world (accounts in {Folder})");
         world.Start();
