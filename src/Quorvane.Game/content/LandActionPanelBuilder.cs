@@ -110,7 +110,6 @@ public static class LandActionPanelBuilder
         return defence;
     }
 
-    /// <summary>A column that stacks its children from the top and takes their height.</summary>
     /// <summary>The warning line above the controls, hidden until a message shows.</summary>
     static GameObject warningLine(GameObject parent, out Text text)
     {
@@ -121,6 +120,7 @@ public static class LandActionPanelBuilder
         return warning;
     }
 
+    /// <summary>A column that stacks its children from the top and takes their height.</summary>
     static GameObject stack(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
         var obj = node(parent, name, anchor, anchor, position, size);

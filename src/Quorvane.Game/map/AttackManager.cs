@@ -29,7 +29,6 @@ namespace Quorvane.Map
         public const string MSG_ONE_CITY = "You can only attack one enemy city at a time.";
         public const string MSG_NO_GOLD = "You do not have enough gold.";
         public const string MSG_NO_GEM = "You do not have enough gem.";
-        public const string MSG_OUT_OF_SYNC = "Map data out of sync, please try again.";
         public const string CONFIRM_CAPTION = "Attack";
         public const float WARNING_SECONDS = 3f;
 
@@ -450,7 +449,7 @@ namespace Quorvane.Map
             Debug.Log("[ZRK] AttackManager.handleInitGameFailure message=" + message);
             activated = true;
             LoadingManager.showLoading(false);
-            DialogPanelManager.show(MSG_OUT_OF_SYNC, handleFailureDialogOk);
+            DialogPanelManager.show(GridSelectionManager.MSG_OUT_OF_SYNC, handleFailureDialogOk);
             AnalyticsManager.logError("AttackManager.handleInitGameFailure", "mpa out of sync", message);
         }
 
