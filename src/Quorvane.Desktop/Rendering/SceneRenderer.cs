@@ -28,6 +28,8 @@ public sealed class SceneRenderer : IDisposable
     readonly RenderBatcher _batcher = new();
     readonly StaticBatches _static = new();
     readonly List<Camera> _cameras = new();
+    // The merged copy each batch of the current camera drew with (null: instanced), for the shadow pass.
+    readonly List<Raylib_cs.Mesh[]> _mergedOf = new();
     readonly Texture2D _particleSprite;
     Matrix4x4[] _instances = new Matrix4x4[256];
     static readonly Matrix4x4[] Identity = { Matrix4x4.Identity };
@@ -160,14 +162,26 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var batch in batches)
+        for (int b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             if (batch.Surface.Transparent || batch.Surface.Unlit) continue;
             // A trimmed copy casts its original's shadow, all of it with the copy's first slot.
             var source = batch.Mesh.shadowMesh;
             if (source != null && (batch.SubMesh != 0 || source.vertexCount == 0)) continue;
             int n = batch.Transforms.Count;
             if (n == 0) continue;
+            // A batch that drew merged casts from the same world-space copy, not its instances uploaded again.
+            if (source == null && _mergedOf[b] is { } merged)
+            {
+                foreach (var chunk in merged)
+                {
+                    Raylib.DrawMeshInstanced(chunk, _shadow.Material, Identity, 1);
+                    TrianglesDrawn += chunk.TriangleCount;
+                }
+                DrawCalls += merged.Length;
+                continue;
+            }
             if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
             for (int i = 0; i < n; i++) _instances[i] = Matrix4x4.Transpose(batch.Transforms[i]);
             var slots = _meshes.Get(source ?? batch.Mesh);
@@ -189,8 +203,10 @@ public sealed class SceneRenderer : IDisposable
     {
         bool depthWrites = true;
         bool culling = true;
+        _mergedOf.Clear();
         foreach (var batch in batches)
         {
+            _mergedOf.Add(null);
             var gpu = _meshes.Get(batch.Mesh)[batch.SubMesh];
             var mesh = gpu.Mesh;
             if (mesh.VertexCount == 0) continue;
@@ -212,6 +228,7 @@ public sealed class SceneRenderer : IDisposable
             var merged = _static.Get(camera, batch);
             if (merged != null)
             {
+                _mergedOf[^1] = merged;
                 foreach (var chunk in merged)
                 {
                     Raylib.DrawMeshInstanced(chunk, _shader.Material, Identity, 1);
