@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
+using Quorvane.Server.Cluster;
 using Quorvane.Server.Functions;
 using Quorvane.Server.Hosting;
 using Quorvane.Server.Security;
@@ -69,12 +70,10 @@ public sealed class AnalyticsCollector
         if (body == null)
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         string nonce = headers[RequestSignature.NonceHeader].ToString();
-        if ((nonce.Length == 0 ? options.RequireNonce : !RequestSignature.IsWellFormedNonce(nonce))
-            || !RequestSignature.Verify(secret, CollectName, time, nonce, body, headers[RequestSignature.SignatureHeader].ToString()))
+        if (!RequestSignature.VerifyNonced(secret, CollectName, time, nonce, options.RequireNonce, body, headers[RequestSignature.SignatureHeader].ToString()))
             return Results.Json(new { message = "unauthorized" }, statusCode: StatusCodes.Status401Unauthorized);
         // A batch sent again with the same nonce is a replay: it would count its events twice.
-        if (nonce.Length > 0 && !await nonces.TryUseAsync(keyId + ":" + nonce,
-                long.Parse(time, CultureInfo.InvariantCulture) + (long)options.ClockSkew.TotalSeconds + 1, http.RequestAborted))
+        if (!await nonces.TryUseSignedAsync(keyId, nonce, time, options.ClockSkew, http.RequestAborted))
             return Results.Json(new { message = "replayed" }, statusCode: StatusCodes.Status401Unauthorized);
         if (!budget.TrySpend("addr:" + address, body.Length, options.AnalyticsBytesPerAddress)
             || !budget.TrySpend("key:" + keyId, body.Length, options.AnalyticsBytesPerKey))
@@ -200,10 +199,5 @@ public sealed class AnalyticsCollector
         }
     }
 
-    private bool IsFresh(string time)
-    {
-        if (!long.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds))
-            return false;
-        return Math.Abs(clock.GetUtcNow().ToUnixTimeSeconds() - seconds) <= (long)options.ClockSkew.TotalSeconds;
-    }
+    private bool IsFresh(string time) => RequestSignature.IsFresh(time, clock.GetUtcNow(), options.ClockSkew);
 }

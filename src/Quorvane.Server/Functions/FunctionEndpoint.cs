@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Quorvane.Server.Cluster;
 using Quorvane.Server.Hosting;
 using Quorvane.Server.Observability;
 
@@ -50,15 +51,12 @@ public sealed class FunctionEndpoint
             return;
         }
         var nonce = headers[RequestSignature.NonceHeader].ToString();
-        if ((nonce.Length == 0 ? options.RequireNonce : !RequestSignature.IsWellFormedNonce(nonce))
-            || !RequestSignature.Verify(secret, name, time, nonce, body, headers[RequestSignature.SignatureHeader].ToString()))
+        if (!RequestSignature.VerifyNonced(secret, name, time, nonce, options.RequireNonce, body, headers[RequestSignature.SignatureHeader].ToString()))
         {
             await RefuseAsync(http, StatusCodes.Status401Unauthorized, "unauthorized");
             return;
         }
-        // Kept until the signed time can no longer pass the freshness check; a second use is a replay.
-        if (nonce.Length > 0 && !await nonces.TryUseAsync(
-                headerKey(http) + ":" + nonce, long.Parse(time, CultureInfo.InvariantCulture) + (long)options.ClockSkew.TotalSeconds + 1, http.RequestAborted))
+        if (!await nonces.TryUseSignedAsync(headers[RequestSignature.KeyHeader].ToString(), nonce, time, options.ClockSkew, http.RequestAborted))
         {
             await RefuseAsync(http, StatusCodes.Status401Unauthorized, "replayed");
             return;
@@ -111,15 +109,7 @@ public sealed class FunctionEndpoint
         }
     }
 
-    private static string headerKey(HttpContext http) => http.Request.Headers[RequestSignature.KeyHeader].ToString();
-
-    private bool IsFresh(string time)
-    {
-        if (!long.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds))
-            return false;
-        var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        return Math.Abs(now - seconds) <= (long)options.ClockSkew.TotalSeconds;
-    }
+    private bool IsFresh(string time) => RequestSignature.IsFresh(time, clock.GetUtcNow(), options.ClockSkew);
 
     private Task RefuseAsync(HttpContext http, int status, string message)
     {

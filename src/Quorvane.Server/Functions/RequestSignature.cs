@@ -26,6 +26,18 @@ public static class RequestSignature
     public static bool IsWellFormedNonce(string nonce) =>
         nonce is { Length: >= 16 and <= 64 } && nonce.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
+    /// <summary>True when the signed unix time is within the allowed clock skew of now.</summary>
+    public static bool IsFresh(string time, DateTimeOffset now, TimeSpan skew) =>
+        long.TryParse(time, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+        && Math.Abs(now.ToUnixTimeSeconds() - seconds) <= (long)skew.TotalSeconds;
+
+    /// <summary>
+    /// Checks the signature and its nonce: a missing nonce passes only when none is required, a present one must be well formed.
+    /// </summary>
+    public static bool VerifyNonced(byte[] secret, string functionName, string time, string nonce, bool requireNonce,
+        ReadOnlySpan<byte> body, string signatureHex) =>
+        (nonce.Length == 0 ? !requireNonce : IsWellFormedNonce(nonce)) && Verify(secret, functionName, time, nonce, body, signatureHex);
+
     /// <summary>Checks a hex signature in constant time.</summary>
     public static bool Verify(byte[] secret, string functionName, string time, ReadOnlySpan<byte> body, string signatureHex) =>
         Verify(secret, functionName, time, null, body, signatureHex);
