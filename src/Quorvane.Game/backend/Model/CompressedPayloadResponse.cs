@@ -1,5 +1,6 @@
 using System.IO;
 using System.IO.Compression;
+using System.Text;
 using Quorvane.Engine;
 
 namespace Quorvane.Lambda.Model
@@ -16,6 +17,13 @@ namespace Quorvane.Lambda.Model
 
         public CompressedPayloadResponse()
         {
+        }
+
+        /// <summary>A whole function response: the envelope's JSON, then its payload.</summary>
+        public static T deserialiseResponse<T>(byte[] responseBytes)
+        {
+            var envelope = LambdaJson.fromJson<CompressedPayloadResponse>(Encoding.ASCII.GetString(responseBytes ?? Array.Empty<byte>()));
+            return deserialisePayload<T>(envelope);
         }
 
         // Once per fetch, over about a megabyte: compiled optimised at once instead of running as quick first-tier code.
