@@ -230,9 +230,9 @@ public sealed class NrbfGraphReader
                 throw new SerializationException($"Member {className}.{names[i]} is stored as {binaryTypes[i]} {infos[i].Primitive} {infos[i].ClassName}");
             order[i] = member;
         }
-        var layout = new ClassLayout(id, map.Type, order);
+        var layout = new ClassLayout(id, map.Type, NrbfRecordFill.For(map.Type, order));
         layouts.Add(id, layout);
-        ReadMembers(target, layout);
+        layout.Fill(this, target);
     }
 
     [MethodImpl(Hot)]
@@ -251,39 +251,29 @@ public sealed class NrbfGraphReader
         object target = Unfilled(id);
         if (target.GetType() != layout.Type)
             throw new SerializationException($"Record {id} is a {layout.Type.FullName}, expected {target.GetType().FullName}");
-        ReadMembers(target, layout);
+        layout.Fill(this, target);
     }
 
     [MethodImpl(Hot)]
-    private void ReadMembers(object target, ClassLayout layout)
+    internal bool ReadBooleanValue()
     {
-        foreach (var member in layout.Members)
-        {
-            switch (member.Kind)
-            {
-                case NrbfMemberKind.Boolean:
-                    byte flag = reader.ReadByte();
-                    if (flag > 1)
-                        throw new SerializationException($"A boolean is stored as {flag}");
-                    member.SetBoolean(target, flag != 0);
-                    break;
-                case NrbfMemberKind.Int32: member.SetInt32(target, reader.ReadInt32()); break;
-                case NrbfMemberKind.Int64: member.SetInt64(target, reader.ReadInt64()); break;
-                case NrbfMemberKind.String:
-                    if (ReadStringValue() is { } text)
-                        member.SetReference(target, text);
-                    break;
-                case NrbfMemberKind.Class:
-                    if (ReadClassValue(reader.ReadByte(), member.ClassType) is { } value)
-                        member.SetReference(target, value);
-                    break;
-                default: ReadArrayValue(target, member); break;
-            }
-        }
+        byte flag = reader.ReadByte();
+        if (flag > 1)
+            throw new SerializationException($"A boolean is stored as {flag}");
+        return flag != 0;
     }
 
     [MethodImpl(Hot)]
-    private string ReadStringValue()
+    internal int ReadInt32Value() => reader.ReadInt32();
+
+    [MethodImpl(Hot)]
+    internal long ReadInt64Value() => reader.ReadInt64();
+
+    [MethodImpl(Hot)]
+    internal object ReadClassMember(Type expected) => ReadClassValue(reader.ReadByte(), expected);
+
+    [MethodImpl(Hot)]
+    internal string ReadStringValue()
     {
         byte type = reader.ReadByte();
         switch (type)
@@ -340,7 +330,7 @@ public sealed class NrbfGraphReader
     }
 
     [MethodImpl(Hot)]
-    private void ReadArrayValue(object owner, NrbfMember member)
+    internal void ReadArrayValue(object owner, NrbfMember member)
     {
         byte type = reader.ReadByte();
         if (type == ObjectNull)
@@ -492,5 +482,5 @@ public sealed class NrbfGraphReader
             : throw new SerializationException($"Library {id} is not defined");
     }
 
-    private sealed record ClassLayout(int MetadataId, Type Type, NrbfMember[] Members);
+    private sealed record ClassLayout(int MetadataId, Type Type, Action<NrbfGraphReader, object> Fill);
 }
