@@ -50,20 +50,40 @@ public static class SavesBenchmark
             var plainWriteCached = Measure(iterations, () => WritePlain(plainPath, bytes, flushToDisk: false));
             var encodeOnly = Measure(iterations, () => NrbfGraphWriter.Write(new MemoryStream(), new LocalSaveGameV1x0(newest, best, unlocked)));
             var decodeOnly = Measure(iterations, () => NrbfGraphReader.Read<LocalSaveGameV1x0>(new MemoryStream(bytes)));
+            var fileDecode = Measure(iterations, () =>
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                NrbfGraphReader.Read<LocalSaveGameV1x0>(stream);
+            });
+            var loaded = SaveGameManager.loadLocalSaveGame();
+            var checkOnly = Measure(iterations, () => SaveGameCheck.validate(loaded));
+            var copy = new SaveGraphCopy(loaded);
+            var copyBytes = new MemoryStream();
+            NrbfGraphWriter.Write(copyBytes, copy.Build());
+            if (!copyBytes.ToArray().AsSpan().SequenceEqual(bytes))
+                throw new InvalidOperationException("the copy is not the same graph");
+            var floor = Measure(iterations, () => copy.Build());
             var libraryDecode = Measure(iterations, () => NrbfDecoder.Decode(new MemoryStream(bytes)));
             var plainRead = Measure(iterations, () => File.ReadAllBytes(plainPath));
 
             Console.WriteLine($"Game save of {snapshots:N0} snapshots on a 4 x 4 board: {bytes.Length / 1024.0 / 1024.0:F2} MiB, median of {iterations}");
-            Console.WriteLine($"{"operation",-44} {"time ms",10} {"peak heap MiB",14}");
+            Console.WriteLine($"{"operation",-44} {"time ms",10} {"peak heap MiB",14} {"GCs 0/1/2",12}");
             Report("saveLocalSaveGame (encode, write, fsync, rename)", save);
             Report("  encoding the graph alone (no I/O)", encodeOnly);
             Report("plain FileStream write + fsync (I/O limit)", plainWrite);
             Report("plain FileStream write, no fsync", plainWriteCached);
             Report("loadLocalSaveGame (read, decode, check)", load);
             Report("  decoding from memory alone (no I/O)", decodeOnly);
+            Report("  decoding from the file, no check", fileDecode);
+            Report("  SaveGameCheck.validate alone", checkOnly);
+            Report("  the same graph built without parsing (floor)", floor);
             Report("  System.Formats.Nrbf decode, for comparison", libraryDecode);
             Report("plain FileStream read (I/O limit)", plainRead);
-            Console.WriteLine($"the loaded graph alone, retained: {RetainedMiB(() => SaveGameManager.loadLocalSaveGame()):F1} MiB");
+            double fileMiB = bytes.Length / 1024.0 / 1024.0;
+            double graphMiB = RetainedMiB(() => SaveGameManager.loadLocalSaveGame());
+            Console.WriteLine($"the loaded graph alone, retained: {graphMiB:F1} MiB ({graphMiB / fileMiB:F2}x the file; {copy.Count:N0} objects)");
+            Console.WriteLine($"load {load.MedianMs / plainRead.MedianMs:F1}x the plain read, floor {floor.MedianMs / plainRead.MedianMs:F1}x, "
+                + $"load {load.MedianMs / floor.MedianMs:F2}x the floor; load peak heap {load.PeakHeapMiB / fileMiB:F2}x the file");
             Console.WriteLine($"process peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / 1024.0 / 1024.0:F0} MiB");
             return 0;
         }
@@ -120,7 +140,7 @@ public static class SavesBenchmark
         stream.Flush(flushToDisk);
     }
 
-    private readonly record struct Result(double MedianMs, double PeakHeapMiB);
+    private readonly record struct Result(double MedianMs, double PeakHeapMiB, string Collections);
 
     // Runs once to warm up, then <paramref name="iterations"/> times; a sampler thread tracks the
     // managed heap while the operation runs.
@@ -129,6 +149,7 @@ public static class SavesBenchmark
         operation();
         var times = new List<double>();
         long peak = 0;
+        var collections = new int[3];
         for (int i = 0; i < iterations; i++)
         {
             GC.Collect();
@@ -148,9 +169,12 @@ public static class SavesBenchmark
                 }
             });
             sampler.Start();
+            int[] before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             var watch = Stopwatch.StartNew();
             operation();
             watch.Stop();
+            for (int g = 0; g < 3; g++)
+                collections[g] += GC.CollectionCount(g) - before[g];
             long after = GC.GetTotalMemory(false);
             Volatile.Write(ref running, false);
             sampler.Join();
@@ -158,7 +182,8 @@ public static class SavesBenchmark
             peak = Math.Max(peak, Math.Max(highest, after) - baseline);
         }
         times.Sort();
-        return new Result(times[times.Count / 2], peak / 1024.0 / 1024.0);
+        return new Result(times[times.Count / 2], peak / 1024.0 / 1024.0,
+            string.Join('/', collections.Select(c => (c / (double)iterations).ToString("0.#"))));
     }
 
     // Heap held by what the function returns, after full collections on both sides.
@@ -172,5 +197,5 @@ public static class SavesBenchmark
     }
 
     private static void Report(string name, Result result) =>
-        Console.WriteLine($"{name,-44} {result.MedianMs,10:F1} {result.PeakHeapMiB,14:F1}");
+        Console.WriteLine($"{name,-44} {result.MedianMs,10:F1} {result.PeakHeapMiB,14:F1} {result.Collections,12}");
 }

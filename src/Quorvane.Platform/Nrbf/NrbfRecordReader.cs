@@ -61,13 +61,25 @@ internal sealed class NrbfRecordReader
 
     /// <summary>A length-prefixed UTF-8 string of at most <paramref name="maxBytes"/> bytes.</summary>
     [MethodImpl(Hot)]
-    public string ReadString(int maxBytes)
+    public string ReadString(int maxBytes) => Decode(CheckedLength(maxBytes));
+
+    // A string's byte count, refused before anything is allocated for it when it is longer than
+    // allowed or than what the stream still holds.
+    [MethodImpl(Hot)]
+    private int CheckedLength(int maxBytes)
     {
         int length = ReadLength();
         if (length > maxBytes)
             throw new SerializationException($"A string of {length} bytes is longer than the {maxBytes} allowed here");
         if (knownLength >= 0 && length > knownLength - Consumed)
             throw new SerializationException($"A string of {length} bytes runs past the end of the stream");
+        return length;
+    }
+
+    // The string is built straight from the buffer unless it is longer than the buffer.
+    [MethodImpl(Hot)]
+    private string Decode(int length)
+    {
         try
         {
             if (length <= BufferSize)
@@ -84,6 +96,51 @@ internal sealed class NrbfRecordReader
         {
             throw new SerializationException("A string is not valid UTF-8", e);
         }
+    }
+
+    /// <summary>Passes over a length-prefixed string, with the same checks as reading it (its UTF-8 aside).</summary>
+    [MethodImpl(Hot)]
+    public void SkipString(int maxBytes)
+    {
+        int length = CheckedLength(maxBytes);
+        while (length > 0)
+        {
+            if (position == end)
+                Fill(1);
+            int take = Math.Min(end - position, length);
+            position += take;
+            length -= take;
+        }
+    }
+
+    /// <summary>
+    /// A length-prefixed name compared with <paramref name="expected"/> in place: null when it is
+    /// that name, otherwise the name read (for the error), so an expected name costs no allocation.
+    /// </summary>
+    [MethodImpl(Hot)]
+    public string ReadNameUnless(byte[] expected, int maxBytes)
+    {
+        int length = CheckedLength(maxBytes);
+        if (length == expected.Length && length <= BufferSize)
+        {
+            if (end - position < length)
+                Fill(length);
+            if (buffer.AsSpan(position, length).SequenceEqual(expected))
+            {
+                position += length;
+                return null;
+            }
+        }
+        return Decode(length);
+    }
+
+    /// <summary>Reads the stream again from <paramref name="start"/>.</summary>
+    public void Restart(long start)
+    {
+        input.Position = start;
+        position = 0;
+        end = 0;
+        consumedBefore = 0;
     }
 
     // The 7-bit encoded byte count of a string: at most five bytes, never negative.

@@ -71,6 +71,42 @@ public class NrbfGraphTests
     }
 
     [Fact]
+    public void ObjectsReferredToOftenOrLongAfterTheirRecordAreKept()
+    {
+        // One leaf in 400 cells (more references than are counted), and every node of a long
+        // chain pointing back at the head, whose record comes first.
+        var shared = new Leaf { label = "shared" };
+        var head = new Node { name = "head", cells = new Leaf[20, 20] };
+        foreach (int i in Enumerable.Range(0, 400))
+            head.cells[i / 20, i % 20] = shared;
+        var node = head;
+        for (int i = 0; i < 3_000; i++)
+            node = node.next = new Node { name = "n" + i, back = head, cells = new Leaf[1, 1] { { shared } } };
+        byte[] bytes = Write(head);
+
+        foreach (var stream in new Stream[] { new MemoryStream(bytes), new ForwardOnlyStream(bytes) })
+        {
+            var back = NrbfGraphReader.Read<Node>(stream);
+            GraphAssert.Equivalent(head, back);
+            var leaf = back.cells[0, 0];
+            int count = 0;
+            for (var n = back.next; n != null; n = n.next, count++)
+            {
+                Assert.Same(back, n.back);
+                Assert.Same(leaf, n.cells[0, 0]);
+            }
+            Assert.Equal(3_000, count);
+            Assert.All(back.cells.Cast<Leaf>(), cell => Assert.Same(leaf, cell));
+        }
+    }
+
+    /// <summary>A stream that cannot seek, as from a pipe.</summary>
+    private sealed class ForwardOnlyStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
+    }
+
+    [Fact]
     public void LongAndManyStringsMatchTheBinarySerialiser()
     {
         // Strings larger than the writer's buffer and strings that straddle its boundary.
