@@ -64,11 +64,10 @@ public static class DecodeBench
             }
         }
 
-        if (GameDataManager.getGameData().allMapCells.Count == 0)
-            throw new InvalidOperationException("the fold produced no cells");
+        checkFold(responseBytes, gzip);
         Summary baseline = Summarise(samples[^1]);
         for (int row = 0; row < rows.Length; row++)
-            Report(rows[row].Name, Summarise(samples[row]), baseline);
+            Report(rows[row].Name, Summarise(samples[row]), baseline, PairedRatio(samples[row], samples[^1]));
         Summary full = Summarise(samples[0]);
         double byMedian = full.MedianMs / baseline.MedianMs, byMin = full.MinMs / baseline.MinMs;
         Console.WriteLine($"goal x{GOAL:0.00}: median x{byMedian:0.00}, min x{byMin:0.00}: "
@@ -111,12 +110,43 @@ public static class DecodeBench
             pauses[pauses.Length / 2], samples.Average(s => s.Collections));
     }
 
-    private static void Report(string name, Summary result, Summary baseline)
+    // The median of the ratios within each round, whose rows ran back to back.
+    private static double PairedRatio(List<Sample> row, List<Sample> baseline)
+    {
+        double[] ratios = row.Zip(baseline, (r, b) => r.Ms / b.Ms).Order().ToArray();
+        return ratios[ratios.Length / 2];
+    }
+
+    private static void Report(string name, Summary result, Summary baseline, double pairedRatio)
     {
         Console.WriteLine($"{name,-40} median {result.MedianMs,7:0.00} ms  min {result.MinMs,7:0.00} ms"
             + $"  alloc {result.AllocatedMb,5:0.0} MB  GC {result.Collections,4:0.0}/op pause {result.PauseMs,5:0.0} ms"
             + $"  x{result.MedianMs / baseline.MedianMs:0.00} by median  x{result.MinMs / baseline.MinMs:0.00} by min"
-            + $"  alloc x{result.AllocatedMb / baseline.AllocatedMb:0.00}");
+            + $"  x{pairedRatio:0.00} per round  alloc x{result.AllocatedMb / baseline.AllocatedMb:0.00}");
+    }
+
+    // The measured path must leave the game data as the general reader's records do.
+    private static void checkFold(byte[] responseBytes, byte[] gzip)
+    {
+        GameDataManager.updateGameData(CompressedPayloadResponse.deserialiseResponse<FetchMapResponse>(responseBytes));
+        string fast = Snapshot();
+        using var input = new GZipStream(new MemoryStream(gzip), CompressionMode.Decompress);
+        GameDataManager.updateGameData(JsonSerializer.Deserialize<FetchMapResponse>(input, LambdaJson.options));
+        if (GameDataManager.getGameData().allMapCells.Count == 0 || Snapshot() != fast)
+            throw new InvalidOperationException("the measured path folds into other game data than the general reader's records");
+    }
+
+    private static string Snapshot()
+    {
+        var data = GameDataManager.getGameData();
+        return LambdaJson.toJson(new object[]
+        {
+            data.allMapCells.Select(c => (c.Key.X, c.Key.Y, LambdaJson.toJson(c.Value))).ToList(),
+            data.surroundingMapCells.Select(c => LambdaJson.toJson(c)).ToList(),
+            data.currentUserCityMapCells.Select(c => LambdaJson.toJson(c)).ToList(),
+            data.neighbours.Select(n => (n.Key, LambdaJson.toJson(n.Value))).ToList(),
+            data.neighbourCityMap.Keys.ToList(), new[] { data.minX, data.maxX, data.minY, data.maxY },
+        });
     }
 
     // A map around one city: own cells, many surrounding cells of neighbours, and the neighbours themselves.
