@@ -16,7 +16,9 @@ public sealed class NrbfGraphWriter
 
     private readonly IdentityMap ids = new(Volatile.Read(ref lastCount));
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
-    private readonly Queue<(object Value, int Id)> pending = new();
+    // Objects waiting to be written, oldest at head; a ring so that the prefetching can look ahead.
+    private (object Value, int Id)[] pending = new (object, int)[1024];
+    private int head, tail;
     // A graph has a handful of classes: a short list searched by type beats a dictionary.
     private Plan[] plans = new Plan[8];
     private int planCount;
@@ -35,6 +37,8 @@ public sealed class NrbfGraphWriter
         public int MetadataId;
         public Type ElementType;
         public int LibraryId;
+        /// <summary>The String, Class and RectangularArray members.</summary>
+        public NrbfMember[] References;
     }
 
     private NrbfGraphWriter(Stream output)
@@ -54,9 +58,17 @@ public sealed class NrbfGraphWriter
     {
         int rootId = Schedule(root);
         records.WriteHeader(rootId);
-        while (pending.Count > 0)
+        while (head != tail)
         {
-            var (obj, id) = pending.Dequeue();
+            int mask = pending.Length - 1;
+            int waiting = (tail - head) & mask;
+            if (waiting > Ahead)
+                PrefetchChildren(pending[(head + Ahead) & mask].Value, slots: false);
+            if (waiting > Ahead / 2)
+                PrefetchChildren(pending[(head + Ahead / 2) & mask].Value, slots: true);
+            var (obj, id) = pending[head];
+            pending[head] = default;
+            head = (head + 1) & mask;
             Plan plan = PlanFor(obj.GetType());
             if (plan.ElementType != null)
                 WriteArray((Array)obj, id, plan);
@@ -91,12 +103,68 @@ public sealed class NrbfGraphWriter
     {
         int id = GetId(obj, out bool isNew);
         if (isNew)
-            pending.Enqueue((obj, id));
+        {
+            pending[tail] = (obj, id);
+            tail = (tail + 1) & (pending.Length - 1);
+            if (tail == head)
+                GrowPending();
+        }
         return id;
     }
 
+    private void GrowPending()
+    {
+        var grown = new (object, int)[pending.Length * 2];
+        int first = pending.Length - head;
+        Array.Copy(pending, head, grown, 0, first);
+        Array.Copy(pending, 0, grown, first, head);
+        head = 0;
+        tail = pending.Length;
+        pending = grown;
+    }
+
+    // The writer waits on memory more than it computes: the children of every object are new to
+    // the cache, and so are their identity-map slots. Some places ahead in the queue the children
+    // are fetched, half as far ahead (the children now at hand) their slots, so that by the time an
+    // object is written its lookups find everything in cache.
+    private const int Ahead = 8;
+
+    // Only types already planned: a type that cannot be stored fails when its turn comes, as before.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Plan PlanFor(Type type)
+    private void PrefetchChildren(object obj, bool slots)
+    {
+        Plan plan = KnownPlan(obj.GetType());
+        if (plan == null)
+            return;
+        if (plan.ElementType != null)
+        {
+            if (obj is object[,] elements)
+            {
+                foreach (object element in elements)
+                    Prefetch(element, slots);
+            }
+            return;
+        }
+        foreach (var member in plan.References)
+            Prefetch(member.GetReference(obj), slots);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Prefetch(object child, bool slots)
+    {
+        if (child == null)
+            return;
+        if (slots)
+            ids.PrefetchSlot(child);
+        else
+            IdentityMap.PrefetchObject(child);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Plan PlanFor(Type type) => KnownPlan(type) ?? AddPlan(type);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Plan KnownPlan(Type type)
     {
         Plan[] known = plans;
         for (int i = 0; i < planCount; i++)
@@ -104,7 +172,7 @@ public sealed class NrbfGraphWriter
             if (known[i].Type == type)
                 return known[i];
         }
-        return AddPlan(type);
+        return null;
     }
 
     // Class maps are checked here, before the first record of their type, as they always were.
@@ -120,6 +188,7 @@ public sealed class NrbfGraphWriter
         {
             plan.Members = [.. NrbfClassMap.For(type).Members];
             plan.Expected = Array.ConvertAll(plan.Members, m => m.Field.FieldType);
+            plan.References = Array.FindAll(plan.Members, m => m.Kind is NrbfMemberKind.String or NrbfMemberKind.Class or NrbfMemberKind.RectangularArray);
         }
         if (planCount == plans.Length)
             Array.Resize(ref plans, planCount * 2);

@@ -31,7 +31,7 @@ internal sealed class NrbfRecordReader
     /// <summary>Bytes read so far.</summary>
     public long Consumed => consumedBefore + position;
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte ReadByte()
     {
         if (position == end)
@@ -39,7 +39,7 @@ internal sealed class NrbfRecordReader
         return buffer[position++];
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt32()
     {
         if (end - position < 4)
@@ -49,7 +49,7 @@ internal sealed class NrbfRecordReader
         return value;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ReadInt64()
     {
         if (end - position < 8)
@@ -60,12 +60,12 @@ internal sealed class NrbfRecordReader
     }
 
     /// <summary>A length-prefixed UTF-8 string of at most <paramref name="maxBytes"/> bytes.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public string ReadString(int maxBytes) => Decode(CheckedLength(maxBytes));
 
     // A string's byte count, refused before anything is allocated for it when it is longer than
     // allowed or than what the stream still holds.
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CheckedLength(int maxBytes)
     {
         int length = ReadLength();
@@ -144,8 +144,15 @@ internal sealed class NrbfRecordReader
     }
 
     // The 7-bit encoded byte count of a string: at most five bytes, never negative.
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int ReadLength()
+    {
+        if (position < end && buffer[position] < 0x80)
+            return buffer[position++];
+        return ReadLongLength();
+    }
+
+    private int ReadLongLength()
     {
         int value = 0;
         for (int shift = 0; shift < 35; shift += 7)

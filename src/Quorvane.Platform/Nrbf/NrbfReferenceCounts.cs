@@ -43,11 +43,24 @@ internal sealed class NrbfReferenceCounts
     }
 
     /// <summary>References to the id in the whole stream, or <see cref="Kept"/>.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int References(int id) => known ? Get(id) & Kept : Kept;
 
+    /// <summary>
+    /// References to an id met for the first time, the one being read included. A record read
+    /// before that left the table must not be referred to again: the counts said no reference follows.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReferencesOfUnread(int id)
+    {
+        byte value = Get(id);
+        if ((value & DefinedBit) != 0)
+            throw new SerializationException($"Record {id} is referred to more often than the stream held when it was counted");
+        return known ? value & Kept : Kept;
+    }
+
     /// <summary>Records that the id's record was read; false when it was read before.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool MarkDefined(int id)
     {
         ref byte slot = ref Slot(id);
@@ -56,9 +69,6 @@ internal sealed class NrbfReferenceCounts
         slot |= DefinedBit;
         return true;
     }
-
-    [MethodImpl(Hot)]
-    public bool IsDefined(int id) => (Get(id) & DefinedBit) != 0;
 
     [MethodImpl(Hot)]
     private void AddReference(int id)
@@ -70,7 +80,7 @@ internal sealed class NrbfReferenceCounts
             slot++;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private byte Get(int id)
     {
         if (sparse.Count > 0 && sparse.TryGetValue(id, out byte value))
@@ -109,7 +119,11 @@ internal sealed class NrbfReferenceCounts
         // Stored member encodings.
         private const byte Boolean = 0, Int32 = 1, Int64 = 2, StringValue = 3, Reference = 4;
 
+        private const int RecentLayouts = 8;
+
         private readonly Dictionary<int, byte[]> layouts = new();
+        private readonly int[] recentIds = new int[RecentLayouts];
+        private readonly byte[][] recentLayouts = new byte[RecentLayouts][];
 
         [MethodImpl(Hot)]
         public void Run()
@@ -128,9 +142,15 @@ internal sealed class NrbfReferenceCounts
                     case NrbfGraphReader.ClassWithId:
                         int id = reader.ReadInt32();
                         int metadataId = reader.ReadInt32();
-                        if (!layouts.TryGetValue(metadataId, out var layout))
-                            throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
-                        Members(layout);
+                        int recent = metadataId & (RecentLayouts - 1);
+                        if (recentIds[recent] != metadataId || recentLayouts[recent] == null)
+                        {
+                            if (!layouts.TryGetValue(metadataId, out var layout))
+                                throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
+                            recentIds[recent] = metadataId;
+                            recentLayouts[recent] = layout;
+                        }
+                        Members(recentLayouts[recent]);
                         break;
                     case NrbfGraphReader.BinaryArray: Array(); break;
                     case NrbfGraphReader.MessageEnd: return;
