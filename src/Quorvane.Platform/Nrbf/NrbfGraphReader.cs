@@ -254,7 +254,7 @@ public sealed class NrbfGraphReader
         layout.Fill(this, target);
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool ReadBooleanValue()
     {
         byte flag = reader.ReadByte();
@@ -263,13 +263,13 @@ public sealed class NrbfGraphReader
         return flag != 0;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int ReadInt32Value() => reader.ReadInt32();
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal long ReadInt64Value() => reader.ReadInt64();
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object ReadClassMember(Type expected) => ReadClassValue(reader.ReadByte(), expected);
 
     [MethodImpl(Hot)]

@@ -134,6 +134,36 @@ internal sealed class NrbfRecordReader
         return Decode(length);
     }
 
+    // Direct access for a parser that walks whole records in the buffer itself.
+    internal byte[] Bytes => buffer;
+    internal int Position { get => position; set => position = value; }
+    internal int End => end;
+
+    /// <summary>Makes <paramref name="count"/> bytes available, or all the stream still holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Prefetch(int count)
+    {
+        if (end - position < count)
+            PrefetchMore(count);
+    }
+
+    private void PrefetchMore(int count)
+    {
+        int left = end - position;
+        if (left > 0 && position > 0)
+            Buffer.BlockCopy(buffer, position, buffer, 0, left);
+        consumedBefore += position;
+        position = 0;
+        end = left;
+        while (end < count)
+        {
+            int read = input.Read(buffer, end, buffer.Length - end);
+            if (read <= 0)
+                return;
+            end += read;
+        }
+    }
+
     /// <summary>Reads the stream again from <paramref name="start"/>.</summary>
     public void Restart(long start)
     {
