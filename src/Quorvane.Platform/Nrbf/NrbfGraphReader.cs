@@ -43,6 +43,9 @@ public sealed class NrbfGraphReader
     private readonly NrbfReferenceCounts counts;
     private readonly NrbfLiveObjects live = new();
     private readonly Dictionary<int, ClassLayout> layouts = new();
+    // Most records name one of a few classes: a small cache in front of the dictionary.
+    private const int RecentLayouts = 8;
+    private readonly ClassLayout[] recentLayouts = new ClassLayout[RecentLayouts];
     private int unfilled;
 
     private NrbfGraphReader(NrbfRecordReader reader, NrbfReferenceCounts counts)
@@ -227,9 +230,9 @@ public sealed class NrbfGraphReader
                 throw new SerializationException($"Member {className}.{names[i]} is stored as {binaryTypes[i]} {infos[i].Primitive} {infos[i].ClassName}");
             order[i] = member;
         }
-        var layout = new ClassLayout(map.Type, order);
+        var layout = new ClassLayout(id, map.Type, NrbfRecordFill.For(map.Type, order));
         layouts.Add(id, layout);
-        ReadMembers(target, layout);
+        layout.Fill(this, target);
     }
 
     [MethodImpl(Hot)]
@@ -237,44 +240,40 @@ public sealed class NrbfGraphReader
     {
         int id = reader.ReadInt32();
         int metadataId = reader.ReadInt32();
-        if (!layouts.TryGetValue(metadataId, out var layout))
-            throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
+        ref ClassLayout cached = ref recentLayouts[metadataId & (RecentLayouts - 1)];
+        ClassLayout layout = cached;
+        if (layout?.MetadataId != metadataId)
+        {
+            if (!layouts.TryGetValue(metadataId, out layout))
+                throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
+            cached = layout;
+        }
         object target = Unfilled(id);
         if (target.GetType() != layout.Type)
             throw new SerializationException($"Record {id} is a {layout.Type.FullName}, expected {target.GetType().FullName}");
-        ReadMembers(target, layout);
+        layout.Fill(this, target);
     }
 
-    [MethodImpl(Hot)]
-    private void ReadMembers(object target, ClassLayout layout)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool ReadBooleanValue()
     {
-        foreach (var member in layout.Members)
-        {
-            switch (member.Kind)
-            {
-                case NrbfMemberKind.Boolean:
-                    byte flag = reader.ReadByte();
-                    if (flag > 1)
-                        throw new SerializationException($"A boolean is stored as {flag}");
-                    member.SetBoolean(target, flag != 0);
-                    break;
-                case NrbfMemberKind.Int32: member.SetInt32(target, reader.ReadInt32()); break;
-                case NrbfMemberKind.Int64: member.SetInt64(target, reader.ReadInt64()); break;
-                case NrbfMemberKind.String:
-                    if (ReadStringValue() is { } text)
-                        member.SetReference(target, text);
-                    break;
-                case NrbfMemberKind.Class:
-                    if (ReadClassValue(reader.ReadByte(), member.ClassType) is { } value)
-                        member.SetReference(target, value);
-                    break;
-                default: ReadArrayValue(target, member); break;
-            }
-        }
+        byte flag = reader.ReadByte();
+        if (flag > 1)
+            throw new SerializationException($"A boolean is stored as {flag}");
+        return flag != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int ReadInt32Value() => reader.ReadInt32();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal long ReadInt64Value() => reader.ReadInt64();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object ReadClassMember(Type expected) => ReadClassValue(reader.ReadByte(), expected);
+
     [MethodImpl(Hot)]
-    private string ReadStringValue()
+    internal string ReadStringValue()
     {
         byte type = reader.ReadByte();
         switch (type)
@@ -311,10 +310,7 @@ public sealed class NrbfGraphReader
         int id = reader.ReadInt32();
         int slot = live.Find(id);
         if (slot < 0)
-        {
-            NotReadYet(id);
             return Placeholder(id, expected, RemainingAfterThis(id));
-        }
         ref var entry = ref live.At(slot);
         object known = entry.Value;
         if (entry.State is not (NrbfLiveObjects.State.Awaited or NrbfLiveObjects.State.Read) || known.GetType() != expected)
@@ -323,25 +319,18 @@ public sealed class NrbfGraphReader
         return known;
     }
 
-    // A reference to an id absent from the table must come before its record: the counts said no
-    // reference follows a record that has left the table.
-    [MethodImpl(Hot)]
-    private void NotReadYet(int id)
-    {
-        if (id > 0 && counts.IsDefined(id))
-            throw new SerializationException($"Record {id} is referred to more often than the stream held when it was counted");
-    }
-
-    // References to come after the one being read.
-    [MethodImpl(Hot)]
+    // References to come after the one being read, for an id not in the table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int RemainingAfterThis(int id)
     {
-        int all = counts.References(id);
+        if (id <= 0)
+            throw new SerializationException($"Record id {id} is not positive");
+        int all = counts.ReferencesOfUnread(id);
         return all == NrbfReferenceCounts.Kept ? all : Math.Max(all - 1, 0);
     }
 
     [MethodImpl(Hot)]
-    private void ReadArrayValue(object owner, NrbfMember member)
+    internal void ReadArrayValue(object owner, NrbfMember member)
     {
         byte type = reader.ReadByte();
         if (type == ObjectNull)
@@ -353,9 +342,6 @@ public sealed class NrbfGraphReader
         int slot = live.Find(id);
         if (slot < 0)
         {
-            NotReadYet(id);
-            if (id <= 0)
-                throw new SerializationException($"Record id {id} is not positive");
             ref var added = ref live.Add(id, NrbfLiveObjects.State.AwaitedArray, null, RemainingAfterThis(id));
             added.Owner = owner;
             added.Member = member;
@@ -417,8 +403,10 @@ public sealed class NrbfGraphReader
             entry.Member = null;
         }
 
+        // Row-major; a run of nulls may span rows.
         var cells = (object[,])array; // arrays of classes are covariant
         int total = width * height;
+        int x = 0, y = 0;
         for (int i = 0; i < total;)
         {
             byte type = reader.ReadByte();
@@ -427,10 +415,16 @@ public sealed class NrbfGraphReader
             {
                 if (type != MemberReference)
                     throw new SerializationException($"An array of {elementType.FullName} holds record type {type}");
-                cells[i / height, i % height] = ReadClassValue(type, elementType);
+                cells[x, y] = ReadClassValue(type, elementType);
                 nulls = 1;
             }
             i += nulls;
+            y += nulls;
+            while (y >= height && x < width)
+            {
+                y -= height;
+                x++;
+            }
         }
     }
 
@@ -488,5 +482,5 @@ public sealed class NrbfGraphReader
             : throw new SerializationException($"Library {id} is not defined");
     }
 
-    private sealed record ClassLayout(Type Type, NrbfMember[] Members);
+    private sealed record ClassLayout(int MetadataId, Type Type, Action<NrbfGraphReader, object> Fill);
 }

@@ -40,7 +40,7 @@ internal sealed class NrbfLiveObjects
     public int Count => count;
 
     /// <summary>The slot of the id, or -1.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Find(int id)
     {
         int mask = entries.Length - 1;
@@ -54,7 +54,7 @@ internal sealed class NrbfLiveObjects
         }
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref Entry At(int slot) => ref entries[slot];
 
     /// <summary>A new entry for an id that is not in the table (ids are positive).</summary>
@@ -77,7 +77,7 @@ internal sealed class NrbfLiveObjects
     }
 
     /// <summary>Counts one reference taken; an entry read and no longer referred to leaves.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Taken(int slot)
     {
         ref Entry entry = ref entries[slot];
@@ -108,7 +108,7 @@ internal sealed class NrbfLiveObjects
         entries[hole] = default;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Home(int id) => (int)(((uint)id * 0x9E3779B1u) >> shift);
 
     private void Grow()

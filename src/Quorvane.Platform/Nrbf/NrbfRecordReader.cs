@@ -31,7 +31,7 @@ internal sealed class NrbfRecordReader
     /// <summary>Bytes read so far.</summary>
     public long Consumed => consumedBefore + position;
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte ReadByte()
     {
         if (position == end)
@@ -39,7 +39,7 @@ internal sealed class NrbfRecordReader
         return buffer[position++];
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt32()
     {
         if (end - position < 4)
@@ -49,7 +49,7 @@ internal sealed class NrbfRecordReader
         return value;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ReadInt64()
     {
         if (end - position < 8)
@@ -60,12 +60,12 @@ internal sealed class NrbfRecordReader
     }
 
     /// <summary>A length-prefixed UTF-8 string of at most <paramref name="maxBytes"/> bytes.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public string ReadString(int maxBytes) => Decode(CheckedLength(maxBytes));
 
     // A string's byte count, refused before anything is allocated for it when it is longer than
     // allowed or than what the stream still holds.
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CheckedLength(int maxBytes)
     {
         int length = ReadLength();
@@ -134,6 +134,36 @@ internal sealed class NrbfRecordReader
         return Decode(length);
     }
 
+    // Direct access for a parser that walks whole records in the buffer itself.
+    internal byte[] Bytes => buffer;
+    internal int Position { get => position; set => position = value; }
+    internal int End => end;
+
+    /// <summary>Makes <paramref name="count"/> bytes available, or all the stream still holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Prefetch(int count)
+    {
+        if (end - position < count)
+            PrefetchMore(count);
+    }
+
+    private void PrefetchMore(int count)
+    {
+        int left = end - position;
+        if (left > 0 && position > 0)
+            Buffer.BlockCopy(buffer, position, buffer, 0, left);
+        consumedBefore += position;
+        position = 0;
+        end = left;
+        while (end < count)
+        {
+            int read = input.Read(buffer, end, buffer.Length - end);
+            if (read <= 0)
+                return;
+            end += read;
+        }
+    }
+
     /// <summary>Reads the stream again from <paramref name="start"/>.</summary>
     public void Restart(long start)
     {
@@ -144,8 +174,15 @@ internal sealed class NrbfRecordReader
     }
 
     // The 7-bit encoded byte count of a string: at most five bytes, never negative.
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int ReadLength()
+    {
+        if (position < end && buffer[position] < 0x80)
+            return buffer[position++];
+        return ReadLongLength();
+    }
+
+    private int ReadLongLength()
     {
         int value = 0;
         for (int shift = 0; shift < 35; shift += 7)

@@ -30,6 +30,7 @@ public sealed class LargeResponseTests : IDisposable
         { "texts past the shared length", "{\"userID\":\"" + new string('u', 65) + "\",\"cityID\":\"" + new string('c', 64) + "\"}" },
         { "escaped member name", "{\"loc\\u005fx\":7,\"level\":2}" },
         { "number forms", "{\"loc_x\":1e2,\"loc_y\":-0.0,\"level\":-2147483648,\"ownedSince\":9223372036854775807}" },
+        { "metadata-like members", "{\"$id\":\"1\",\"$type\":\"x\",\"$ref\":\"2\",\"level\":2}" },
         { "a null cell", "null" },
         { "case differs: not the member", "{\"Level\":5,\"USERID\":\"x\"}" },
         { "level with a fraction", "{\"level\":1.5}" },
