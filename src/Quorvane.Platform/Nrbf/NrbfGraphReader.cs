@@ -13,7 +13,8 @@ namespace Quorvane.Platform.Nrbf;
 /// to it, and the record must then name exactly that class; the file never chooses a type. Any
 /// mismatch, an unknown record, a reference that is never filled, an oversized array or string,
 /// or a stream cut short is a SerializationException. A first pass over a seekable stream counts
-/// the references to each record, so only objects that references still await are held by id.
+/// the references to each record, so only objects that references still await are held by id;
+/// objects referred to once wait in a queue, as their records come in the order of those references.
 /// </summary>
 public sealed class NrbfGraphReader
 {
@@ -42,6 +43,8 @@ public sealed class NrbfGraphReader
     private readonly NrbfRecordReader reader;
     private readonly NrbfReferenceCounts counts;
     private readonly NrbfLiveObjects live = new();
+    private readonly NrbfArrivalQueue arrivals = new();
+    private bool arrivalsInOrder = true;
     private readonly Dictionary<int, ClassLayout> layouts = new();
     // Most records name one of a few classes: a small cache in front of the dictionary.
     private const int RecentLayouts = 8;
@@ -443,7 +446,10 @@ public sealed class NrbfGraphReader
         if (id <= 0)
             throw new SerializationException($"Record id {id} is not positive");
         object target = RuntimeHelpers.GetUninitializedObject(type);
-        live.Add(id, NrbfLiveObjects.State.Awaited, target, remaining);
+        if (remaining == 0 && arrivalsInOrder)
+            arrivals.Enqueue(id, target);
+        else
+            live.Add(id, NrbfLiveObjects.State.Awaited, target, remaining);
         unfilled++;
         return target;
     }
@@ -453,7 +459,21 @@ public sealed class NrbfGraphReader
     [MethodImpl(Hot)]
     private object Unfilled(int id)
     {
+        if (arrivals.TakeIfHead(id) is { } next)
+        {
+            if (!counts.MarkDefined(id))
+                throw new SerializationException($"Class record {id} is not referred to as a class, or comes twice");
+            unfilled--;
+            return next;
+        }
         int slot = live.Find(id);
+        if (slot < 0 && arrivals.Count > 0)
+        {
+            // Records out of the order of their references: from here on every object goes by id.
+            arrivalsInOrder = false;
+            arrivals.MoveTo(live);
+            slot = live.Find(id);
+        }
         if (slot < 0 || live.At(slot).State != NrbfLiveObjects.State.Awaited || !counts.MarkDefined(id))
             throw new SerializationException($"Class record {id} is not referred to as a class, or comes twice");
         ref var entry = ref live.At(slot);
