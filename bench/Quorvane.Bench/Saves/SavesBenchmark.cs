@@ -49,6 +49,8 @@ public static class SavesBenchmark
             var plainWrite = Measure(iterations, () => WritePlain(plainPath, bytes, flushToDisk: true));
             var plainWriteCached = Measure(iterations, () => WritePlain(plainPath, bytes, flushToDisk: false));
             var encodeOnly = Measure(iterations, () => NrbfGraphWriter.Write(new MemoryStream(), new LocalSaveGameV1x0(newest, best, unlocked)));
+            var encodeDiscarded = Measure(iterations, () => NrbfGraphWriter.Write(Stream.Null, new LocalSaveGameV1x0(newest, best, unlocked)));
+            var walk = Measure(iterations, () => NrbfGraphWriter.Walk(new LocalSaveGameV1x0(newest, best, unlocked)));
             var decodeOnly = Measure(iterations, () => NrbfGraphReader.Read<LocalSaveGameV1x0>(new MemoryStream(bytes)));
             var fileDecode = Measure(iterations, () =>
             {
@@ -70,6 +72,8 @@ public static class SavesBenchmark
             Console.WriteLine($"{"operation",-44} {"time ms",10} {"peak heap MiB",14} {"alloc MiB",10} {"GCs 0/1/2",12}");
             Report("saveLocalSaveGame (encode, write, fsync, rename)", save);
             Report("  encoding the graph alone (no I/O)", encodeOnly);
+            Report("  encoding into a discarding stream", encodeDiscarded);
+            Report("  the writer's traversal alone (floor)", walk);
             Report("plain FileStream write + fsync (I/O limit)", plainWrite);
             Report("plain FileStream write, no fsync", plainWriteCached);
             Report("loadLocalSaveGame (read, decode, check)", load);

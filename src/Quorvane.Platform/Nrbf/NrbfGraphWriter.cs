@@ -58,17 +58,8 @@ public sealed class NrbfGraphWriter
     {
         int rootId = Schedule(root);
         records.WriteHeader(rootId);
-        while (head != tail)
+        while (Dequeue(out object obj, out int id))
         {
-            int mask = pending.Length - 1;
-            int waiting = (tail - head) & mask;
-            if (waiting > Ahead)
-                PrefetchChildren(pending[(head + Ahead) & mask].Value, slots: false);
-            if (waiting > Ahead / 2)
-                PrefetchChildren(pending[(head + Ahead / 2) & mask].Value, slots: true);
-            var (obj, id) = pending[head];
-            pending[head] = default;
-            head = (head + 1) & mask;
             Plan plan = PlanFor(obj.GetType());
             if (plan.ElementType != null)
                 WriteArray((Array)obj, id, plan);
@@ -78,6 +69,61 @@ public sealed class NrbfGraphWriter
         records.WriteMessageEnd();
         records.Flush();
         Volatile.Write(ref lastCount, ids.Count);
+    }
+
+    /// <summary>
+    /// The traversal <see cref="Write"/> makes, without records: every object planned, looked up and
+    /// queued in the same order with the same prefetching. The part of a save no encoding can avoid.
+    /// </summary>
+    internal static int Walk(object root)
+    {
+        var walker = new NrbfGraphWriter(Stream.Null);
+        walker.Schedule(root);
+        while (walker.Dequeue(out object obj, out _))
+        {
+            Plan plan = walker.PlanFor(obj.GetType());
+            if (plan.ElementType != null)
+            {
+                foreach (object element in (object[,])obj)
+                {
+                    if (element != null)
+                        walker.Schedule(element);
+                }
+                continue;
+            }
+            foreach (var member in plan.References)
+            {
+                object value = member.GetReference(obj);
+                if (value == null)
+                    continue;
+                if (member.Kind == NrbfMemberKind.String)
+                    walker.GetId(value, out _);
+                else
+                    walker.Schedule(value);
+            }
+        }
+        return walker.ids.Count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Dequeue(out object obj, out int id)
+    {
+        if (head == tail)
+        {
+            obj = null;
+            id = 0;
+            return false;
+        }
+        int mask = pending.Length - 1;
+        int waiting = (tail - head) & mask;
+        if (waiting > Ahead)
+            PrefetchChildren(pending[(head + Ahead) & mask].Value, slots: false);
+        if (waiting > Ahead / 2)
+            PrefetchChildren(pending[(head + Ahead / 2) & mask].Value, slots: true);
+        (obj, id) = pending[head];
+        pending[head] = default;
+        head = (head + 1) & mask;
+        return true;
     }
 
     // Ids are handed out as the .NET binary serialiser does: objects and strings (by reference)
