@@ -10,8 +10,8 @@ namespace Quorvane.Bench.Server;
 
 /// <summary>
 /// Device-token logins per second and their latency, against the server binary pinned to one core
-/// (taskset -c 0), on SQLite and on PostgreSQL, beside an echo function on the same host.
-/// Usage: login [--seconds N] [--clients N] [--sqlite-only] [--echo-only]
+/// (taskset -c N, core 0 unless --core says otherwise), on SQLite and on PostgreSQL, beside an echo function on the same host.
+/// Usage: login [--seconds N] [--clients N] [--core N] [--sqlite-only] [--echo-only]
 /// </summary>
 public static class LoginBench
 {
@@ -24,12 +24,18 @@ public static class LoginBench
     {
         var seconds = Option(args, "--seconds", 10);
         var clients = Option(args, "--clients", 16);
+        var core = Option(args, "--core", 0);
+        if (core < 0 || core >= Math.Min(Environment.ProcessorCount, 63))
+        {
+            Console.Error.WriteLine($"--core must be between 0 and {Math.Min(Environment.ProcessorCount, 63) - 1}");
+            return 2;
+        }
         // Keep the load generator off the server's core.
         if (Environment.ProcessorCount > 1)
-            Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 63)) - 1) & ~1L);
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 63)) - 1) & ~(1L << core));
 
         var rows = new List<string>();
-        rows.AddRange(await RunStoreAsync("sqlite", "", seconds, clients, args.Contains("--echo-only")));
+        rows.AddRange(await RunStoreAsync("sqlite", "", core, seconds, clients, args.Contains("--echo-only")));
         if (!args.Contains("--sqlite-only"))
         {
             var admin = Environment.GetEnvironmentVariable("QUORVANE_TEST_PG") is { Length: > 0 } s
@@ -39,7 +45,7 @@ public static class LoginBench
             try
             {
                 var database = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 64 }.ToString();
-                rows.AddRange(await RunStoreAsync("postgres", database, seconds, clients));
+                rows.AddRange(await RunStoreAsync("postgres", database, core, seconds, clients));
             }
             finally
             {
@@ -49,7 +55,7 @@ public static class LoginBench
         }
 
         Console.WriteLine();
-        Console.WriteLine($"server pinned to core 0, {clients} concurrent clients, {seconds} s per case");
+        Console.WriteLine($"server pinned to core {core}, {clients} concurrent clients, {seconds} s per case");
         Console.WriteLine($"{"store",-9} {"case",-16} {"calls/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"server CPU us/call",19} {"calls/s per free core",22}");
         foreach (var row in rows)
             Console.WriteLine(row);
@@ -57,7 +63,7 @@ public static class LoginBench
         return 0;
     }
 
-    private static async Task<List<string>> RunStoreAsync(string store, string database, int seconds, int clients, bool skipLogin = false)
+    private static async Task<List<string>> RunStoreAsync(string store, string database, int core, int seconds, int clients, bool skipLogin = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "qv-bench-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(data);
@@ -65,7 +71,7 @@ public static class LoginBench
         var info = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
                  {
-                     "-c", "0", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quorvane.Server.dll"), "--address", "127.0.0.1:0",
+                     "-c", core.ToString(System.Globalization.CultureInfo.InvariantCulture), "dotnet", Path.Combine(AppContext.BaseDirectory, "Quorvane.Server.dll"), "--address", "127.0.0.1:0",
                      "--data-dir", data, "--config-dir", data, "--access-key", $"{KeyId}:{Secret}", "--endpoint-file", endpointFile,
                      "--no-rate-limits", "--enable-echo",
                  })

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
 
 namespace Quorvane;
@@ -17,6 +18,8 @@ public static class SaveGameCheck
         Floppy.MODE_NEW, Floppy.MODE_MOVE, Floppy.MODE_UNDO, Floppy.MODE_DELETE, Floppy.MODE_PAUSE,
     };
 
+    // Runs once per load, over the whole chain: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void validate(LocalSaveGameV1x0 save)
     {
         if (save.highestTotalLevel == null || save.highestUnlockLevel == null)
@@ -26,44 +29,66 @@ public static class SaveGameCheck
         if (save.floppy.nextDisc != null)
             throw new SerializationException("The newest snapshot has a newer neighbour");
 
-        // Position of each snapshot, oldest 0; walking previousDisc must end without a cycle.
-        var position = new Dictionary<Floppy, int>(ReferenceEqualityComparer.Instance);
-        var newestFirst = new List<Floppy>();
+        // Every previousDisc link must be answered by nextDisc. As the newest snapshot has no newer
+        // neighbour, that also rules out a cycle: a snapshot met twice would need two newer neighbours.
+        for (Floppy disc = save.floppy; disc.previousDisc != null; disc = disc.previousDisc)
+        {
+            if (disc.previousDisc.nextDisc != disc)
+                throw new SerializationException("The snapshot chain's links disagree");
+        }
+
+        // Newest first: an undo target must turn up later in the walk, i.e. be strictly older.
+        HashSet<Floppy> awaitedTargets = null;
+        var knownZones = new BuildingType[8];
         for (Floppy disc = save.floppy; disc != null; disc = disc.previousDisc)
         {
-            if (!position.TryAdd(disc, 0))
-                throw new SerializationException("The snapshot chain is a cycle");
-            if (disc.previousDisc != null && disc.previousDisc.nextDisc != disc)
-                throw new SerializationException("The snapshot chain's links disagree");
-            newestFirst.Add(disc);
-        }
-        for (int i = 0; i < newestFirst.Count; i++)
-            position[newestFirst[i]] = newestFirst.Count - 1 - i;
-
-        foreach (var disc in newestFirst)
-        {
+            awaitedTargets?.Remove(disc);
             if (disc.mode == null || !modes.Contains(disc.mode))
                 throw new SerializationException($"Unknown snapshot mode {disc.mode}");
-            if (disc.undoDisc != null
-                && (!position.TryGetValue(disc.undoDisc, out int target) || target >= position[disc]))
-                throw new SerializationException("An undo target is not an older snapshot of the chain");
+            if (disc.undoDisc != null)
+            {
+                if (disc.undoDisc == disc)
+                    throw new SerializationException(UNDO_TARGET_ERROR);
+                (awaitedTargets ??= new HashSet<Floppy>(ReferenceEqualityComparer.Instance)).Add(disc.undoDisc);
+            }
             if (disc.grid != null)
-                validateGrid(disc.grid);
+                validateGrid(disc.grid, knownZones);
             else if (disc.mode != Floppy.MODE_PAUSE)
                 throw new SerializationException($"A snapshot of mode {disc.mode} has no board");
         }
+        if (awaitedTargets is { Count: > 0 })
+            throw new SerializationException(UNDO_TARGET_ERROR);
     }
 
-    private static void validateGrid(FloppyCell[,] grid)
+    private const string UNDO_TARGET_ERROR = "An undo target is not an older snapshot of the chain";
+
+    // Saves share a few zone objects among all cells; each is looked up once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void validateGrid(FloppyCell[,] grid, BuildingType[] knownZones)
     {
         int size = grid.GetLength(0);
         if (size < 1 || size > MAX_GRID_SIZE || grid.GetLength(1) != size)
             throw new SerializationException($"A board of {grid.GetLength(0)} x {grid.GetLength(1)} cells");
         foreach (var cell in grid)
         {
-            if (cell == null || cell.level == null || cell.buildingType == null
-                || cell.buildingType.name == null || !BuildingType.buildingTypeMap.ContainsKey(cell.buildingType.name))
+            if (cell == null || cell.level == null || !knownZone(cell.buildingType, knownZones))
                 throw new SerializationException("A board cell has no level or an unknown zone");
         }
+    }
+
+    private static bool knownZone(BuildingType zone, BuildingType[] knownZones)
+    {
+        if (zone == null)
+            return false;
+        foreach (var known in knownZones)
+        {
+            if (ReferenceEquals(known, zone))
+                return true;
+        }
+        if (zone.name == null || !BuildingType.buildingTypeMap.ContainsKey(zone.name))
+            return false;
+        int free = Array.IndexOf(knownZones, null);
+        knownZones[free >= 0 ? free : 0] = zone;
+        return true;
     }
 }

@@ -20,6 +20,8 @@ public sealed class NrbfClassMap
 
     public Type Type { get; }
     public string TypeName => Type.FullName;
+    /// <summary>The full name as stored, for comparing names in place.</summary>
+    internal byte[] TypeNameUtf8 { get; }
     public string LibraryName => Type.Assembly.FullName;
     /// <summary>The assembly's simple name, which a stored library name must carry.</summary>
     public string LibrarySimpleName { get; }
@@ -29,6 +31,7 @@ public sealed class NrbfClassMap
     {
         Type = type;
         LibrarySimpleName = type.Assembly.GetName().Name;
+        TypeNameUtf8 = System.Text.Encoding.UTF8.GetBytes(type.FullName);
         var members = new List<NrbfMember>();
         foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {

@@ -12,41 +12,49 @@ namespace Quorvane.Platform.Nrbf;
 /// libraries, references and nulls. Every object's class is fixed by the member that first refers
 /// to it, and the record must then name exactly that class; the file never chooses a type. Any
 /// mismatch, an unknown record, a reference that is never filled, an oversized array or string,
-/// or a stream cut short is a SerializationException.
+/// or a stream cut short is a SerializationException. A first pass over a seekable stream counts
+/// the references to each record, so only objects that references still await are held by id;
+/// objects referred to once wait in a queue, as their records come in the order of those references.
 /// </summary>
 public sealed class NrbfGraphReader
 {
     /// <summary>Most elements one array may have.</summary>
     public const int MaxArrayLength = 1 << 16;
 
-    private const int MaxNameBytes = 4096;
+    internal const int MaxNameBytes = 4096;
     private const int MaxMembers = 1024;
 
     // Record type bytes.
-    private const byte ClassWithId = 1;
-    private const byte ClassWithMembersAndTypes = 5;
-    private const byte BinaryObjectString = 6;
-    private const byte BinaryArray = 7;
-    private const byte MemberReference = 9;
-    private const byte ObjectNull = 10;
-    private const byte MessageEnd = 11;
-    private const byte BinaryLibrary = 12;
-    private const byte ObjectNullMultiple256 = 13;
-    private const byte ObjectNullMultiple = 14;
+    internal const byte ClassWithId = 1;
+    internal const byte ClassWithMembersAndTypes = 5;
+    internal const byte BinaryObjectString = 6;
+    internal const byte BinaryArray = 7;
+    internal const byte MemberReference = 9;
+    internal const byte ObjectNull = 10;
+    internal const byte MessageEnd = 11;
+    internal const byte BinaryLibrary = 12;
+    internal const byte ObjectNullMultiple256 = 13;
+    internal const byte ObjectNullMultiple = 14;
 
     private const byte RectangularArray = 2;
 
     private static readonly ConcurrentDictionary<Type, Func<int, int, Array>> arrayFactories = new();
 
     private readonly NrbfRecordReader reader;
-    private readonly ObjectTable objects;
+    private readonly NrbfReferenceCounts counts;
+    private readonly NrbfLiveObjects live = new();
+    private readonly NrbfArrivalQueue arrivals = new();
+    private bool arrivalsInOrder = true;
     private readonly Dictionary<int, ClassLayout> layouts = new();
+    // Most records name one of a few classes: a small cache in front of the dictionary.
+    private const int RecentLayouts = 8;
+    private readonly ClassLayout[] recentLayouts = new ClassLayout[RecentLayouts];
     private int unfilled;
 
-    private NrbfGraphReader(Stream input)
+    private NrbfGraphReader(NrbfRecordReader reader, NrbfReferenceCounts counts)
     {
-        reader = new NrbfRecordReader(input);
-        objects = new ObjectTable(reader);
+        this.reader = reader;
+        this.counts = counts;
     }
 
     public static T Read<T>(Stream input) where T : class => (T)Read(input, typeof(T));
@@ -56,7 +64,9 @@ public sealed class NrbfGraphReader
         var rootMap = NrbfClassMap.For(rootType);
         try
         {
-            return new NrbfGraphReader(input).ReadGraph(rootMap);
+            var reader = new NrbfRecordReader(input);
+            var counts = NrbfReferenceCounts.For(reader, input);
+            return new NrbfGraphReader(reader, counts).ReadGraph(rootMap);
         }
         catch (Exception e) when (e is InvalidCastException or ArrayTypeMismatchException or OverflowException
                                       or ArgumentException or EndOfStreamException)
@@ -65,8 +75,8 @@ public sealed class NrbfGraphReader
         }
     }
 
-    [MethodImpl(Hot)]
-    private object ReadGraph(NrbfClassMap rootMap)
+    /// <summary>The stream header; returns the root's id.</summary>
+    internal static int ReadHeader(NrbfRecordReader reader)
     {
         if (reader.ReadByte() != 0)
             throw new SerializationException("The stream does not start with a serialisation header");
@@ -76,7 +86,57 @@ public sealed class NrbfGraphReader
         int minor = reader.ReadInt32();
         if (major != 1 || minor != 0)
             throw new SerializationException($"Unsupported format version {major}.{minor}");
-        object root = Placeholder(rootId, rootMap.Type);
+        return rootId;
+    }
+
+    internal static int ReadMemberCount(NrbfRecordReader reader)
+    {
+        int count = reader.ReadInt32();
+        if (count < 0 || count > MaxMembers)
+            throw new SerializationException($"A class record claims {count} members");
+        return count;
+    }
+
+    /// <summary>An array record after its id, up to its element class name.</summary>
+    internal static (int Width, int Height) ReadArrayShape(NrbfRecordReader reader)
+    {
+        byte arrayType = reader.ReadByte();
+        if (arrayType != RectangularArray)
+            throw new SerializationException($"Unsupported array type {arrayType}");
+        int rank = reader.ReadInt32();
+        if (rank != 2)
+            throw new SerializationException($"Expected a rank-2 array, found rank {rank}");
+        int width = reader.ReadInt32();
+        int height = reader.ReadInt32();
+        if (width < 0 || height < 0 || (long)width * height > MaxArrayLength)
+            throw new SerializationException($"An array of {width} x {height} elements is too large");
+        var elementKind = (NrbfBinaryType)reader.ReadByte();
+        if (elementKind != NrbfBinaryType.Class)
+            throw new SerializationException($"Unsupported array element type {elementKind}");
+        return (width, height);
+    }
+
+    /// <summary>How many elements a null record of an array stands for; 0 for any other record.</summary>
+    [MethodImpl(Hot)]
+    internal static int ReadNulls(NrbfRecordReader reader, byte type, int left)
+    {
+        int nulls = type switch
+        {
+            ObjectNull => 1,
+            ObjectNullMultiple256 => reader.ReadByte(),
+            ObjectNullMultiple => reader.ReadInt32(),
+            _ => 0,
+        };
+        if (nulls < 0 || nulls > left)
+            throw new SerializationException("An array holds more nulls than elements");
+        return nulls;
+    }
+
+    [MethodImpl(Hot)]
+    private object ReadGraph(NrbfClassMap rootMap)
+    {
+        int rootId = ReadHeader(reader);
+        object root = Placeholder(rootId, rootMap.Type, counts.References(rootId));
 
         while (true)
         {
@@ -101,19 +161,25 @@ public sealed class NrbfGraphReader
     {
         int id = reader.ReadInt32();
         string name = reader.ReadString(MaxNameBytes);
-        if (objects.Get(id) != null)
-            throw new SerializationException($"Record id {id} is used twice");
+        Define(id);
         int comma = name.IndexOf(',');
-        objects.Set(id, new Library((comma < 0 ? name : name[..comma]).Trim()), filled: true);
+        // Class records name libraries by id outside member references: kept to the end.
+        live.Add(id, NrbfLiveObjects.State.Library, (comma < 0 ? name : name[..comma]).Trim(), NrbfReferenceCounts.Kept);
+    }
+
+    // A string or library record: its id must be new.
+    [MethodImpl(Hot)]
+    private void Define(int id)
+    {
+        if (live.Find(id) >= 0 || !counts.MarkDefined(id))
+            throw new SerializationException($"Record id {id} is used twice");
     }
 
     private void ReadClassWithMembersAndTypes()
     {
         int id = reader.ReadInt32();
         string className = reader.ReadString(MaxNameBytes);
-        int count = reader.ReadInt32();
-        if (count < 0 || count > MaxMembers)
-            throw new SerializationException($"A class record claims {count} members");
+        int count = ReadMemberCount(reader);
         var names = new string[count];
         for (int i = 0; i < count; i++)
             names[i] = reader.ReadString(MaxNameBytes);
@@ -167,9 +233,9 @@ public sealed class NrbfGraphReader
                 throw new SerializationException($"Member {className}.{names[i]} is stored as {binaryTypes[i]} {infos[i].Primitive} {infos[i].ClassName}");
             order[i] = member;
         }
-        var layout = new ClassLayout(map.Type, order);
+        var layout = new ClassLayout(id, map.Type, NrbfRecordFill.For(map.Type, order));
         layouts.Add(id, layout);
-        ReadMembers(target, layout);
+        layout.Fill(this, target);
     }
 
     [MethodImpl(Hot)]
@@ -177,38 +243,40 @@ public sealed class NrbfGraphReader
     {
         int id = reader.ReadInt32();
         int metadataId = reader.ReadInt32();
-        if (!layouts.TryGetValue(metadataId, out var layout))
-            throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
+        ref ClassLayout cached = ref recentLayouts[metadataId & (RecentLayouts - 1)];
+        ClassLayout layout = cached;
+        if (layout?.MetadataId != metadataId)
+        {
+            if (!layouts.TryGetValue(metadataId, out layout))
+                throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
+            cached = layout;
+        }
         object target = Unfilled(id);
         if (target.GetType() != layout.Type)
             throw new SerializationException($"Record {id} is a {layout.Type.FullName}, expected {target.GetType().FullName}");
-        ReadMembers(target, layout);
+        layout.Fill(this, target);
     }
 
-    [MethodImpl(Hot)]
-    private void ReadMembers(object target, ClassLayout layout)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool ReadBooleanValue()
     {
-        foreach (var member in layout.Members)
-        {
-            switch (member.Kind)
-            {
-                case NrbfMemberKind.Boolean:
-                    byte flag = reader.ReadByte();
-                    if (flag > 1)
-                        throw new SerializationException($"A boolean is stored as {flag}");
-                    member.SetBoolean(target, flag != 0);
-                    break;
-                case NrbfMemberKind.Int32: member.SetInt32(target, reader.ReadInt32()); break;
-                case NrbfMemberKind.Int64: member.SetInt64(target, reader.ReadInt64()); break;
-                case NrbfMemberKind.String: member.SetReference(target, ReadStringValue()); break;
-                case NrbfMemberKind.Class: member.SetReference(target, ReadClassValue(reader.ReadByte(), member.ClassType)); break;
-                default: ReadArrayValue(target, member); break;
-            }
-        }
+        byte flag = reader.ReadByte();
+        if (flag > 1)
+            throw new SerializationException($"A boolean is stored as {flag}");
+        return flag != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int ReadInt32Value() => reader.ReadInt32();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal long ReadInt64Value() => reader.ReadInt64();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object ReadClassMember(Type expected) => ReadClassValue(reader.ReadByte(), expected);
+
     [MethodImpl(Hot)]
-    private string ReadStringValue()
+    internal string ReadStringValue()
     {
         byte type = reader.ReadByte();
         switch (type)
@@ -218,14 +286,18 @@ public sealed class NrbfGraphReader
             case BinaryObjectString:
                 int id = reader.ReadInt32();
                 string value = reader.ReadString(int.MaxValue);
-                if (objects.Get(id) != null)
-                    throw new SerializationException($"Record id {id} is used twice");
-                objects.Set(id, value, filled: true);
+                Define(id);
+                int remaining = counts.References(id);
+                if (remaining > 0)
+                    live.Add(id, NrbfLiveObjects.State.Read, value, remaining);
                 return value;
             case MemberReference:
                 int known = reader.ReadInt32();
-                return objects.Get(known) as string
-                    ?? throw new SerializationException($"A string member refers to record {known}, which is no string");
+                int slot = live.Find(known);
+                if (slot < 0 || live.At(slot).State != NrbfLiveObjects.State.Read || live.At(slot).Value is not string text)
+                    throw new SerializationException($"A string member refers to record {known}, which is no string");
+                live.Taken(slot);
+                return text;
             default:
                 throw new SerializationException($"Expected a string, found record type {type}");
         }
@@ -239,100 +311,124 @@ public sealed class NrbfGraphReader
         if (type != MemberReference)
             throw new SerializationException($"Expected a reference to a {expected.FullName}, found record type {type}");
         int id = reader.ReadInt32();
-        object known = objects.Get(id);
-        if (known == null)
-            return Placeholder(id, expected);
-        if (known.GetType() != expected)
+        int slot = live.Find(id);
+        if (slot < 0)
+            return Placeholder(id, expected, RemainingAfterThis(id));
+        ref var entry = ref live.At(slot);
+        object known = entry.Value;
+        if (entry.State is not (NrbfLiveObjects.State.Awaited or NrbfLiveObjects.State.Read) || known.GetType() != expected)
             throw new SerializationException($"Record {id} is used as {expected.FullName}");
+        live.Taken(slot);
         return known;
     }
 
+    // References to come after the one being read, for an id not in the table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int RemainingAfterThis(int id)
+    {
+        if (id <= 0)
+            throw new SerializationException($"Record id {id} is not positive");
+        int all = counts.ReferencesOfUnread(id);
+        return all == NrbfReferenceCounts.Kept ? all : Math.Max(all - 1, 0);
+    }
+
     [MethodImpl(Hot)]
-    private void ReadArrayValue(object owner, NrbfMember member)
+    internal void ReadArrayValue(object owner, NrbfMember member)
     {
         byte type = reader.ReadByte();
         if (type == ObjectNull)
-        {
-            member.SetReference(owner, null);
             return;
-        }
         if (type != MemberReference)
             throw new SerializationException($"Expected a reference to an array, found record type {type}");
         int id = reader.ReadInt32();
         Type arrayType = member.Field.FieldType;
-        switch (objects.Get(id))
+        int slot = live.Find(id);
+        if (slot < 0)
         {
-            case null:
-                objects.Set(id, new PendingArray(arrayType, owner, member), filled: false);
-                unfilled++;
-                break;
-            case PendingArray pending when pending.ArrayType == arrayType:
-                pending.Fixups.Add((owner, member));
-                break;
-            case Array array when array.GetType() == arrayType:
-                member.SetReference(owner, array);
-                break;
-            default:
-                throw new SerializationException($"Record {id} is used as {arrayType.FullName}");
+            ref var added = ref live.Add(id, NrbfLiveObjects.State.AwaitedArray, null, RemainingAfterThis(id));
+            added.Owner = owner;
+            added.Member = member;
+            unfilled++;
+            return;
         }
+        ref var entry = ref live.At(slot);
+        if (entry.State == NrbfLiveObjects.State.AwaitedArray && entry.Member.Field.FieldType == arrayType)
+        {
+            // Further owners of one array are rare: a list only for them.
+            var others = (List<(object Owner, NrbfMember Member)>)(entry.Value ??= new List<(object Owner, NrbfMember Member)>());
+            others.Add((owner, member));
+        }
+        else if (entry.State == NrbfLiveObjects.State.Read && entry.Value is Array array && array.GetType() == arrayType)
+        {
+            member.SetReference(owner, array);
+        }
+        else
+        {
+            throw new SerializationException($"Record {id} is used as {arrayType.FullName}");
+        }
+        live.Taken(slot);
     }
 
     [MethodImpl(Hot)]
     private void ReadArray()
     {
         int id = reader.ReadInt32();
-        byte arrayType = reader.ReadByte();
-        if (arrayType != RectangularArray)
-            throw new SerializationException($"Unsupported array type {arrayType}");
-        int rank = reader.ReadInt32();
-        if (rank != 2)
-            throw new SerializationException($"Expected a rank-2 array, found rank {rank}");
-        int width = reader.ReadInt32();
-        int height = reader.ReadInt32();
-        if (width < 0 || height < 0 || (long)width * height > MaxArrayLength)
-            throw new SerializationException($"An array of {width} x {height} elements is too large");
-        var elementKind = (NrbfBinaryType)reader.ReadByte();
-        if (elementKind != NrbfBinaryType.Class)
-            throw new SerializationException($"Unsupported array element type {elementKind}");
-        string elementName = reader.ReadString(MaxNameBytes);
-        int libraryId = reader.ReadInt32();
-
-        if (objects.Get(id) is not PendingArray pending || objects.IsFilled(id))
+        var (width, height) = ReadArrayShape(reader);
+        int slot = live.Find(id);
+        if (slot < 0 || live.At(slot).State != NrbfLiveObjects.State.AwaitedArray)
             throw new SerializationException($"Array record {id} is not referred to as an array");
-        Type elementType = pending.ArrayType.GetElementType();
-        CheckClass(elementName, libraryId, NrbfClassMap.For(elementType));
+        ref var entry = ref live.At(slot);
+        object owner = entry.Owner;
+        NrbfMember member = entry.Member;
+        var others = (List<(object Owner, NrbfMember Member)>)entry.Value;
+        Type arrayType = member.Field.FieldType;
+        Type elementType = member.ClassType;
+        CheckClass(reader.ReadNameUnless(NrbfClassMap.For(elementType).TypeNameUtf8, MaxNameBytes), reader.ReadInt32(), NrbfClassMap.For(elementType));
 
-        var array = arrayFactories.GetOrAdd(pending.ArrayType, CompileFactory)(width, height);
+        var array = arrayFactories.GetOrAdd(arrayType, CompileFactory)(width, height);
+        counts.MarkDefined(id);
+        unfilled--;
+        member.SetReference(owner, array);
+        if (others != null)
+        {
+            foreach (var (otherOwner, otherMember) in others)
+                otherMember.SetReference(otherOwner, array);
+        }
+        if (entry.Remaining == 0)
+        {
+            live.Remove(slot);
+        }
+        else
+        {
+            entry.State = NrbfLiveObjects.State.Read;
+            entry.Value = array;
+            entry.Owner = null;
+            entry.Member = null;
+        }
+
+        // Row-major; a run of nulls may span rows.
         var cells = (object[,])array; // arrays of classes are covariant
         int total = width * height;
+        int x = 0, y = 0;
         for (int i = 0; i < total;)
         {
             byte type = reader.ReadByte();
-            int nulls = type switch
-            {
-                ObjectNull => 1,
-                ObjectNullMultiple256 => reader.ReadByte(),
-                ObjectNullMultiple => reader.ReadInt32(),
-                _ => 0,
-            };
+            int nulls = ReadNulls(reader, type, total - i);
             if (nulls == 0)
             {
                 if (type != MemberReference)
                     throw new SerializationException($"An array of {elementType.FullName} holds record type {type}");
-                cells[i / height, i % height] = ReadClassValue(type, elementType);
+                cells[x, y] = ReadClassValue(type, elementType);
                 nulls = 1;
             }
-            else if (nulls < 0 || nulls > total - i)
-            {
-                throw new SerializationException("An array holds more nulls than elements");
-            }
             i += nulls;
+            y += nulls;
+            while (y >= height && x < width)
+            {
+                y -= height;
+                x++;
+            }
         }
-
-        objects.Set(id, array, filled: true);
-        unfilled--;
-        foreach (var (owner, member) in pending.Fixups)
-            member.SetReference(owner, array);
     }
 
     private static Func<int, int, Array> CompileFactory(Type arrayType)
@@ -345,134 +441,66 @@ public sealed class NrbfGraphReader
 
     // A referenced object not yet read: created empty now with the class its reference expects.
     [MethodImpl(Hot)]
-    private object Placeholder(int id, Type type)
+    private object Placeholder(int id, Type type, int remaining)
     {
+        if (id <= 0)
+            throw new SerializationException($"Record id {id} is not positive");
         object target = RuntimeHelpers.GetUninitializedObject(type);
-        objects.Set(id, target, filled: false);
+        if (remaining == 0 && arrivalsInOrder)
+            arrivals.Enqueue(id, target);
+        else
+            live.Add(id, NrbfLiveObjects.State.Awaited, target, remaining);
         unfilled++;
         return target;
     }
 
-    // The object a class record fills: referred to before, and not filled yet.
+    // The object a class record fills: referred to before, and not filled yet. It stays in the
+    // table while references to it are still to come.
     [MethodImpl(Hot)]
     private object Unfilled(int id)
     {
-        object target = objects.Get(id);
-        if (target == null || target is string or Library or Array or PendingArray || objects.IsFilled(id))
+        if (arrivals.TakeIfHead(id) is { } next)
+        {
+            if (!counts.MarkDefined(id))
+                throw new SerializationException($"Class record {id} is not referred to as a class, or comes twice");
+            unfilled--;
+            return next;
+        }
+        int slot = live.Find(id);
+        if (slot < 0 && arrivals.Count > 0)
+        {
+            // Records out of the order of their references: from here on every object goes by id.
+            arrivalsInOrder = false;
+            arrivals.MoveTo(live);
+            slot = live.Find(id);
+        }
+        if (slot < 0 || live.At(slot).State != NrbfLiveObjects.State.Awaited || !counts.MarkDefined(id))
             throw new SerializationException($"Class record {id} is not referred to as a class, or comes twice");
-        objects.MarkFilled(id);
+        ref var entry = ref live.At(slot);
+        object target = entry.Value;
         unfilled--;
+        if (entry.Remaining == 0)
+            live.Remove(slot);
+        else
+            entry.State = NrbfLiveObjects.State.Read;
         return target;
     }
 
     // Class names must match exactly; the library is compared by its simple assembly name, so a
-    // file stays readable across version numbers of the same assembly.
+    // file stays readable across version numbers of the same assembly. A null name is the expected one.
     private void CheckClass(string className, int libraryId, NrbfClassMap expected)
     {
-        if (className != expected.TypeName || LibraryName(libraryId) != expected.LibrarySimpleName)
-            throw new SerializationException($"Found {className} of library {libraryId}, expected {expected.TypeName}");
+        if ((className != null && className != expected.TypeName) || LibraryName(libraryId) != expected.LibrarySimpleName)
+            throw new SerializationException($"Found {className ?? expected.TypeName} of library {libraryId}, expected {expected.TypeName}");
     }
 
-    private string LibraryName(int id) =>
-        (objects.Get(id) as Library)?.SimpleName ?? throw new SerializationException($"Library {id} is not defined");
-
-    private sealed record Library(string SimpleName);
-
-    private sealed record ClassLayout(Type Type, NrbfMember[] Members);
-
-    private sealed class PendingArray(Type arrayType, object owner, NrbfMember member)
+    private string LibraryName(int id)
     {
-        public Type ArrayType { get; } = arrayType;
-        public List<(object Owner, NrbfMember Member)> Fixups { get; } = [(owner, member)];
+        int slot = live.Find(id);
+        return slot >= 0 && live.At(slot).State == NrbfLiveObjects.State.Library
+            ? (string)live.At(slot).Value
+            : throw new SerializationException($"Library {id} is not defined");
     }
 
-    /// <summary>
-    /// Records by id. Writers hand out ids in increasing order, about one per record, so ids live
-    /// in pages of a flat table that are added as the ids grow (nothing is copied); ids far beyond
-    /// the bytes read so far go to a dictionary.
-    /// </summary>
-    private sealed class ObjectTable
-    {
-        private const int PageBits = 12; // pages stay below the large-object size, so they age with their objects
-        private const int PageSize = 1 << PageBits;
-
-        private readonly NrbfRecordReader reader;
-        private object[][] pages = new object[16][];
-        private ulong[][] filledPages = new ulong[16][];
-        private readonly Dictionary<int, (object Value, bool Filled)> sparse = new();
-
-        public ObjectTable(NrbfRecordReader reader)
-        {
-            this.reader = reader;
-        }
-
-        [MethodImpl(Hot)]
-        public object Get(int id)
-        {
-            if (sparse.Count > 0 && sparse.TryGetValue(id, out var entry))
-                return entry.Value;
-            int page = id >> PageBits;
-            return id > 0 && page < pages.Length && pages[page] is { } values ? values[id & (PageSize - 1)] : null;
-        }
-
-        [MethodImpl(Hot)]
-        public bool IsFilled(int id)
-        {
-            if (sparse.Count > 0 && sparse.TryGetValue(id, out var entry))
-                return entry.Filled;
-            int page = id >> PageBits;
-            return id > 0 && page < pages.Length && filledPages[page] is { } bits
-                && (bits[(id & (PageSize - 1)) >> 6] & (1UL << id)) != 0;
-        }
-
-        [MethodImpl(Hot)]
-        public void MarkFilled(int id)
-        {
-            if (sparse.Count > 0 && sparse.TryGetValue(id, out var entry))
-                sparse[id] = (entry.Value, true);
-            else
-                filledPages[id >> PageBits][(id & (PageSize - 1)) >> 6] |= 1UL << id;
-        }
-
-        [MethodImpl(Hot)]
-        public void Set(int id, object value, bool filled)
-        {
-            if (id <= 0)
-                throw new SerializationException($"Record id {id} is not positive");
-            int page = id >> PageBits;
-            if (sparse.Count > 0 && sparse.ContainsKey(id))
-            {
-                sparse[id] = (value, filled);
-                return;
-            }
-            if (page >= pages.Length || pages[page] == null)
-            {
-                // Ids stay below the number of bytes written before them; a page is only made for those.
-                if (id > reader.Consumed + PageSize)
-                {
-                    sparse[id] = (value, filled);
-                    return;
-                }
-                AddPage(page);
-            }
-            pages[page][id & (PageSize - 1)] = value;
-            ref ulong word = ref filledPages[page][(id & (PageSize - 1)) >> 6];
-            if (filled)
-                word |= 1UL << id;
-            else
-                word &= ~(1UL << id);
-        }
-
-        private void AddPage(int page)
-        {
-            if (page >= pages.Length)
-            {
-                int length = Math.Max(page + 1, pages.Length * 2);
-                Array.Resize(ref pages, length);
-                Array.Resize(ref filledPages, length);
-            }
-            pages[page] = new object[PageSize];
-            filledPages[page] = new ulong[PageSize / 64];
-        }
-    }
+    private sealed record ClassLayout(int MetadataId, Type Type, Action<NrbfGraphReader, object> Fill);
 }

@@ -16,11 +16,30 @@ public sealed class NrbfGraphWriter
 
     private readonly IdentityMap ids = new(Volatile.Read(ref lastCount));
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, (int Id, NrbfMember[] Members)> metadataIds = new();
-    private readonly Queue<(object Value, int Id)> pending = new();
+    // Objects waiting to be written, oldest at head; a ring so that the prefetching can look ahead.
+    private (object Value, int Id)[] pending = new (object, int)[1024];
+    private int head, tail;
+    // A graph has a handful of classes: a short list searched by type beats a dictionary.
+    private Plan[] plans = new Plan[8];
+    private int planCount;
     private int nextId = 1;
     private object previous;
     private int previousId;
+
+    /// <summary>How one class or array type is written, and whether its metadata is out yet.</summary>
+    private sealed class Plan
+    {
+        public Type Type;
+        public NrbfMember[] Members;
+        /// <summary>The exact class each Class or RectangularArray member must hold.</summary>
+        public Type[] Expected;
+        /// <summary>Id of the object whose record carries the class metadata; 0 until written.</summary>
+        public int MetadataId;
+        public Type ElementType;
+        public int LibraryId;
+        /// <summary>The String, Class and RectangularArray members.</summary>
+        public NrbfMember[] References;
+    }
 
     private NrbfGraphWriter(Stream output)
     {
@@ -39,23 +58,78 @@ public sealed class NrbfGraphWriter
     {
         int rootId = Schedule(root);
         records.WriteHeader(rootId);
-        while (pending.Count > 0)
+        while (Dequeue(out object obj, out int id))
         {
-            var (obj, id) = pending.Dequeue();
-            if (obj is Array array)
-                WriteArray(array, id);
+            Plan plan = PlanFor(obj.GetType());
+            if (plan.ElementType != null)
+                WriteArray((Array)obj, id, plan);
             else
-                WriteObject(obj, id);
+                WriteObject(obj, id, plan);
         }
         records.WriteMessageEnd();
         records.Flush();
         Volatile.Write(ref lastCount, ids.Count);
     }
 
+    /// <summary>
+    /// The traversal <see cref="Write"/> makes, without records: every object planned, looked up and
+    /// queued in the same order with the same prefetching. The part of a save no encoding can avoid.
+    /// </summary>
+    internal static int Walk(object root)
+    {
+        var walker = new NrbfGraphWriter(Stream.Null);
+        walker.Schedule(root);
+        while (walker.Dequeue(out object obj, out _))
+        {
+            Plan plan = walker.PlanFor(obj.GetType());
+            if (plan.ElementType != null)
+            {
+                foreach (object element in (object[,])obj)
+                {
+                    if (element != null)
+                        walker.Schedule(element);
+                }
+                continue;
+            }
+            foreach (var member in plan.References)
+            {
+                object value = member.GetReference(obj);
+                if (value == null)
+                    continue;
+                if (member.Kind == NrbfMemberKind.String)
+                    walker.GetId(value, out _);
+                else
+                    walker.Schedule(value);
+            }
+        }
+        return walker.ids.Count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Dequeue(out object obj, out int id)
+    {
+        if (head == tail)
+        {
+            obj = null;
+            id = 0;
+            return false;
+        }
+        int mask = pending.Length - 1;
+        int waiting = (tail - head) & mask;
+        if (waiting > Ahead)
+            PrefetchChildren(pending[(head + Ahead) & mask].Value, slots: false);
+        if (waiting > Ahead / 2)
+            PrefetchChildren(pending[(head + Ahead / 2) & mask].Value, slots: true);
+        (obj, id) = pending[head];
+        pending[head] = default;
+        head = (head + 1) & mask;
+        return true;
+    }
+
     // Ids are handed out as the .NET binary serialiser does: objects and strings (by reference)
     // share one counter, and every lookup advances it unless it repeats the previous one, so the
     // files match that serialiser's byte for byte.
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int GetId(object obj, out bool isNew)
     {
         if (ReferenceEquals(obj, previous))
@@ -70,16 +144,104 @@ public sealed class NrbfGraphWriter
         return id;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Schedule(object obj)
     {
         int id = GetId(obj, out bool isNew);
         if (isNew)
-            pending.Enqueue((obj, id));
+        {
+            pending[tail] = (obj, id);
+            tail = (tail + 1) & (pending.Length - 1);
+            if (tail == head)
+                GrowPending();
+        }
         return id;
     }
 
-    [MethodImpl(Hot)]
+    private void GrowPending()
+    {
+        var grown = new (object, int)[pending.Length * 2];
+        int first = pending.Length - head;
+        Array.Copy(pending, head, grown, 0, first);
+        Array.Copy(pending, 0, grown, first, head);
+        head = 0;
+        tail = pending.Length;
+        pending = grown;
+    }
+
+    // The writer waits on memory more than it computes: the children of every object are new to
+    // the cache, and so are their identity-map slots. Some places ahead in the queue the children
+    // are fetched, half as far ahead (the children now at hand) their slots, so that by the time an
+    // object is written its lookups find everything in cache.
+    private const int Ahead = 8;
+
+    // Only types already planned: a type that cannot be stored fails when its turn comes, as before.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PrefetchChildren(object obj, bool slots)
+    {
+        Plan plan = KnownPlan(obj.GetType());
+        if (plan == null)
+            return;
+        if (plan.ElementType != null)
+        {
+            if (obj is object[,] elements)
+            {
+                foreach (object element in elements)
+                    Prefetch(element, slots);
+            }
+            return;
+        }
+        foreach (var member in plan.References)
+            Prefetch(member.GetReference(obj), slots);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Prefetch(object child, bool slots)
+    {
+        if (child == null)
+            return;
+        if (slots)
+            ids.PrefetchSlot(child);
+        else
+            IdentityMap.PrefetchObject(child);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Plan PlanFor(Type type) => KnownPlan(type) ?? AddPlan(type);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Plan KnownPlan(Type type)
+    {
+        Plan[] known = plans;
+        for (int i = 0; i < planCount; i++)
+        {
+            if (known[i].Type == type)
+                return known[i];
+        }
+        return null;
+    }
+
+    // Class maps are checked here, before the first record of their type, as they always were.
+    private Plan AddPlan(Type type)
+    {
+        var plan = new Plan { Type = type };
+        if (type.IsArray)
+        {
+            plan.ElementType = type.GetElementType();
+            NrbfClassMap.For(plan.ElementType);
+        }
+        else
+        {
+            plan.Members = [.. NrbfClassMap.For(type).Members];
+            plan.Expected = Array.ConvertAll(plan.Members, m => m.Field.FieldType);
+            plan.References = Array.FindAll(plan.Members, m => m.Kind is NrbfMemberKind.String or NrbfMemberKind.Class or NrbfMemberKind.RectangularArray);
+        }
+        if (planCount == plans.Length)
+            Array.Resize(ref plans, planCount * 2);
+        plans[planCount++] = plan;
+        return plan;
+    }
+
     private int Library(Type type)
     {
         string name = type.Assembly.FullName;
@@ -93,35 +255,37 @@ public sealed class NrbfGraphWriter
     }
 
     [MethodImpl(Hot)]
-    private void WriteObject(object obj, int id)
+    private void WriteObject(object obj, int id, Plan plan)
     {
-        Type type = obj.GetType();
-        if (metadataIds.TryGetValue(type, out var known))
-        {
-            records.WriteClassWithId(id, known.Id);
-        }
+        if (plan.MetadataId != 0)
+            records.WriteClassWithId(id, plan.MetadataId);
         else
-        {
-            var described = NrbfClassMap.For(type);
-            var types = new NrbfMemberType[described.Members.Count];
-            for (int i = 0; i < types.Length; i++)
-                types[i] = TypeOf(described.Members[i]);
-            records.WriteClassWithMembersAndTypes(id, described.TypeName, types, Library(type));
-            known = (id, [.. described.Members]);
-            metadataIds.Add(type, known);
-        }
+            WriteMetadata(id, plan);
 
-        foreach (var member in known.Members)
+        NrbfMember[] members = plan.Members;
+        for (int i = 0; i < members.Length; i++)
         {
+            NrbfMember member = members[i];
             switch (member.Kind)
             {
                 case NrbfMemberKind.Boolean: records.WriteBoolean(member.GetBoolean(obj)); break;
                 case NrbfMemberKind.Int32: records.WriteInt32(member.GetInt32(obj)); break;
                 case NrbfMemberKind.Int64: records.WriteInt64(member.GetInt64(obj)); break;
                 case NrbfMemberKind.String: WriteStringMember((string)member.GetReference(obj)); break;
-                default: WriteObjectMember(member, member.GetReference(obj)); break;
+                default: WriteObjectMember(member, plan.Expected[i], member.GetReference(obj)); break;
             }
         }
+    }
+
+    // The first object of a class carries its metadata; member libraries come first, then the class's own.
+    private void WriteMetadata(int id, Plan plan)
+    {
+        var described = NrbfClassMap.For(plan.Type);
+        var types = new NrbfMemberType[plan.Members.Length];
+        for (int i = 0; i < types.Length; i++)
+            types[i] = TypeOf(plan.Members[i]);
+        records.WriteClassWithMembersAndTypes(id, described.TypeName, types, Library(plan.Type));
+        plan.MetadataId = id;
     }
 
     private NrbfMemberType TypeOf(NrbfMember member) => member.Kind switch
@@ -133,7 +297,7 @@ public sealed class NrbfGraphWriter
         _ => new(member.Name, NrbfBinaryType.Class, NrbfPrimitiveType.None, member.Field.FieldType.FullName, Library(member.Field.FieldType)),
     };
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteStringMember(string value)
     {
         if (value == null)
@@ -148,29 +312,29 @@ public sealed class NrbfGraphWriter
             records.WriteReference(id);
     }
 
-    [MethodImpl(Hot)]
-    private void WriteObjectMember(NrbfMember member, object value)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteObjectMember(NrbfMember member, Type expected, object value)
     {
         if (value == null)
         {
             records.WriteNull();
             return;
         }
-        Type expected = member.Field.FieldType;
         if (value.GetType() != expected)
             throw new SerializationException($"{member.Field.DeclaringType}.{member.Name} holds a {value.GetType()}, only {expected} can be stored");
         records.WriteReference(Schedule(value));
     }
 
     [MethodImpl(Hot)]
-    private void WriteArray(Array array, int id)
+    private void WriteArray(Array array, int id, Plan plan)
     {
-        Type elementType = array.GetType().GetElementType();
-        NrbfClassMap.For(elementType);
+        Type elementType = plan.ElementType;
         var elements = (object[,])array; // arrays of classes are covariant
-        int width = array.GetLength(0);
-        int height = array.GetLength(1);
-        records.WriteRectangularClassArray(id, [width, height], elementType.FullName, Library(elementType));
+        int width = elements.GetLength(0);
+        int height = elements.GetLength(1);
+        if (plan.LibraryId == 0)
+            plan.LibraryId = Library(elementType);
+        records.WriteRectangularClassArray(id, [width, height], elementType.FullName, plan.LibraryId);
 
         // Row-major order; nulls one record each, as the binary serialiser writes rectangular arrays.
         for (int x = 0; x < width; x++)

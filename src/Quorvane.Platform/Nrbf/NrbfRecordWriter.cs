@@ -1,5 +1,7 @@
-using System.Runtime.CompilerServices;
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Quorvane.Platform.Nrbf;
@@ -79,16 +81,20 @@ public sealed class NrbfRecordWriter : IDisposable
     [MethodImpl(Hot)]
     public void WriteClassWithId(int objectId, int metadataId)
     {
-        WriteByte(ClassWithId);
-        WriteInt32(objectId);
-        WriteInt32(metadataId);
+        ref byte at = ref Reserve(9);
+        at = ClassWithId;
+        Put(ref at, 1, objectId);
+        Put(ref at, 5, metadataId);
+        used += 9;
     }
 
     [MethodImpl(Hot)]
     public void WriteString(int objectId, string value)
     {
-        WriteByte(BinaryObjectString);
-        WriteInt32(objectId);
+        ref byte at = ref Reserve(5);
+        at = BinaryObjectString;
+        Put(ref at, 1, objectId);
+        used += 5;
         WriteLengthPrefixed(value);
     }
 
@@ -107,30 +113,33 @@ public sealed class NrbfRecordWriter : IDisposable
         WriteInt32(libraryId);
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteReference(int objectId)
     {
-        WriteByte(MemberReference);
-        WriteInt32(objectId);
+        ref byte at = ref Reserve(5);
+        at = MemberReference;
+        Put(ref at, 1, objectId);
+        used += 5;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteNull() => WriteByte(ObjectNull);
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteBoolean(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt32(int value)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
+        Put(ref Reserve(4), 0, value);
         used += 4;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteInt64(long value)
     {
-        BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
+        ref byte at = ref Reserve(8);
+        Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
         used += 8;
     }
 
@@ -147,16 +156,37 @@ public sealed class NrbfRecordWriter : IDisposable
 
     public void Dispose() => Flush();
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteByte(byte value)
     {
-        Reserve(1)[0] = value;
+        Reserve(1) = value;
         used++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref byte at, int offset, int value) =>
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, offset), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+
     // A length-prefixed string: the UTF-8 byte count as a 7-bit encoded integer, then the bytes.
+    // ASCII text, all that the game's own strings hold, is narrowed straight into the buffer.
     [MethodImpl(Hot)]
     private void WriteLengthPrefixed(string value)
+    {
+        int length = value.Length;
+        if (length < 0x80 && buffer.Length - used > length)
+        {
+            Span<byte> room = buffer.AsSpan(used + 1, length);
+            if (Ascii.FromUtf16(value, room, out _) == OperationStatus.Done)
+            {
+                buffer[used] = (byte)length;
+                used += 1 + length;
+                return;
+            }
+        }
+        WriteUtf8(value);
+    }
+
+    private void WriteUtf8(string value)
     {
         int length = utf8.GetByteCount(value);
         uint rest = (uint)length;
@@ -168,8 +198,9 @@ public sealed class NrbfRecordWriter : IDisposable
         WriteByte((byte)rest);
         if (length <= buffer.Length)
         {
-            int written = utf8.GetBytes(value, Reserve(length));
-            used += written;
+            if (buffer.Length - used < length)
+                Spill();
+            used += utf8.GetBytes(value, buffer.AsSpan(used, length));
             return;
         }
         output.Write(buffer, 0, used);
@@ -177,16 +208,20 @@ public sealed class NrbfRecordWriter : IDisposable
         output.Write(utf8.GetBytes(value));
     }
 
-    // Room for count more bytes, passing the buffer on first when it is too full.
-    [MethodImpl(Hot)]
-    private Span<byte> Reserve(int count)
+    // Room for count more bytes at the returned position, passing the buffer on first when it is too full.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref byte Reserve(int count)
     {
         if (buffer.Length - used < count)
-        {
-            output.Write(buffer, 0, used);
-            used = 0;
-        }
-        return buffer.AsSpan(used, count);
+            Spill();
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), used);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Spill()
+    {
+        output.Write(buffer, 0, used);
+        used = 0;
     }
 }
 

@@ -85,17 +85,18 @@ public sealed class LoginFunction : IFunction
     {
         if (string.IsNullOrEmpty(request.deviceToken))
             return FunctionResult.Error(Errors.Unauthorized);
-        // A read, then the session by group commit: silent logins are the busiest call and need no lock.
         var deviceHash = Tokens.Hash(request.deviceToken);
-        var user = await context.Store.ReadOnceAsync(uow =>
-            context.Service<DeviceTokenService>().FindUserAsync(uow, request.userID, deviceHash), context.Aborted);
-        if (user == null)
-            return FunctionResult.Error(Errors.Unauthorized);
         // Counted only once the token is proven, so that strangers cannot use up a user's logins; thrown, so
         // that it does not count as a failed login of the address.
-        if (!await context.Service<RateLimiter>().TryAcquireAsync("device-login:" + user.UserId, context.Options.RateLimits.DeviceLoginsPerUser, context.Aborted))
+        var limiter = context.Service<RateLimiter>();
+        var (login, sessionToken) = await context.Service<SessionService>().LoginDeviceAsync(request.userID, deviceHash,
+            u => limiter.TryAcquireAsync("device-login:" + u.UserId, context.Options.RateLimits.DeviceLoginsPerUser, context.Aborted),
+            context.Aborted);
+        var user = login.User;
+        if (user == null)
+            return FunctionResult.Error(Errors.Unauthorized);
+        if (!login.Admitted)
             throw new FunctionException(Errors.TooManyRequests);
-        var sessionToken = await context.Service<SessionService>().IssueForDeviceAsync(user.UserId, deviceHash);
         if (sessionToken == null)
             return FunctionResult.Error(Errors.Unauthorized);
         if (!string.IsNullOrEmpty(request.notificationID))

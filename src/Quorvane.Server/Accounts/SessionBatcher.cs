@@ -18,23 +18,40 @@ public sealed class SessionBatcher : IAsyncDisposable
     private const long RecentSeconds = 60;
     private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly IStore store;
+    private readonly DeviceTokenService devices;
     private readonly ILogger<SessionBatcher> logger;
     private readonly int sessionsPerDevice;
     private readonly Task loop;
 
-    public SessionBatcher(IStore store, ILogger<SessionBatcher> logger, ServerOptions options)
+    public SessionBatcher(IStore store, DeviceTokenService devices, ILogger<SessionBatcher> logger, ServerOptions options)
     {
         this.store = store;
+        this.devices = devices;
         this.logger = logger;
         sessionsPerDevice = Math.Max(1, options.SessionsPerDevice);
         loop = Task.Run(RunAsync);
     }
 
+    /// <summary>
+    /// True when a batch looks the device tokens of its logins up itself (<see cref="LoginAsync"/>): SQLite's one
+    /// writer finds them in its own page cache, where a pooled reader reads every page again after each commit.
+    /// </summary>
+    public bool LooksUpDevices => store is SqliteStore;
+
     /// <summary>True when the session was stored; false when the device token was revoked or expired meanwhile.</summary>
-    public Task<bool> InsertAsync(string sessionHash, string userId, string deviceHash, long now, long expires)
+    public async Task<bool> InsertAsync(string sessionHash, string userId, string deviceHash, long now, long expires) =>
+        (await Enqueue(new Pending(sessionHash, userId, deviceHash, now, expires, null))).Stored;
+
+    /// <summary>
+    /// A whole device-token login in the next batch's transaction: the device token (given as its hash) is looked
+    /// up, admit is asked once it is proven (the rate limit), and only then is the session stored.
+    /// </summary>
+    public Task<DeviceLogin> LoginAsync(string sessionHash, string userId, string deviceHash, long now, long expires,
+        Func<UserRecord, ValueTask<bool>> admit) =>
+        Enqueue(new Pending(sessionHash, userId, deviceHash, now, expires, admit ?? throw new ArgumentNullException(nameof(admit))));
+
+    private Task<DeviceLogin> Enqueue(Pending pending)
     {
-        var pending = new Pending(sessionHash, userId, deviceHash, now, expires,
-            new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously));
         if (!queue.Writer.TryWrite(pending))
             throw new ObjectDisposedException(nameof(SessionBatcher));
         return pending.Done.Task;
@@ -51,7 +68,10 @@ public sealed class SessionBatcher : IAsyncDisposable
             {
                 var stored = await store.WriteAsync(uow => InsertAllAsync(uow, batch));
                 foreach (var p in batch)
-                    p.Done.TrySetResult(stored.Contains(p.SessionHash));
+                    if (p.Failure != null)
+                        p.Done.TrySetException(p.Failure);
+                    else
+                        p.Done.TrySetResult(new DeviceLogin(p.User, p.Admitted, stored.Contains(p.SessionHash)));
             }
             catch (Exception e)
             {
@@ -87,26 +107,54 @@ public sealed class SessionBatcher : IAsyncDisposable
 
     private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
     {
-        var stored = await InsertSessionsAsync(uow, batch);
-        var devices = batch.Where(p => stored.Contains(p.SessionHash)).Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray();
-        if (devices.Length == 0)
+        await AdmitAsync(uow, batch);
+        var stored = await InsertSessionsAsync(uow, batch.Where(p => p.Admitted).ToList());
+        var trimmed = batch.Where(p => stored.Contains(p.SessionHash)).Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray();
+        if (trimmed.Length == 0)
             return stored;
         long before = batch.Max(p => p.Now) - RecentSeconds;
         if (uow.Dialect is PostgresDialect)
         {
-            var old = await uow.QueryAsync(OldOnes, r => r.GetString(0), ("@d", devices), ("@k", (long)sessionsPerDevice), ("@g", before));
+            var old = await uow.QueryAsync(OldOnes, r => r.GetString(0), ("@d", trimmed), ("@k", (long)sessionsPerDevice), ("@g", before));
             if (old.Count > 0)
                 await uow.ExecuteAsync("DELETE FROM sessions WHERE token_hash = ANY(@t)", ("@t", old.ToArray()));
         }
         else
-            foreach (var device in devices)
+            foreach (var device in trimmed)
                 await uow.ExecuteAsync(TrimOne, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before));
         return stored;
+    }
+
+    // The logins' device tokens, looked up in this transaction; a login is admitted once its token is proven.
+    // Admit is asked once per login, even when the store runs the batch again.
+    private async Task AdmitAsync(UnitOfWork uow, List<Pending> batch)
+    {
+        foreach (var p in batch)
+        {
+            if (p.Admit == null)
+                continue;
+            p.User = await devices.FindUserAsync(uow, p.UserId, p.DeviceHash);
+            p.Admitted = false;
+            if (p.User == null || p.Failure != null)
+                continue;
+            try
+            {
+                p.Answer ??= await p.Admit(p.User);
+                p.Admitted = p.Answer.Value;
+            }
+            catch (Exception e)
+            {
+                // Only this login fails; the others of the batch go on.
+                p.Failure = e;
+            }
+        }
     }
 
     private static async Task<HashSet<string>> InsertSessionsAsync(UnitOfWork uow, List<Pending> batch)
     {
         var stored = new HashSet<string>(StringComparer.Ordinal);
+        if (batch.Count == 0)
+            return stored;
         if (uow.Dialect is PostgresDialect)
         {
             // One statement for the whole batch: one round trip.
@@ -130,5 +178,19 @@ public sealed class SessionBatcher : IAsyncDisposable
         await loop;
     }
 
-    private sealed record Pending(string SessionHash, string UserId, string DeviceHash, long Now, long Expires, TaskCompletionSource<bool> Done);
+    /// <param name="Admit">Null for a session whose device token the caller has already proven.</param>
+    private sealed record Pending(string SessionHash, string UserId, string DeviceHash, long Now, long Expires, Func<UserRecord, ValueTask<bool>> Admit)
+    {
+        public TaskCompletionSource<DeviceLogin> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public UserRecord User { get; set; }
+        public bool Admitted { get; set; } = Admit == null;
+        public bool? Answer { get; set; }
+        public Exception Failure { get; set; }
+    }
 }
+
+/// <summary>
+/// What a device-token login came to: User null when the device token is not a live one of that user; Admitted false
+/// when admit refused it; Stored false when no session was stored (the token stopped being live first).
+/// </summary>
+public readonly record struct DeviceLogin(UserRecord User, bool Admitted, bool Stored);

@@ -11,12 +11,16 @@ public sealed class SessionService
     private readonly TimeProvider clock;
     private readonly ServerOptions options;
     private readonly SessionBatcher batcher;
+    private readonly IStore store;
+    private readonly DeviceTokenService devices;
 
-    public SessionService(TimeProvider clock, ServerOptions options, SessionBatcher batcher)
+    public SessionService(TimeProvider clock, ServerOptions options, SessionBatcher batcher, IStore store, DeviceTokenService devices)
     {
         this.clock = clock;
         this.options = options;
         this.batcher = batcher;
+        this.store = store;
+        this.devices = devices;
     }
 
     public async Task<string> IssueAsync(UnitOfWork uow, string userId)
@@ -39,6 +43,35 @@ public sealed class SessionService
         var stored = await batcher.InsertAsync(Tokens.Hash(token), userId, deviceTokenHash, now,
             now + (long)options.SessionLifetime.TotalSeconds);
         return stored ? token : null;
+    }
+
+    /// <summary>
+    /// A device-token login: the user when the device token (given as its <see cref="Tokens.Hash"/>) is a live one of
+    /// that user, then admit (asked only once the token is proven), then a new session stored by group commit.
+    /// SessionToken is null when the login was not admitted or the device token stopped being live before the session was stored.
+    /// </summary>
+    public async Task<(DeviceLogin Login, string SessionToken)> LoginDeviceAsync(string userId, string deviceTokenHash,
+        Func<UserRecord, ValueTask<bool>> admit, CancellationToken cancellationToken = default)
+    {
+        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(deviceTokenHash))
+            return (default, null);
+        var token = Tokens.New();
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var expires = now + (long)options.SessionLifetime.TotalSeconds;
+        DeviceLogin login;
+        if (batcher.LooksUpDevices)
+            login = await batcher.LoginAsync(Tokens.Hash(token), userId, deviceTokenHash, now, expires, admit);
+        else
+        {
+            // A read, then the session by group commit: silent logins are the busiest call and need no lock.
+            var user = await store.ReadOnceAsync(uow => devices.FindUserAsync(uow, userId, deviceTokenHash), cancellationToken);
+            if (user == null)
+                return (default, null);
+            if (!await admit(user))
+                return (new DeviceLogin(user, false, false), null);
+            login = new DeviceLogin(user, true, await batcher.InsertAsync(Tokens.Hash(token), user.UserId, deviceTokenHash, now, expires));
+        }
+        return (login, login.Stored ? token : null);
     }
 
     /// <summary>The user id of a live session of that user; otherwise "Session expired".</summary>

@@ -75,6 +75,42 @@ public class NrbfHostileInputTests
                     w.WriteReference(3);
                 })
             },
+            {
+                "string id used twice",
+                Craft(w =>
+                {
+                    w.WriteClassWithMembersAndTypes(1, typeof(Leaf).FullName, [LabelMember, OtherMember], 2);
+                    w.WriteString(3, "a");
+                    w.WriteReference(4);
+                    w.WriteClassWithId(4, 1);
+                    w.WriteString(3, "b");
+                    w.WriteNull();
+                })
+            },
+            {
+                "class record twice",
+                Craft(w =>
+                {
+                    w.WriteClassWithMembersAndTypes(1, typeof(Leaf).FullName, [LabelMember, OtherMember], 2);
+                    w.WriteNull();
+                    w.WriteReference(3);
+                    w.WriteClassWithId(3, 1);
+                    w.WriteNull();
+                    w.WriteNull();
+                    w.WriteClassWithId(3, 1);
+                    w.WriteNull();
+                    w.WriteNull();
+                })
+            },
+            {
+                "library used as a string",
+                Craft(w =>
+                {
+                    w.WriteClassWithMembersAndTypes(1, typeof(Leaf).FullName, [LabelMember, OtherMember], 2);
+                    w.WriteReference(2);
+                    w.WriteNull();
+                })
+            },
         };
 
         // A string whose length prefix claims 2 GB.

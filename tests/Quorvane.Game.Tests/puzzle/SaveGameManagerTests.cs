@@ -118,7 +118,7 @@ public class SaveGameManagerTests : IDisposable
         Assert.True(File.Exists(SaveGameManager.gameDataPath()));
     }
 
-    public static TheoryData<string> DamagedGameSaves() => ["garbage", "truncated", "user save", "cycle", "undo forward", "no board", "unknown zone", "oversized"];
+    public static TheoryData<string> DamagedGameSaves() => ["garbage", "truncated", "user save", "cycle", "undo forward", "undo itself", "undo outside the chain", "no board", "unknown zone", "oversized"];
 
     [Theory]
     [MemberData(nameof(DamagedGameSaves))]
@@ -149,6 +149,14 @@ public class SaveGameManagerTests : IDisposable
                 break;
             case "undo forward":
                 chain.previousDisc.previousDisc.undoDisc = chain;
+                Write(new LocalSaveGameV1x0(chain, new SecureInt(1), new SecureInt(1)));
+                break;
+            case "undo itself":
+                chain.previousDisc.previousDisc.undoDisc = chain.previousDisc.previousDisc;
+                Write(new LocalSaveGameV1x0(chain, new SecureInt(1), new SecureInt(1)));
+                break;
+            case "undo outside the chain":
+                chain.previousDisc.previousDisc.undoDisc = SampleChain().previousDisc.previousDisc.previousDisc;
                 Write(new LocalSaveGameV1x0(chain, new SecureInt(1), new SecureInt(1)));
                 break;
             case "no board":

@@ -62,4 +62,30 @@ public class SessionLimitTests
         server.Clock.Advance(TimeSpan.FromMinutes(1));
         Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
     }
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task Only_proven_device_logins_count_against_the_account(StoreKind kind)
+    {
+        await using var server = await TestServer.StartAsync(kind, o =>
+        {
+            o.RateLimits.DeviceLoginsPerUser = 3;
+            o.RateLimits.FailedLoginsPerAddress = 0;
+        });
+        var accounts = new Infrastructure.Accounts(server);
+        var session = await accounts.RegisterAsync();
+        var other = await accounts.RegisterAsync();
+
+        // Wrong tokens, and another user's token under this user's id, are refused without counting.
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal("Unauthorized", Error(await accounts.DeviceLoginAsync(session.UserId, "guessed" + i)));
+            Assert.Equal("Unauthorized", Error(await accounts.DeviceLoginAsync(session.UserId, other.DeviceToken)));
+        }
+        var logins = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => accounts.DeviceLoginAsync(session.UserId, session.DeviceToken)));
+        Assert.Equal(3, logins.Count(l => !l.IsError));
+        Assert.Contains("Too many requests", Error(logins.Single(l => l.IsError)));
+        Assert.Equal(3, await DeviceSessionsAsync(server, session.DeviceToken));
+        Ok(await accounts.DeviceLoginAsync(other.UserId, other.DeviceToken));
+    }
 }
