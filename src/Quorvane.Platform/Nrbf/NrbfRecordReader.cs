@@ -11,12 +11,14 @@ namespace Quorvane.Platform.Nrbf;
 /// </summary>
 internal sealed class NrbfRecordReader
 {
-    private const int BufferSize = 1 << 16;
+    // A small file gets a buffer in proportion, so the buffer stays a small part of what is read.
+    private const int MaxBufferSize = 1 << 16;
+    private const int MinBufferSize = 1 << 13;
 
     private static readonly UTF8Encoding utf8 = new(false, true);
 
     private readonly Stream input;
-    private readonly byte[] buffer = new byte[BufferSize];
+    private readonly byte[] buffer;
     private readonly long knownLength;
     private int position;
     private int end;
@@ -26,6 +28,7 @@ internal sealed class NrbfRecordReader
     {
         this.input = input;
         knownLength = input.CanSeek ? input.Length - input.Position : -1;
+        buffer = new byte[knownLength < 0 ? MaxBufferSize : (int)Math.Clamp(knownLength / 64, MinBufferSize, MaxBufferSize)];
     }
 
     /// <summary>Bytes read so far.</summary>
@@ -82,7 +85,7 @@ internal sealed class NrbfRecordReader
     {
         try
         {
-            if (length <= BufferSize)
+            if (length <= buffer.Length)
             {
                 if (end - position < length)
                     Fill(length);
@@ -121,7 +124,7 @@ internal sealed class NrbfRecordReader
     public string ReadNameUnless(byte[] expected, int maxBytes)
     {
         int length = CheckedLength(maxBytes);
-        if (length == expected.Length && length <= BufferSize)
+        if (length == expected.Length && length <= buffer.Length)
         {
             if (end - position < length)
                 Fill(length);
@@ -200,7 +203,7 @@ internal sealed class NrbfRecordReader
     // A string longer than the buffer, gathered in a block that grows only as its bytes arrive.
     private byte[] ReadLarge(int length)
     {
-        byte[] gathered = new byte[Math.Min(length, BufferSize * 4)];
+        byte[] gathered = new byte[Math.Min(length, MaxBufferSize * 4)];
         int have = 0;
         while (have < length)
         {

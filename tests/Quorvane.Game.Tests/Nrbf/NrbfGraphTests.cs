@@ -155,6 +155,51 @@ public class NrbfGraphTests
         }
     }
 
+    [Fact]
+    public void RecordsMayComeInAnotherOrderThanTheirReferences()
+    {
+        string library = typeof(Node).Assembly.FullName;
+        var stream = new MemoryStream();
+        var w = new NrbfRecordWriter(stream);
+        void Members(string name, int nameId, int next, int back)
+        {
+            if (name == null)
+                w.WriteNull();
+            else
+                w.WriteString(nameId, name);
+            w.WriteInt32(0);
+            w.WriteInt64(0);
+            w.WriteBoolean(false);
+            if (next == 0) w.WriteNull(); else w.WriteReference(next);
+            if (back == 0) w.WriteNull(); else w.WriteReference(back);
+            w.WriteNull();
+        }
+        w.WriteHeader(1);
+        w.WriteLibrary(2, library);
+        w.WriteClassWithMembersAndTypes(1, typeof(Node).FullName,
+        [
+            new("name", NrbfBinaryType.String, NrbfPrimitiveType.None, null, 0),
+            new("count", NrbfBinaryType.Primitive, NrbfPrimitiveType.Int32, null, 0),
+            new("big", NrbfBinaryType.Primitive, NrbfPrimitiveType.Int64, null, 0),
+            new("flag", NrbfBinaryType.Primitive, NrbfPrimitiveType.Boolean, null, 0),
+            new("next", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Node).FullName, 2),
+            new("back", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Node).FullName, 2),
+            new("cells", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Leaf[,]).FullName, 2),
+        ], 2);
+        Members(null, 0, 3, 4);
+        w.WriteClassWithId(4, 1); // referred to second, stored first
+        Members("four", 6, 0, 0);
+        w.WriteClassWithId(3, 1);
+        Members("three", 7, 5, 0);
+        w.WriteClassWithId(5, 1);
+        Members("five", 8, 0, 0);
+        w.WriteMessageEnd();
+        w.Flush();
+
+        var node = Read<Node>(stream.ToArray());
+        Assert.Equal(("three", "four", "five"), (node.next.name, node.back.name, node.next.next.name));
+    }
+
     /// <summary>A stream that cannot seek, as from a pipe.</summary>
     private sealed class ForwardOnlyStream(byte[] bytes) : MemoryStream(bytes)
     {
