@@ -2,12 +2,13 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
+using static Quorvane.Platform.Nrbf.NrbfFraming;
 
 namespace Quorvane.Platform.Nrbf;
 
 /// <summary>
-/// Reads an [MS-NRBF] stream into a graph of the expected [Serializable] classes, in one pass over
-/// the records and without recursion. Only the records our writer and the .NET binary serialiser
+/// Reads an [MS-NRBF] stream into a graph of the expected [Serializable] classes, record by record
+/// and without recursion. Only the records our writer and the .NET binary serialiser
 /// produce for such classes are accepted: class records, strings, rank-2 arrays of classes,
 /// libraries, references and nulls. Every object's class is fixed by the member that first refers
 /// to it, and the record must then name exactly that class; the file never chooses a type. Any
@@ -20,23 +21,6 @@ public sealed class NrbfGraphReader
 {
     /// <summary>Most elements one array may have.</summary>
     public const int MaxArrayLength = 1 << 16;
-
-    internal const int MaxNameBytes = 4096;
-    private const int MaxMembers = 1024;
-
-    // Record type bytes.
-    internal const byte ClassWithId = 1;
-    internal const byte ClassWithMembersAndTypes = 5;
-    internal const byte BinaryObjectString = 6;
-    internal const byte BinaryArray = 7;
-    internal const byte MemberReference = 9;
-    internal const byte ObjectNull = 10;
-    internal const byte MessageEnd = 11;
-    internal const byte BinaryLibrary = 12;
-    internal const byte ObjectNullMultiple256 = 13;
-    internal const byte ObjectNullMultiple = 14;
-
-    private const byte RectangularArray = 2;
 
     private static readonly ConcurrentDictionary<Type, Func<int, int, Array>> arrayFactories = new();
 
@@ -73,63 +57,6 @@ public sealed class NrbfGraphReader
         {
             throw new SerializationException(e.Message, e);
         }
-    }
-
-    /// <summary>The stream header; returns the root's id.</summary>
-    internal static int ReadHeader(NrbfRecordReader reader)
-    {
-        if (reader.ReadByte() != 0)
-            throw new SerializationException("The stream does not start with a serialisation header");
-        int rootId = reader.ReadInt32();
-        reader.ReadInt32(); // header id
-        int major = reader.ReadInt32();
-        int minor = reader.ReadInt32();
-        if (major != 1 || minor != 0)
-            throw new SerializationException($"Unsupported format version {major}.{minor}");
-        return rootId;
-    }
-
-    internal static int ReadMemberCount(NrbfRecordReader reader)
-    {
-        int count = reader.ReadInt32();
-        if (count < 0 || count > MaxMembers)
-            throw new SerializationException($"A class record claims {count} members");
-        return count;
-    }
-
-    /// <summary>An array record after its id, up to its element class name.</summary>
-    internal static (int Width, int Height) ReadArrayShape(NrbfRecordReader reader)
-    {
-        byte arrayType = reader.ReadByte();
-        if (arrayType != RectangularArray)
-            throw new SerializationException($"Unsupported array type {arrayType}");
-        int rank = reader.ReadInt32();
-        if (rank != 2)
-            throw new SerializationException($"Expected a rank-2 array, found rank {rank}");
-        int width = reader.ReadInt32();
-        int height = reader.ReadInt32();
-        if (width < 0 || height < 0 || (long)width * height > MaxArrayLength)
-            throw new SerializationException($"An array of {width} x {height} elements is too large");
-        var elementKind = (NrbfBinaryType)reader.ReadByte();
-        if (elementKind != NrbfBinaryType.Class)
-            throw new SerializationException($"Unsupported array element type {elementKind}");
-        return (width, height);
-    }
-
-    /// <summary>How many elements a null record of an array stands for; 0 for any other record.</summary>
-    [MethodImpl(Hot)]
-    internal static int ReadNulls(NrbfRecordReader reader, byte type, int left)
-    {
-        int nulls = type switch
-        {
-            ObjectNull => 1,
-            ObjectNullMultiple256 => reader.ReadByte(),
-            ObjectNullMultiple => reader.ReadInt32(),
-            _ => 0,
-        };
-        if (nulls < 0 || nulls > left)
-            throw new SerializationException("An array holds more nulls than elements");
-        return nulls;
     }
 
     [MethodImpl(Hot)]
@@ -386,7 +313,8 @@ public sealed class NrbfGraphReader
         CheckClass(reader.ReadNameUnless(NrbfClassMap.For(elementType).TypeNameUtf8, MaxNameBytes), reader.ReadInt32(), NrbfClassMap.For(elementType));
 
         var array = arrayFactories.GetOrAdd(arrayType, CompileFactory)(width, height);
-        counts.MarkDefined(id);
+        if (!counts.MarkDefined(id))
+            throw new SerializationException($"Array record {id} is not referred to as an array");
         unfilled--;
         member.SetReference(owner, array);
         if (others != null)

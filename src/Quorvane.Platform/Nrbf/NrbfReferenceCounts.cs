@@ -143,7 +143,7 @@ internal sealed class NrbfReferenceCounts
         [MethodImpl(Hot)]
         public void Run()
         {
-            NrbfGraphReader.ReadHeader(reader);
+            NrbfFraming.ReadHeader(reader);
             while (true)
             {
                 reader.Prefetch(Window);
@@ -152,17 +152,17 @@ internal sealed class NrbfReferenceCounts
                 byte type = reader.ReadByte();
                 switch (type)
                 {
-                    case NrbfGraphReader.BinaryLibrary:
+                    case NrbfFraming.BinaryLibrary:
                         reader.ReadInt32();
-                        reader.SkipString(NrbfGraphReader.MaxNameBytes);
+                        reader.SkipString(NrbfFraming.MaxNameBytes);
                         break;
-                    case NrbfGraphReader.ClassWithMembersAndTypes: ClassWithMembersAndTypes(); break;
-                    case NrbfGraphReader.ClassWithId:
+                    case NrbfFraming.ClassWithMembersAndTypes: ClassWithMembersAndTypes(); break;
+                    case NrbfFraming.ClassWithId:
                         int id = reader.ReadInt32();
                         Members(Layout(id, reader.ReadInt32()));
                         break;
-                    case NrbfGraphReader.BinaryArray: Array(); break;
-                    case NrbfGraphReader.MessageEnd: return;
+                    case NrbfFraming.BinaryArray: Array(); break;
+                    case NrbfFraming.MessageEnd: return;
                     default: throw new SerializationException($"Unexpected record type {type}");
                 }
             }
@@ -196,7 +196,7 @@ internal sealed class NrbfReferenceCounts
                 return false;
             int found = 0;
             byte type = buffer[p];
-            if (type == NrbfGraphReader.ClassWithId)
+            if (type == NrbfFraming.ClassWithId)
             {
                 int metadataId = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 5));
                 int recent = metadataId & (RecentLayouts - 1);
@@ -223,7 +223,7 @@ internal sealed class NrbfReferenceCounts
                                 return false;
                             p += 8;
                             break;
-                        case StringValue when p < end && buffer[p] == NrbfGraphReader.BinaryObjectString:
+                        case StringValue when p < end && buffer[p] == NrbfFraming.BinaryObjectString:
                             p += 5;
                             if (!SkipShortString(buffer, ref p, end, int.MaxValue))
                                 return false;
@@ -235,7 +235,7 @@ internal sealed class NrbfReferenceCounts
                     }
                 }
             }
-            else if (type == NrbfGraphReader.BinaryArray)
+            else if (type == NrbfFraming.BinaryArray)
             {
                 // id, rectangular, rank 2, width, height, element class, then its name and library
                 if (end - p < 19 || buffer[p + 5] != 2 || BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 6)) != 2
@@ -246,7 +246,7 @@ internal sealed class NrbfReferenceCounts
                 if (width < 0 || height < 0 || (long)width * height > MaxFound)
                     return false;
                 p += 19;
-                if (!SkipShortString(buffer, ref p, end, NrbfGraphReader.MaxNameBytes) || end - p < 4)
+                if (!SkipShortString(buffer, ref p, end, NrbfFraming.MaxNameBytes) || end - p < 4)
                     return false;
                 p += 4;
                 for (int left = width * height; left > 0;)
@@ -255,15 +255,15 @@ internal sealed class NrbfReferenceCounts
                         return false;
                     int nulls = buffer[p] switch
                     {
-                        NrbfGraphReader.ObjectNullMultiple256 when end - p >= 2 => buffer[p + 1],
-                        NrbfGraphReader.ObjectNullMultiple when end - p >= 5 => BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 1)),
+                        NrbfFraming.ObjectNullMultiple256 when end - p >= 2 => buffer[p + 1],
+                        NrbfFraming.ObjectNullMultiple when end - p >= 5 => BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 1)),
                         _ => -1,
                     };
                     if (nulls >= 0)
                     {
                         if (nulls == 0 || nulls > left)
                             return false;
-                        p += buffer[p] == NrbfGraphReader.ObjectNullMultiple256 ? 2 : 5;
+                        p += buffer[p] == NrbfFraming.ObjectNullMultiple256 ? 2 : 5;
                         left -= nulls;
                     }
                     else
@@ -290,12 +290,12 @@ internal sealed class NrbfReferenceCounts
         {
             if (p >= end)
                 return false;
-            if (buffer[p] == NrbfGraphReader.ObjectNull)
+            if (buffer[p] == NrbfFraming.ObjectNull)
             {
                 p++;
                 return true;
             }
-            if (buffer[p] != NrbfGraphReader.MemberReference || end - p < 5)
+            if (buffer[p] != NrbfFraming.MemberReference || end - p < 5)
                 return false;
             this.found[found++] = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 1));
             p += 5;
@@ -327,10 +327,10 @@ internal sealed class NrbfReferenceCounts
         private void ClassWithMembersAndTypes()
         {
             int id = reader.ReadInt32();
-            reader.SkipString(NrbfGraphReader.MaxNameBytes);
-            int count = NrbfGraphReader.ReadMemberCount(reader);
+            reader.SkipString(NrbfFraming.MaxNameBytes);
+            int count = NrbfFraming.ReadMemberCount(reader);
             for (int i = 0; i < count; i++)
-                reader.SkipString(NrbfGraphReader.MaxNameBytes);
+                reader.SkipString(NrbfFraming.MaxNameBytes);
             var layout = new byte[count];
             for (int i = 0; i < count; i++)
                 layout[i] = reader.ReadByte();
@@ -348,7 +348,7 @@ internal sealed class NrbfReferenceCounts
                         };
                         break;
                     case NrbfBinaryType.Class:
-                        reader.SkipString(NrbfGraphReader.MaxNameBytes);
+                        reader.SkipString(NrbfFraming.MaxNameBytes);
                         reader.ReadInt32();
                         layout[i] = Reference;
                         break;
@@ -376,7 +376,7 @@ internal sealed class NrbfReferenceCounts
                     case Int64: reader.ReadInt64(); break;
                     case StringValue:
                         byte type = reader.ReadByte();
-                        if (type == NrbfGraphReader.BinaryObjectString)
+                        if (type == NrbfFraming.BinaryObjectString)
                         {
                             reader.ReadInt32();
                             reader.SkipString(int.MaxValue);
@@ -394,9 +394,9 @@ internal sealed class NrbfReferenceCounts
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Value(byte type)
         {
-            if (type == NrbfGraphReader.MemberReference)
+            if (type == NrbfFraming.MemberReference)
                 counts.AddReference(reader.ReadInt32());
-            else if (type != NrbfGraphReader.ObjectNull)
+            else if (type != NrbfFraming.ObjectNull)
                 throw new SerializationException($"Expected a reference, found record type {type}");
         }
 
@@ -404,14 +404,14 @@ internal sealed class NrbfReferenceCounts
         private void Array()
         {
             reader.ReadInt32(); // id
-            var (width, height) = NrbfGraphReader.ReadArrayShape(reader);
-            reader.SkipString(NrbfGraphReader.MaxNameBytes);
+            var (width, height) = NrbfFraming.ReadArrayShape(reader);
+            reader.SkipString(NrbfFraming.MaxNameBytes);
             reader.ReadInt32(); // library id
             int total = width * height;
             for (int i = 0; i < total;)
             {
                 byte type = reader.ReadByte();
-                int nulls = NrbfGraphReader.ReadNulls(reader, type, total - i);
+                int nulls = NrbfFraming.ReadNulls(reader, type, total - i);
                 if (nulls == 0)
                 {
                     Value(type);
