@@ -35,7 +35,7 @@ public static class MapBench
         string screenshot = null;
         int width = 1280, height = 720;
         float zoom = 16f;
-        bool fullModels = false, still = false, breakdown = false;
+        bool fullModels = false, still = false, breakdown = false, detailed = false;
         int quality = -1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -56,13 +56,15 @@ public static class MapBench
                 case "--full-models": fullModels = true; break;
                 case "--still": still = true; break;
                 case "--breakdown": breakdown = true; break;
+                case "--detailed": detailed = true; break;
                 case "--quality": quality = int.Parse(value); i++; break;
                 default:
-                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still] [--quality LEVEL]");
+                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still] [--detailed] [--quality LEVEL]");
                     Console.Error.WriteLine("       map --world-screenshot PATH");
                     Console.Error.WriteLine("  --side: cells per side of the square map (default 50); --zoom: the camera's orthographic size (default 16);");
                     Console.Error.WriteLine("  --whole-map: the size that shows the whole map; --full-models: the models as the board draws them, every face;");
-                    Console.Error.WriteLine("  --still: the camera stays at the centre instead of panning");
+                    Console.Error.WriteLine("  --still: the camera stays at the centre instead of panning; --detailed: also measures, in the same run,");
+                    Console.Error.WriteLine("  the map renderer with the detailed bodies where the zoom shows the simple ones");
                     return 2;
             }
         }
@@ -127,8 +129,20 @@ public static class MapBench
             long drawnTriangles = 0, drawnFrames = 0;
             Measure(engine, () => { Pan(); frame++; Raylib.ClearBackground(Raylib_cs.Color.Black); }, 60, stepOnly);
             long allocated = 0;
+            // The same view with every body detailed, as before the simple bodies: the level chooser paused meanwhile.
+            var level = camera.GetComponent<MapDetailLevel>();
+            var withDetail = new List<double>();
+            long detailedTriangles = 0, detailedFrames = 0;
+            void MeasureDetailed()
+            {
+                level.enabled = false;
+                foreach (var body in engine.Registry.Live<SimpleCopy>()) body.show(false);
+                Measure(engine, () => { Pan(); frame++; renderer.Draw(engine); detailedTriangles += renderer.TrianglesDrawn; detailedFrames++; }, frames / 6, withDetail);
+                level.enabled = true;
+            }
             for (int block = 0; block < 6; block++)
             {
+                if (detailed && level != null) MeasureDetailed();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 Measure(engine, () => { Pan(); frame++; renderer.Draw(engine); drawnTriangles += renderer.TrianglesDrawn; drawnFrames++; }, frames / 6, ours);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -147,6 +161,8 @@ public static class MapBench
             Console.WriteLine($"engine step and an empty frame: median {Median(stepOnly):F2} ms");
             Console.WriteLine($"allocated per map frame: {allocated / (6.0 * (frames / 6 + 10)) / 1024:F1} KB");
             Console.WriteLine($"ratio map / merged: {a / b:F2} (goal <= 1.5); goal >= 60 fps: {(1000 / a >= 60 ? "met" : "not met")}");
+            if (withDetail.Count > 0)
+                Console.WriteLine($"map renderer with the detailed bodies: median {Median(withDetail):F2} ms ({1000 / Median(withDetail):F0} fps), p95 {Percentile(withDetail, 0.95):F2} ms, {detailedTriangles / Math.Max(1, detailedFrames):N0} triangles per frame; ratio {a / Median(withDetail):F2}");
             return 0;
         }
         finally
