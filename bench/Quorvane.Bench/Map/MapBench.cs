@@ -36,7 +36,7 @@ public static class MapBench
         int width = 1280, height = 720;
         float zoom = 16f;
         bool fullModels = false, still = false, breakdown = false, detailed = false;
-        int quality = -1;
+        int quality = -1, flushEvery = -1;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : null;
@@ -57,14 +57,16 @@ public static class MapBench
                 case "--still": still = true; break;
                 case "--breakdown": breakdown = true; break;
                 case "--detailed": detailed = true; break;
+                case "--flush-every": flushEvery = int.Parse(value); i++; break;
                 case "--quality": quality = int.Parse(value); i++; break;
                 default:
-                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still] [--detailed] [--quality LEVEL]");
+                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still] [--detailed] [--quality LEVEL] [--flush-every TRIANGLES]");
                     Console.Error.WriteLine("       map --world-screenshot PATH");
                     Console.Error.WriteLine("  --side: cells per side of the square map (default 50); --zoom: the camera's orthographic size (default 16);");
                     Console.Error.WriteLine("  --whole-map: the size that shows the whole map; --full-models: the models as the board draws them, every face;");
                     Console.Error.WriteLine("  --still: the camera stays at the centre instead of panning; --detailed: also measures, in the same run,");
-                    Console.Error.WriteLine("  the map renderer with the detailed bodies where the zoom shows the simple ones");
+                    Console.Error.WriteLine("  the map renderer with the detailed bodies where the zoom shows the simple ones;");
+                    Console.Error.WriteLine("  --flush-every: triangles submitted between flushes (0: only at the end of the frame)");
                     return 2;
             }
         }
@@ -81,6 +83,7 @@ public static class MapBench
         engine.Screen.SetSize(width, height);
         engine.Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-mapbench-" + Environment.ProcessId);
         var renderer = new SceneRenderer();
+        if (flushEvery >= 0) renderer.FlushEveryTriangles = flushEvery;
         try
         {
             engine.MakeCurrent();
@@ -118,8 +121,15 @@ public static class MapBench
                 renderer.ApplyLight(engine);
                 CameraPass.Begin(camera);
                 renderer.Shader.SetSurface(Vector4.One, Vector3.Zero);
+                // Flushed along the way as the renderer does.
+                long sinceFlush = 0;
                 foreach (var (m, bounds) in merged)
-                    if (camera.CanSee(bounds)) Raylib.DrawMeshInstanced(m, renderer.Shader.Material, new[] { Matrix4x4.Identity }, 1);
+                    if (camera.CanSee(bounds))
+                    {
+                        Raylib.DrawMeshInstanced(m, renderer.Shader.Material, new[] { Matrix4x4.Identity }, 1);
+                        sinceFlush += m.TriangleCount;
+                        if (renderer.FlushEveryTriangles > 0 && sinceFlush >= renderer.FlushEveryTriangles) { glFlush(); sinceFlush = 0; }
+                    }
                 CameraPass.End();
             }
 
@@ -361,6 +371,9 @@ public static class MapBench
         foreach (var (name, (count, t)) in byMesh.OrderByDescending(e => e.Value.triangles).Take(15))
             Console.WriteLine($"  {name,-28} {count,6} x {t / count,5} = {t,9:N0}");
     }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glFlush();
 
     public static void Frame(GameEngine engine, Action draw)
     {
