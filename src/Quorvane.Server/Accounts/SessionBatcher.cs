@@ -97,6 +97,12 @@ public sealed class SessionBatcher : IAsyncDisposable
         "DELETE FROM sessions WHERE device_hash = @d AND created_at < @g AND token_hash NOT IN " +
         "(SELECT token_hash FROM sessions WHERE device_hash = @d ORDER BY created_at DESC LIMIT @k)";
 
+    // True when the device has a session past the last minute and more than its newest few: only then can TrimOne
+    // end any. Two short index reads, where TrimOne costs several times as much even when it ends nothing.
+    private const string OverLimit =
+        "SELECT EXISTS (SELECT 1 FROM sessions WHERE device_hash = @d AND created_at < @g) " +
+        "AND (SELECT count(*) FROM (SELECT 1 FROM sessions WHERE device_hash = @d LIMIT @k + 1)) > @k";
+
     // Per device, its sessions past the last minute beyond its newest few, each device by index scans of its own
     // rows (the recent ones only counted up to the limit); then those rows by key. One query over the whole
     // table (a join or a window) would read every session of the batch's devices, or all of them.
@@ -121,7 +127,8 @@ public sealed class SessionBatcher : IAsyncDisposable
         }
         else
             foreach (var device in trimmed)
-                await uow.ExecuteAsync(TrimOne, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before));
+                if (await uow.ScalarAsync<long>(OverLimit, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before)) == 1)
+                    await uow.ExecuteAsync(TrimOne, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before));
         return stored;
     }
 
