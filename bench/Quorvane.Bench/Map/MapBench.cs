@@ -137,7 +137,8 @@ public static class MapBench
             foreach (var (m, _) in merged) Raylib.UnloadMesh(m);
 
             double a = Median(ours), b = Median(limit);
-            Console.WriteLine($"window {width}x{height}, orthographic size {camera.orthographicSize:F1}, {(fullModels ? "full models" : "map models")}, {(still ? "still" : "panning")}");
+            string bodies = camera.GetComponent<MapDetailLevel>()?.simple == true ? "simple bodies" : "detailed bodies";
+            Console.WriteLine($"window {width}x{height}, orthographic size {camera.orthographicSize:F1}, {(fullModels ? "full models" : "map models, " + bodies)}, {(still ? "still" : "panning")}");
             Console.WriteLine($"map: {world.mapCellMgrMap.Count} cells, {shown} renderers drawn ({triangles:N0} triangles), {drawCalls} draw calls, {instances} instances");
             Console.WriteLine($"triangles drawn per frame by the map renderer: {drawnTriangles / Math.Max(1, drawnFrames):N0}");
             Console.WriteLine($"build: {buildMs:F0} ms, {buildBytes / (1024.0 * 1024.0):F1} MB allocated ({buildBytes / world.mapCellMgrMap.Count / 1024.0:F1} KB per cell)");

@@ -49,6 +49,8 @@ public static class SavesBenchmark
             var plainWrite = Measure(iterations, () => WritePlain(plainPath, bytes, flushToDisk: true));
             var plainWriteCached = Measure(iterations, () => WritePlain(plainPath, bytes, flushToDisk: false));
             var encodeOnly = Measure(iterations, () => NrbfGraphWriter.Write(new MemoryStream(), new LocalSaveGameV1x0(newest, best, unlocked)));
+            var encodeDiscarded = Measure(iterations, () => NrbfGraphWriter.Write(Stream.Null, new LocalSaveGameV1x0(newest, best, unlocked)));
+            var walk = Measure(iterations, () => NrbfGraphWriter.Walk(new LocalSaveGameV1x0(newest, best, unlocked)));
             var decodeOnly = Measure(iterations, () => NrbfGraphReader.Read<LocalSaveGameV1x0>(new MemoryStream(bytes)));
             var fileDecode = Measure(iterations, () =>
             {
@@ -67,9 +69,11 @@ public static class SavesBenchmark
             var plainRead = Measure(iterations, () => File.ReadAllBytes(plainPath));
 
             Console.WriteLine($"Game save of {snapshots:N0} snapshots on a 4 x 4 board: {bytes.Length / 1024.0 / 1024.0:F2} MiB, median of {iterations}");
-            Console.WriteLine($"{"operation",-44} {"time ms",10} {"peak heap MiB",14} {"GCs 0/1/2",12}");
+            Console.WriteLine($"{"operation",-44} {"time ms",10} {"peak heap MiB",14} {"alloc MiB",10} {"GCs 0/1/2",12}");
             Report("saveLocalSaveGame (encode, write, fsync, rename)", save);
             Report("  encoding the graph alone (no I/O)", encodeOnly);
+            Report("  encoding into a discarding stream", encodeDiscarded);
+            Report("  the writer's traversal alone (floor)", walk);
             Report("plain FileStream write + fsync (I/O limit)", plainWrite);
             Report("plain FileStream write, no fsync", plainWriteCached);
             Report("loadLocalSaveGame (read, decode, check)", load);
@@ -83,7 +87,8 @@ public static class SavesBenchmark
             double graphMiB = RetainedMiB(() => SaveGameManager.loadLocalSaveGame());
             Console.WriteLine($"the loaded graph alone, retained: {graphMiB:F1} MiB ({graphMiB / fileMiB:F2}x the file; {copy.Count:N0} objects)");
             Console.WriteLine($"load {load.MedianMs / plainRead.MedianMs:F1}x the plain read, floor {floor.MedianMs / plainRead.MedianMs:F1}x, "
-                + $"load {load.MedianMs / floor.MedianMs:F2}x the floor; load peak heap {load.PeakHeapMiB / fileMiB:F2}x the file");
+                + $"load {load.MedianMs / floor.MedianMs:F2}x the floor; load peak heap {load.PeakHeapMiB / fileMiB:F2}x the file, "
+                + $"allocated {load.AllocatedMiB / fileMiB:F2}x");
             Console.WriteLine($"process peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / 1024.0 / 1024.0:F0} MiB");
             return 0;
         }
@@ -140,49 +145,64 @@ public static class SavesBenchmark
         stream.Flush(flushToDisk);
     }
 
-    private readonly record struct Result(double MedianMs, double PeakHeapMiB, string Collections);
+    private readonly record struct Result(double MedianMs, double PeakHeapMiB, double AllocatedMiB, string Collections);
 
     // Runs once to warm up, then <paramref name="iterations"/> times; a sampler thread tracks the
-    // managed heap while the operation runs.
+    // managed heap while the operation runs. The sampler and everything the measuring needs are
+    // made before the baseline, so only the operation's own objects count. All of them are
+    // allocated on this thread, so the bytes it allocates bound the operation's heap growth.
     private static Result Measure(int iterations, Action operation)
     {
         operation();
         var times = new List<double>();
         long peak = 0;
+        long mostAllocated = 0;
         var collections = new int[3];
+        var before = new int[3];
         for (int i = 0; i < iterations; i++)
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            long baseline = GC.GetTotalMemory(false);
-            long highest = baseline;
+            long highest = 0;
             bool running = true;
+            bool armed = false;
             var sampler = new Thread(() =>
             {
                 while (Volatile.Read(ref running))
                 {
-                    long now = GC.GetTotalMemory(false);
-                    if (now > Interlocked.Read(ref highest))
-                        Interlocked.Exchange(ref highest, now);
+                    if (Volatile.Read(ref armed))
+                    {
+                        long now = GC.GetTotalMemory(false);
+                        if (now > Interlocked.Read(ref highest))
+                            Interlocked.Exchange(ref highest, now);
+                    }
                     Thread.Sleep(1);
                 }
             });
             sampler.Start();
-            int[] before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-            var watch = Stopwatch.StartNew();
+            var watch = new Stopwatch();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            for (int g = 0; g < 3; g++)
+                before[g] = GC.CollectionCount(g);
+            long baseline = GC.GetTotalMemory(false);
+            Interlocked.Exchange(ref highest, baseline);
+            Volatile.Write(ref armed, true);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            watch.Start();
             operation();
             watch.Stop();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             for (int g = 0; g < 3; g++)
                 collections[g] += GC.CollectionCount(g) - before[g];
             long after = GC.GetTotalMemory(false);
             Volatile.Write(ref running, false);
             sampler.Join();
             times.Add(watch.Elapsed.TotalMilliseconds);
-            peak = Math.Max(peak, Math.Max(highest, after) - baseline);
+            peak = Math.Max(peak, Math.Max(Interlocked.Read(ref highest), after) - baseline);
+            mostAllocated = Math.Max(mostAllocated, allocated);
         }
         times.Sort();
-        return new Result(times[times.Count / 2], peak / 1024.0 / 1024.0,
+        return new Result(times[times.Count / 2], peak / 1024.0 / 1024.0, mostAllocated / 1024.0 / 1024.0,
             string.Join('/', collections.Select(c => (c / (double)iterations).ToString("0.#"))));
     }
 
@@ -197,5 +217,5 @@ public static class SavesBenchmark
     }
 
     private static void Report(string name, Result result) =>
-        Console.WriteLine($"{name,-44} {result.MedianMs,10:F1} {result.PeakHeapMiB,14:F1} {result.Collections,12}");
+        Console.WriteLine($"{name,-44} {result.MedianMs,10:F1} {result.PeakHeapMiB,14:F1} {result.AllocatedMiB,10:F1} {result.Collections,12}");
 }

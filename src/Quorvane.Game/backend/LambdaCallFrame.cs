@@ -153,8 +153,7 @@ namespace Quorvane.Lambda
                 case ResponseKind.Plain:
                     return LambdaJson.fromJson<TResponse>(Encoding.ASCII.GetString(payload ?? Array.Empty<byte>()));
                 default:
-                    var envelope = LambdaJson.fromJson<CompressedPayloadResponse>(Encoding.ASCII.GetString(payload ?? Array.Empty<byte>()));
-                    return CompressedPayloadResponse.deserialisePayload<TResponse>(envelope);
+                    return CompressedPayloadResponse.deserialiseResponse<TResponse>(payload);
             }
         }
 

@@ -13,6 +13,12 @@ namespace Quorvane.Lambda
             IncludeFields = true,
         };
 
+        // The same reading with the fast cell reader; used only through fromLargeJson.
+        private static readonly JsonSerializerOptions cellOptions = new JsonSerializerOptions(options)
+        {
+            Converters = { new MapCellConverter() },
+        };
+
         public static string toJson(object record)
         {
             return JsonSerializer.Serialize(record, record.GetType(), options);
@@ -26,6 +32,24 @@ namespace Quorvane.Lambda
         public static T fromJson<T>(ReadOnlySpan<byte> utf8Json)
         {
             return checkNotNull(JsonSerializer.Deserialize<T>(utf8Json, options));
+        }
+
+        /// <summary>
+        /// A large response (thousands of cells): read with the fast cell reader; a text it does not take
+        /// whole is read again by the general reader, whose result or error stands.
+        /// </summary>
+        public static T fromLargeJson<T>(ReadOnlySpan<byte> utf8Json)
+        {
+            T value;
+            try
+            {
+                value = JsonSerializer.Deserialize<T>(utf8Json, cellOptions);
+            }
+            catch (Exception)
+            {
+                return fromJson<T>(utf8Json);
+            }
+            return value == null ? fromJson<T>(utf8Json) : value;
         }
 
         // A body of "null" is as unusable as no body.

@@ -11,8 +11,9 @@ namespace Quorvane.Content;
 /// only triangles facing away by more than that are dropped. Window panes and small parts (knobs, antennas,
 /// figures) become parts of their own on the detail layer, which the map camera draws only at zooms where
 /// they are more than a few pixels.
-/// Parts that turn at run time (rotors) are kept whole. Copies are made once per model and view and shared,
-/// so equal models still batch.
+/// Parts that turn at run time (rotors) are kept whole. A building's body also gets a simple mesh of a few boxes
+/// in its own colours, which it shows instead while the map camera is zoomed far out (see <see cref="MapDetailLevel"/>).
+/// Copies are made once per model and view and shared, so equal models still batch.
 /// </summary>
 public static class MapModels
 {
@@ -27,6 +28,11 @@ public static class MapModels
     static readonly Dictionary<(ModelNode, Vector3, float), ModelNode> nodes = new();
     static readonly Dictionary<(Mesh, Vector3, int, float), Mesh> meshes = new();
     static readonly Mesh noShadow = new Mesh("NoShadow");
+    // A simple copy is kept only when it draws at most this share of the body's triangles.
+    const float SIMPLE_SHARE = 0.6f;
+    // Box faces narrower than this (the sides of a border strip, the top of a wall) are left out of a simple copy:
+    // under a pixel where the simple copies are shown.
+    const float THIN = 0.08f;
 
     /// <summary>The direction from the map towards its camera.</summary>
     public static Vector3 towardCamera() => -Vector3.Transform(Vector3.UnitZ, MapSceneBuilder.cameraRotation());
@@ -75,6 +81,13 @@ public static class MapModels
                 if (copy.mesh.vertexCount == 0) details.shadowMesh = copy.mesh.shadowMesh;
                 if (details.vertexCount > 0)
                     copy.add(new ModelNode("Details") { mesh = details, materials = copy.materials, decorate = detail });
+                var simple = body >= 0 || node.mesh.subMeshCount == 1 ? simpleCopy(node.mesh, Math.Max(body, 0), local, tilt, copy.mesh) : null;
+                if (simple != null)
+                {
+                    var decorate = copy.decorate;
+                    var detailed = copy.mesh;
+                    copy.decorate = o => { decorate?.Invoke(o); o.AddComponent<SimpleCopy>().set(detailed, simple); };
+                }
                 if (windows >= 0)
                 {
                     copy.add(new ModelNode("Windows")
@@ -196,6 +209,120 @@ public static class MapModels
         // all of it) casts the original's whole shadow; the split-off windows and details cast none of their own.
         result.shadowMesh = part == Part.Small || (only >= 0 && part == Part.All) ? noShadow : mesh.shadowMesh ?? mesh;
         meshes[(mesh, toCamera, only * 3 + (int)part, tilt)] = result;
+        return result;
+    }
+
+    /// <summary>
+    /// A few boxes standing for slot <paramref name="slot"/> of a body: one per part (as <see cref="smallVertices"/>
+    /// finds them) of at least <see cref="SMALL"/>, inside the part's bounds, of its volume and in its colour (a box
+    /// stays itself, a round or sloping part becomes a narrower or flatter box), with the faces the camera cannot see
+    /// and the narrow faces of thin boxes left out. Null when that would not save enough of <paramref name="detailed"/>'s triangles.
+    /// </summary>
+    static Mesh simpleCopy(Mesh mesh, int slot, Vector3 toCamera, float tilt, Mesh detailed)
+    {
+        if (slot >= mesh.subMeshCount || detailed.vertexCount == 0) return null;
+        var boxes = simpleBoxes(mesh, slot);
+        if (boxes.Count == 0) return null;
+        var builder = new MeshBuilder();
+        foreach (var (min, max, colour) in boxes) builder.AddBox((min + max) / 2, max - min, mesh.colors != null ? colour : null);
+        // The same name: the renderer finds the ground by it.
+        var full = builder.Build(mesh.name);
+        // Faces inside another box are never seen (a roof's foot inside the walls).
+        var v = full.vertices;
+        var t = full.GetTriangles(0);
+        bool inside(int i, int self) => boxes.Where((b, k) => k != self).Any(b => v[i] == Vector3.Clamp(v[i], b.min, b.max));
+        var kept = new List<int>();
+        for (int k = 0; k + 2 < t.Length; k += 3)
+        {
+            int box = t[k] / 24; // AddBox makes 24 vertices a box
+            if (inside(t[k], box) && inside(t[k + 1], box) && inside(t[k + 2], box)) continue;
+            var normal = Vector3.Abs(Vector3.Cross(v[t[k + 1]] - v[t[k]], v[t[k + 2]] - v[t[k]]));
+            var size = boxes[box].max - boxes[box].min;
+            float narrow = normal.X >= normal.Y && normal.X >= normal.Z ? Math.Min(size.Y, size.Z)
+                : normal.Y >= normal.Z ? Math.Min(size.X, size.Z) : Math.Min(size.X, size.Y);
+            if (narrow < THIN) continue;
+            kept.AddRange(new[] { t[k], t[k + 1], t[k + 2] });
+        }
+        full.SetTriangles(kept.ToArray(), 0);
+        var result = culled(full, toCamera, -1, Part.All, tilt);
+        int detailedTriangles = Enumerable.Range(0, detailed.subMeshCount).Sum(s => detailed.GetTriangles(s).Length / 3);
+        int simpleTriangles = result.GetTriangles(0).Length / 3;
+        return simpleTriangles > 0 && simpleTriangles <= detailedTriangles * SIMPLE_SHARE ? result : null;
+    }
+
+    /// <summary>The boxes of <see cref="simpleCopy"/> as model-space bounds with their colours.</summary>
+    public static List<(Vector3 min, Vector3 max, Color colour)> simpleBoxes(Mesh mesh, int slot)
+    {
+        var vertices = mesh.vertices;
+        var colors = mesh.colors;
+        var triangles = mesh.GetTriangles(slot);
+        var parent = Enumerable.Range(0, vertices.Length).ToArray();
+        int find(int i)
+        {
+            while (parent[i] != i) i = parent[i] = parent[parent[i]];
+            return i;
+        }
+        var byPosition = new Dictionary<Vector3, int>();
+        foreach (int i in triangles)
+        {
+            if (byPosition.TryGetValue(vertices[i], out int same)) parent[find(i)] = find(same);
+            else byPosition[vertices[i]] = i;
+        }
+        for (int k = 0; k + 2 < triangles.Length; k += 3)
+        {
+            parent[find(triangles[k + 1])] = find(triangles[k]);
+            parent[find(triangles[k + 2])] = find(triangles[k]);
+        }
+        var parts = new Dictionary<int, List<int>>();
+        for (int k = 0; k + 2 < triangles.Length; k += 3)
+        {
+            int root = find(triangles[k]);
+            if (!parts.TryGetValue(root, out var list)) parts[root] = list = new List<int>();
+            list.Add(k);
+        }
+        var result = new List<(Vector3, Vector3, Color)>();
+        foreach (var list in parts.Values)
+        {
+            Vector3 min = new Vector3(float.MaxValue), max = new Vector3(float.MinValue), centroid = Vector3.Zero;
+            float volume = 0, area = 0;
+            // The part's colour: the one over most of its surface.
+            var byColour = new Dictionary<Color, float>();
+            foreach (int k in list)
+            {
+                Vector3 a = vertices[triangles[k]], b = vertices[triangles[k + 1]], c = vertices[triangles[k + 2]];
+                min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
+                max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
+                // Signed tetrahedra from the origin add up to the enclosed volume and its centre.
+                float tetra = Vector3.Dot(a, Vector3.Cross(b, c)) / 6f;
+                volume += tetra;
+                centroid += tetra * (a + b + c) / 4f;
+                float faceArea = Vector3.Cross(b - a, c - a).Length() / 2f;
+                area += faceArea;
+                var col = colors != null && colors.Length == vertices.Length ? colors[triangles[k]] : Color.white;
+                byColour[col] = byColour.GetValueOrDefault(col) + faceArea;
+            }
+            var extent = max - min;
+            if (Math.Max(extent.X, Math.Max(extent.Y, extent.Z)) < SMALL || area <= 0) continue;
+            var tint = byColour.MaxBy(c => c.Value).Key;
+            float full = extent.X * extent.Y * extent.Z;
+            float share = full > 0 && volume != 0 ? Math.Clamp(Math.Abs(volume) / full, 0f, 1f) : 1f;
+            var centre = volume != 0 ? centroid / volume : (min + max) / 2;
+            if (share >= 0.6f)
+            {
+                // Round: a narrower box of the same height.
+                float narrow = MathF.Sqrt(share);
+                var middle = (min + max) / 2;
+                var half = new Vector3(extent.X * narrow, extent.Y, extent.Z * narrow) / 2;
+                result.Add((middle - half, middle + half, tint));
+            }
+            else
+            {
+                // Sloping (roofs, cones, domes): a flatter box of the same footprint around the volume's centre.
+                float h = extent.Y * share;
+                float bottom = Math.Clamp(centre.Y - h / 2, min.Y, max.Y - h);
+                result.Add((new Vector3(min.X, bottom, min.Z), new Vector3(max.X, bottom + h, max.Z), tint));
+            }
+        }
         return result;
     }
 

@@ -101,6 +101,7 @@ public static class MapSceneBuilder
         var rotation = cameraRotation();
         rig.Transform.localRotation = rotation;
         rig.Transform.localPosition = -Vector3.Transform(Vector3.UnitZ, rotation) * CAMERA_DISTANCE;
+        rig.AddComponent<MapDetailLevel>();
         return camera;
     }
 

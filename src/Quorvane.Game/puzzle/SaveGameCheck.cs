@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
 
 namespace Quorvane;
@@ -17,6 +18,8 @@ public static class SaveGameCheck
         Floppy.MODE_NEW, Floppy.MODE_MOVE, Floppy.MODE_UNDO, Floppy.MODE_DELETE, Floppy.MODE_PAUSE,
     };
 
+    // Runs once per load, over the whole chain: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void validate(LocalSaveGameV1x0 save)
     {
         if (save.highestTotalLevel == null || save.highestUnlockLevel == null)
@@ -60,6 +63,7 @@ public static class SaveGameCheck
     private const string UNDO_TARGET_ERROR = "An undo target is not an older snapshot of the chain";
 
     // Saves share a few zone objects among all cells; each is looked up once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void validateGrid(FloppyCell[,] grid, BuildingType[] knownZones)
     {
         int size = grid.GetLength(0);

@@ -244,7 +244,7 @@ namespace Quorvane
             float cityMinY = gameData.minY;
             float cityMaxY = gameData.maxY;
 
-            gameData.surroundingMapCells = new List<MapCell>();
+            gameData.surroundingMapCells = new List<MapCell>(mapData?.surroundingMapCells?.Count ?? 0);
             if (mapData?.surroundingMapCells != null)
             {
                 foreach (LambdaMapCell wireCell in mapData.surroundingMapCells)

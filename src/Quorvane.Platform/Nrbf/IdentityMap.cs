@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quorvane.Platform.Nrbf;
 
@@ -54,6 +55,26 @@ internal sealed class IdentityMap
             }
             i = (i + 1) & mask;
         }
+    }
+
+    /// <summary>Asks the processor to bring the slot where <paramref name="key"/>'s probe starts into cache.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void PrefetchSlot(object key)
+    {
+        if (Sse.IsSupported)
+            Sse.Prefetch0(Unsafe.AsPointer(ref slots[Index(key)]));
+    }
+
+    /// <summary>
+    /// Asks the processor to bring the start of <paramref name="obj"/> (its header, which holds the
+    /// identity hash, and first fields) into cache. A hint only: an address made stale by the
+    /// collector moving the object costs a wasted fetch, never a fault.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchObject(object obj)
+    {
+        if (Sse.IsSupported)
+            Sse.Prefetch0((byte*)Unsafe.As<object, nint>(ref obj) - sizeof(nint));
     }
 
     private int Index(object key) => (int)(((uint)RuntimeHelpers.GetHashCode(key) * 0x9E3779B1u) >> shift);

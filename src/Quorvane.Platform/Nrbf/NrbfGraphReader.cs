@@ -2,47 +2,37 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
+using static Quorvane.Platform.Nrbf.NrbfFraming;
 
 namespace Quorvane.Platform.Nrbf;
 
 /// <summary>
-/// Reads an [MS-NRBF] stream into a graph of the expected [Serializable] classes, in one pass over
-/// the records and without recursion. Only the records our writer and the .NET binary serialiser
+/// Reads an [MS-NRBF] stream into a graph of the expected [Serializable] classes, record by record
+/// and without recursion. Only the records our writer and the .NET binary serialiser
 /// produce for such classes are accepted: class records, strings, rank-2 arrays of classes,
 /// libraries, references and nulls. Every object's class is fixed by the member that first refers
 /// to it, and the record must then name exactly that class; the file never chooses a type. Any
 /// mismatch, an unknown record, a reference that is never filled, an oversized array or string,
 /// or a stream cut short is a SerializationException. A first pass over a seekable stream counts
-/// the references to each record, so only objects that references still await are held by id.
+/// the references to each record, so only objects that references still await are held by id;
+/// objects referred to once wait in a queue, as their records come in the order of those references.
 /// </summary>
 public sealed class NrbfGraphReader
 {
     /// <summary>Most elements one array may have.</summary>
     public const int MaxArrayLength = 1 << 16;
 
-    internal const int MaxNameBytes = 4096;
-    private const int MaxMembers = 1024;
-
-    // Record type bytes.
-    internal const byte ClassWithId = 1;
-    internal const byte ClassWithMembersAndTypes = 5;
-    internal const byte BinaryObjectString = 6;
-    internal const byte BinaryArray = 7;
-    internal const byte MemberReference = 9;
-    internal const byte ObjectNull = 10;
-    internal const byte MessageEnd = 11;
-    internal const byte BinaryLibrary = 12;
-    internal const byte ObjectNullMultiple256 = 13;
-    internal const byte ObjectNullMultiple = 14;
-
-    private const byte RectangularArray = 2;
-
     private static readonly ConcurrentDictionary<Type, Func<int, int, Array>> arrayFactories = new();
 
     private readonly NrbfRecordReader reader;
     private readonly NrbfReferenceCounts counts;
     private readonly NrbfLiveObjects live = new();
+    private readonly NrbfArrivalQueue arrivals = new();
+    private bool arrivalsInOrder = true;
     private readonly Dictionary<int, ClassLayout> layouts = new();
+    // Most records name one of a few classes: a small cache in front of the dictionary.
+    private const int RecentLayouts = 8;
+    private readonly ClassLayout[] recentLayouts = new ClassLayout[RecentLayouts];
     private int unfilled;
 
     private NrbfGraphReader(NrbfRecordReader reader, NrbfReferenceCounts counts)
@@ -67,63 +57,6 @@ public sealed class NrbfGraphReader
         {
             throw new SerializationException(e.Message, e);
         }
-    }
-
-    /// <summary>The stream header; returns the root's id.</summary>
-    internal static int ReadHeader(NrbfRecordReader reader)
-    {
-        if (reader.ReadByte() != 0)
-            throw new SerializationException("The stream does not start with a serialisation header");
-        int rootId = reader.ReadInt32();
-        reader.ReadInt32(); // header id
-        int major = reader.ReadInt32();
-        int minor = reader.ReadInt32();
-        if (major != 1 || minor != 0)
-            throw new SerializationException($"Unsupported format version {major}.{minor}");
-        return rootId;
-    }
-
-    internal static int ReadMemberCount(NrbfRecordReader reader)
-    {
-        int count = reader.ReadInt32();
-        if (count < 0 || count > MaxMembers)
-            throw new SerializationException($"A class record claims {count} members");
-        return count;
-    }
-
-    /// <summary>An array record after its id, up to its element class name.</summary>
-    internal static (int Width, int Height) ReadArrayShape(NrbfRecordReader reader)
-    {
-        byte arrayType = reader.ReadByte();
-        if (arrayType != RectangularArray)
-            throw new SerializationException($"Unsupported array type {arrayType}");
-        int rank = reader.ReadInt32();
-        if (rank != 2)
-            throw new SerializationException($"Expected a rank-2 array, found rank {rank}");
-        int width = reader.ReadInt32();
-        int height = reader.ReadInt32();
-        if (width < 0 || height < 0 || (long)width * height > MaxArrayLength)
-            throw new SerializationException($"An array of {width} x {height} elements is too large");
-        var elementKind = (NrbfBinaryType)reader.ReadByte();
-        if (elementKind != NrbfBinaryType.Class)
-            throw new SerializationException($"Unsupported array element type {elementKind}");
-        return (width, height);
-    }
-
-    /// <summary>How many elements a null record of an array stands for; 0 for any other record.</summary>
-    [MethodImpl(Hot)]
-    internal static int ReadNulls(NrbfRecordReader reader, byte type, int left)
-    {
-        int nulls = type switch
-        {
-            ObjectNull => 1,
-            ObjectNullMultiple256 => reader.ReadByte(),
-            ObjectNullMultiple => reader.ReadInt32(),
-            _ => 0,
-        };
-        if (nulls < 0 || nulls > left)
-            throw new SerializationException("An array holds more nulls than elements");
-        return nulls;
     }
 
     [MethodImpl(Hot)]
@@ -227,9 +160,9 @@ public sealed class NrbfGraphReader
                 throw new SerializationException($"Member {className}.{names[i]} is stored as {binaryTypes[i]} {infos[i].Primitive} {infos[i].ClassName}");
             order[i] = member;
         }
-        var layout = new ClassLayout(map.Type, order);
+        var layout = new ClassLayout(id, map.Type, NrbfRecordFill.For(map.Type, order));
         layouts.Add(id, layout);
-        ReadMembers(target, layout);
+        layout.Fill(this, target);
     }
 
     [MethodImpl(Hot)]
@@ -237,44 +170,40 @@ public sealed class NrbfGraphReader
     {
         int id = reader.ReadInt32();
         int metadataId = reader.ReadInt32();
-        if (!layouts.TryGetValue(metadataId, out var layout))
-            throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
+        ref ClassLayout cached = ref recentLayouts[metadataId & (RecentLayouts - 1)];
+        ClassLayout layout = cached;
+        if (layout?.MetadataId != metadataId)
+        {
+            if (!layouts.TryGetValue(metadataId, out layout))
+                throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
+            cached = layout;
+        }
         object target = Unfilled(id);
         if (target.GetType() != layout.Type)
             throw new SerializationException($"Record {id} is a {layout.Type.FullName}, expected {target.GetType().FullName}");
-        ReadMembers(target, layout);
+        layout.Fill(this, target);
     }
 
-    [MethodImpl(Hot)]
-    private void ReadMembers(object target, ClassLayout layout)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool ReadBooleanValue()
     {
-        foreach (var member in layout.Members)
-        {
-            switch (member.Kind)
-            {
-                case NrbfMemberKind.Boolean:
-                    byte flag = reader.ReadByte();
-                    if (flag > 1)
-                        throw new SerializationException($"A boolean is stored as {flag}");
-                    member.SetBoolean(target, flag != 0);
-                    break;
-                case NrbfMemberKind.Int32: member.SetInt32(target, reader.ReadInt32()); break;
-                case NrbfMemberKind.Int64: member.SetInt64(target, reader.ReadInt64()); break;
-                case NrbfMemberKind.String:
-                    if (ReadStringValue() is { } text)
-                        member.SetReference(target, text);
-                    break;
-                case NrbfMemberKind.Class:
-                    if (ReadClassValue(reader.ReadByte(), member.ClassType) is { } value)
-                        member.SetReference(target, value);
-                    break;
-                default: ReadArrayValue(target, member); break;
-            }
-        }
+        byte flag = reader.ReadByte();
+        if (flag > 1)
+            throw new SerializationException($"A boolean is stored as {flag}");
+        return flag != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int ReadInt32Value() => reader.ReadInt32();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal long ReadInt64Value() => reader.ReadInt64();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object ReadClassMember(Type expected) => ReadClassValue(reader.ReadByte(), expected);
+
     [MethodImpl(Hot)]
-    private string ReadStringValue()
+    internal string ReadStringValue()
     {
         byte type = reader.ReadByte();
         switch (type)
@@ -311,10 +240,7 @@ public sealed class NrbfGraphReader
         int id = reader.ReadInt32();
         int slot = live.Find(id);
         if (slot < 0)
-        {
-            NotReadYet(id);
             return Placeholder(id, expected, RemainingAfterThis(id));
-        }
         ref var entry = ref live.At(slot);
         object known = entry.Value;
         if (entry.State is not (NrbfLiveObjects.State.Awaited or NrbfLiveObjects.State.Read) || known.GetType() != expected)
@@ -323,25 +249,18 @@ public sealed class NrbfGraphReader
         return known;
     }
 
-    // A reference to an id absent from the table must come before its record: the counts said no
-    // reference follows a record that has left the table.
-    [MethodImpl(Hot)]
-    private void NotReadYet(int id)
-    {
-        if (id > 0 && counts.IsDefined(id))
-            throw new SerializationException($"Record {id} is referred to more often than the stream held when it was counted");
-    }
-
-    // References to come after the one being read.
-    [MethodImpl(Hot)]
+    // References to come after the one being read, for an id not in the table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int RemainingAfterThis(int id)
     {
-        int all = counts.References(id);
+        if (id <= 0)
+            throw new SerializationException($"Record id {id} is not positive");
+        int all = counts.ReferencesOfUnread(id);
         return all == NrbfReferenceCounts.Kept ? all : Math.Max(all - 1, 0);
     }
 
     [MethodImpl(Hot)]
-    private void ReadArrayValue(object owner, NrbfMember member)
+    internal void ReadArrayValue(object owner, NrbfMember member)
     {
         byte type = reader.ReadByte();
         if (type == ObjectNull)
@@ -353,9 +272,6 @@ public sealed class NrbfGraphReader
         int slot = live.Find(id);
         if (slot < 0)
         {
-            NotReadYet(id);
-            if (id <= 0)
-                throw new SerializationException($"Record id {id} is not positive");
             ref var added = ref live.Add(id, NrbfLiveObjects.State.AwaitedArray, null, RemainingAfterThis(id));
             added.Owner = owner;
             added.Member = member;
@@ -397,7 +313,8 @@ public sealed class NrbfGraphReader
         CheckClass(reader.ReadNameUnless(NrbfClassMap.For(elementType).TypeNameUtf8, MaxNameBytes), reader.ReadInt32(), NrbfClassMap.For(elementType));
 
         var array = arrayFactories.GetOrAdd(arrayType, CompileFactory)(width, height);
-        counts.MarkDefined(id);
+        if (!counts.MarkDefined(id))
+            throw new SerializationException($"Array record {id} is not referred to as an array");
         unfilled--;
         member.SetReference(owner, array);
         if (others != null)
@@ -417,8 +334,10 @@ public sealed class NrbfGraphReader
             entry.Member = null;
         }
 
+        // Row-major; a run of nulls may span rows.
         var cells = (object[,])array; // arrays of classes are covariant
         int total = width * height;
+        int x = 0, y = 0;
         for (int i = 0; i < total;)
         {
             byte type = reader.ReadByte();
@@ -427,10 +346,16 @@ public sealed class NrbfGraphReader
             {
                 if (type != MemberReference)
                     throw new SerializationException($"An array of {elementType.FullName} holds record type {type}");
-                cells[i / height, i % height] = ReadClassValue(type, elementType);
+                cells[x, y] = ReadClassValue(type, elementType);
                 nulls = 1;
             }
             i += nulls;
+            y += nulls;
+            while (y >= height && x < width)
+            {
+                y -= height;
+                x++;
+            }
         }
     }
 
@@ -449,7 +374,10 @@ public sealed class NrbfGraphReader
         if (id <= 0)
             throw new SerializationException($"Record id {id} is not positive");
         object target = RuntimeHelpers.GetUninitializedObject(type);
-        live.Add(id, NrbfLiveObjects.State.Awaited, target, remaining);
+        if (remaining == 0 && arrivalsInOrder)
+            arrivals.Enqueue(id, target);
+        else
+            live.Add(id, NrbfLiveObjects.State.Awaited, target, remaining);
         unfilled++;
         return target;
     }
@@ -459,7 +387,21 @@ public sealed class NrbfGraphReader
     [MethodImpl(Hot)]
     private object Unfilled(int id)
     {
+        if (arrivals.TakeIfHead(id) is { } next)
+        {
+            if (!counts.MarkDefined(id))
+                throw new SerializationException($"Class record {id} is not referred to as a class, or comes twice");
+            unfilled--;
+            return next;
+        }
         int slot = live.Find(id);
+        if (slot < 0 && arrivals.Count > 0)
+        {
+            // Records out of the order of their references: from here on every object goes by id.
+            arrivalsInOrder = false;
+            arrivals.MoveTo(live);
+            slot = live.Find(id);
+        }
         if (slot < 0 || live.At(slot).State != NrbfLiveObjects.State.Awaited || !counts.MarkDefined(id))
             throw new SerializationException($"Class record {id} is not referred to as a class, or comes twice");
         ref var entry = ref live.At(slot);
@@ -488,5 +430,5 @@ public sealed class NrbfGraphReader
             : throw new SerializationException($"Library {id} is not defined");
     }
 
-    private sealed record ClassLayout(Type Type, NrbfMember[] Members);
+    private sealed record ClassLayout(int MetadataId, Type Type, Action<NrbfGraphReader, object> Fill);
 }

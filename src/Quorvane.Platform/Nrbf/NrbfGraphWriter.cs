@@ -16,7 +16,10 @@ public sealed class NrbfGraphWriter
 
     private readonly IdentityMap ids = new(Volatile.Read(ref lastCount));
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
-    private readonly Queue<(object Value, int Id)> pending = new();
+    // Objects waiting to be written, oldest at head, with their plan when it is known; a ring so
+    // that the prefetching can look ahead.
+    private (object Value, int Id, Plan Plan)[] pending = new (object, int, Plan)[1024];
+    private int head, tail;
     // A graph has a handful of classes: a short list searched by type beats a dictionary.
     private Plan[] plans = new Plan[8];
     private int planCount;
@@ -35,6 +38,11 @@ public sealed class NrbfGraphWriter
         public int MetadataId;
         public Type ElementType;
         public int LibraryId;
+        /// <summary>The String, Class and RectangularArray members.</summary>
+        public NrbfMember[] References;
+        /// <summary>Plans of the classes the members hold (by member), or of the elements; null until planned.</summary>
+        public Plan[] Children;
+        public Plan ElementPlan;
     }
 
     private NrbfGraphWriter(Stream output)
@@ -52,12 +60,11 @@ public sealed class NrbfGraphWriter
     [MethodImpl(Hot)]
     private void WriteGraph(object root)
     {
-        int rootId = Schedule(root);
+        int rootId = Schedule(root, null);
         records.WriteHeader(rootId);
-        while (pending.Count > 0)
+        while (Dequeue(out object obj, out int id, out Plan plan))
         {
-            var (obj, id) = pending.Dequeue();
-            Plan plan = PlanFor(obj.GetType());
+            plan ??= PlanFor(obj.GetType());
             if (plan.ElementType != null)
                 WriteArray((Array)obj, id, plan);
             else
@@ -66,6 +73,76 @@ public sealed class NrbfGraphWriter
         records.WriteMessageEnd();
         records.Flush();
         Volatile.Write(ref lastCount, ids.Count);
+    }
+
+    /// <summary>
+    /// The traversal <see cref="Write"/> makes, without records: every object planned, looked up and
+    /// queued in the same order with the same prefetching. The part of a save no encoding can avoid.
+    /// </summary>
+    internal static int Walk(object root)
+    {
+        var walker = new NrbfGraphWriter(Stream.Null);
+        walker.Schedule(root, null);
+        while (walker.Dequeue(out object obj, out _, out Plan plan))
+        {
+            plan ??= walker.PlanFor(obj.GetType());
+            if (plan.ElementType != null)
+            {
+                foreach (object element in (object[,])obj)
+                {
+                    if (element == null)
+                        continue;
+                    if (element.GetType() != plan.ElementType)
+                        throw new SerializationException($"An array of {plan.ElementType} holds a {element.GetType()}");
+                    walker.Schedule(element, plan.ElementPlan ??= walker.KnownPlan(plan.ElementType));
+                }
+                continue;
+            }
+            for (int i = 0; i < plan.Members.Length; i++)
+            {
+                NrbfMember member = plan.Members[i];
+                if (member.Kind < NrbfMemberKind.String)
+                    continue;
+                object value = member.GetReference(obj);
+                if (value == null)
+                    continue;
+                if (member.Kind == NrbfMemberKind.String)
+                    walker.GetId(value, out _);
+                else if (value.GetType() != plan.Expected[i])
+                    throw new SerializationException($"{member.Field.DeclaringType}.{member.Name} holds a {value.GetType()}");
+                else
+                    walker.Schedule(value, plan.Children[i] ??= walker.KnownPlan(plan.Expected[i]));
+            }
+        }
+        return walker.ids.Count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Dequeue(out object obj, out int id, out Plan plan)
+    {
+        if (head == tail)
+        {
+            obj = null;
+            id = 0;
+            plan = null;
+            return false;
+        }
+        int mask = pending.Length - 1;
+        int waiting = (tail - head) & mask;
+        if (waiting > Ahead)
+        {
+            ref var ahead = ref pending[(head + Ahead) & mask];
+            PrefetchChildren(ahead.Value, ahead.Plan, slots: false);
+        }
+        if (waiting > Ahead / 2)
+        {
+            ref var near = ref pending[(head + Ahead / 2) & mask];
+            PrefetchChildren(near.Value, near.Plan, slots: true);
+        }
+        (obj, id, plan) = pending[head];
+        pending[head] = default;
+        head = (head + 1) & mask;
+        return true;
     }
 
     // Ids are handed out as the .NET binary serialiser does: objects and strings (by reference)
@@ -87,16 +164,71 @@ public sealed class NrbfGraphWriter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Schedule(object obj)
+    private int Schedule(object obj, Plan plan)
     {
         int id = GetId(obj, out bool isNew);
         if (isNew)
-            pending.Enqueue((obj, id));
+        {
+            pending[tail] = (obj, id, plan);
+            tail = (tail + 1) & (pending.Length - 1);
+            if (tail == head)
+                GrowPending();
+        }
         return id;
     }
 
+    private void GrowPending()
+    {
+        var grown = new (object, int, Plan)[pending.Length * 2];
+        int first = pending.Length - head;
+        Array.Copy(pending, head, grown, 0, first);
+        Array.Copy(pending, 0, grown, first, head);
+        head = 0;
+        tail = pending.Length;
+        pending = grown;
+    }
+
+    // The writer waits on memory more than it computes: the children of every object are new to
+    // the cache, and so are their identity-map slots. Some places ahead in the queue the children
+    // are fetched, half as far ahead (the children now at hand) their slots, so that by the time an
+    // object is written its lookups find everything in cache.
+    private const int Ahead = 8;
+
+    // Only objects whose plan is known: a type that cannot be stored fails when its turn comes, as before.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Plan PlanFor(Type type)
+    private void PrefetchChildren(object obj, Plan plan, bool slots)
+    {
+        if (plan == null)
+            return;
+        if (plan.ElementType != null)
+        {
+            if (obj is object[,] elements)
+            {
+                foreach (object element in elements)
+                    Prefetch(element, slots);
+            }
+            return;
+        }
+        foreach (var member in plan.References)
+            Prefetch(member.GetReference(obj), slots);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Prefetch(object child, bool slots)
+    {
+        if (child == null)
+            return;
+        if (slots)
+            ids.PrefetchSlot(child);
+        else
+            IdentityMap.PrefetchObject(child);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Plan PlanFor(Type type) => KnownPlan(type) ?? AddPlan(type);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Plan KnownPlan(Type type)
     {
         Plan[] known = plans;
         for (int i = 0; i < planCount; i++)
@@ -104,7 +236,7 @@ public sealed class NrbfGraphWriter
             if (known[i].Type == type)
                 return known[i];
         }
-        return AddPlan(type);
+        return null;
     }
 
     // Class maps are checked here, before the first record of their type, as they always were.
@@ -120,6 +252,8 @@ public sealed class NrbfGraphWriter
         {
             plan.Members = [.. NrbfClassMap.For(type).Members];
             plan.Expected = Array.ConvertAll(plan.Members, m => m.Field.FieldType);
+            plan.References = Array.FindAll(plan.Members, m => m.Kind is NrbfMemberKind.String or NrbfMemberKind.Class or NrbfMemberKind.RectangularArray);
+            plan.Children = new Plan[plan.Members.Length];
         }
         if (planCount == plans.Length)
             Array.Resize(ref plans, planCount * 2);
@@ -157,7 +291,7 @@ public sealed class NrbfGraphWriter
                 case NrbfMemberKind.Int32: records.WriteInt32(member.GetInt32(obj)); break;
                 case NrbfMemberKind.Int64: records.WriteInt64(member.GetInt64(obj)); break;
                 case NrbfMemberKind.String: WriteStringMember((string)member.GetReference(obj)); break;
-                default: WriteObjectMember(member, plan.Expected[i], member.GetReference(obj)); break;
+                default: WriteObjectMember(plan, i, member.GetReference(obj)); break;
             }
         }
     }
@@ -198,16 +332,20 @@ public sealed class NrbfGraphWriter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void WriteObjectMember(NrbfMember member, Type expected, object value)
+    private void WriteObjectMember(Plan plan, int index, object value)
     {
         if (value == null)
         {
             records.WriteNull();
             return;
         }
+        Type expected = plan.Expected[index];
         if (value.GetType() != expected)
+        {
+            NrbfMember member = plan.Members[index];
             throw new SerializationException($"{member.Field.DeclaringType}.{member.Name} holds a {value.GetType()}, only {expected} can be stored");
-        records.WriteReference(Schedule(value));
+        }
+        records.WriteReference(Schedule(value, plan.Children[index] ??= KnownPlan(expected)));
     }
 
     [MethodImpl(Hot)]
@@ -234,7 +372,7 @@ public sealed class NrbfGraphWriter
                 }
                 if (element.GetType() != elementType)
                     throw new SerializationException($"An array of {elementType} holds a {element.GetType()}");
-                records.WriteReference(Schedule(element));
+                records.WriteReference(Schedule(element, plan.ElementPlan ??= KnownPlan(elementType)));
             }
         }
     }

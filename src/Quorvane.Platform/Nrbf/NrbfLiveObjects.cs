@@ -39,10 +39,12 @@ internal sealed class NrbfLiveObjects
 
     public int Count => count;
 
-    /// <summary>The slot of the id, or -1.</summary>
-    [MethodImpl(Hot)]
+    /// <summary>The slot of the id, or -1 (always for ids that are not positive).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Find(int id)
     {
+        if (id <= 0)
+            return -1;
         int mask = entries.Length - 1;
         for (int slot = Home(id); ; slot = (slot + 1) & mask)
         {
@@ -54,7 +56,7 @@ internal sealed class NrbfLiveObjects
         }
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref Entry At(int slot) => ref entries[slot];
 
     /// <summary>A new entry for an id that is not in the table (ids are positive).</summary>
@@ -77,7 +79,7 @@ internal sealed class NrbfLiveObjects
     }
 
     /// <summary>Counts one reference taken; an entry read and no longer referred to leaves.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Taken(int slot)
     {
         ref Entry entry = ref entries[slot];
@@ -108,7 +110,7 @@ internal sealed class NrbfLiveObjects
         entries[hole] = default;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Home(int id) => (int)(((uint)id * 0x9E3779B1u) >> shift);
 
     private void Grow()
@@ -125,5 +127,63 @@ internal sealed class NrbfLiveObjects
             moved.Owner = entry.Owner;
             moved.Member = entry.Member;
         }
+    }
+}
+
+/// <summary>
+/// Objects referred to exactly once, awaiting their records. Writers of this format list objects
+/// in the order they are first referred to, so the next class record is nearly always the head
+/// of this queue and such objects never enter the table.
+/// </summary>
+internal sealed class NrbfArrivalQueue
+{
+    private (int Id, object Value)[] items = new (int, object)[64];
+    private int head;
+    private int count;
+
+    public int Count => count;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Enqueue(int id, object value)
+    {
+        if (count == items.Length)
+            Grow();
+        items[(head + count) & (items.Length - 1)] = (id, value);
+        count++;
+    }
+
+    /// <summary>The head's object when it is the id's, taken off the queue; otherwise null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object TakeIfHead(int id)
+    {
+        if (count == 0 || items[head].Id != id)
+            return null;
+        object value = items[head].Value;
+        items[head] = default;
+        head = (head + 1) & (items.Length - 1);
+        count--;
+        return value;
+    }
+
+    /// <summary>Empties the queue into the table, for a stream whose records come in another order.</summary>
+    public void MoveTo(NrbfLiveObjects live)
+    {
+        for (; count > 0; count--)
+        {
+            var (id, value) = items[head];
+            if (live.Find(id) < 0)
+                live.Add(id, NrbfLiveObjects.State.Awaited, value, 0);
+            items[head] = default;
+            head = (head + 1) & (items.Length - 1);
+        }
+    }
+
+    private void Grow()
+    {
+        var larger = new (int, object)[items.Length * 2];
+        for (int i = 0; i < count; i++)
+            larger[i] = items[(head + i) & (items.Length - 1)];
+        items = larger;
+        head = 0;
     }
 }

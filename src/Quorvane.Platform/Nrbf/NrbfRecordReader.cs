@@ -11,12 +11,14 @@ namespace Quorvane.Platform.Nrbf;
 /// </summary>
 internal sealed class NrbfRecordReader
 {
-    private const int BufferSize = 1 << 16;
+    // A small file gets a buffer in proportion, so the buffer stays a small part of what is read.
+    private const int MaxBufferSize = 1 << 16;
+    private const int MinBufferSize = 1 << 13;
 
     private static readonly UTF8Encoding utf8 = new(false, true);
 
     private readonly Stream input;
-    private readonly byte[] buffer = new byte[BufferSize];
+    private readonly byte[] buffer;
     private readonly long knownLength;
     private int position;
     private int end;
@@ -26,12 +28,13 @@ internal sealed class NrbfRecordReader
     {
         this.input = input;
         knownLength = input.CanSeek ? input.Length - input.Position : -1;
+        buffer = new byte[knownLength < 0 ? MaxBufferSize : (int)Math.Clamp(knownLength / 64, MinBufferSize, MaxBufferSize)];
     }
 
     /// <summary>Bytes read so far.</summary>
     public long Consumed => consumedBefore + position;
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte ReadByte()
     {
         if (position == end)
@@ -39,7 +42,7 @@ internal sealed class NrbfRecordReader
         return buffer[position++];
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt32()
     {
         if (end - position < 4)
@@ -49,7 +52,7 @@ internal sealed class NrbfRecordReader
         return value;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ReadInt64()
     {
         if (end - position < 8)
@@ -60,12 +63,12 @@ internal sealed class NrbfRecordReader
     }
 
     /// <summary>A length-prefixed UTF-8 string of at most <paramref name="maxBytes"/> bytes.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public string ReadString(int maxBytes) => Decode(CheckedLength(maxBytes));
 
     // A string's byte count, refused before anything is allocated for it when it is longer than
     // allowed or than what the stream still holds.
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CheckedLength(int maxBytes)
     {
         int length = ReadLength();
@@ -82,7 +85,7 @@ internal sealed class NrbfRecordReader
     {
         try
         {
-            if (length <= BufferSize)
+            if (length <= buffer.Length)
             {
                 if (end - position < length)
                     Fill(length);
@@ -121,7 +124,7 @@ internal sealed class NrbfRecordReader
     public string ReadNameUnless(byte[] expected, int maxBytes)
     {
         int length = CheckedLength(maxBytes);
-        if (length == expected.Length && length <= BufferSize)
+        if (length == expected.Length && length <= buffer.Length)
         {
             if (end - position < length)
                 Fill(length);
@@ -134,6 +137,36 @@ internal sealed class NrbfRecordReader
         return Decode(length);
     }
 
+    // Direct access for a parser that walks whole records in the buffer itself.
+    internal byte[] Bytes => buffer;
+    internal int Position { get => position; set => position = value; }
+    internal int End => end;
+
+    /// <summary>Makes <paramref name="count"/> bytes available, or all the stream still holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Prefetch(int count)
+    {
+        if (end - position < count)
+            PrefetchMore(count);
+    }
+
+    private void PrefetchMore(int count)
+    {
+        int left = end - position;
+        if (left > 0 && position > 0)
+            Buffer.BlockCopy(buffer, position, buffer, 0, left);
+        consumedBefore += position;
+        position = 0;
+        end = left;
+        while (end < count)
+        {
+            int read = input.Read(buffer, end, buffer.Length - end);
+            if (read <= 0)
+                return;
+            end += read;
+        }
+    }
+
     /// <summary>Reads the stream again from <paramref name="start"/>.</summary>
     public void Restart(long start)
     {
@@ -144,8 +177,15 @@ internal sealed class NrbfRecordReader
     }
 
     // The 7-bit encoded byte count of a string: at most five bytes, never negative.
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int ReadLength()
+    {
+        if (position < end && buffer[position] < 0x80)
+            return buffer[position++];
+        return ReadLongLength();
+    }
+
+    private int ReadLongLength()
     {
         int value = 0;
         for (int shift = 0; shift < 35; shift += 7)
@@ -163,7 +203,7 @@ internal sealed class NrbfRecordReader
     // A string longer than the buffer, gathered in a block that grows only as its bytes arrive.
     private byte[] ReadLarge(int length)
     {
-        byte[] gathered = new byte[Math.Min(length, BufferSize * 4)];
+        byte[] gathered = new byte[Math.Min(length, MaxBufferSize * 4)];
         int have = 0;
         while (have < length)
         {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
@@ -43,11 +44,24 @@ internal sealed class NrbfReferenceCounts
     }
 
     /// <summary>References to the id in the whole stream, or <see cref="Kept"/>.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int References(int id) => known ? Get(id) & Kept : Kept;
 
+    /// <summary>
+    /// References to an id met for the first time, the one being read included. A record read
+    /// before that left the table must not be referred to again: the counts said no reference follows.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReferencesOfUnread(int id)
+    {
+        byte value = Get(id);
+        if ((value & DefinedBit) != 0)
+            throw new SerializationException($"Record {id} is referred to more often than the stream held when it was counted");
+        return known ? value & Kept : Kept;
+    }
+
     /// <summary>Records that the id's record was read; false when it was read before.</summary>
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool MarkDefined(int id)
     {
         ref byte slot = ref Slot(id);
@@ -57,10 +71,7 @@ internal sealed class NrbfReferenceCounts
         return true;
     }
 
-    [MethodImpl(Hot)]
-    public bool IsDefined(int id) => (Get(id) & DefinedBit) != 0;
-
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddReference(int id)
     {
         if (id <= 0)
@@ -70,7 +81,7 @@ internal sealed class NrbfReferenceCounts
             slot++;
     }
 
-    [MethodImpl(Hot)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private byte Get(int id)
     {
         if (sparse.Count > 0 && sparse.TryGetValue(id, out byte value))
@@ -79,10 +90,19 @@ internal sealed class NrbfReferenceCounts
         return id > 0 && page < pages.Length && pages[page] is { } bytes ? bytes[id & (PageSize - 1)] : (byte)0;
     }
 
+    // The common case inline: a positive id on a page that exists, with no far ids around.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref byte Slot(int id)
+    {
+        int page = id >> PageBits;
+        if (id > 0 && sparse.Count == 0 && (uint)page < (uint)pages.Length && pages[page] is { } bytes)
+            return ref bytes[id & (PageSize - 1)];
+        return ref SlotElsewhere(id);
+    }
+
     // A page is only made for ids below the bytes read so far (writers hand out about one id per
     // record); an id placed once stays where it is.
-    [MethodImpl(Hot)]
-    private ref byte Slot(int id)
+    private ref byte SlotElsewhere(int id)
     {
         if (id <= 0)
             throw new SerializationException($"Record id {id} is not positive");
@@ -109,43 +129,208 @@ internal sealed class NrbfReferenceCounts
         // Stored member encodings.
         private const byte Boolean = 0, Int32 = 1, Int64 = 2, StringValue = 3, Reference = 4;
 
+        private const int RecentLayouts = 8;
+        // Records up to this size, with up to MaxFound references, take the fast path.
+        private const int Window = 4096;
+        private const int MaxFound = 256;
+
+        private readonly int[] found = new int[MaxFound];
+
         private readonly Dictionary<int, byte[]> layouts = new();
+        private readonly int[] recentIds = new int[RecentLayouts];
+        private readonly byte[][] recentLayouts = new byte[RecentLayouts][];
 
         [MethodImpl(Hot)]
         public void Run()
         {
-            NrbfGraphReader.ReadHeader(reader);
+            NrbfFraming.ReadHeader(reader);
             while (true)
             {
+                reader.Prefetch(Window);
+                if (RecordInWindow())
+                    continue;
                 byte type = reader.ReadByte();
                 switch (type)
                 {
-                    case NrbfGraphReader.BinaryLibrary:
+                    case NrbfFraming.BinaryLibrary:
                         reader.ReadInt32();
-                        reader.SkipString(NrbfGraphReader.MaxNameBytes);
+                        reader.SkipString(NrbfFraming.MaxNameBytes);
                         break;
-                    case NrbfGraphReader.ClassWithMembersAndTypes: ClassWithMembersAndTypes(); break;
-                    case NrbfGraphReader.ClassWithId:
+                    case NrbfFraming.ClassWithMembersAndTypes: ClassWithMembersAndTypes(); break;
+                    case NrbfFraming.ClassWithId:
                         int id = reader.ReadInt32();
-                        int metadataId = reader.ReadInt32();
-                        if (!layouts.TryGetValue(metadataId, out var layout))
-                            throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
-                        Members(layout);
+                        Members(Layout(id, reader.ReadInt32()));
                         break;
-                    case NrbfGraphReader.BinaryArray: Array(); break;
-                    case NrbfGraphReader.MessageEnd: return;
+                    case NrbfFraming.BinaryArray: Array(); break;
+                    case NrbfFraming.MessageEnd: return;
                     default: throw new SerializationException($"Unexpected record type {type}");
                 }
             }
         }
 
+        private byte[] Layout(int id, int metadataId)
+        {
+            int recent = metadataId & (RecentLayouts - 1);
+            if (recentIds[recent] != metadataId || recentLayouts[recent] == null)
+            {
+                if (!layouts.TryGetValue(metadataId, out var layout))
+                    throw new SerializationException($"Record {id} refers to unknown class metadata {metadataId}");
+                recentIds[recent] = metadataId;
+                recentLayouts[recent] = layout;
+            }
+            return recentLayouts[recent];
+        }
+
+        /// <summary>
+        /// The common records (a class record by metadata id, a small array) parsed in the buffer
+        /// without a call per value. Anything unusual, or a record that does not fit the window,
+        /// returns false with nothing consumed or counted, and the record is read the careful way.
+        /// </summary>
+        [MethodImpl(Hot)]
+        private bool RecordInWindow()
+        {
+            byte[] buffer = reader.Bytes;
+            int p = reader.Position;
+            int end = reader.End;
+            if (end - p < 9)
+                return false;
+            int found = 0;
+            byte type = buffer[p];
+            if (type == NrbfFraming.ClassWithId)
+            {
+                int metadataId = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 5));
+                int recent = metadataId & (RecentLayouts - 1);
+                byte[] layout = recentIds[recent] == metadataId ? recentLayouts[recent] : null;
+                if (layout == null || layout.Length > MaxFound)
+                    return false;
+                p += 9;
+                foreach (byte member in layout)
+                {
+                    switch (member)
+                    {
+                        case Boolean:
+                            if (p >= end)
+                                return false;
+                            p++;
+                            break;
+                        case Int32:
+                            if (end - p < 4)
+                                return false;
+                            p += 4;
+                            break;
+                        case Int64:
+                            if (end - p < 8)
+                                return false;
+                            p += 8;
+                            break;
+                        case StringValue when p < end && buffer[p] == NrbfFraming.BinaryObjectString:
+                            p += 5;
+                            if (!SkipShortString(buffer, ref p, end, int.MaxValue))
+                                return false;
+                            break;
+                        default:
+                            if (!InWindowValue(buffer, ref p, end, ref found))
+                                return false;
+                            break;
+                    }
+                }
+            }
+            else if (type == NrbfFraming.BinaryArray)
+            {
+                // id, rectangular, rank 2, width, height, element class, then its name and library
+                if (end - p < 19 || buffer[p + 5] != 2 || BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 6)) != 2
+                    || buffer[p + 18] != (byte)NrbfBinaryType.Class)
+                    return false;
+                int width = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 10));
+                int height = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 14));
+                if (width < 0 || height < 0 || (long)width * height > MaxFound)
+                    return false;
+                p += 19;
+                if (!SkipShortString(buffer, ref p, end, NrbfFraming.MaxNameBytes) || end - p < 4)
+                    return false;
+                p += 4;
+                for (int left = width * height; left > 0;)
+                {
+                    if (p >= end)
+                        return false;
+                    int nulls = buffer[p] switch
+                    {
+                        NrbfFraming.ObjectNullMultiple256 when end - p >= 2 => buffer[p + 1],
+                        NrbfFraming.ObjectNullMultiple when end - p >= 5 => BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 1)),
+                        _ => -1,
+                    };
+                    if (nulls >= 0)
+                    {
+                        if (nulls == 0 || nulls > left)
+                            return false;
+                        p += buffer[p] == NrbfFraming.ObjectNullMultiple256 ? 2 : 5;
+                        left -= nulls;
+                    }
+                    else
+                    {
+                        if (!InWindowValue(buffer, ref p, end, ref found))
+                            return false;
+                        left--;
+                    }
+                }
+            }
+            else
+            {
+                return false;
+            }
+            for (int i = 0; i < found; i++)
+                counts.AddReference(this.found[i]);
+            reader.Position = p;
+            return true;
+        }
+
+        // A null or a reference; the reference's id is kept until the whole record is known to fit.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private bool InWindowValue(byte[] buffer, ref int p, int end, ref int found)
+        {
+            if (p >= end)
+                return false;
+            if (buffer[p] == NrbfFraming.ObjectNull)
+            {
+                p++;
+                return true;
+            }
+            if (buffer[p] != NrbfFraming.MemberReference || end - p < 5)
+                return false;
+            this.found[found++] = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(p + 1));
+            p += 5;
+            return true;
+        }
+
+        // A length-prefixed string wholly inside the window, within the length allowed.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool SkipShortString(byte[] buffer, ref int p, int end, int maxBytes)
+        {
+            int length = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (p >= end || shift == 35)
+                    return false;
+                byte b = buffer[p++];
+                if (shift == 28 && b > 0x07)
+                    return false;
+                length |= (b & 0x7F) << shift;
+                if (b < 0x80)
+                    break;
+            }
+            if (length > maxBytes || length > end - p)
+                return false;
+            p += length;
+            return true;
+        }
+
         private void ClassWithMembersAndTypes()
         {
             int id = reader.ReadInt32();
-            reader.SkipString(NrbfGraphReader.MaxNameBytes);
-            int count = NrbfGraphReader.ReadMemberCount(reader);
+            reader.SkipString(NrbfFraming.MaxNameBytes);
+            int count = NrbfFraming.ReadMemberCount(reader);
             for (int i = 0; i < count; i++)
-                reader.SkipString(NrbfGraphReader.MaxNameBytes);
+                reader.SkipString(NrbfFraming.MaxNameBytes);
             var layout = new byte[count];
             for (int i = 0; i < count; i++)
                 layout[i] = reader.ReadByte();
@@ -163,7 +348,7 @@ internal sealed class NrbfReferenceCounts
                         };
                         break;
                     case NrbfBinaryType.Class:
-                        reader.SkipString(NrbfGraphReader.MaxNameBytes);
+                        reader.SkipString(NrbfFraming.MaxNameBytes);
                         reader.ReadInt32();
                         layout[i] = Reference;
                         break;
@@ -191,7 +376,7 @@ internal sealed class NrbfReferenceCounts
                     case Int64: reader.ReadInt64(); break;
                     case StringValue:
                         byte type = reader.ReadByte();
-                        if (type == NrbfGraphReader.BinaryObjectString)
+                        if (type == NrbfFraming.BinaryObjectString)
                         {
                             reader.ReadInt32();
                             reader.SkipString(int.MaxValue);
@@ -206,12 +391,12 @@ internal sealed class NrbfReferenceCounts
             }
         }
 
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Value(byte type)
         {
-            if (type == NrbfGraphReader.MemberReference)
+            if (type == NrbfFraming.MemberReference)
                 counts.AddReference(reader.ReadInt32());
-            else if (type != NrbfGraphReader.ObjectNull)
+            else if (type != NrbfFraming.ObjectNull)
                 throw new SerializationException($"Expected a reference, found record type {type}");
         }
 
@@ -219,14 +404,14 @@ internal sealed class NrbfReferenceCounts
         private void Array()
         {
             reader.ReadInt32(); // id
-            var (width, height) = NrbfGraphReader.ReadArrayShape(reader);
-            reader.SkipString(NrbfGraphReader.MaxNameBytes);
+            var (width, height) = NrbfFraming.ReadArrayShape(reader);
+            reader.SkipString(NrbfFraming.MaxNameBytes);
             reader.ReadInt32(); // library id
             int total = width * height;
             for (int i = 0; i < total;)
             {
                 byte type = reader.ReadByte();
-                int nulls = NrbfGraphReader.ReadNulls(reader, type, total - i);
+                int nulls = NrbfFraming.ReadNulls(reader, type, total - i);
                 if (nulls == 0)
                 {
                     Value(type);

@@ -19,4 +19,6 @@ namespace Quorvane.Server.Functions;
 [JsonSerializable(typeof(ErrorType))]
 [JsonSerializable(typeof(CompressedPayloadResponse))]
 [JsonSerializable(typeof(GenericUserIDRequest))]
+[JsonSerializable(typeof(RecordGameRequest))]
+[JsonSerializable(typeof(RecordGameResponse))]
 public sealed partial class WireJsonContext : JsonSerializerContext;

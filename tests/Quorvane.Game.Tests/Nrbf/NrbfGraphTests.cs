@@ -100,6 +100,106 @@ public class NrbfGraphTests
         }
     }
 
+    [Fact]
+    public void NullRunsInArraysMayCrossRows()
+    {
+        // A 3 x 3 array as other writers store runs of nulls: a leaf, 3 nulls, the same leaf, 4 nulls.
+        string library = typeof(Leaf).Assembly.FullName;
+        var stream = new MemoryStream();
+        var w = new NrbfRecordWriter(stream);
+        w.WriteHeader(1);
+        w.WriteLibrary(2, library);
+        w.WriteClassWithMembersAndTypes(1, typeof(Node).FullName,
+        [
+            new("name", NrbfBinaryType.String, NrbfPrimitiveType.None, null, 0),
+            new("count", NrbfBinaryType.Primitive, NrbfPrimitiveType.Int32, null, 0),
+            new("big", NrbfBinaryType.Primitive, NrbfPrimitiveType.Int64, null, 0),
+            new("flag", NrbfBinaryType.Primitive, NrbfPrimitiveType.Boolean, null, 0),
+            new("next", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Node).FullName, 2),
+            new("back", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Node).FullName, 2),
+            new("cells", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Leaf[,]).FullName, 2),
+        ], 2);
+        w.WriteNull();
+        w.WriteInt32(5);
+        w.WriteInt64(6);
+        w.WriteBoolean(true);
+        w.WriteNull();
+        w.WriteNull();
+        w.WriteReference(3);
+        w.WriteRectangularClassArray(3, [3, 3], typeof(Leaf).FullName, 2);
+        w.WriteReference(4);
+        w.Flush();
+        stream.Write([13, 3]); // ObjectNullMultiple256
+        w.WriteReference(4);
+        w.Flush();
+        stream.Write([14, 4, 0, 0, 0]); // ObjectNullMultiple
+        w.WriteClassWithMembersAndTypes(4, typeof(Leaf).FullName,
+        [
+            new("label", NrbfBinaryType.String, NrbfPrimitiveType.None, null, 0),
+            new("other", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Leaf).FullName, 2),
+        ], 2);
+        w.WriteString(5, "leaf");
+        w.WriteNull();
+        w.WriteMessageEnd();
+        w.Flush();
+
+        var node = Read<Node>(stream.ToArray());
+        Assert.Equal((5, 6L, true), (node.count, node.big, node.flag));
+        var leaf = node.cells[0, 0];
+        Assert.Equal("leaf", leaf.label);
+        Assert.Same(leaf, node.cells[1, 1]);
+        for (int i = 0; i < 9; i++)
+        {
+            if (i != 0 && i != 4)
+                Assert.Null(node.cells[i / 3, i % 3]);
+        }
+    }
+
+    [Fact]
+    public void RecordsMayComeInAnotherOrderThanTheirReferences()
+    {
+        string library = typeof(Node).Assembly.FullName;
+        var stream = new MemoryStream();
+        var w = new NrbfRecordWriter(stream);
+        void Members(string name, int nameId, int next, int back)
+        {
+            if (name == null)
+                w.WriteNull();
+            else
+                w.WriteString(nameId, name);
+            w.WriteInt32(0);
+            w.WriteInt64(0);
+            w.WriteBoolean(false);
+            if (next == 0) w.WriteNull(); else w.WriteReference(next);
+            if (back == 0) w.WriteNull(); else w.WriteReference(back);
+            w.WriteNull();
+        }
+        w.WriteHeader(1);
+        w.WriteLibrary(2, library);
+        w.WriteClassWithMembersAndTypes(1, typeof(Node).FullName,
+        [
+            new("name", NrbfBinaryType.String, NrbfPrimitiveType.None, null, 0),
+            new("count", NrbfBinaryType.Primitive, NrbfPrimitiveType.Int32, null, 0),
+            new("big", NrbfBinaryType.Primitive, NrbfPrimitiveType.Int64, null, 0),
+            new("flag", NrbfBinaryType.Primitive, NrbfPrimitiveType.Boolean, null, 0),
+            new("next", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Node).FullName, 2),
+            new("back", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Node).FullName, 2),
+            new("cells", NrbfBinaryType.Class, NrbfPrimitiveType.None, typeof(Leaf[,]).FullName, 2),
+        ], 2);
+        Members(null, 0, 3, 4);
+        w.WriteClassWithId(4, 1); // referred to second, stored first
+        Members("four", 6, 0, 0);
+        w.WriteClassWithId(3, 1);
+        Members("three", 7, 5, 0);
+        w.WriteClassWithId(5, 1);
+        Members("five", 8, 0, 0);
+        w.WriteMessageEnd();
+        w.Flush();
+
+        var node = Read<Node>(stream.ToArray());
+        Assert.Equal(("three", "four", "five"), (node.next.name, node.back.name, node.next.next.name));
+    }
+
     /// <summary>A stream that cannot seek, as from a pipe.</summary>
     private sealed class ForwardOnlyStream(byte[] bytes) : MemoryStream(bytes)
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorvane.Content;
 using Quorvane.Engine.Rendering;
+using Quorvane.Engine;
+using Quorvane.Game.Tests.map;
 using Quorvane.Game.Tests.puzzle;
 using Quorvane.Map;
 
@@ -84,5 +86,66 @@ public class MapModelsTests
         var towerBody = BuildingModels.buildingList(BuildingType.RESIDENTIAL)[8].children[0].mesh;
         Assert.Same(towerBody, tower.GetComponentsInChildren<MeshFilter>(true).Single(f => f.gameObject.Name == "Body").mesh.shadowMesh);
         Assert.All(windows, w => Assert.Equal(0, w.GetComponent<MeshFilter>().mesh.shadowMesh.vertexCount));
+    }
+
+    [Theory]
+    [InlineData(MapSceneBuilder.START_ZOOM, false, false)]
+    [InlineData(MapCameraController.maxOrthoSize, false, false)]
+    [InlineData(MapDetailLevel.SIMPLE_ABOVE, false, false)]
+    [InlineData(MapDetailLevel.SIMPLE_ABOVE + 0.1f, false, true)]
+    [InlineData(MapDetailLevel.SIMPLE_ABOVE, true, true)]
+    [InlineData(MapDetailLevel.DETAILED_BELOW, true, true)]
+    [InlineData(MapDetailLevel.DETAILED_BELOW - 0.1f, true, false)]
+    public void the_simple_bodies_are_chosen_past_a_far_zoom_and_left_only_below_a_nearer_one(float size, bool wasSimple, bool simple) =>
+        Assert.Equal(simple, MapDetailLevel.simpleAt(size, wasSimple));
+
+    [Fact]
+    public void a_simple_body_stays_within_its_model_in_its_colours_with_far_fewer_triangles()
+    {
+        using var session = new GameSession();
+        var toCamera = MapModels.towardCamera();
+        var models = new[] { BuildingType.RESIDENTIAL, BuildingType.FARM, BuildingType.FACTORY, BuildingType.MILITARY }.SelectMany(BuildingModels.buildingList).ToList();
+        int simplified = 0;
+        var counts = new List<string>();
+        foreach (var model in models)
+        {
+            var copy = MapModels.facing(model, toCamera, MapModels.UPRIGHT).instantiate();
+            counts.Add(model.name + ":" + string.Join(",", copy.GetComponentsInChildren<SimpleCopy>(true).Select(c => $"{c.detailed.GetTriangles(0).Length / 3}>{c.simple.GetTriangles(0).Length / 3}")));
+            foreach (var part in copy.GetComponentsInChildren<SimpleCopy>(true))
+            {
+                simplified++;
+                var simple = part.simple;
+                // The trimmed body casts its original's shadow: that is the model's part.
+                var body = part.detailed.shadowMesh;
+                var colours = body.colors.ToHashSet();
+                Assert.All(simple.vertices, v => Assert.Equal(v, Vector3.Clamp(v, body.bounds.min - new Vector3(1e-4f), body.bounds.max + new Vector3(1e-4f))));
+                Assert.All(simple.colors, c => Assert.Contains(c, colours));
+                Assert.True(simple.GetTriangles(0).Length * 5 <= part.detailed.GetTriangles(0).Length * 3, $"{model.name}: {simple.GetTriangles(0).Length / 3} triangles for {part.detailed.GetTriangles(0).Length / 3}");
+            }
+            GameObject.Destroy(copy);
+        }
+        // Most models have one; the smallest huts stay as they are.
+        Assert.True(simplified * 4 >= models.Count * 3, $"{simplified} of {models.Count}: " + string.Join(" ", counts));
+
+    }
+
+    [Fact]
+    public void the_map_shows_the_simple_bodies_only_while_its_camera_is_zoomed_far_out()
+    {
+        using var map = new MapFixture();
+        map.mgr.buildingMgr.viewFrom(MapModels.towardCamera());
+        map.city("c1", "C", true);
+        var cells = new[] { (0, 64), (1, 512), (2, 8) }.Select(c => map.show(map.record(c.Item1, 0, MapFixture.ME, "c1", "R", c.Item2))).ToList();
+        var camera = MapSceneBuilder.mapCamera(new GameObject("MapController").Transform);
+        map.host.Step();
+        var bodies = cells.SelectMany(c => c.gameObject.GetComponentsInChildren<SimpleCopy>()).ToList();
+        Assert.NotEmpty(bodies);
+        // The band between the two sizes keeps the last choice; the start zoom and closer show the detailed bodies.
+        foreach (var (size, simple) in new[] { (MapSceneBuilder.START_ZOOM, false), (40f, true), (31f, true), (29f, false), (31f, false), (MapSceneBuilder.START_ZOOM, false) })
+        {
+            camera.orthographicSize = size;
+            map.host.Step();
+            Assert.All(bodies, b => Assert.Same(simple ? b.simple : b.detailed, b.GetComponent<MeshFilter>().mesh));
+        }
     }
 }

@@ -13,7 +13,8 @@ public class WireJsonTests
     private static readonly JsonSerializerOptions Reflection = new(WireJson.Options) { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
 
     public static TheoryData<Type> Generated() =>
-        new(typeof(LoginRequest), typeof(LoginResponse), typeof(ErrorType), typeof(CompressedPayloadResponse), typeof(GenericUserIDRequest));
+        new(typeof(LoginRequest), typeof(LoginResponse), typeof(ErrorType), typeof(CompressedPayloadResponse), typeof(GenericUserIDRequest),
+            typeof(RecordGameRequest), typeof(RecordGameResponse), typeof(Game), typeof(City), typeof(MapCell), typeof(CurrentGame), typeof(Challenge));
 
     [Theory]
     [MemberData(nameof(Generated))]

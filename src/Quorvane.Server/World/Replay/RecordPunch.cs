@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Quorvane.Server.World.Replay;
@@ -64,7 +63,7 @@ public sealed class RecordPunch
         salt.CopyTo(text[n..]);
         n += salt.Length;
         n += Encoding.UTF8.GetBytes(payload, text[n..]);
-        MD5.HashData(text[..n], digest);
+        Md5.HashData(text[..n], digest);
     }
 
     static char HexAt(ReadOnlySpan<byte> digest, int index)

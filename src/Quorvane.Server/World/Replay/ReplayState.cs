@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Quorvane.Server.World.Rules;
 
@@ -111,50 +112,63 @@ public sealed class ReplayState
         if (RecentIds.Count > RecentWindow) RecentIds.RemoveRange(0, RecentIds.Count - RecentWindow);
     }
 
+    /// <summary>The stored form: fixed header, both boards, undo history, recent ids, the chain, then the seed (little-endian).</summary>
     public byte[] ToBytes()
     {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write(FormatVersion);
-        w.Write((byte)Start.Size);
-        w.Write((byte)DefaultZone);
-        w.Write(LevelCap);
-        w.Write(AcceptedCount);
-        w.Write((byte)((ExpectNew ? 1 : 0) | (UndoTruncated ? 2 : 0)));
-        w.Write(Start.ToBytes());
-        w.Write(Current.ToBytes());
-        w.Write((byte)UndoStack.Count);
+        int length = 12 + Start.Size * Start.Size + Current.Size * Current.Size + 1 + 1 + 8 * RecentIds.Count + 1 + 8;
+        foreach (var b in UndoStack) length += 1 + (b is null ? 0 : b.Size * b.Size);
+        if (ChainHash is not null) length += ChainHash.Length + 1 + 8 * ChainPending.Count;
+        var data = new byte[length];
+        var s = data.AsSpan();
+        s[0] = FormatVersion;
+        s[1] = (byte)Start.Size;
+        s[2] = (byte)DefaultZone;
+        BinaryPrimitives.WriteInt32LittleEndian(s[3..], LevelCap);
+        BinaryPrimitives.WriteInt32LittleEndian(s[7..], AcceptedCount);
+        s[11] = (byte)((ExpectNew ? 1 : 0) | (UndoTruncated ? 2 : 0));
+        int at = 12;
+        at += Start.CopyTo(s[at..]);
+        at += Current.CopyTo(s[at..]);
+        s[at++] = (byte)UndoStack.Count;
         foreach (var b in UndoStack)
         {
-            w.Write(b is not null);
-            if (b is not null) w.Write(b.ToBytes());
+            s[at++] = b is null ? (byte)0 : (byte)1;
+            if (b is not null) at += b.CopyTo(s[at..]);
         }
-        w.Write((byte)RecentIds.Count);
-        foreach (ulong id in RecentIds) w.Write(id);
-        w.Write(ChainHash is not null);
+        s[at++] = (byte)RecentIds.Count;
+        foreach (ulong id in RecentIds)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(s[at..], id);
+            at += 8;
+        }
+        s[at++] = ChainHash is null ? (byte)0 : (byte)1;
         if (ChainHash is not null)
         {
-            w.Write(ChainHash);
-            w.Write((byte)ChainPending.Count);
-            foreach (ulong id in ChainPending) w.Write(id);
+            ChainHash.CopyTo(s[at..]);
+            at += ChainHash.Length;
+            s[at++] = (byte)ChainPending.Count;
+            foreach (ulong id in ChainPending)
+            {
+                BinaryPrimitives.WriteUInt64LittleEndian(s[at..], id);
+                at += 8;
+            }
         }
-        w.Write(Seed);
-        w.Flush();
-        return ms.ToArray();
+        BinaryPrimitives.WriteInt64LittleEndian(s[at..], Seed);
+        return data;
     }
 
     public static ReplayState FromBytes(byte[] data)
     {
-        using var r = new BinaryReader(new MemoryStream(data));
-        byte version = r.ReadByte();
+        var r = new Reader(data);
+        byte version = r.Byte();
         if (version is not (1 or 2 or 3 or FormatVersion)) throw new FormatException("unknown replay state version");
-        int size = r.ReadByte();
-        int zone = r.ReadByte();
-        int cap = r.ReadInt32();
-        int accepted = r.ReadInt32();
-        int flags = r.ReadByte();
-        var start = Board.FromBytes(r.ReadBytes(size * size));
-        var current = Board.FromBytes(r.ReadBytes(size * size));
+        int size = r.Byte();
+        int zone = r.Byte();
+        int cap = r.Int32();
+        int accepted = r.Int32();
+        int flags = r.Byte();
+        var start = Board.FromBytes(r.Bytes(size * size));
+        var current = Board.FromBytes(r.Bytes(size * size));
         // The seed comes last (format 4); it is read first so that the record stays immutable.
         var s = new ReplayState(start, current, zone, cap)
         {
@@ -163,20 +177,49 @@ public sealed class ReplayState
             ExpectNew = (flags & 1) != 0,
             UndoTruncated = (flags & 2) != 0,
         };
-        int undo = r.ReadByte();
+        int undo = r.Byte();
         for (int i = 0; i < undo; i++)
-            s.UndoStack.Add(r.ReadBoolean() ? Board.FromBytes(r.ReadBytes(size * size)) : null);
-        int ids = r.ReadByte();
-        for (int i = 0; i < ids; i++) s.RecentIds.Add(r.ReadUInt64());
+            s.UndoStack.Add(r.Byte() != 0 ? Board.FromBytes(r.Bytes(size * size)) : null);
+        int ids = r.Byte();
+        for (int i = 0; i < ids; i++) s.RecentIds.Add(r.UInt64());
         // Older formats kept no chain (1) or chained record by record (2): such a session continues, but a full
         // resend cannot be checked against it.
-        s.ChainHash = version == 1 || !r.ReadBoolean() ? null : r.ReadBytes(HashSize);
+        s.ChainHash = version == 1 || r.Byte() == 0 ? null : r.Bytes(HashSize).ToArray();
         if (version == 2) s.ChainHash = null;
         if (s.ChainHash is not null)
         {
-            int pending = r.ReadByte();
-            for (int i = 0; i < pending; i++) s.ChainPending.Add(r.ReadUInt64());
+            int pending = r.Byte();
+            for (int i = 0; i < pending; i++) s.ChainPending.Add(r.UInt64());
         }
         return s;
+    }
+
+    /// <summary>Reads the stored form; a cut-off record ends in <see cref="EndOfStreamException"/>, a short board in a bad board.</summary>
+    ref struct Reader(ReadOnlySpan<byte> data)
+    {
+        readonly ReadOnlySpan<byte> data = data;
+        int at;
+
+        public byte Byte() => at < data.Length ? data[at++] : throw new EndOfStreamException();
+
+        public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+        public ulong UInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+
+        /// <summary>Up to <paramref name="count"/> bytes: fewer at the end of the data.</summary>
+        public ReadOnlySpan<byte> Bytes(int count)
+        {
+            var part = data.Slice(at, Math.Min(count, data.Length - at));
+            at += part.Length;
+            return part;
+        }
+
+        ReadOnlySpan<byte> Take(int count)
+        {
+            if (data.Length - at < count) throw new EndOfStreamException();
+            var part = data.Slice(at, count);
+            at += count;
+            return part;
+        }
     }
 }

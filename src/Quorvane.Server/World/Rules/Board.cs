@@ -39,6 +39,13 @@ public sealed class Board : IEquatable<Board>
 
     public byte[] ToBytes() => (byte[])cells.Clone();
 
+    /// <summary>Writes the packed cells (as <see cref="ToBytes"/>) and returns how many bytes that was.</summary>
+    public int CopyTo(Span<byte> destination)
+    {
+        cells.CopyTo(destination);
+        return cells.Length;
+    }
+
     public Board Clone() => new(Size, (byte[])cells.Clone());
 
     public void CopyFrom(Board other)

@@ -217,6 +217,34 @@ public class ChainReplayerTests
     }
 
     [Fact]
+    public void Stored_state_keeps_its_byte_layout()
+    {
+        // Format 4 as written by a plain binary writer: header, boards, undo history with a board-less entry,
+        // recent ids, chain hash with pending ids, seed.
+        var start = new Board(4);
+        start.Set(1, 2, 4, Zone.Farm);
+        var current = start.Clone();
+        current.Set(3, 3, 8, Zone.Military);
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            w.Write((byte)4); w.Write((byte)4); w.Write((byte)Zone.Farm); w.Write(2048); w.Write(130); w.Write((byte)3);
+            w.Write(start.ToBytes()); w.Write(current.ToBytes());
+            w.Write((byte)2); w.Write(false); w.Write(true); w.Write(start.ToBytes());
+            w.Write((byte)2); w.Write(0x0102030405060708UL); w.Write(ulong.MaxValue);
+            w.Write(true); w.Write(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()); w.Write((byte)1); w.Write(42UL);
+            w.Write(-1234567890123L);
+        }
+        var bytes = ms.ToArray();
+        var state = ReplayState.FromBytes(bytes);
+        Assert.Equal((130, true, true, -1234567890123L), (state.AcceptedCount, state.ExpectNew, state.UndoTruncated, state.Seed));
+        Assert.Equal([null, start], state.UndoStack);
+        Assert.Equal(current, state.Current);
+        Assert.Equal(bytes, state.ToBytes());
+        Assert.Throws<EndOfStreamException>(() => ReplayState.FromBytes(bytes[..75]));
+    }
+
+    [Fact]
     public void A_state_stored_in_the_earlier_format_still_continues_its_session()
     {
         // Format 2: the header, both boards, no undo history, one record id, then a per-record chain hash.

@@ -1,0 +1,31 @@
+using Quorvane.Engine;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Content;
+
+/// <summary>
+/// Chooses between the map's detailed building bodies and their simple meshes (see <see cref="SimpleCopy"/>) by the
+/// camera's orthographic size: simple past <see cref="SIMPLE_ABOVE"/>, detailed again below <see cref="DETAILED_BELOW"/>,
+/// so a zoom resting near one size does not flip between them. Applied after every update, before the frame is drawn.
+/// </summary>
+public class MapDetailLevel : Component
+{
+    public const float SIMPLE_ABOVE = 32f;
+    public const float DETAILED_BELOW = 30f;
+
+    public bool simple { get; private set; }
+    Camera camera;
+
+    /// <summary>Whether a camera of this size shows the simple meshes, given whether it showed them before.</summary>
+    public static bool simpleAt(float orthographicSize, bool wasSimple) =>
+        wasSimple ? orthographicSize >= DETAILED_BELOW : orthographicSize > SIMPLE_ABOVE;
+
+    protected override void Awake() => camera = GetComponent<Camera>();
+
+    protected override void LateUpdate()
+    {
+        if (camera == null) return;
+        simple = simpleAt(camera.orthographicSize, simple);
+        foreach (var body in Quorvane.Engine.Engine.Current.Registry.Live<SimpleCopy>()) body.show(simple);
+    }
+}
