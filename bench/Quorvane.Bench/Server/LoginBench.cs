@@ -11,7 +11,7 @@ namespace Quorvane.Bench.Server;
 /// <summary>
 /// Device-token logins per second and their latency, against the server binary pinned to one core
 /// (taskset -c N, core 0 unless --core says otherwise), on SQLite and on PostgreSQL, beside an echo function on the same host.
-/// Usage: login [--seconds N] [--clients N] [--core N] [--sqlite-only] [--echo-only]
+/// Usage: login [--seconds N] [--clients N] [--core N] [--sqlite-only | --postgres-only] [--echo-only]
 /// </summary>
 public static class LoginBench
 {
@@ -35,7 +35,8 @@ public static class LoginBench
             Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 63)) - 1) & ~(1L << core));
 
         var rows = new List<string>();
-        rows.AddRange(await RunStoreAsync("sqlite", "", core, seconds, clients, args.Contains("--echo-only")));
+        if (!args.Contains("--postgres-only"))
+            rows.AddRange(await RunStoreAsync("sqlite", "", core, seconds, clients, args.Contains("--echo-only")));
         if (!args.Contains("--sqlite-only"))
         {
             var admin = Environment.GetEnvironmentVariable("QUORVANE_TEST_PG") is { Length: > 0 } s
@@ -45,7 +46,7 @@ public static class LoginBench
             try
             {
                 var database = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 64 }.ToString();
-                rows.AddRange(await RunStoreAsync("postgres", database, core, seconds, clients));
+                rows.AddRange(await RunStoreAsync("postgres", database, core, seconds, clients, args.Contains("--echo-only")));
             }
             finally
             {
