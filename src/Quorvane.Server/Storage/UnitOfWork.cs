@@ -103,6 +103,24 @@ public sealed class UnitOfWork
         }
     }
 
+    /// <summary>
+    /// Several statements in one command, so one round trip: <paramref name="read"/> gets the reader on the first
+    /// statement that returns rows and moves on with NextResultAsync. Statements without rows (writes) run in order and are skipped.
+    /// </summary>
+    public async Task<T> ReadResultsAsync<T>(string sql, Func<DbDataReader, Task<T>> read, params (string Name, object Value)[] parameters)
+    {
+        var command = Rent(sql, parameters);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            return await read(reader);
+        }
+        finally
+        {
+            Return(command);
+        }
+    }
+
     private DbCommand Rent(string sql, (string Name, object Value)[] parameters)
     {
         if (prepared == null || !prepared.Remove(sql, out var command))

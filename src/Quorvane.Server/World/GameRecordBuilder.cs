@@ -10,10 +10,11 @@ public static class GameRecordBuilder
     public static async Task<Game> BuildAsync(WorldContext w) => await BuildAsync(w, await w.Games.OfUserAsync(w.UserId));
 
     /// <param name="current">The user's running game as it now stands (null: none).</param>
-    public static async Task<Game> BuildAsync(WorldContext w, StoredGame current)
+    /// <param name="cities">The user's cities with their cells as they now stand, when the call read them already.</param>
+    public static async Task<Game> BuildAsync(WorldContext w, StoredGame current, List<(StoredCity City, List<StoredCell> Cells)> cities = null)
     {
         var p = w.Player;
-        var cities = await w.Cities.WithCellsOfUserAsync(w.UserId);
+        cities ??= await w.Cities.WithCellsOfUserAsync(w.UserId);
         var game = new Game
         {
             worldID = p.WorldId, userID = w.UserId, startLocX = p.StartX, startLocY = p.StartY, gridSize = p.GridSize,

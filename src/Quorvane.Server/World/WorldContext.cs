@@ -14,14 +14,14 @@ public sealed class WorldContext
     List<StoredChallenge> recentChallenges;
     int recentChallengesAt = -1;
 
-    WorldContext(FunctionContext function, UnitOfWork work, string userId, Player player, StoredGame game)
+    WorldContext(FunctionContext function, UnitOfWork work, string userId, Player player, StoredGame game, long now)
     {
         GameAtOpen = game;
         Function = function;
         Work = work;
         UserId = userId;
         Player = player;
-        Now = function.NowSeconds;
+        Now = now;
         Players = new PlayerRepository(work);
         Cells = new CellRepository(work, player.WorldId);
         Cities = new CityRepository(work);
@@ -49,17 +49,32 @@ public sealed class WorldContext
     /// Opens the caller's world: gives a user without one their start, then settles what time has made due
     /// (tax, finished challenges) unless the call only reads.
     /// </summary>
-    public static async Task<WorldContext> OpenAsync<T>(GameCall<T> call, bool settle = true)
+    /// <param name="readChallenges">Read the caller's recent challenges with the player row (one round trip less
+    /// when the call will need them); settling always needs them.</param>
+    public static async Task<WorldContext> OpenAsync<T>(GameCall<T> call, bool settle = true, bool readChallenges = false)
     {
         var players = new PlayerRepository(call.Work);
-        var (player, game) = await players.GetWithGameAsync(call.UserId);
+        long now = call.Context.NowSeconds;
+        long since = now - Rules.WorldRules.ChallengeHistorySeconds;
+        Player player;
+        StoredGame game;
+        List<StoredChallenge> challenges = null;
+        if (settle || readChallenges) (player, game, challenges) = await players.GetWithGameAndChallengesAsync(call.UserId, since);
+        else (player, game) = await players.GetWithGameAsync(call.UserId);
         if (player is null)
         {
             var name = await players.DisplayNameAsync(call.UserId) ?? "";
             await call.Context.Service<WorldNewUserHook>().ProvisionAsync(call.Work, call.UserId, name, call.Context.NowSeconds);
             (player, game) = await players.GetWithGameAsync(call.UserId);
+            challenges = null;
         }
-        var context = new WorldContext(call.Context, call.Work, call.UserId, player, game) { Prepared = call.Prepared };
+        var context = new WorldContext(call.Context, call.Work, call.UserId, player, game, now) { Prepared = call.Prepared };
+        if (challenges is not null)
+        {
+            // Read before anything was written through this context's challenges.
+            context.recentChallenges = challenges;
+            context.recentChallengesAt = context.Challenges.Writes;
+        }
         if (settle) await context.SettleAsync();
         return context;
     }

@@ -9,9 +9,12 @@ public abstract class WorldFunction<TRequest> : GameFunction<TRequest> where TRe
     /// <summary>Whether the call first settles what time made due (tax, finished challenges).</summary>
     protected virtual bool Settles => true;
 
+    /// <summary>Whether the call reads the caller's recent challenges even when it does not settle first.</summary>
+    protected virtual bool ReadsChallenges => false;
+
     protected sealed override async Task<FunctionResult> HandleAsync(GameCall<TRequest> call)
     {
-        var world = await WorldContext.OpenAsync(call, Settles);
+        var world = await WorldContext.OpenAsync(call, Settles, ReadsChallenges);
         var result = await HandleAsync(world, call.Request);
         await world.SendPushesAsync();
         return result;

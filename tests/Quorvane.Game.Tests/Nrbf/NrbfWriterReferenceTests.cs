@@ -70,7 +70,7 @@ public class NrbfWriterReferenceTests : IDisposable
     }
 
     public static TheoryData<string> Graphs() =>
-        ["short chain", "played chain", "chain of 4,000", "one snapshot", "user save v1", "user save v2", "user save v3", "user save, nulls", "user save, long and non-ASCII", "nodes and leaves"];
+        ["short chain", "played chain", "chain of 4,000", "one snapshot", "user save v1", "user save v2", "user save v3", "user save, nulls", "user save, long and non-ASCII", "nodes and leaves", "wide array"];
 
     private object Graph(string name) => name switch
     {
@@ -85,6 +85,8 @@ public class NrbfWriterReferenceTests : IDisposable
         "user save, nulls" => new UserDataV3x0(null, null, null, null, null),
         "user save, long and non-ASCII" => new UserDataV3x0(new string('x', 300), "Łódź ✓ 東京 😀", new string('é', 70_000), "", new string('q', 2_000_000)),
         "nodes and leaves" => Nodes(),
+        // Thousands of objects queued at once, while the queue has already wrapped around.
+        "wide array" => Wide(),
         _ => throw new ArgumentException(name),
     };
 
@@ -101,6 +103,17 @@ public class NrbfWriterReferenceTests : IDisposable
         a.cells[1, 1] = new Leaf { label = a.name, other = shared };
         b.cells[19, 19] = new Leaf { label = "corner", other = new Leaf() };
         return a;
+    }
+
+    private static Node Wide()
+    {
+        var root = Nodes();
+        var wide = new Leaf[70, 50];
+        for (int x = 0; x < 70; x++)
+            for (int y = 0; y < 50; y++)
+                wide[x, y] = (x * 50 + y) % 7 == 0 ? null : (x + y) % 5 == 0 ? root.cells[0, 0] : new Leaf { label = y % 3 == 0 ? "w" : "w" + x };
+        root.next.next = new Node { name = "wide", cells = wide, back = root };
+        return root;
     }
 
     [Theory]

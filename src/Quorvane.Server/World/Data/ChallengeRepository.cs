@@ -13,7 +13,7 @@ public sealed class ChallengeRepository(UnitOfWork work)
     const string Columns = "challenge_id, world_id, attacker_id, defender_id, attacker_city_id, defender_city_id, created_at, ends_at, completed_at, " +
         "attacker_grid_size, defender_grid_size, challenged_cells, attacker_cells, defender_cells, attacker_score, defender_score, attacker_playing, defender_playing, winner_id";
 
-    static StoredChallenge Map(DbDataReader r) => new()
+    internal static StoredChallenge Map(DbDataReader r) => new()
     {
         ChallengeId = r.GetString(0), WorldId = r.GetString(1), AttackerId = r.GetString(2), DefenderId = r.GetString(3),
         AttackerCityId = r.GetString(4), DefenderCityId = r.GetString(5), CreatedAt = r.GetInt64(6), EndsAt = r.GetInt64(7),
@@ -57,9 +57,11 @@ public sealed class ChallengeRepository(UnitOfWork work)
     }
 
     /// <summary>The user's challenges that run or finished after <paramref name="since"/>, newest first.</summary>
-    public Task<List<StoredChallenge>> OfUserAsync(string userId, long since) => work.QueryAsync(
-        $"SELECT {Columns} FROM world_challenges WHERE (attacker_id = @u OR defender_id = @u) AND (completed_at = 0 OR completed_at >= @s) ORDER BY created_at DESC, challenge_id",
-        Map, ("@u", userId), ("@s", since));
+    public Task<List<StoredChallenge>> OfUserAsync(string userId, long since) => work.QueryAsync(OfUserSql, Map, ("@u", userId), ("@s", since));
+
+    /// <summary>The query of <see cref="OfUserAsync"/>, with parameters @u (user) and @s (since).</summary>
+    internal const string OfUserSql =
+        $"SELECT {Columns} FROM world_challenges WHERE (attacker_id = @u OR defender_id = @u) AND (completed_at = 0 OR completed_at >= @s) ORDER BY created_at DESC, challenge_id";
 
     /// <summary>Ids of running challenges whose time is up.</summary>
     public Task<List<string>> DueAsync(long now, int limit) => work.QueryAsync(

@@ -22,28 +22,43 @@ public sealed class CityRepository(UnitOfWork work)
     public Task<List<StoredCity>> OfUserAsync(string userId) => work.QueryAsync(
         $"SELECT {Columns} FROM cities WHERE user_id = @u ORDER BY created_at, city_id", Map, ("@u", userId));
 
+    const string WithCellsSql =
+        "SELECT c.city_id, c.user_id, c.city_name, c.city_type, c.start_loc_x, c.start_loc_y, c.created_at, " +
+        "w.loc_x, w.loc_y, w.building_type, w.level, w.theme, w.challenge_id, w.owned_since " +
+        "FROM cities c LEFT JOIN world_cells w ON w.city_id = c.city_id WHERE c.user_id = @u ORDER BY c.created_at, c.city_id, w.loc_y, w.loc_x";
+
     /// <summary>The user's cities, oldest first, each with its cells: one query for the game record.</summary>
     public async Task<List<(StoredCity City, List<StoredCell> Cells)>> WithCellsOfUserAsync(string userId)
     {
         var result = new List<(StoredCity City, List<StoredCell> Cells)>();
-        await work.QueryAsync(
-            "SELECT c.city_id, c.user_id, c.city_name, c.city_type, c.start_loc_x, c.start_loc_y, c.created_at, " +
-            "w.loc_x, w.loc_y, w.building_type, w.level, w.theme, w.challenge_id, w.owned_since " +
-            "FROM cities c LEFT JOIN world_cells w ON w.city_id = c.city_id WHERE c.user_id = @u ORDER BY c.created_at, c.city_id, w.loc_y, w.loc_x",
-            r =>
-            {
-                string id = r.GetString(0);
-                if (result.Count == 0 || result[^1].City.CityId != id) result.Add((Map(r), []));
-                if (!r.IsDBNull(7))
-                    result[^1].Cells.Add(new StoredCell
-                    {
-                        X = r.GetInt32(7), Y = r.GetInt32(8), UserId = userId, CityId = id, Zone = Math.Max(0, Rules.Zone.Parse(r.GetString(9))),
-                        Level = r.GetInt32(10), Theme = r.GetString(11), ChallengeId = r.GetString(12), OwnedSince = r.GetInt64(13),
-                    });
-                return 0;
-            },
-            ("@u", userId));
+        await work.QueryAsync(WithCellsSql, r => AddRow(result, r, userId), ("@u", userId));
         return result;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="write"/> (a statement without rows whose parameters are not named @u), then reads
+    /// <see cref="WithCellsOfUserAsync"/>: one round trip for both.
+    /// </summary>
+    public Task<List<(StoredCity City, List<StoredCell> Cells)>> WithCellsOfUserAfterAsync(string userId, string write,
+        params (string Name, object Value)[] parameters) =>
+        work.ReadResultsAsync(write + "; " + WithCellsSql, async r =>
+        {
+            var result = new List<(StoredCity City, List<StoredCell> Cells)>();
+            while (await r.ReadAsync()) AddRow(result, r, userId);
+            return result;
+        }, [.. parameters, ("@u", userId)]);
+
+    static int AddRow(List<(StoredCity City, List<StoredCell> Cells)> result, DbDataReader r, string userId)
+    {
+        string id = r.GetString(0);
+        if (result.Count == 0 || result[^1].City.CityId != id) result.Add((Map(r), []));
+        if (!r.IsDBNull(7))
+            result[^1].Cells.Add(new StoredCell
+            {
+                X = r.GetInt32(7), Y = r.GetInt32(8), UserId = userId, CityId = id, Zone = Math.Max(0, Rules.Zone.Parse(r.GetString(9))),
+                Level = r.GetInt32(10), Theme = r.GetString(11), ChallengeId = r.GetString(12), OwnedSince = r.GetInt64(13),
+            });
+        return 0;
     }
 
     public Task<StoredCity> GetAsync(string cityId) => work.QueryFirstAsync(

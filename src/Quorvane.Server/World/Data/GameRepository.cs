@@ -26,8 +26,12 @@ public sealed class GameRepository(UnitOfWork work)
         State = ReplayState.FromBytes((byte[])r.GetValue(at + 8)),
     };
 
-    public Task SaveStateAsync(StoredGame g) => work.ExecuteAsync(
-        "UPDATE world_games SET state = @s WHERE game_id = @id", ("@s", g.State.ToBytes()), ("@id", g.GameId));
+    public Task SaveStateAsync(StoredGame g) => work.ExecuteAsync(SaveStateSql, SaveStateParameters(g));
+
+    /// <summary>The statement of <see cref="SaveStateAsync"/>, for running it in one command with a read.</summary>
+    public const string SaveStateSql = "UPDATE world_games SET state = @s WHERE game_id = @id";
+
+    public static (string Name, object Value)[] SaveStateParameters(StoredGame g) => [("@s", g.State.ToBytes()), ("@id", g.GameId)];
 
     public Task DeleteAsync(string gameId) => work.ExecuteAsync("DELETE FROM world_games WHERE game_id = @id", ("@id", gameId));
 }

@@ -15,15 +15,30 @@ public sealed class PlayerRepository(UnitOfWork work)
     public Task<Player> GetAsync(string userId) => work.QueryFirstAsync(
         $"SELECT {Columns} FROM world_players WHERE user_id = @u", Map, ("@u", userId));
 
+    static readonly string WithGameSql =
+        $"SELECT {string.Join(", ", Columns.Split(", ").Select(c => "p." + c))}, {GameRepository.QualifiedColumns} " +
+        "FROM world_players p LEFT JOIN world_games g ON g.user_id = p.user_id WHERE p.user_id = @u";
+
+    static readonly string WithGameAndChallengesSql = WithGameSql + "; " + ChallengeRepository.OfUserSql;
+
     /// <summary>The player with their running game (null when none), in one query.</summary>
-    public async Task<(Player Player, StoredGame Game)> GetWithGameAsync(string userId)
-    {
-        string columns = string.Join(", ", Columns.Split(", ").Select(c => "p." + c));
-        var row = await work.QueryFirstAsync(
-            $"SELECT {columns}, {GameRepository.QualifiedColumns} FROM world_players p LEFT JOIN world_games g ON g.user_id = p.user_id WHERE p.user_id = @u",
-            r => (Map(r), GameRepository.Map(r, 12)), ("@u", userId));
-        return row;
-    }
+    public Task<(Player Player, StoredGame Game)> GetWithGameAsync(string userId) =>
+        work.QueryFirstAsync(WithGameSql, r => (Map(r), GameRepository.Map(r, 12)), ("@u", userId));
+
+    /// <summary>
+    /// <see cref="GetWithGameAsync"/> and the user's challenges that run or finished after <paramref name="since"/>
+    /// (as <see cref="ChallengeRepository.OfUserAsync"/>), in one round trip.
+    /// </summary>
+    public Task<(Player Player, StoredGame Game, List<StoredChallenge> Challenges)> GetWithGameAndChallengesAsync(string userId, long since) =>
+        work.ReadResultsAsync(WithGameAndChallengesSql, async r =>
+        {
+            (Player, StoredGame) row = await r.ReadAsync() ? (Map(r), GameRepository.Map(r, 12)) : default;
+            while (await r.ReadAsync()) { }
+            var challenges = new List<StoredChallenge>();
+            if (!await r.NextResultAsync()) throw new InvalidOperationException("the challenges query gave no result");
+            while (await r.ReadAsync()) challenges.Add(ChallengeRepository.Map(r));
+            return (row.Item1, row.Item2, challenges);
+        }, ("@u", userId), ("@s", since));
 
     static Player Map(System.Data.Common.DbDataReader r) => new()
     {

@@ -21,6 +21,9 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
     // Settled below, once a challenge game past its time has been answered as such.
     protected override bool Settles => false;
 
+    // It settles later and answers with the challenges: they are read with the player row.
+    protected override bool ReadsChallenges => true;
+
     // Punches are checked before the transaction, so a long upload holds the writer only for its replay and store.
     protected override object Prepare(FunctionContext context, RecordGameRequest r)
     {
@@ -73,15 +76,19 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
             w.Player.Gold -= cost;
             await w.Players.SaveAsync(w.Player);
         }
+        List<(StoredCity City, List<StoredCell> Cells)> cities = null;
         if (outcome.NewRecords > 0)
         {
             game.State = outcome.State;
-            if (mode != Finalise) await w.Games.SaveStateAsync(game);
+            // A plain move's answer reads the cities right after the state is stored: one round trip for both.
+            if (mode != Finalise && !game.IsChallenge)
+                cities = await w.Cities.WithCellsOfUserAfterAsync(w.UserId, GameRepository.SaveStateSql, GameRepository.SaveStateParameters(game));
+            else if (mode != Finalise) await w.Games.SaveStateAsync(game);
         }
 
         if (mode == Finalise) await GameSessions.FinishAsync(w, game);
         else if (game.IsChallenge) await ChallengeScores.RecordAsync(w, game, final: false);
-        var data = await GameRecordBuilder.BuildAsync(w, mode == Finalise ? null : game);
+        var data = await GameRecordBuilder.BuildAsync(w, mode == Finalise ? null : game, cities);
         return FunctionResult.Compressed(new RecordGameResponse { userGameData = data });
     }
 

@@ -40,6 +40,30 @@ public class RecordGameTests(ServersFixture fixture) : IClassFixture<ServersFixt
         Assert.Equal("Map", WorldClient.Ok(await user.StartGameAsync()).GetProperty("startMode").GetString());
     }
 
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task A_move_upload_stores_the_board_and_answers_with_the_record_as_a_fresh_read_gives_it(StoreKind store)
+    {
+        // The answer's cities are read in the same command that stores the replay state.
+        var server = await fixture.GetAsync(store);
+        var user = await WorldClient.RegisterAsync(server);
+        var played = WorldClient.Board(await user.GameAsync(), seed: 8);
+        for (int i = 0; i < 2; i++)
+        {
+            played.Writer.PlayRandom(40, undoAndDelete: false);
+            var answer = WorldClient.Ok(await played.UploadAsync(user)).GetProperty("userGameData");
+            var fresh = WorldClient.Ok(await user.FetchMapAsync()).GetProperty("userGameData");
+            foreach (var part in new[] { "cities", "currentGame", "challenges", "population", "gold" })
+                Assert.Equal(fresh.GetProperty(part).GetRawText(), answer.GetProperty(part).GetRawText());
+            Assert.Equal(16, answer.GetProperty("cities")[0].GetProperty("mapCells").GetArrayLength());
+            var board = answer.GetProperty("currentGame").GetProperty("currentMapCells").EnumerateArray()
+                .ToDictionary(c => ((int)c.GetProperty("loc_x").GetSingle() - played.StartX, (int)c.GetProperty("loc_y").GetSingle() - played.StartY), c => c.GetProperty("level").GetInt32());
+            for (int x = 0; x < 4; x++)
+                for (int y = 0; y < 4; y++)
+                    Assert.Equal(played.Writer.Cells[x, y].Level, board[(x, y)]);
+        }
+    }
+
     [Fact]
     public async Task Faulty_uploads_are_refused_with_the_texts_the_client_matches()
     {
