@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Quorvane.Bench.Server;
@@ -11,7 +13,7 @@ namespace Quorvane.Bench.Server;
 /// <summary>
 /// Device-token logins per second and their latency, against the server binary pinned to one core
 /// (taskset -c N, core 0 unless --core says otherwise), on SQLite and on PostgreSQL, beside an echo function on the same host.
-/// Usage: login [--seconds N] [--clients N] [--core N] [--sqlite-only] [--echo-only]
+/// Usage: login [--seconds N] [--clients N] [--core N] [--sqlite-only | --postgres-only] [--echo-only]
 /// </summary>
 public static class LoginBench
 {
@@ -24,6 +26,8 @@ public static class LoginBench
     {
         var seconds = Option(args, "--seconds", 10);
         var clients = Option(args, "--clients", 16);
+        if (args.Contains(WriteOnlyFlag))
+            return await WriteOnlyAsync(args, seconds, clients);
         var core = Option(args, "--core", 0);
         if (core < 0 || core >= Math.Min(Environment.ProcessorCount, 63))
         {
@@ -35,7 +39,8 @@ public static class LoginBench
             Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Math.Min(Environment.ProcessorCount, 63)) - 1) & ~(1L << core));
 
         var rows = new List<string>();
-        rows.AddRange(await RunStoreAsync("sqlite", "", core, seconds, clients, args.Contains("--echo-only")));
+        if (!args.Contains("--postgres-only"))
+            rows.AddRange(await RunStoreAsync("sqlite", "", core, seconds, clients, args.Contains("--echo-only")));
         if (!args.Contains("--sqlite-only"))
         {
             var admin = Environment.GetEnvironmentVariable("QUORVANE_TEST_PG") is { Length: > 0 } s
@@ -45,7 +50,7 @@ public static class LoginBench
             try
             {
                 var database = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 64 }.ToString();
-                rows.AddRange(await RunStoreAsync("postgres", database, core, seconds, clients));
+                rows.AddRange(await RunStoreAsync("postgres", database, core, seconds, clients, args.Contains("--echo-only")));
             }
             finally
             {
@@ -59,6 +64,8 @@ public static class LoginBench
         Console.WriteLine($"{"store",-9} {"case",-16} {"calls/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"server CPU us/call",19} {"calls/s per free core",22}");
         foreach (var row in rows)
             Console.WriteLine(row);
+        Console.WriteLine("session write: only the write a login makes (its session by the same group commit, its device's trim), by as many");
+        Console.WriteLine("callers in one process on the server's core; echo+write/echo: the login / echo ratio of a login that cost only both");
         Console.WriteLine("goal: device-token logins >= 5000/s with p99 <= 10 ms, and at least half of the echo rate");
         return 0;
     }
@@ -71,7 +78,7 @@ public static class LoginBench
         var info = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
                  {
-                     "-c", core.ToString(System.Globalization.CultureInfo.InvariantCulture), "dotnet", Path.Combine(AppContext.BaseDirectory, "Quorvane.Server.dll"), "--address", "127.0.0.1:0",
+                     "-c", core.ToString(CultureInfo.InvariantCulture), "dotnet", Path.Combine(AppContext.BaseDirectory, "Quorvane.Server.dll"), "--address", "127.0.0.1:0",
                      "--data-dir", data, "--config-dir", data, "--access-key", $"{KeyId}:{Secret}", "--endpoint-file", endpointFile,
                      "--no-rate-limits", "--enable-echo",
                  })
@@ -116,6 +123,12 @@ public static class LoginBench
             rows.Add($"{store,-9} {"login / echo",-16} {login.Rate / echo.Rate,10:P0}");
             if (store == "sqlite")
                 rows.Add(Row(store, "GET version.txt", await LoadAsync(http, server.Id, null, clients, seconds, _ => null)));
+            if (!skipLogin)
+            {
+                var write = await WriteOnlyChildAsync(database, core, seconds, clients);
+                rows.Add(Row(store, "session write", write));
+                rows.Add($"{store,-9} {"echo+write/echo",-16} {echo.CpuMicros / (echo.CpuMicros + write.CpuMicros),10:P0}");
+            }
             return rows;
         }
         finally
@@ -127,16 +140,80 @@ public static class LoginBench
         }
     }
 
+    private const string WriteOnlyFlag = "--session-write-only";
+
+    /// <summary>
+    /// The write a device-token login makes, alone: a process pinned to the server's core serves the same server in
+    /// itself and stores sessions for proven device tokens by the same group commit, as many callers at once as the login case.
+    /// </summary>
+    private static async Task<Result> WriteOnlyChildAsync(string database, int core, int seconds, int clients)
+    {
+        var info = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[]
+                 {
+                     "-c", core.ToString(CultureInfo.InvariantCulture), "dotnet", Path.Combine(AppContext.BaseDirectory, "Quorvane.Bench.dll"), "login",
+                     WriteOnlyFlag, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--clients", clients.ToString(CultureInfo.InvariantCulture),
+                     "--database", database,
+                 })
+            info.ArgumentList.Add(a);
+        using var child = Process.Start(info)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        var output = await child.StandardOutput.ReadToEndAsync();
+        await child.WaitForExitAsync();
+        var line = output.Split('\n').LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the session-write case failed: " + await errors);
+        var f = line.Split(' ').Skip(1).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return new Result(f[0], f[1], f[2], (long)f[3], f[4]);
+    }
+
+    private static async Task<int> WriteOnlyAsync(string[] args, int seconds, int clients)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "qv-bench-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(data);
+        var i = Array.IndexOf(args, "--database");
+        var flags = new List<string>
+        {
+            "--address", "127.0.0.1:0", "--data-dir", data, "--config-dir", data, "--access-key", $"{KeyId}:{Secret}", "--no-rate-limits", "--enable-echo",
+        };
+        if (i >= 0 && i + 1 < args.Length && args[i + 1].Length > 0)
+            flags.AddRange(new[] { "--database", args[i + 1] });
+        var options = Quorvane.Server.Hosting.ServerOptionsReader.Read(flags, new System.Collections.Hashtable());
+        options.ConsoleLogging = false;
+        try
+        {
+            await using var host = await Quorvane.Server.Hosting.ServerHost.StartAsync(options);
+            List<(string UserId, string DeviceToken)> users;
+            using (var http = new HttpClient { BaseAddress = host.Endpoint })
+                users = await RegisterAsync(http, 64);
+            var sessions = host.Services.GetRequiredService<Quorvane.Server.Accounts.SessionService>();
+            var hashes = users.Select(u => (u.UserId, Hash: Quorvane.Server.Accounts.Tokens.Hash(u.DeviceToken))).ToArray();
+            var r = await LoadAsync(Environment.ProcessId, clients, seconds, async n =>
+            {
+                var (userId, hash) = hashes[n % hashes.Length];
+                return await sessions.IssueForDeviceAsync(userId, hash) != null;
+            });
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {r.Rate} {r.P50} {r.P99} {r.Errors} {r.CpuMicros}"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     /// <param name="CpuMicros">Server CPU time (user + system) per call: 1e6 / CpuMicros is what one core would serve if it had nothing else to do.</param>
     private sealed record Result(double Rate, double P50, double P99, long Errors, double CpuMicros);
 
-    private static async Task<Result> LoadAsync(HttpClient http, int serverPid, string function, int clients, int seconds, Func<int, string> body)
+    private static Task<Result> LoadAsync(HttpClient http, int serverPid, string function, int clients, int seconds, Func<int, string> body) =>
+        LoadAsync(serverPid, clients, seconds, i => InvokeAsync(http, function, body(i)));
+
+    private static async Task<Result> LoadAsync(int serverPid, int clients, int seconds, Func<int, Task<bool>> call)
     {
         // Warm up, then measure.
-        await Drive(http, function, clients, TimeSpan.FromSeconds(Math.Min(3, seconds)), body, null);
+        await Drive(call, clients, TimeSpan.FromSeconds(Math.Min(3, seconds)), null);
         var latencies = new List<double>[clients];
         var cpuBefore = CpuSeconds(serverPid);
-        var (calls, errors, elapsed) = await Drive(http, function, clients, TimeSpan.FromSeconds(seconds), body, latencies);
+        var (calls, errors, elapsed) = await Drive(call, clients, TimeSpan.FromSeconds(seconds), latencies);
         var cpu = CpuSeconds(serverPid) - cpuBefore;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         return new Result(calls / elapsed.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), errors, cpu * 1e6 / Math.Max(1, calls));
@@ -150,8 +227,8 @@ public static class LoginBench
         return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
     }
 
-    private static async Task<(long Calls, long Errors, TimeSpan Elapsed)> Drive(HttpClient http, string function, int clients, TimeSpan length,
-        Func<int, string> body, List<double>[] latencies)
+    private static async Task<(long Calls, long Errors, TimeSpan Elapsed)> Drive(Func<int, Task<bool>> call, int clients, TimeSpan length,
+        List<double>[] latencies)
     {
         long calls = 0, errors = 0;
         var clock = Stopwatch.StartNew();
@@ -163,7 +240,7 @@ public static class LoginBench
             for (var i = w; clock.Elapsed < length; i += clients)
             {
                 var started = Stopwatch.GetTimestamp();
-                var ok = await InvokeAsync(http, function, body(i));
+                var ok = await call(i);
                 mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 Interlocked.Increment(ref calls);
                 if (!ok)

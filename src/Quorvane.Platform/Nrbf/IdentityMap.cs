@@ -57,6 +57,9 @@ internal sealed class IdentityMap
         }
     }
 
+    /// <summary>Whether the prefetch hints do anything here; where they do not, callers skip the work of aiming them.</summary>
+    public static bool CanPrefetch => Sse.IsSupported;
+
     /// <summary>Asks the processor to bring the slot where <paramref name="key"/>'s probe starts into cache.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public unsafe void PrefetchSlot(object key)

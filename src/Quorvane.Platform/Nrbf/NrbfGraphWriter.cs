@@ -128,7 +128,7 @@ public sealed class NrbfGraphWriter
             return false;
         }
         int mask = pending.Length - 1;
-        int waiting = (tail - head) & mask;
+        int waiting = IdentityMap.CanPrefetch ? (tail - head) & mask : 0;
         if (waiting > Ahead)
         {
             ref var ahead = ref pending[(head + Ahead) & mask];

@@ -97,32 +97,80 @@ public sealed class SessionBatcher : IAsyncDisposable
         "DELETE FROM sessions WHERE device_hash = @d AND created_at < @g AND token_hash NOT IN " +
         "(SELECT token_hash FROM sessions WHERE device_hash = @d ORDER BY created_at DESC LIMIT @k)";
 
+    // True when the device has a session past the last minute and more than its newest few: only then can TrimOne
+    // end any. Two short index reads, where TrimOne costs several times as much even when it ends nothing.
+    private const string OverLimit =
+        "SELECT EXISTS (SELECT 1 FROM sessions WHERE device_hash = @d AND created_at < @g) " +
+        "AND (SELECT count(*) FROM (SELECT 1 FROM sessions WHERE device_hash = @d LIMIT @k + 1)) > @k";
+
     // Per device, its sessions past the last minute beyond its newest few, each device by index scans of its own
     // rows (the recent ones only counted up to the limit); then those rows by key. One query over the whole
     // table (a join or a window) would read every session of the batch's devices, or all of them.
     private const string OldOnes =
-        "SELECT o.token_hash FROM unnest(@d) AS d (h) CROSS JOIN LATERAL " +
+        "SELECT o.token_hash, d.h FROM unnest(@d) AS d (h) CROSS JOIN LATERAL " +
         "(SELECT s.token_hash FROM sessions s WHERE s.device_hash = d.h AND s.created_at < @g ORDER BY s.created_at DESC " +
         "OFFSET GREATEST(0, @k - (SELECT count(*) FROM (SELECT 1 FROM sessions r WHERE r.device_hash = d.h AND r.created_at >= @g LIMIT @k) c))) o";
 
     private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
     {
         await AdmitAsync(uow, batch);
+        if (uow.Dialect is PostgresDialect)
+            return await InsertAndTrimAsync(uow, batch.Where(p => p.Admitted).ToList());
         var stored = await InsertSessionsAsync(uow, batch.Where(p => p.Admitted).ToList());
         var trimmed = batch.Where(p => stored.Contains(p.SessionHash)).Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray();
         if (trimmed.Length == 0)
             return stored;
         long before = batch.Max(p => p.Now) - RecentSeconds;
-        if (uow.Dialect is PostgresDialect)
-        {
-            var old = await uow.QueryAsync(OldOnes, r => r.GetString(0), ("@d", trimmed), ("@k", (long)sessionsPerDevice), ("@g", before));
-            if (old.Count > 0)
-                await uow.ExecuteAsync("DELETE FROM sessions WHERE token_hash = ANY(@t)", ("@t", old.ToArray()));
-        }
-        else
-            foreach (var device in trimmed)
+        foreach (var device in trimmed)
+            if (await uow.ScalarAsync<long>(OverLimit, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before)) == 1)
                 await uow.ExecuteAsync(TrimOne, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before));
         return stored;
+    }
+
+    /// <summary>
+    /// PostgreSQL: the insert and the search for old sessions as one batch of two statements (one round trip), the
+    /// search over every device of the batch; only the devices that got their new session are trimmed, by key.
+    /// </summary>
+    private async Task<HashSet<string>> InsertAndTrimAsync(UnitOfWork uow, List<Pending> batch)
+    {
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        if (batch.Count == 0)
+            return stored;
+        var old = new List<(string Session, string Device)>();
+        await using (var commands = uow.Connection.CreateBatch())
+        {
+            commands.Transaction = uow.Transaction;
+            Add(commands, InsertMany, ("@h", batch.Select(p => p.SessionHash).ToArray()), ("@u", batch.Select(p => p.UserId).ToArray()),
+                ("@c", batch.Select(p => p.Now).ToArray()), ("@e", batch.Select(p => p.Expires).ToArray()),
+                ("@d", batch.Select(p => p.DeviceHash).ToArray()));
+            Add(commands, OldOnes, ("@d", batch.Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray()),
+                ("@k", (long)sessionsPerDevice), ("@g", batch.Max(p => p.Now) - RecentSeconds));
+            await using var reader = await commands.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+                stored.Add(reader.GetString(0));
+            await reader.NextResultAsync();
+            while (await reader.ReadAsync())
+                old.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        var trimmed = batch.Where(p => stored.Contains(p.SessionHash)).Select(p => p.DeviceHash).ToHashSet(StringComparer.Ordinal);
+        var ended = old.Where(o => trimmed.Contains(o.Device)).Select(o => o.Session).ToArray();
+        if (ended.Length > 0)
+            await uow.ExecuteAsync("DELETE FROM sessions WHERE token_hash = ANY(@t)", ("@t", ended));
+        return stored;
+    }
+
+    private static void Add(System.Data.Common.DbBatch commands, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = commands.CreateBatchCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            command.Parameters.Add(p);
+        }
+        commands.BatchCommands.Add(command);
     }
 
     // The logins' device tokens, looked up in this transaction; a login is admitted once its token is proven.
@@ -153,18 +201,6 @@ public sealed class SessionBatcher : IAsyncDisposable
     private static async Task<HashSet<string>> InsertSessionsAsync(UnitOfWork uow, List<Pending> batch)
     {
         var stored = new HashSet<string>(StringComparer.Ordinal);
-        if (batch.Count == 0)
-            return stored;
-        if (uow.Dialect is PostgresDialect)
-        {
-            // One statement for the whole batch: one round trip.
-            var rows = await uow.QueryAsync(InsertMany, r => r.GetString(0),
-                ("@h", batch.Select(p => p.SessionHash).ToArray()), ("@u", batch.Select(p => p.UserId).ToArray()),
-                ("@c", batch.Select(p => p.Now).ToArray()), ("@e", batch.Select(p => p.Expires).ToArray()),
-                ("@d", batch.Select(p => p.DeviceHash).ToArray()));
-            stored.UnionWith(rows);
-            return stored;
-        }
         foreach (var p in batch)
             if (await uow.ExecuteAsync(InsertOne, ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
                     ("@d", p.DeviceHash), ("@f", false)) == 1)

@@ -88,4 +88,22 @@ public class SessionLimitTests
         Assert.Equal(3, await DeviceSessionsAsync(server, session.DeviceToken));
         Ok(await accounts.DeviceLoginAsync(other.UserId, other.DeviceToken));
     }
+
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task A_device_whose_new_session_is_refused_keeps_the_ones_it_has(StoreKind kind)
+    {
+        await using var server = await TestServer.StartAsync(kind);
+        var accounts = new Infrastructure.Accounts(server);
+        var session = await accounts.RegisterAsync();
+        for (var i = 0; i < 8; i++)
+            Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+
+        var store = server.Host.Services.GetRequiredService<IStore>();
+        await store.WriteAsync(uow => uow.ExecuteAsync("UPDATE device_tokens SET revoked = @r WHERE user_id = @u", ("@r", true), ("@u", session.UserId)));
+        Assert.Null(await server.Host.Services.GetRequiredService<SessionService>().IssueForDeviceAsync(session.UserId, Tokens.Hash(session.DeviceToken)));
+        Assert.Equal("Unauthorized", Error(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken)));
+        Assert.Equal(8, await DeviceSessionsAsync(server, session.DeviceToken));
+    }
 }
