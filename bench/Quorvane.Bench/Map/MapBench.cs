@@ -93,9 +93,13 @@ public static class MapBench
             var camera = Camera.main;
             // The whole map: its corners (2.5 units a cell) on screen, seen along the camera's fixed axes.
             camera.orthographicSize = zoom > 0 ? zoom : WholeMapSize(camera, width / (float)height);
-            // As the map's camera controller does: past the detail zoom, the detail layer is not drawn.
-            if (camera.orthographicSize > MapCameraController.DETAIL_ZOOM_LIMIT)
+            // As the map's camera controller does: past the detail zoom, the detail layer is not drawn, and from the
+            // third quality level on shadows follow the zoom (off past it).
+            bool far = camera.orthographicSize > MapCameraController.DETAIL_ZOOM_LIMIT;
+            if (far)
                 camera.cullingMask &= ~(1 << Layers.NameToLayer(MapCellParts.DETAIL_LAYER));
+            if (QualitySettings.GetQualityLevel() > 1)
+                QualitySettings.shadows = far ? ShadowQuality.Disable : ShadowQuality.HardOnly;
             Vector3 home = camera.transform.position;
             int frame = 0;
             // Panning: the camera circles 10 cells around the centre, a full turn every 4 s.
