@@ -86,7 +86,7 @@ public static class RecordBenchmark
         using var server = StartServer(dir, database, core, out var endpoint);
         try
         {
-            await LoadAsync(store, endpoint, users, uploads, workers, core);
+            await LoadAsync(store, endpoint, users, uploads, workers, core, server);
         }
         finally
         {
@@ -95,7 +95,7 @@ public static class RecordBenchmark
         }
     }
 
-    static async Task LoadAsync(string store, Uri endpoint, int users, int uploads, int workers, int core)
+    static async Task LoadAsync(string store, Uri endpoint, int users, int uploads, int workers, int core, Process server)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = workers * 2 }) { BaseAddress = endpoint };
         var shared = SharedConfig.Load(SharedConfig.DefaultPath);
@@ -140,6 +140,7 @@ public static class RecordBenchmark
             for (int k = 0; k < Math.Min(warm, bodies[i].Count); k++) Check(await CallAsync(http, "quorvane-game-prod-recordGame", bodies[i][k]));
         });
         var latencies = new List<double>[users];
+        var cpu = ServerCpu(server);
         var wall = Stopwatch.StartNew();
         await Parallel.ForAsync(0, users, new ParallelOptions { MaxDegreeOfParallelism = workers }, async (i, _) =>
         {
@@ -152,19 +153,30 @@ public static class RecordBenchmark
             }
         });
         double seconds = wall.Elapsed.TotalSeconds;
+        double cpuPerUpload = (ServerCpu(server) - cpu).TotalMicroseconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double P(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         Console.WriteLine($"record ({store}, server on core {core} alone, {workers} in flight, {RecordsPerUpload} records per upload):");
         Console.WriteLine($"  {all.Length:N0} uploads in {seconds:F2} s = {all.Length / seconds:N0} requests/s (goal >= 2,000 on SQLite)");
         Console.WriteLine($"  latency p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms (goal <= 20 ms on SQLite), max {all[^1]:F2} ms");
+        // CPU time is what the server spends itself, whatever else shares its core.
+        Console.WriteLine($"  server CPU {cpuPerUpload / all.Length:F0} us per upload");
 
         // The same bodies through the echo function: what the signed function host alone allows.
+        cpu = ServerCpu(server);
         wall.Restart();
         await Parallel.ForAsync(0, users, new ParallelOptions { MaxDegreeOfParallelism = workers }, async (i, _) =>
         {
             foreach (var body in bodies[i].Skip(warm)) await CallAsync(http, "quorvane-game-prod-echo", body);
         });
-        Console.WriteLine($"  host floor (echo of the same bodies): {all.Length / wall.Elapsed.TotalSeconds:N0} requests/s");
+        Console.WriteLine($"  host floor (echo of the same bodies): {all.Length / wall.Elapsed.TotalSeconds:N0} requests/s, " +
+            $"server CPU {(ServerCpu(server) - cpu).TotalMicroseconds / all.Length:F0} us per call");
+    }
+
+    static TimeSpan ServerCpu(Process server)
+    {
+        server.Refresh();
+        return server.TotalProcessorTime;
     }
 
     static Process StartServer(string dir, string database, int core, out Uri endpoint)
