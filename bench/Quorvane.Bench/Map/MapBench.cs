@@ -35,8 +35,8 @@ public static class MapBench
         string screenshot = null;
         int width = 1280, height = 720;
         float zoom = 16f;
-        bool fullModels = false, still = false, breakdown = false;
-        int quality = -1;
+        bool fullModels = false, still = false, breakdown = false, detailed = false;
+        int quality = -1, flushEvery = -1;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : null;
@@ -56,13 +56,17 @@ public static class MapBench
                 case "--full-models": fullModels = true; break;
                 case "--still": still = true; break;
                 case "--breakdown": breakdown = true; break;
+                case "--detailed": detailed = true; break;
+                case "--flush-every": flushEvery = int.Parse(value); i++; break;
                 case "--quality": quality = int.Parse(value); i++; break;
                 default:
-                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still] [--quality LEVEL]");
+                    Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still] [--detailed] [--quality LEVEL] [--flush-every TRIANGLES]");
                     Console.Error.WriteLine("       map --world-screenshot PATH");
                     Console.Error.WriteLine("  --side: cells per side of the square map (default 50); --zoom: the camera's orthographic size (default 16);");
                     Console.Error.WriteLine("  --whole-map: the size that shows the whole map; --full-models: the models as the board draws them, every face;");
-                    Console.Error.WriteLine("  --still: the camera stays at the centre instead of panning");
+                    Console.Error.WriteLine("  --still: the camera stays at the centre instead of panning; --detailed: also measures, in the same run,");
+                    Console.Error.WriteLine("  the map renderer with the detailed bodies where the zoom shows the simple ones;");
+                    Console.Error.WriteLine("  --flush-every: triangles submitted between flushes (0: only at the end of the frame)");
                     return 2;
             }
         }
@@ -79,6 +83,7 @@ public static class MapBench
         engine.Screen.SetSize(width, height);
         engine.Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-mapbench-" + Environment.ProcessId);
         var renderer = new SceneRenderer();
+        if (flushEvery >= 0) renderer.FlushEveryTriangles = flushEvery;
         try
         {
             engine.MakeCurrent();
@@ -88,9 +93,13 @@ public static class MapBench
             var camera = Camera.main;
             // The whole map: its corners (2.5 units a cell) on screen, seen along the camera's fixed axes.
             camera.orthographicSize = zoom > 0 ? zoom : WholeMapSize(camera, width / (float)height);
-            // As the map's camera controller does: past the detail zoom, the detail layer is not drawn.
-            if (camera.orthographicSize > MapCameraController.DETAIL_ZOOM_LIMIT)
+            // As the map's camera controller does: past the detail zoom, the detail layer is not drawn, and from the
+            // third quality level on shadows follow the zoom (off past it).
+            bool far = camera.orthographicSize > MapCameraController.DETAIL_ZOOM_LIMIT;
+            if (far)
                 camera.cullingMask &= ~(1 << Layers.NameToLayer(MapCellParts.DETAIL_LAYER));
+            if (QualitySettings.GetQualityLevel() > 1)
+                QualitySettings.shadows = far ? ShadowQuality.Disable : ShadowQuality.HardOnly;
             Vector3 home = camera.transform.position;
             int frame = 0;
             // Panning: the camera circles 10 cells around the centre, a full turn every 4 s.
@@ -116,8 +125,15 @@ public static class MapBench
                 renderer.ApplyLight(engine);
                 CameraPass.Begin(camera);
                 renderer.Shader.SetSurface(Vector4.One, Vector3.Zero);
+                // Flushed along the way as the renderer does.
+                long sinceFlush = 0;
                 foreach (var (m, bounds) in merged)
-                    if (camera.CanSee(bounds)) Raylib.DrawMeshInstanced(m, renderer.Shader.Material, new[] { Matrix4x4.Identity }, 1);
+                    if (camera.CanSee(bounds))
+                    {
+                        Raylib.DrawMeshInstanced(m, renderer.Shader.Material, new[] { Matrix4x4.Identity }, 1);
+                        sinceFlush += m.TriangleCount;
+                        if (renderer.FlushEveryTriangles > 0 && sinceFlush >= renderer.FlushEveryTriangles) { glFlush(); sinceFlush = 0; }
+                    }
                 CameraPass.End();
             }
 
@@ -127,8 +143,20 @@ public static class MapBench
             long drawnTriangles = 0, drawnFrames = 0;
             Measure(engine, () => { Pan(); frame++; Raylib.ClearBackground(Raylib_cs.Color.Black); }, 60, stepOnly);
             long allocated = 0;
+            // The same view with every body detailed, as before the simple bodies: the level chooser paused meanwhile.
+            var level = camera.GetComponent<MapDetailLevel>();
+            var withDetail = new List<double>();
+            long detailedTriangles = 0, detailedFrames = 0;
+            void MeasureDetailed()
+            {
+                level.enabled = false;
+                foreach (var body in engine.Registry.Live<SimpleCopy>()) body.show(false);
+                Measure(engine, () => { Pan(); frame++; renderer.Draw(engine); detailedTriangles += renderer.TrianglesDrawn; detailedFrames++; }, frames / 6, withDetail);
+                level.enabled = true;
+            }
             for (int block = 0; block < 6; block++)
             {
+                if (detailed && level != null) MeasureDetailed();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 Measure(engine, () => { Pan(); frame++; renderer.Draw(engine); drawnTriangles += renderer.TrianglesDrawn; drawnFrames++; }, frames / 6, ours);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -147,6 +175,8 @@ public static class MapBench
             Console.WriteLine($"engine step and an empty frame: median {Median(stepOnly):F2} ms");
             Console.WriteLine($"allocated per map frame: {allocated / (6.0 * (frames / 6 + 10)) / 1024:F1} KB");
             Console.WriteLine($"ratio map / merged: {a / b:F2} (goal <= 1.5); goal >= 60 fps: {(1000 / a >= 60 ? "met" : "not met")}");
+            if (withDetail.Count > 0)
+                Console.WriteLine($"map renderer with the detailed bodies: median {Median(withDetail):F2} ms ({1000 / Median(withDetail):F0} fps), p95 {Percentile(withDetail, 0.95):F2} ms, {detailedTriangles / Math.Max(1, detailedFrames):N0} triangles per frame; ratio {a / Median(withDetail):F2}");
             return 0;
         }
         finally
@@ -345,6 +375,9 @@ public static class MapBench
         foreach (var (name, (count, t)) in byMesh.OrderByDescending(e => e.Value.triangles).Take(15))
             Console.WriteLine($"  {name,-28} {count,6} x {t / count,5} = {t,9:N0}");
     }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glFlush();
 
     public static void Frame(GameEngine engine, Action draw)
     {

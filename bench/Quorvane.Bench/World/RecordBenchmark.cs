@@ -14,7 +14,8 @@ namespace Quorvane.Bench.World;
 
 /// <summary>
 /// recordGame requests per second and their latency with 60-record uploads, against a server process pinned to one core
-/// (taskset -c 0), on SQLite and on PostgreSQL. Goal on SQLite: at least 2,000 requests/s with p99 at most 20 ms.
+/// (--core N, default 0; the load runs on the other cores), on SQLite and on PostgreSQL. Goal on SQLite: at least 2,000
+/// requests/s with p99 at most 20 ms.
 /// </summary>
 public static class RecordBenchmark
 {

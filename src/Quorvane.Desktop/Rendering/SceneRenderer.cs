@@ -22,6 +22,18 @@ public sealed class SceneRenderer : IDisposable
     [DllImport("libGL.so.1")]
     static extern void glClear(uint mask);
 
+    [DllImport("libGL.so.1")]
+    static extern void glFlush();
+
+    /// <summary>
+    /// Triangles submitted between flushes. Software GL (Mesa llvmpipe) bins a frame's triangles on the calling
+    /// thread and rasterises them on its worker threads only once flushed: flushing along the way lets the workers
+    /// draw the first part while the rest is submitted, instead of all of it after the last draw.
+    /// </summary>
+    public int FlushEveryTriangles { get; set; } = 4000;
+    long _sinceFlush;
+    bool _flushMissing;
+
     readonly MeshCache _meshes = new();
     readonly LitShader _shader = new();
     readonly ShadowShader _shadow;
@@ -178,6 +190,7 @@ public sealed class SceneRenderer : IDisposable
                 {
                     Raylib.DrawMeshInstanced(chunk, _shadow.Material, Identity, 1);
                     TrianglesDrawn += chunk.TriangleCount;
+                    Submitted(chunk.TriangleCount);
                 }
                 DrawCalls += merged.Length;
                 continue;
@@ -192,6 +205,7 @@ public sealed class SceneRenderer : IDisposable
                 Raylib.DrawMeshInstanced(mesh, _shadow.Material, _instances, n);
                 DrawCalls++;
                 TrianglesDrawn += (long)mesh.TriangleCount * n;
+                Submitted((long)mesh.TriangleCount * n);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -233,6 +247,7 @@ public sealed class SceneRenderer : IDisposable
                 {
                     Raylib.DrawMeshInstanced(chunk, _shader.Material, Identity, 1);
                     TrianglesDrawn += chunk.TriangleCount;
+                    Submitted(chunk.TriangleCount);
                 }
                 DrawCalls += merged.Length;
                 InstancesDrawn += n;
@@ -243,10 +258,20 @@ public sealed class SceneRenderer : IDisposable
             Raylib.DrawMeshInstanced(mesh, _shader.Material, _instances, n);
             TrianglesDrawn += (long)mesh.TriangleCount * n;
             DrawCalls++;
+            Submitted((long)mesh.TriangleCount * n);
             InstancesDrawn += n;
         }
         if (!depthWrites) Rlgl.EnableDepthMask();
         if (!culling) Rlgl.EnableBackfaceCulling();
+    }
+
+    void Submitted(long triangles)
+    {
+        _sinceFlush += triangles;
+        if (_sinceFlush < FlushEveryTriangles || FlushEveryTriangles <= 0 || _flushMissing) return;
+        _sinceFlush = 0;
+        try { glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _flushMissing = true; }
     }
 
     // Particles are soft round sprites facing the camera, blended without writing depth.

@@ -7,4 +7,10 @@ public sealed record GameCall<TRequest>(FunctionContext Context, UnitOfWork Work
 {
     /// <summary>What the function worked out from the request before the unit of work opened; null if nothing.</summary>
     public object Prepared { get; init; }
+
+    /// <summary>
+    /// The caller's user lock is not taken yet: the function sends it with its first read (<see cref="UnitOfWork.LockUserStatement"/>),
+    /// before anything else runs in the unit of work.
+    /// </summary>
+    public bool LockCallerWithFirstRead { get; init; }
 }

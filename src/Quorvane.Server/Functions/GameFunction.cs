@@ -46,9 +46,14 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
             if (!counted && !await limiter.TryAcquireAsync("user:" + userId, context.Options.RateLimits.CallsPerUser, context.Aborted))
                 throw new FunctionException(Errors.TooManyRequests);
             counted = true;
+            bool lockWithRead = false;
             if (!ReadOnly)
-                await uow.LockUsersAsync([userId, .. lockFirst, .. AlsoLocks(request)]);
-            return await HandleAsync(new GameCall<TRequest>(context, uow, request, userId) { Prepared = prepared });
+            {
+                string[] locks = [userId, .. lockFirst, .. AlsoLocks(request)];
+                lockWithRead = LocksCallerWithFirstRead && locks.All(id => string.IsNullOrEmpty(id) || id == userId);
+                if (!lockWithRead) await uow.LockUsersAsync(locks);
+            }
+            return await HandleAsync(new GameCall<TRequest>(context, uow, request, userId) { Prepared = prepared, LockCallerWithFirstRead = lockWithRead });
         }
 
         if (ReadOnly)
@@ -66,6 +71,12 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
             }
         }
     }
+
+    /// <summary>
+    /// Whether the function sends the caller's user lock itself, in one command with its first read (one round trip
+    /// less); only when the caller is the one user to lock. See <see cref="GameCall{TRequest}.LockCallerWithFirstRead"/>.
+    /// </summary>
+    protected virtual bool LocksCallerWithFirstRead => false;
 
     /// <summary>Other users whose rows this call will change, locked with the caller's in the global order.</summary>
     protected virtual IEnumerable<string> AlsoLocks(TRequest request) => [];

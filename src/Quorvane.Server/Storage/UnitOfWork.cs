@@ -153,15 +153,31 @@ public sealed class UnitOfWork
     /// </summary>
     public async Task LockUserAsync(string userId)
     {
+        if (TakeLock(userId))
+            await ExecuteAsync(LockSql, ("@id", userId));
+    }
+
+    /// <summary>
+    /// The statement that takes <paramref name="userId"/>'s lock as <see cref="LockUserAsync"/> does (parameter @id), for a
+    /// caller that sends it in the same command as its first read, ahead of it; null when nothing is to be sent (this
+    /// store has no row locks, or the lock is held). The lock counts as held from here on, so the caller must send it.
+    /// </summary>
+    public string LockUserStatement(string userId) => TakeLock(userId) ? LockSql : null;
+
+    private string LockSql => "SELECT user_id FROM users WHERE user_id = @id" + Dialect.ForUpdate;
+
+    // Records the lock in the global order; false when there is nothing to send.
+    private bool TakeLock(string userId)
+    {
         if (Dialect.ForUpdate.Length == 0 || userId is null || !lockedUsers.Add(userId))
-            return;
+            return false;
         if (highestLocked != null && string.CompareOrdinal(userId, highestLocked) < 0)
         {
             lockedUsers.Remove(userId);
             throw new LockOrderException(userId);
         }
         highestLocked = userId;
-        await ExecuteAsync("SELECT user_id FROM users WHERE user_id = @id" + Dialect.ForUpdate, ("@id", userId));
+        return true;
     }
 
     /// <summary>Locks several users in the global order.</summary>

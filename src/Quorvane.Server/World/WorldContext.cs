@@ -59,8 +59,16 @@ public sealed class WorldContext
         Player player;
         StoredGame game;
         List<StoredChallenge> challenges = null;
-        if (settle || readChallenges) (player, game, challenges) = await players.GetWithGameAndChallengesAsync(call.UserId, since);
-        else (player, game) = await players.GetWithGameAsync(call.UserId);
+        if (settle || readChallenges)
+        {
+            string lockSql = call.LockCallerWithFirstRead ? call.Work.LockUserStatement(call.UserId) : null;
+            (player, game, challenges) = await players.GetWithGameAndChallengesAsync(call.UserId, since, lockSql);
+        }
+        else
+        {
+            if (call.LockCallerWithFirstRead) await call.Work.LockUserAsync(call.UserId);
+            (player, game) = await players.GetWithGameAsync(call.UserId);
+        }
         if (player is null)
         {
             var name = await players.DisplayNameAsync(call.UserId) ?? "";

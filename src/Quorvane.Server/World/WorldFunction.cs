@@ -12,6 +12,9 @@ public abstract class WorldFunction<TRequest> : GameFunction<TRequest> where TRe
     /// <summary>Whether the call reads the caller's recent challenges even when it does not settle first.</summary>
     protected virtual bool ReadsChallenges => false;
 
+    // Opening the world reads the player row, the game and the challenges in one command, which can take the lock first.
+    protected sealed override bool LocksCallerWithFirstRead => Settles || ReadsChallenges;
+
     protected sealed override async Task<FunctionResult> HandleAsync(GameCall<TRequest> call)
     {
         var world = await WorldContext.OpenAsync(call, Settles, ReadsChallenges);

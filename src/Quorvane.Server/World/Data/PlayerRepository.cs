@@ -29,16 +29,23 @@ public sealed class PlayerRepository(UnitOfWork work)
     /// <see cref="GetWithGameAsync"/> and the user's challenges that run or finished after <paramref name="since"/>
     /// (as <see cref="ChallengeRepository.OfUserAsync"/>), in one round trip.
     /// </summary>
-    public Task<(Player Player, StoredGame Game, List<StoredChallenge> Challenges)> GetWithGameAndChallengesAsync(string userId, long since) =>
-        work.ReadResultsAsync(WithGameAndChallengesSql, async r =>
+    /// <param name="lockFirst">A lock statement (parameter @id, the user) sent ahead of the reads; null for none.</param>
+    public Task<(Player Player, StoredGame Game, List<StoredChallenge> Challenges)> GetWithGameAndChallengesAsync(string userId, long since,
+        string lockFirst = null) =>
+        work.ReadResultsAsync(lockFirst is null ? WithGameAndChallengesSql : lockFirst + "; " + WithGameAndChallengesSql, async r =>
         {
+            if (lockFirst is not null)
+            {
+                while (await r.ReadAsync()) { }
+                if (!await r.NextResultAsync()) throw new InvalidOperationException("the player query gave no result");
+            }
             (Player, StoredGame) row = await r.ReadAsync() ? (Map(r), GameRepository.Map(r, 12)) : default;
             while (await r.ReadAsync()) { }
             var challenges = new List<StoredChallenge>();
             if (!await r.NextResultAsync()) throw new InvalidOperationException("the challenges query gave no result");
             while (await r.ReadAsync()) challenges.Add(ChallengeRepository.Map(r));
             return (row.Item1, row.Item2, challenges);
-        }, ("@u", userId), ("@s", since));
+        }, lockFirst is null ? [("@u", userId), ("@s", since)] : [("@u", userId), ("@s", since), ("@id", userId)]);
 
     static Player Map(System.Data.Common.DbDataReader r) => new()
     {
