@@ -12,7 +12,8 @@ namespace Quorvane.Bench.Server;
 
 /// <summary>
 /// Device-token logins per second and their latency, against the server binary pinned to one core
-/// (taskset -c N, core 0 unless --core says otherwise), on SQLite and on PostgreSQL, beside an echo function on the same host.
+/// (taskset -c N, core 0 unless --core says otherwise), on SQLite and on PostgreSQL, beside an echo function on the same host
+/// and the write a login makes measured alone on the same core (the floor under a durable login).
 /// Usage: login [--seconds N] [--clients N] [--core N] [--sqlite-only | --postgres-only] [--echo-only]
 /// </summary>
 public static class LoginBench

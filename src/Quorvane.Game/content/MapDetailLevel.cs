@@ -10,6 +10,8 @@ namespace Quorvane.Content;
 /// </summary>
 public class MapDetailLevel : Component
 {
+    // Past the farthest zoom a player reaches (MapCameraController.maxOrthoSize): every zoom a player uses shows the
+    // detailed bodies; the simple ones are for views of a whole large map.
     public const float SIMPLE_ABOVE = 32f;
     public const float DETAILED_BELOW = 30f;
 
