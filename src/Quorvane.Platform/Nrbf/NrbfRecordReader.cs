@@ -150,22 +150,7 @@ internal sealed class NrbfRecordReader
             PrefetchMore(count);
     }
 
-    private void PrefetchMore(int count)
-    {
-        int left = end - position;
-        if (left > 0 && position > 0)
-            Buffer.BlockCopy(buffer, position, buffer, 0, left);
-        consumedBefore += position;
-        position = 0;
-        end = left;
-        while (end < count)
-        {
-            int read = input.Read(buffer, end, buffer.Length - end);
-            if (read <= 0)
-                return;
-            end += read;
-        }
-    }
+    private void PrefetchMore(int count) => FillUpTo(count);
 
     /// <summary>Reads the stream again from <paramref name="start"/>.</summary>
     public void Restart(long start)
@@ -224,6 +209,14 @@ internal sealed class NrbfRecordReader
     [MethodImpl(Hot)]
     private void Fill(int count)
     {
+        if (!FillUpTo(count))
+            throw new SerializationException("The stream ends inside a record");
+    }
+
+    // Moves what is left to the front of the buffer and reads until count bytes are there or the stream ends.
+    [MethodImpl(Hot)]
+    private bool FillUpTo(int count)
+    {
         int left = end - position;
         if (left > 0 && position > 0)
             Buffer.BlockCopy(buffer, position, buffer, 0, left);
@@ -234,8 +227,9 @@ internal sealed class NrbfRecordReader
         {
             int read = input.Read(buffer, end, buffer.Length - end);
             if (read <= 0)
-                throw new SerializationException("The stream ends inside a record");
+                return false;
             end += read;
         }
+        return true;
     }
 }
