@@ -6,7 +6,7 @@ namespace Quorvane.Content;
 /// <summary>
 /// Chooses between the map's detailed building bodies and their simple meshes (see <see cref="SimpleCopy"/>) by the
 /// camera's orthographic size: simple past <see cref="SIMPLE_ABOVE"/>, detailed again below <see cref="DETAILED_BELOW"/>,
-/// so a zoom resting near one size does not flip between them. Applied after every update, before the frame is drawn.
+/// so a zoom resting near one size does not flip between them. Applied after the update that changes it, before the frame is drawn.
 /// </summary>
 public class MapDetailLevel : Component
 {
@@ -17,6 +17,7 @@ public class MapDetailLevel : Component
 
     public bool simple { get; private set; }
     Camera camera;
+    bool applied;
 
     /// <summary>Whether a camera of this size shows the simple meshes, given whether it showed them before.</summary>
     public static bool simpleAt(float orthographicSize, bool wasSimple) =>
@@ -24,10 +25,17 @@ public class MapDetailLevel : Component
 
     protected override void Awake() => camera = GetComponent<Camera>();
 
+    // Enabled again: the bodies may have been set meanwhile, so the level is applied anew.
+    protected override void OnEnable() => applied = false;
+
+    // The thousands of bodies are visited only when the level changes; bodies made later take it in SimpleCopy.Start.
     protected override void LateUpdate()
     {
         if (camera == null) return;
-        simple = simpleAt(camera.orthographicSize, simple);
+        bool next = simpleAt(camera.orthographicSize, simple);
+        if (applied && next == simple) return;
+        simple = next;
+        applied = true;
         foreach (var body in Quorvane.Engine.Engine.Current.Registry.Live<SimpleCopy>()) body.show(simple);
     }
 }

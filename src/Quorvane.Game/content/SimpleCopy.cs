@@ -19,6 +19,13 @@ public class SimpleCopy : Component
         this.simple = simple;
     }
 
+    // A body made while the map is zoomed far out starts with the level's choice.
+    protected override void Start()
+    {
+        var levels = Quorvane.Engine.Engine.Current.Registry.Live<MapDetailLevel>();
+        if (levels.Count > 0) show(levels[0].simple);
+    }
+
     /// <summary>Shows the simple or the detailed mesh; a mesh put there by anything else stays.</summary>
     public void show(bool simpleMesh)
     {

@@ -147,5 +147,12 @@ public class MapModelsTests
             map.host.Step();
             Assert.All(bodies, b => Assert.Same(simple ? b.simple : b.detailed, b.GetComponent<MeshFilter>().mesh));
         }
+        // A cell built while zoomed far out shows its simple bodies at once.
+        camera.orthographicSize = 40f;
+        map.host.Step();
+        var later = map.show(map.record(3, 0, MapFixture.ME, "c1", "R", 64)).gameObject.GetComponentsInChildren<SimpleCopy>();
+        map.host.Step();
+        Assert.NotEmpty(later);
+        Assert.All(later, b => Assert.Same(b.simple, b.GetComponent<MeshFilter>().mesh));
     }
 }
