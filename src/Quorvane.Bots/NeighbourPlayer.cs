@@ -3,6 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Lambda;
 using Quorvane.Model.GameData;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
+using Quorvane.Rules;
 
 namespace Quorvane.Bots;
 
@@ -131,7 +132,7 @@ internal sealed class NeighbourPlayer
             if (ch.defenderID != account.userID || ch.completedTimestamp > 0 || ch.challengeRemainTime <= 0) continue;
             if (ch.defenderMapCells.Count > 0 || ch.challengedMapCells.Count == 0) continue;
             int sx = (int)ch.challengedMapCells.Min(c => c.loc_x), sy = (int)ch.challengedMapCells.Min(c => c.loc_y);
-            StartAndPlay("Defend", sx, sy, "", new List<LiteMapCell>(), ch.challengeID, "defending against " + Name(ch.attackerID));
+            StartAndPlay(GameModes.Defend, sx, sy, "", new List<LiteMapCell>(), ch.challengeID, "defending against " + Name(ch.attackerID));
             return true;
         }
         return false;
@@ -140,7 +141,7 @@ internal sealed class NeighbourPlayer
     bool TryAttack()
     {
         if (random.NextDouble() > 0.6) return false;
-        var mine = Data.userAllMapCells.Where(c => CityType(c.cityID) == "W").ToList();
+        var mine = Data.userAllMapCells.Where(c => CityType(c.cityID) == CityTypes.Warzone).ToList();
         if (mine.Count == 0) return false;
         var owned = mine.Select(c => c.position).ToHashSet();
         var open = Data.challenges.Values.Where(c => c.attackerID == account.userID && c.completedTimestamp == 0 && c.challengeRemainTime > 0)
@@ -148,7 +149,7 @@ internal sealed class NeighbourPlayer
         foreach (var cell in Data.allMapCells.Values.OrderBy(_ => random.Next()))
         {
             if (string.IsNullOrEmpty(cell.userID) || cell.userID == account.userID || open.Contains(cell.userID)) continue;
-            if (!string.IsNullOrEmpty(cell.challengeID) || NeighbourCityType(cell.cityID) != "W") continue;
+            if (!string.IsNullOrEmpty(cell.challengeID) || NeighbourCityType(cell.cityID) != CityTypes.Warzone) continue;
             var beside = Sides.Select(d => cell.position + d).FirstOrDefault(owned.Contains, new Vector2(float.NaN));
             if (float.IsNaN(beside.X)) continue;
             // The area holds the target and the own cell beside it.
@@ -156,7 +157,7 @@ internal sealed class NeighbourPlayer
             int sy = (int)Math.Min(cell.position.Y, beside.Y) - (cell.position.Y == beside.Y ? 1 : 0);
             if (UnderChallenge(sx, sy)) continue;
             var target = new List<LiteMapCell> { new() { loc_x = cell.position.X, loc_y = cell.position.Y, original_loc_x = cell.position.X, original_loc_y = cell.position.Y, buildingType = cell.buildingType, level = cell.level } };
-            StartAndPlay("Attack", sx, sy, cell.userID, target, "", "attacking " + Name(cell.userID));
+            StartAndPlay(GameModes.Attack, sx, sy, cell.userID, target, "", "attacking " + Name(cell.userID));
             return true;
         }
         return false;
@@ -167,7 +168,7 @@ internal sealed class NeighbourPlayer
         if (Data.cities.Count != 1 || Data.userResources.gem < Prices.newCityGems(Data)) return false;
         string name = (account.displayName ?? "Neighbour") + " Front";
         if (name.Length > 40) name = name[..40];
-        var founded = s.Call<StartNewCityClient.StartNewCityResponse>("startNewCity", (ok, fail) => StartNewCityClient.startNewCity("W", name, ok, fail));
+        var founded = s.Call<StartNewCityClient.StartNewCityResponse>("startNewCity", (ok, fail) => StartNewCityClient.startNewCity(CityTypes.Warzone, name, ok, fail));
         GameDataManager.updateGameData(founded.userGameData);
         Data.selectedCityID = founded.cityID;
         log("founded " + name);
@@ -181,9 +182,9 @@ internal sealed class NeighbourPlayer
     bool TryExpand()
     {
         long gold = Data.userResources.gold;
-        if (gold < Prices.expansionGuess(Data) || gold <= expandRefusedAtGold) return false;
+        if (gold <= expandRefusedAtGold) return false;
         // Grow the warzone towards the nearest other player when there is one, else the capital outwards.
-        string cityId = Data.cities.FirstOrDefault(c => c.cityType == "W")?.cityID ?? Data.capitalCityID;
+        string cityId = Data.cities.FirstOrDefault(c => c.cityType == CityTypes.Warzone)?.cityID ?? Data.capitalCityID;
         var own = Data.userAllMapCells.Where(c => c.cityID == cityId).Select(c => c.position).ToList();
         if (own.Count == 0) return false;
         var others = Data.allMapCells.Values.Where(c => !string.IsNullOrEmpty(c.userID) && c.userID != account.userID).Select(c => c.position).ToList();
@@ -192,10 +193,11 @@ internal sealed class NeighbourPlayer
         var free = own.SelectMany(p => Sides.Select(d => p + d)).Where(p => !Data.allMapCells.TryGetValue(p, out var c) || string.IsNullOrEmpty(c.userID)).Distinct()
             .OrderBy(p => Vector2.DistanceSquared(p, goal)).FirstOrDefault(new Vector2(float.NaN));
         if (float.IsNaN(free.X) || UnderChallenge((int)free.X - 1, (int)free.Y - 1)) return false;
+        if (gold < Prices.expansion(Data, (int)free.X - 1, (int)free.Y - 1, cityId)) return false;
         Data.selectedCityID = cityId;
         try
         {
-            StartAndPlay("Expand", (int)free.X - 1, (int)free.Y - 1, "", new List<LiteMapCell>(), "", "expanding");
+            StartAndPlay(GameModes.Expand, (int)free.X - 1, (int)free.Y - 1, "", new List<LiteMapCell>(), "", "expanding");
         }
         catch (NeighbourRefusal r) when (r.Reason.Contains("gold", StringComparison.OrdinalIgnoreCase))
         {
@@ -260,7 +262,7 @@ internal sealed class NeighbourPlayer
             var area = ((int)corner.X - random.Next(0, 3), (int)corner.Y - random.Next(0, 3));
             if (fullAreas.Contains(area) || UnderChallenge(area.Item1, area.Item2)) continue;
             Data.selectedCityID = city.cityID;
-            int moves = StartAndPlay("Play", area.Item1, area.Item2, "", new List<LiteMapCell>(), "", "playing " + city.cityName);
+            int moves = StartAndPlay(GameModes.Play, area.Item1, area.Item2, "", new List<LiteMapCell>(), "", "playing " + city.cityName);
             if (moves == 0) fullAreas.Add(area);
             return;
         }
@@ -272,7 +274,7 @@ internal sealed class NeighbourPlayer
         var init = s.Call<InitGameClient.InitGameResponse>(mode, (ok, fail) =>
             InitGameClient.initGame(mode, Data.gridSize, sx, sy, target, cells, challengeID, ok, fail));
         GameDataManager.updateGameData(init);
-        if (mode == "Expand") fullAreas.Clear();
+        if (mode == GameModes.Expand) fullAreas.Clear();
         return PlayBoard(what);
     }
 
@@ -364,7 +366,16 @@ internal sealed class NeighbourPlayer
     {
         public static long newCityGems(GameData d) => (long)d.additionalCityCount * Constants.newCityCost;
 
-        // The first new cells cost about 50 gold each; the server has the last word.
-        public static long expansionGuess(GameData d) => 200;
+        /// <summary>
+        /// The expansion of the area with its low corner at (sx, sy) from the selected city, priced as the server
+        /// prices it: land the map has not shown is free land there.
+        /// </summary>
+        public static long expansion(GameData d, int sx, int sy, string selectedCityId)
+        {
+            var plan = Expansion.Find((x, y) => d.allMapCells.TryGetValue(new Vector2(x, y), out var c) ? (c.userID ?? "", c.cityID) : ("", null),
+                sx, sy, d.gridSize, d.user.userID, selectedCityId);
+            string cityType = d.cityMap.TryGetValue(plan.CityId ?? "", out var city) ? city.cityType : null;
+            return Expansion.Cost(d.userAllMapCells.Count, plan, cityType);
+        }
     }
 }

@@ -4,6 +4,7 @@ using Quorvane.Engine.UI;
 using Quorvane.Lambda;
 using Quorvane.Map;
 using LambdaCity = Quorvane.Lambda.Model.City;
+using Quorvane.Rules;
 
 namespace Quorvane.UI
 {
@@ -71,8 +72,8 @@ namespace Quorvane.UI
         {
             cityTypeImg.sprite = city.cityType switch
             {
-                "W" => warzoneIconSprite,
-                "S" => sanctuaryIconSprite,
+                CityTypes.Warzone => warzoneIconSprite,
+                CityTypes.Sanctuary => sanctuaryIconSprite,
                 _ => capitalIconSprite,
             };
         }

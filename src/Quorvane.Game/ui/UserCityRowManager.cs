@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using LambdaCity = Quorvane.Lambda.Model.City;
+using Quorvane.Rules;
 
 namespace Quorvane.UI
 {
@@ -18,9 +19,9 @@ namespace Quorvane.UI
         {
             if (cityText != null)
                 cityText.text = showSize ? cityName + " (" + citySize + ")" : cityName;
-            warzoneImg?.SetActive(cityType == "W");
-            capitalImg?.SetActive(cityType == "C");
-            scantuaryImg?.SetActive(cityType != "W" && cityType != "C");
+            warzoneImg?.SetActive(cityType == CityTypes.Warzone);
+            capitalImg?.SetActive(cityType == CityTypes.Capital);
+            scantuaryImg?.SetActive(cityType != CityTypes.Warzone && cityType != CityTypes.Capital);
         }
     }
 }

@@ -5,6 +5,7 @@ using Quorvane.Server.Observability;
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Replay;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Games;
 

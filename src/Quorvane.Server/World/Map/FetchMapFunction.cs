@@ -1,6 +1,7 @@
 using Quorvane.Server.Functions;
 using Quorvane.Server.Model;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Map;
 
@@ -13,7 +14,7 @@ public sealed class FetchMapFunction : WorldFunction<FetchMapRequest>
     {
         FunctionContext.Bound(r.cityID, 64);
         var cities = await w.Cities.OfUserAsync(w.UserId);
-        var city = string.IsNullOrEmpty(r.cityID) ? cities.FirstOrDefault(c => c.Type == "C") ?? cities.FirstOrDefault() : cities.FirstOrDefault(c => c.CityId == r.cityID);
+        var city = string.IsNullOrEmpty(r.cityID) ? cities.FirstOrDefault(c => c.Type == CityTypes.Capital) ?? cities.FirstOrDefault() : cities.FirstOrDefault(c => c.CityId == r.cityID);
         if (city is null) throw new FunctionException(WorldErrors.InvalidCityId);
 
         var own = await w.Cells.OfCityAsync(city.CityId);

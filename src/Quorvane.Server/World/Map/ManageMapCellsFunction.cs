@@ -2,6 +2,7 @@ using Quorvane.Server.Functions;
 using Quorvane.Server.Model;
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Map;
 
@@ -21,6 +22,7 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
         int sx = (int)r.start_loc_x, sy = (int)r.start_loc_y;
         var originals = Convert(r.originalMapCells, n);
         var latest = Convert(r.latestMapCells, n);
+        var steps = Steps(r.manageSteps, n);
 
         // A running game on this land would overwrite the edit when it ends.
         var game = await w.Games.OfUserAsync(w.UserId);
@@ -31,7 +33,7 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
         var totals = await w.Cells.TotalsOfUserAsync(w.UserId);
         var plan = ManageEdit.Evaluate(w.UserId, n, sx, sy,
             new ManageEdit.Counters(r.numberOfClockriseRotation, r.numberOfAntiClockriseRotation, r.numberOfNorthSouthFlip, r.numberOfEastWestFlip),
-            originals, latest, area, totals, Prices.CostMultiplier(totals.Sum()), w.Player.Gold, w.Player.Gem);
+            originals, latest, steps, area, totals, Prices.CostMultiplier(totals.Sum()), w.Player.Gold, w.Player.Gem);
         if (plan.Error is not null) throw new FunctionException(plan.Error);
 
         w.Player.Gold -= plan.Gold;
@@ -57,6 +59,27 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
             if (!Whole(c.loc_x) || !Whole(c.loc_y) || !Whole(c.original_loc_x) || !Whole(c.original_loc_y) || c.level < 0 || (c.level > 0 && !Board.IsValidLevel(c.level)))
                 throw new FunctionException(WorldErrors.OutOfSync);
             list.Add(new ProposedCell((int)c.loc_x, (int)c.loc_y, (int)c.original_loc_x, (int)c.original_loc_y, c.buildingType ?? "", c.level));
+        }
+        return list;
+    }
+
+    /// <summary>The edit's steps, each naming its cells by their original position; null when the request has none.</summary>
+    static List<ProposedStep> Steps(List<ManageStep> steps, int n)
+    {
+        if (steps is null) return null;
+        // Each step edits some of the area's buildings; more steps than that many per building would be no edit a player made.
+        if (steps.Count > 4 * n * n) throw new FunctionException(WorldErrors.OutOfSync);
+        var list = new List<ProposedStep>(steps.Count);
+        foreach (var step in steps)
+        {
+            if (step?.cells is null || step.cells.Count > n * n) throw new FunctionException(WorldErrors.OutOfSync);
+            var origins = new List<(int X, int Y)>(step.cells.Count);
+            foreach (var c in step.cells)
+            {
+                if (c is null || !Whole(c.original_loc_x) || !Whole(c.original_loc_y)) throw new FunctionException(WorldErrors.OutOfSync);
+                origins.Add(((int)c.original_loc_x, (int)c.original_loc_y));
+            }
+            list.Add(new ProposedStep(step.action ?? "", step.buildingType ?? "", origins));
         }
         return list;
     }

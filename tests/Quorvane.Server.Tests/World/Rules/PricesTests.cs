@@ -1,4 +1,5 @@
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.Tests.World.Rules;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.Tests.World.Rules;
 
@@ -53,11 +54,12 @@ public class RuleTablesTests
         foreach (var row in Rows("attack", "choices"))
         {
             var area = row.GetProperty("area").EnumerateArray().Select(r => r.GetString()).ToList();
-            bool Mine((int X, int Y) p) => p.Y >= 0 && p.Y < area.Count && p.X >= 0 && p.X < area[p.Y].Length && area[p.Y][p.X] is 'm' or 'c';
+            string Owner((int X, int Y) p) => p.Y >= 0 && p.Y < area.Count && p.X >= 0 && p.X < area[p.Y].Length
+                ? area[p.Y][p.X] switch { 'm' or 'c' => Me, '.' => "", char c => "enemy-" + c } : null;
             var chosen = row.GetProperty("chosen").EnumerateArray().Select(p => (p[0].GetInt32(), p[1].GetInt32())).ToList();
             string name = row.GetProperty("name").GetString();
-            Assert.True(row.GetProperty("within").GetBoolean() == AttackChoice.Within(chosen), name);
-            Assert.True(row.GetProperty("connected").GetBoolean() == AttackChoice.Connected(chosen, Mine), name);
+            Assert.True(row.GetProperty("within").GetBoolean() == AttackRules.Within(chosen), name);
+            Assert.True(row.GetProperty("connected").GetBoolean() == AttackRules.Connected(chosen, Owner, Me), name);
         }
     }
 
