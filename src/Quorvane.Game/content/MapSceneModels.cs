@@ -153,23 +153,18 @@ public static class MapSceneModels
             position = new Vector3(0, 0.01f, 0),
             decorate = o => { o.AddComponent<Model.Tags.GenericCTag>(); o.SetActive(false); },
         };
-        var along = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
-        var across = Vector3.Normalize(new Vector3(1, 0, -1));
-        for (int k = -2; k <= 2; k++)
-        {
-            float d = 0.7f * k;
-            float length = 2 * (HALF * MathF.Sqrt(2) - MathF.Abs(d)) - 0.3f;
+        // Stripes along world x read as diagonals from the map camera.
+        for (int k = -1; k <= 1; k++)
             group.add(new ModelNode("Stripe")
             {
-                mesh = Mesh.Box(new Vector3(0.14f, 0.01f, length)), materials = new Material[] { null },
-                position = across * d, rotation = along,
+                mesh = Mesh.Box(new Vector3(2 * HALF - 0.3f, 0.01f, 0.16f)), materials = new Material[] { null },
+                position = new Vector3(0, 0, 0.8f * k),
                 decorate = o =>
                 {
                     o.GetComponent<MeshRenderer>().sharedMaterials = new[] { Resources.Load<Material>(PATTERN) };
                     noShadow(o);
                 },
             });
-        }
         return group;
     }
 
