@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Quorvane.Server.Cluster;
 using Quorvane.Server.Hosting;
 using Quorvane.Server.Observability;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.Functions;
 
