@@ -105,12 +105,17 @@ namespace Quorvane.Map
             return warningMsg.Length == 0;
         }
 
+        // The totals last shown, so a refused Confirm can say which currency is short.
+        long totalGold, totalGems;
+
         public void updateTotal()
         {
             long transformGems = ManagePrices.transformGems(ref numberOfClockriseRotation, ref numberOfAntiClockriseRotation,
                 ref numberOfNorthSouthFlip, ref numberOfEastWestFlip);
             // The backend replays the same steps and charges this total.
             var (gold, gems) = Rules.ManageRules.Total(transformGems, deleteGoldCost, deleteGemCost, buildingUpgradeCost);
+            totalGold = gold;
+            totalGems = gems;
             if (gold == 0 && gems == 0)
             {
                 setInteractable(false, confirmButton);
