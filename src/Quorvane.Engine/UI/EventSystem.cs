@@ -45,8 +45,8 @@ public sealed class EventSystem
     /// <summary>When false, touches are not turned into UI events.</summary>
     public bool enabled = true;
 
-    /// <summary>Sizes text for <see cref="Text.preferredWidth"/>; hosts with fonts replace it.</summary>
-    public ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
+    /// <summary>Sizes text for layout and fitting: the UI font's metrics, which the window draws with too.</summary>
+    public ITextMeasurer textMeasurer = UiFont.Measurer;
 
     /// <summary>Pixels a finger must move from its press before it drags (and no longer clicks).</summary>
     public float dragThreshold = 10f;
