@@ -76,4 +76,16 @@ public class TextFitTests : UiFixture
         Assert.False(UiFont.CanDraw(new System.Text.Rune('東')));
         Assert.False(UiFont.CanDraw(System.Text.Rune.GetRuneAt("🏰", 0)));
     }
+
+    [Theory]
+    [InlineData("to Abcdefghijklmnopqrstuvwxyz's land", true, new[] { "to", "Abcdefghij", "klmnopqrst", "uvwxyz's", "land" })]
+    [InlineData("to Abcdefghijklmnopqrstuvwxyz's land", false, new[] { "to", "Abcdefghijklmnopqrstuvwxyz's", "land" })]
+    public void A_word_wider_than_the_line_breaks_between_characters_when_asked(string text, bool breakLongWords, string[] lines)
+    {
+        // Each character is half the 10 px size: 10 characters to the 50 px line.
+        var layout = TextLayout.Lay(RichText.Parse(text), false, false, 10, 1, new System.Numerics.Vector2(50, 100), TextAnchor.UpperLeft, true, 1,
+            (t, face, size) => t.Length * size / 2, breakLongWords);
+        Assert.Equal(lines, layout.Pieces.GroupBy(p => p.Y).Select(g => string.Concat(g.Select(p => p.Text)).Trim()).ToArray());
+        if (breakLongWords) Assert.True(layout.Width <= 50);
+    }
 }
