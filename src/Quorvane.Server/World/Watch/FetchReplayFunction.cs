@@ -15,7 +15,7 @@ public sealed class FetchReplayFunction : GameFunction<FetchReplayRequest>
 {
     public override string Name => "quorvane-game-fetchReplay";
 
-    protected override bool ReadOnly => true;
+    protected override bool Writes => false;
 
     protected override async Task<FunctionResult> HandleAsync(GameCall<FetchReplayRequest> call)
     {
