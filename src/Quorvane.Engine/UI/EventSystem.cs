@@ -11,7 +11,7 @@ namespace Quorvane.Engine.UI;
 /// pointer handler); lifting the finger over the same object is a click. A press anywhere but the
 /// focused input field ends its edit.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     static readonly ConditionalWeakTable<Engine, EventSystem> s_systems = new();
 
@@ -130,6 +130,7 @@ public sealed class EventSystem
             bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
             _focused.ProcessTyping(input.InputString, submit);
         }
+        ProcessKeys(input);
     }
 
     internal void Focus(InputField field)
