@@ -20,7 +20,7 @@ public sealed class UiRenderer : IDisposable
 {
     sealed class CachedLayout
     {
-        public (string Text, int FontSize, float Scale, Vector2 Box, TextAnchor Align, FontStyle Style, bool Wrap, float Spacing, bool Rich) Key;
+        public (IReadOnlyList<TextRun> Runs, int FontSize, float Scale, Vector2 Box, TextAnchor Align, FontStyle Style, bool Wrap, float Spacing, bool Break) Key;
         public TextLayout Layout;
     }
 
@@ -32,7 +32,8 @@ public sealed class UiRenderer : IDisposable
     public UiRenderer()
     {
         _measure = (text, face, size) => _fonts.Measure(text, face, size);
-        Measurer = new FontTextMeasurer(_measure);
+        // With the faces found, the window measures exactly as the engine does headless.
+        Measurer = _fonts.HasFaces ? UiFont.Measurer : new FontTextMeasurer(_measure);
     }
 
     public FontSet Fonts => _fonts;
@@ -128,14 +129,15 @@ public sealed class UiRenderer : IDisposable
         var rect = text.ScreenRect;
         dest = ToScreen(rect, screenHeight);
         float scale = text.rectTransform.ScaleFactor;
-        var key = (text.text, text.fontSize, scale, new Vector2(rect.width, rect.height), text.alignment, text.fontStyle,
-            text.wordWrap, text.lineSpacing, text.supportRichText);
+        // The runs as shown: shortened to the rectangle when the text fits by an ellipsis or keeps its end.
+        var key = (text.shownRuns, text.fontSize, scale, new Vector2(rect.width, rect.height), text.alignment, text.fontStyle,
+            text.wrapsLines, text.lineSpacing, text.breakLongWords);
         var cached = _layouts.GetOrCreateValue(text);
         if (cached.Layout == null || cached.Key != key)
         {
             cached.Key = key;
-            cached.Layout = TextLayout.Lay(text.Runs, text.isBold, text.isItalic, Math.Max(1, text.fontSize), scale,
-                key.Item4, text.alignment, text.wordWrap, text.lineSpacing, _measure);
+            cached.Layout = TextLayout.Lay(key.Item1, text.isBold, text.isItalic, Math.Max(1, text.fontSize), scale,
+                key.Item4, text.alignment, key.Item7, text.lineSpacing, _measure, text.breakLongWords);
         }
         return cached.Layout;
     }

@@ -3,6 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using Quorvane.Lambda;
 using Quorvane.Map;
+using Quorvane.Model.GameData;
 using LambdaCity = Quorvane.Lambda.Model.City;
 
 namespace Quorvane.UI
@@ -18,11 +19,12 @@ namespace Quorvane.UI
         {
             ("cityName not valid", "City name cannot be blank"),
             ("cityName is too long", "City name cannot be longer than 60 characters"),
-            ("cityName contains invalid character", "City name must be alphanumeric"),
+            ("cityName contains invalid character", NOT_ALPHANUMERIC),
             ("cityName failed profanity check", "City name failed profanity check."),
         };
 
         public const string SYSTEM_ERROR = "System error!  Please try again later.";
+        public const string NOT_ALPHANUMERIC = "City name must be alphanumeric";
 
         public Sprite capitalIconSprite;
         public Sprite warzoneIconSprite;
@@ -43,6 +45,7 @@ namespace Quorvane.UI
             clicks(launchImg)?.AddListener(() => handleLaunchClick(null));
             clicks(editCityNameImg)?.AddListener(() => handleEditCityNameClick(null));
             cityNameInputField?.onEndEdit.AddListener(handleCityNameInputFieldOnEditEnd);
+            cityNameInputField?.onCharacterRefused.AddListener(_ => handleCityNameRefusedCharacter());
         }
 
         static UIEvent clicks(GameObject obj)
@@ -117,15 +120,27 @@ namespace Quorvane.UI
             }
             LoadingManager.showLoading(true);
             cityNameInputField.DeactivateInputField();
-            UpdateCityNameClient.updateCityName(city.cityID, cityNameInputField.text, handleUpdateCityNameSuccess, handleUpdateCityNameFailed);
+            sentName = cityNameInputField.text;
+            UpdateCityNameClient.updateCityName(city.cityID, sentName, handleUpdateCityNameSuccess, handleUpdateCityNameFailed);
         }
+
+        // The name the backend was asked for: the one it stored when it answers.
+        string sentName;
 
         public void handleUpdateCityNameSuccess()
         {
             if (IsDestroyed)
                 return;
-            city.cityName = cityNameInputField.text;
-            cityNameText.text = city.cityName;
+            string name = sentName ?? cityNameInputField.text;
+            city.cityName = name;
+            // Every game update replaces the game state's city objects: the name goes to the current one.
+            GameData gameData = GameDataManager.getGameData();
+            if (gameData != null && gameData.cityMap.TryGetValue(city.cityID, out City current))
+            {
+                current.cityName = name;
+                city = current;
+            }
+            cityNameText.text = name;
             MapManager.getInstance()?.getCitySelectorManager()?.refresh();
             toggleCityNameEditFields(false);
             LoadingManager.showLoading(false);
@@ -148,6 +163,13 @@ namespace Quorvane.UI
             DialogPanelManager.show(SYSTEM_ERROR);
             Debug.LogError("[ZRK] GameDetailsCityRowPanelManager.handleUpdateCityNameFailed message:" + message);
             AnalyticsManager.logError("GameDetailsCityRowPanelManager.handleUpdateCityNameFailed", "update city name failed", message);
+        }
+
+        /// <summary>A typed character the font cannot draw: the edit pauses for the dialog and goes on after its OK.</summary>
+        public void handleCityNameRefusedCharacter()
+        {
+            cityNameInputField.DeactivateInputField(endEdit: false);
+            showErrorDialog(NOT_ALPHANUMERIC);
         }
 
         public void showErrorDialog(string message) => DialogPanelManager.show(message, handleErrorDialogOK);

@@ -69,8 +69,11 @@ public sealed class FunctionEndpoint
         }
 
         var started = Stopwatch.GetTimestamp();
-        var result = await RunAsync(http, name, function, body);
-        metrics.Observe(name, result.IsError, Stopwatch.GetElapsedTime(started).TotalSeconds);
+        var queries = Storage.QueryCounter.Begin();
+        FunctionResult result;
+        using (metrics.Started())
+            result = await RunAsync(http, name, function, body);
+        metrics.Observe(name, result.IsError, Stopwatch.GetElapsedTime(started).TotalSeconds, queries.Queries);
 
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json";

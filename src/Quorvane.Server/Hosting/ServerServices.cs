@@ -25,10 +25,11 @@ public static class ServerServices
         services.AddSingleton(new ServerPaths(dataDirectory));
         services.AddSingleton(StoreFactory.Create(options.Database, dataDirectory));
         services.AddSingleton<MigrationRunner>();
+        services.AddSingleton<ReadRouting>();
         services.AddSingleton(new AccessKeyRing(keys));
         services.AddSingleton<FunctionRegistry>();
         services.AddSingleton<FunctionEndpoint>();
-        services.AddSingleton<FunctionMetrics>();
+        services.AddMetricsExport();
         services.AddSingleton<RateLimiter>();
         services.AddCluster();
         services.AddSingleton<VersionFile>();
