@@ -65,7 +65,7 @@ namespace Quorvane.Map
         public int numberOfClockriseRotation, numberOfAntiClockriseRotation, numberOfNorthSouthFlip, numberOfEastWestFlip;
         public int deleteGoldCost, deleteGemCost, buildingUpgradeCost;
         public UserResources userResource;
-        /// <summary>The deletes and rezonings made, in order, as the backend replays and charges them.</summary>
+        /// <summary>The deletes and rezonings made, one entry per chosen cell, in order, as the backend replays and charges them.</summary>
         public List<ManageStep> manageSteps = new List<ManageStep>();
         public float warningDisplayTimeout;
         public string residentBuildingUpgradeWarningMessage = "", farmBuildingUpgradeWarningMessage = "",
@@ -374,13 +374,12 @@ namespace Quorvane.Map
             configureDeleteUpgradeButtons();
         }
 
-        /// <summary>Notes a delete or rezone of the selection, with the chosen buildings as they stand before it.</summary>
+        /// <summary>Notes a delete or rezone of the selection as the next step.</summary>
         void recordStep(string action, string buildingType)
         {
-            var cells = new List<LiteMapCell>(selectedCells.Count);
+            int step = manageSteps.Count == 0 ? 0 : manageSteps[manageSteps.Count - 1].step + 1;
             foreach (MapCellManager m in selectedCells)
-                cells.Add(new LiteMapCell(m.cell));
-            manageSteps.Add(new ManageStep(action, buildingType, cells));
+                manageSteps.Add(new ManageStep(step, action, buildingType, new LiteMapCell(m.cell)));
         }
 
         // ---- warning line ----

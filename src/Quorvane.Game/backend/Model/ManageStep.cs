@@ -1,24 +1,28 @@
-using System.Collections.Generic;
-
 namespace Quorvane.Lambda.Model
 {
-    /// <summary>One step of a manage edit, in the order made: "delete" the cells, or "rezone" them to buildingType.</summary>
+    /// <summary>
+    /// One chosen cell of one step of a manage edit: step n (from 0, in the order made) deletes its cells, or rezones
+    /// them to buildingType. A cell is named by where its untouched record stood.
+    /// </summary>
     public class ManageStep
     {
+        public int step;
         public string action;
         public string buildingType;
-        /// <summary>The chosen cells as they stood at the step; their original position names them.</summary>
-        public List<LiteMapCell> cells = new List<LiteMapCell>();
+        public float original_loc_x;
+        public float original_loc_y;
 
         public ManageStep()
         {
         }
 
-        public ManageStep(string action, string buildingType, List<LiteMapCell> cells)
+        public ManageStep(int step, string action, string buildingType, LiteMapCell cell)
         {
+            this.step = step;
             this.action = action;
             this.buildingType = buildingType;
-            this.cells = cells;
+            original_loc_x = cell.original_loc_x;
+            original_loc_y = cell.original_loc_y;
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
         var totals = await w.Cells.TotalsOfUserAsync(w.UserId);
         var plan = ManageEdit.Evaluate(w.UserId, n, sx, sy,
             new ManageEdit.Counters(r.numberOfClockriseRotation, r.numberOfAntiClockriseRotation, r.numberOfNorthSouthFlip, r.numberOfEastWestFlip),
-            originals, latest, steps, area, totals, Prices.CostMultiplier(totals.Sum()), w.Player.Gold, w.Player.Gem);
+            originals, latest, steps, area, totals, Economy.CostMultiplier(totals), w.Player.Gold, w.Player.Gem);
         if (plan.Error is not null) throw new FunctionException(plan.Error);
 
         w.Player.Gold -= plan.Gold;
@@ -64,25 +64,33 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
         return list;
     }
 
-    /// <summary>The edit's steps, each naming its cells by their original position; null when the request has none.</summary>
-    static List<ProposedStep> Steps(List<ManageStep> steps, int n)
+    /// <summary>
+    /// The edit's steps from its entries (one per chosen cell, steps numbered from 0 in the order made, each of one
+    /// action), naming cells by their original position; null when the request has none.
+    /// </summary>
+    static List<ProposedStep> Steps(List<ManageStep> entries, int n)
     {
-        if (steps is null) return null;
-        // Each step edits some of the area's buildings; more steps than that many per building would be no edit a player made.
-        if (steps.Count > 4 * n * n) throw new FunctionException(WorldErrors.OutOfSync);
-        var list = new List<ProposedStep>(steps.Count);
-        foreach (var step in steps)
+        if (entries is null) return null;
+        // Each step is a paid edit of some of the area's buildings: the bound is far beyond what a player makes.
+        if (entries.Count > 16 * n * n) throw new FunctionException(WorldErrors.OutOfSync);
+        var steps = new List<ProposedStep>();
+        List<(int X, int Y)> origins = null;
+        foreach (var e in entries)
         {
-            if (step?.cells is null || step.cells.Count > n * n) throw new FunctionException(WorldErrors.OutOfSync);
-            var origins = new List<(int X, int Y)>(step.cells.Count);
-            foreach (var c in step.cells)
+            if (e is null || !Whole(e.original_loc_x) || !Whole(e.original_loc_y)) throw new FunctionException(WorldErrors.OutOfSync);
+            if (origins is null || e.step != steps.Count - 1)
             {
-                if (c is null || !Whole(c.original_loc_x) || !Whole(c.original_loc_y)) throw new FunctionException(WorldErrors.OutOfSync);
-                origins.Add(((int)c.original_loc_x, (int)c.original_loc_y));
+                if (e.step != steps.Count) throw new FunctionException(WorldErrors.OutOfSync);
+                origins = new List<(int X, int Y)>();
+                steps.Add(new ProposedStep(e.action ?? "", e.buildingType ?? "", origins));
             }
-            list.Add(new ProposedStep(step.action ?? "", step.buildingType ?? "", origins));
+            else if (e.action != steps[^1].Action || (e.buildingType ?? "") != steps[^1].ZoneCode)
+            {
+                throw new FunctionException(WorldErrors.OutOfSync);
+            }
+            origins.Add(((int)e.original_loc_x, (int)e.original_loc_y));
         }
-        return list;
+        return steps;
     }
 
     static bool Overlaps(StoredGame g, int sx, int sy, int n)
