@@ -209,14 +209,24 @@ public sealed class ManageScreenTests : IAsyncLifetime
     [Fact]
     public void a_building_rezoned_there_and_back_is_charged_the_total_shown()
     {
-        capitalSelected();
+        var corner = capitalSelected();
+        // A second residential building keeps the citizens up while one is a farm: play the capital's land a while.
+        var sel = MapWorld.selection;
+        sel.playButton.Press();
+        world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Game" && world.grid != null && world.grid.playing, 600);
+        world.swipe(16, 4);
+        world.finalise();
+        world.openMap();
+        sel = MapWorld.selection;
+        sel.selectGrid(MapWorld.mapMgr.getMapCellManager(corner + Vector2.One), true);
+        world.host.Step(20);
         var m = manage;
         m.openManageScreen();
         world.host.Step(90);
         var building = m.newTargettedCells.Where(c => c.cell.value.getValue() > 0 && c.cell.buildingType.Equals(BuildingType.RESIDENTIAL))
             .OrderBy(c => c.cell.value.getValue()).First();
         tap(building);
-        Assert.True(m.farmUpgradeButton.interactable);
+        Assert.True(m.farmUpgradeButton.interactable, string.Join(",", m.newTargettedCells.Select(c => c.cell.buildingType.name + c.cell.value.getValue())));
         m.farmUpgradeButton.Press();
         world.host.Step(30);
         tap(building);
