@@ -69,7 +69,17 @@ public sealed class UiRenderer : IDisposable
             }
         }
         if (clip != null) Raylib.EndScissorMode();
+        DrawFocus(events.keyboardFocus, screenHeight);
         _textures.EndFrame();
+    }
+
+    // The keyboard's control: a bright ring drawn over everything, dark-edged so it shows on any colour.
+    static void DrawFocus(Selectable focus, int screenHeight)
+    {
+        if (focus == null) return;
+        Rectangle r = ToScreen(RectTransform.Of(focus.gameObject).ScreenRect, screenHeight);
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 5, r.Y - 5, r.Width + 10, r.Height + 10), 2, new RlColor(20, 20, 20, 255));
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6), 3, new RlColor(255, 214, 10, 255));
     }
 
     static Rectangle ToScreen(Rect r, int screenHeight) => new(r.x, screenHeight - r.yMax, r.width, r.height);

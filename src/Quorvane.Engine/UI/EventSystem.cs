@@ -13,7 +13,7 @@ namespace Quorvane.Engine.UI;
 /// panel) leaves a short guard over that control's place: presses there are swallowed, so quick
 /// repeated taps never reach what the panel covered.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     static readonly ConditionalWeakTable<Engine, EventSystem> s_systems = new();
 
@@ -159,6 +159,7 @@ public sealed class EventSystem
             bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
             _focused.ProcessTyping(input.InputString, submit);
         }
+        ProcessKeys(input);
     }
 
     internal void Focus(InputField field)
