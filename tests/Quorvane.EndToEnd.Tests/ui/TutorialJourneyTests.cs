@@ -138,14 +138,15 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         PlayUntilTutorialOrTotal(128);
         player.StepUntil(() => OnlinePlayer.TutorialShown);
 
-        // Step 1 is stored on the backend, which pays 100 gold, and the pages open on that reward.
+        // Step 1 is stored on the backend, which pays its gold reward, and the pages open on that reward.
         Assert.Equal(1, Data.user.tutorialLevel);
         Assert.Equal("First 128 residents", Panel.titleText.text);
         Assert.True(Panel.rewardPanel.ActiveInHierarchy);
         Assert.True(Panel.goldIcon.ActiveSelf);
         Assert.False(Panel.gemIcon.ActiveSelf);
-        Assert.Equal("100", Panel.rewardAmountText.text);
-        Assert.Equal(goldBefore + 100, Data.userResources.gold);
+        int reward = Quorvane.Server.World.Rules.WorldEconomy.TutorialReward(1).Gold;
+        Assert.Equal(reward.ToString(), Panel.rewardAmountText.text);
+        Assert.Equal(goldBefore + reward, Data.userResources.gold);
         Assert.Equal(new[] { "First 128 residents", "Use gold to delete level 1 and 2 buildings.", "Use gold to undo the last move.", "Increase population to 256" },
             player.PageThroughTutorial());
 
