@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Quorvane.Server.Cluster;
 using Quorvane.Server.Hosting;
 using Quorvane.Server.Observability;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.Functions;
 
@@ -68,8 +69,9 @@ public sealed class FunctionEndpoint
         }
 
         var started = Stopwatch.GetTimestamp();
+        var queries = Storage.QueryCounter.Begin();
         var result = await RunAsync(http, name, function, body);
-        metrics.Observe(name, result.IsError, Stopwatch.GetElapsedTime(started).TotalSeconds);
+        metrics.Observe(name, result.IsError, Stopwatch.GetElapsedTime(started).TotalSeconds, queries.Queries);
 
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json";

@@ -12,6 +12,12 @@ public sealed class ServerOptions
     /// <summary>A SQLite file path, or a PostgreSQL connection string ("Host=..."). Empty: quorvane.db in the data folder.</summary>
     public string Database { get; set; } = "";
 
+    /// <summary>
+    /// A PostgreSQL hot standby of <see cref="Database"/> (connection string) that serves the calls which only read;
+    /// empty: every call uses <see cref="Database"/>.
+    /// </summary>
+    public string ReadDatabase { get; set; } = "";
+
     /// <summary>Database file, e-mail outbox and analytics spool. Empty: $XDG_DATA_HOME/quorvane-server.</summary>
     public string DataDirectory { get; set; } = "";
 

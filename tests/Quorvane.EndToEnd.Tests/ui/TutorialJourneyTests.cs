@@ -147,6 +147,9 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         int reward = Quorvane.Server.World.Rules.WorldEconomy.TutorialReward(1).Gold;
         Assert.Equal(reward.ToString(), Panel.rewardAmountText.text);
         Assert.Equal(goldBefore + reward, Data.userResources.gold);
+        // Both gold figures of the board show the reward at once, under the reward page.
+        Assert.Equal((goldBefore + reward).ToString(), player.Grid.resourceDisplayMgr.goldText.text);
+        Assert.Equal(SecureInt.convertLongToRoundUpShortString(goldBefore + reward, 2), player.Grid.gameActionMgr.goldText.text);
         Assert.Equal(new[] { "First 128 residents", "Use gold to delete level 1 and 2 buildings.", "Use gold to undo the last move.", "Increase population to 256" },
             player.PageThroughTutorial());
 

@@ -202,6 +202,10 @@ public class LandScreenTests
         m.updateTotal();
         Assert.False(m.confirmButton.interactable);
         assertReadableShortfall(m.confirmGoldCostText.color);
+        // Confirm over budget says why instead of doing nothing.
+        m.confirmButton.Press();
+        Assert.True(m.warningInfoPanel.ActiveSelf);
+        Assert.Equal("You do not have enough gold.", m.warningInfoText.text);
     }
 
     /// <summary>A short amount stands out from the payable colour and reads on the light price strip (contrast of 4 or more).</summary>

@@ -1,6 +1,7 @@
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Replay;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Games;
 

@@ -17,6 +17,7 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
     const string AllPrefix = "All", Move = "Move", Finalise = "Finalise";
 
     public override string Name => "quorvane-game-recordGame";
+    protected override bool Writes => true;
 
     // Settled below, once a challenge game past its time has been answered as such.
     protected override bool Settles => false;

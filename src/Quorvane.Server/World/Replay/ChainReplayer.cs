@@ -1,4 +1,5 @@
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Replay;
 
@@ -116,7 +117,7 @@ public sealed class ChainReplayer(RecordPunch punch)
                 if (r.X >= board.Size || r.Y >= board.Size) return "new building outside the board";
                 if (!board.IsEmpty(r.X, r.Y)) return "new building on an occupied cell";
                 if (r.Level is not (2 or 4)) return "new building level must be 2 or 4";
-                if (s.Seed != NewBuildingDraw.NoSeed && !IsDrawn(board, s.Seed, position, r)) return "new building is not the one drawn";
+                if (s.Seed != NewBuildingDraw.NoSeed && !IsDrawn(board, s.Seed, position, r.X, r.Y, r.Level)) return "new building is not the one drawn";
                 board.Set(r.X, r.Y, r.Level, s.DefaultZone);
                 s.ExpectNew = false;
                 return null;
@@ -153,14 +154,14 @@ public sealed class ChainReplayer(RecordPunch punch)
     }
 
     /// <summary>True when the new building is at the free cell and of the level the game's seed draws for this position.</summary>
-    static bool IsDrawn(Board board, long seed, int position, in RecordLine r)
+    public static bool IsDrawn(Board board, long seed, int position, int x, int y, int level)
     {
         var free = new List<(int X, int Y)>();
-        for (int y = 0; y < board.Size; y++)
-            for (int x = 0; x < board.Size; x++)
-                if (board.IsEmpty(x, y)) free.Add((x, y));
-        var (index, level) = NewBuildingDraw.Draw(seed, position, free.Count);
-        return free[index] == (r.X, r.Y) && level == r.Level;
+        for (int fy = 0; fy < board.Size; fy++)
+            for (int fx = 0; fx < board.Size; fx++)
+                if (board.IsEmpty(fx, fy)) free.Add((fx, fy));
+        var (index, drawn) = NewBuildingDraw.Draw(seed, position, free.Count);
+        return free.Count > 0 && free[index] == (x, y) && drawn == level;
     }
 
     sealed class Tally
