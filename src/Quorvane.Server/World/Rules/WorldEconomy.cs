@@ -14,6 +14,7 @@ public static class WorldEconomy
     public const long GoldPerLevelRaised = 3;
 
     public const long TaxPeriodSeconds = 24 * 3600;
+    public const long TaxBase = 100;
     /// <summary>At most this many missed collections are paid at once.</summary>
     public const int TaxBacklog = 7;
 
@@ -43,8 +44,8 @@ public static class WorldEconomy
     public static (int Gold, int Gem) TutorialReward(int step) =>
         step >= 1 && step <= TutorialLastStep ? TutorialRewards[step] : (0, 0);
 
-    /// <summary>Gold collected per tax period: one per citizen, the figure the game details panel shows.</summary>
-    public static long Tax(long citizens) => Math.Max(0, citizens);
+    /// <summary>Gold collected per tax period: a base plus one per citizen.</summary>
+    public static long Tax(long citizens) => TaxBase + Math.Max(0, citizens);
 
     /// <summary>What a finished board earns for the levels it added to the user's land.</summary>
     public static long BoardEarnings(long levelsRaised) => Math.Max(0, levelsRaised) * GoldPerLevelRaised;
