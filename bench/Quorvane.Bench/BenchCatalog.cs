@@ -24,6 +24,8 @@ public static class BenchCatalog
             World.FirstSessionBench.Run),
         ("load", "neighbour players through the real protocol on loopback, SQLite and PostgreSQL with one and two hosts; writes bench/reports/load.md",
             Load.LoadBench.Run),
+        ("scale", "thousands of light protocol players in steps against pinned hosts, SQLite and PostgreSQL, one and two hosts; writes bench/reports/scale.md",
+            Scale.ScaleBench.Run),
     };
 
     public static int Run(string[] args)
