@@ -300,14 +300,9 @@ public static class LoginBench
     private static Task<HttpResponseMessage> SendAsync(HttpClient http, string function, string json)
     {
         var body = Encoding.UTF8.GetBytes(json);
-        var time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString();
-        var bodyHash = Convert.ToHexStringLower(SHA256.HashData(body));
-        var signature = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(Secret), Encoding.UTF8.GetBytes($"{function}\n{time}\n{bodyHash}")));
         var request = new HttpRequestMessage(HttpMethod.Post, $"functions/{function}/invoke") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        request.Headers.Add("X-Quorvane-Key", KeyId);
-        request.Headers.Add("X-Quorvane-Time", time);
-        request.Headers.Add("X-Quorvane-Signature", signature);
+        Quorvane.Platform.Functions.RequestSignature.Sign(request, KeyId, Secret, function, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), body);
         return http.SendAsync(request);
     }
 

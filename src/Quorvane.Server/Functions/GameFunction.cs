@@ -33,19 +33,22 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
         context.RequireBlah(BlahGroup, request.blah);
         FunctionContext.Bound(request.userID, 64);
         FunctionContext.Bound(request.sessionToken, 128);
-        var prepared = Prepare(context, request);
         var sessions = context.Service<SessionService>();
         var limiter = context.Service<RateLimiter>();
 
-        var counted = false;
+        // The session and the call rate are settled before the unit of work opens, each on its own short use of the
+        // store: a call never holds one connection while it waits for another.
+        var userId = await sessions.ValidateAsync(request.userID, request.sessionToken, context.Aborted);
+        // One user's flood takes a few of this host's slots, never all of them.
+        using var slot = context.Service<CallGate>().TryEnterUser(userId) ?? throw new OverloadedException();
+        // Counted after the session check so that strangers cannot use up a user's allowance.
+        if (!await limiter.TryAcquireAsync("user:" + userId, context.Options.RateLimits.CallsPerUser, context.Aborted))
+            throw new FunctionException(Errors.TooManyRequests);
+        var prepared = Prepare(context, request);
+
         var lockFirst = new List<string>();
         async Task<FunctionResult> Work(Storage.UnitOfWork uow)
         {
-            var userId = await sessions.ValidateAsync(uow, request.userID, request.sessionToken);
-            // Counted after the session check so that strangers cannot use up a user's allowance; once per call.
-            if (!counted && !await limiter.TryAcquireAsync("user:" + userId, context.Options.RateLimits.CallsPerUser, context.Aborted))
-                throw new FunctionException(Errors.TooManyRequests);
-            counted = true;
             bool lockWithRead = false;
             if (!ReadOnly)
             {

@@ -28,6 +28,7 @@ public static class ServerServices
         services.AddSingleton(new AccessKeyRing(keys));
         services.AddSingleton<FunctionRegistry>();
         services.AddSingleton<FunctionEndpoint>();
+        services.AddSingleton<CallGate>();
         services.AddSingleton<FunctionMetrics>();
         services.AddSingleton<RateLimiter>();
         services.AddCluster();
