@@ -14,11 +14,23 @@ public static class MapWorldShot
 {
     const string KEY = "QKMAPSHOT", SECRET = "map-shot-secret-0123456789";
 
-    public static int Run(string path)
+    public static int Run(string path, string[] options)
     {
         if (!WindowWorld.HasDisplay("map --world-screenshot needs a display (xvfb-run)"))
             return 2;
-        using var world = new WindowWorld("mapshot", KEY, SECRET, 1280, 720, "Quorvane map");
+        int width = 1280, height = 720;
+        bool colourBlind = false;
+        for (int i = 0; i < options.Length; i++)
+        {
+            if (options[i] == "--colour-blind") colourBlind = true;
+            else if (options[i] == "--size" && i + 1 < options.Length)
+            {
+                var wh = options[++i].Split('x');
+                width = int.Parse(wh[0]);
+                height = int.Parse(wh[1]);
+            }
+        }
+        using var world = new WindowWorld("mapshot", KEY, SECRET, width, height, "Quorvane map");
         var attacker = world.register();
         var defender = world.register();
         var third = world.register();
@@ -44,6 +56,7 @@ public static class MapWorldShot
         var data = GameDataManager.getGameData();
         data.selectedCityID = defenderWar;
         data.currentLoc = new Vector2(b.x + 1, b.y + 1);
+        if (colourBlind) Quorvane.Content.MapPalette.setColourBlind(true);
         world.openMap();
         var cam = GameObject.FindObjectOfType<MapCameraController>();
         cam.updateCameraZoom(12);

@@ -328,7 +328,7 @@ public static class LoginBench
         var body = Encoding.UTF8.GetBytes(json);
         var request = new HttpRequestMessage(HttpMethod.Post, $"functions/{function}/invoke") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        Quorvane.Platform.Functions.RequestSignature.Sign(request, KeyId, Secret, function, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), body);
+        Quorvane.Platform.Functions.RequestSigner.Sign(request, KeyId, Secret, function, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), body);
         return http.SendAsync(request);
     }
 

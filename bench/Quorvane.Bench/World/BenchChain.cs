@@ -20,7 +20,7 @@ public sealed class BenchChain
 
     /// <param name="deleteWhenStuck">Clear the small buildings when no move is left, so one chain can go on for ever.</param>
     /// <param name="newBuildingSeed">The online game's seed: new buildings are then drawn from it, as the client draws them.</param>
-    public BenchChain(string salt, int seed, int size = 4, bool deleteWhenStuck = false, long newBuildingSeed = global::Quorvane.Server.World.Replay.NewBuildingDraw.NoSeed)
+    public BenchChain(string salt, int seed, int size = 4, bool deleteWhenStuck = false, long newBuildingSeed = global::Quorvane.Rules.NewBuildingDraw.NoSeed)
     {
         this.newBuildingSeed = newBuildingSeed;
         this.deleteWhenStuck = deleteWhenStuck;
@@ -69,9 +69,9 @@ public sealed class BenchChain
                 if (Board.IsEmpty(x, y)) free.Add((x, y));
         if (free.Count == 0) return;
         int cx, cy, level;
-        if (newBuildingSeed != global::Quorvane.Server.World.Replay.NewBuildingDraw.NoSeed)
+        if (newBuildingSeed != global::Quorvane.Rules.NewBuildingDraw.NoSeed)
         {
-            var (index, drawn) = global::Quorvane.Server.World.Replay.NewBuildingDraw.Draw(newBuildingSeed, Lines.Count, free.Count);
+            var (index, drawn) = global::Quorvane.Rules.NewBuildingDraw.Draw(newBuildingSeed, Lines.Count, free.Count);
             (cx, cy) = free[index];
             level = drawn;
         }

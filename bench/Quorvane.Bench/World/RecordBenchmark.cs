@@ -231,7 +231,7 @@ public static class RecordBenchmark
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, $"functions/{name}/invoke") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        Quorvane.Platform.Functions.RequestSignature.Sign(request, KeyId, Secret, name, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), body);
+        Quorvane.Platform.Functions.RequestSigner.Sign(request, KeyId, Secret, name, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), body);
         using var response = await http.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
         bool error = !response.IsSuccessStatusCode || response.Headers.Contains("X-Quorvane-Function-Error");

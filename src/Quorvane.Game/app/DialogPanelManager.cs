@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using Quorvane.Utils;
@@ -27,11 +28,14 @@ public class DialogPanelManager : Component
     public bool useHandler;
     public Action handleOkeyButton;
     public Action handleCancelButton;
+    // Where OK sits beside Cancel; alone it is centred.
+    Vector2 okeyPairedPosition;
 
     protected override void Awake()
     {
         dialogPanelManager = this;
         canvas ??= gameObject.GetComponent<Canvas>();
+        if (okeyButton != null) okeyPairedPosition = RectTransform.Of(okeyButton.gameObject).anchoredPosition;
     }
 
     protected override void Start()
@@ -91,7 +95,7 @@ public class DialogPanelManager : Component
         hideAddress();
         canvas.enabled = true;
         useHandler = false;
-        cancelButton.gameObject.SetActive(false);
+        showCancel(false);
     }
 
     public void showDialog(string message, Action handleOkeyButton)
@@ -101,7 +105,7 @@ public class DialogPanelManager : Component
         canvas.enabled = true;
         useHandler = true;
         this.handleOkeyButton = handleOkeyButton;
-        cancelButton.gameObject.SetActive(false);
+        showCancel(false);
     }
 
     public void showDialog(string message, string okeyButtonText, string cancelButtonText, Action handleOkeyButton, Action handleCancelButton)
@@ -114,7 +118,14 @@ public class DialogPanelManager : Component
         useHandler = true;
         this.handleOkeyButton = handleOkeyButton;
         this.handleCancelButton = handleCancelButton;
-        cancelButton.gameObject.SetActive(true);
+        showCancel(true);
+    }
+
+    void showCancel(bool shown)
+    {
+        cancelButton.gameObject.SetActive(shown);
+        var ok = RectTransform.Of(okeyButton.gameObject);
+        ok.anchoredPosition = shown ? okeyPairedPosition : new Vector2(0, okeyPairedPosition.Y);
     }
 
     public void handleOkeyButtonClick()

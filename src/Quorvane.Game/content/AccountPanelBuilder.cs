@@ -67,8 +67,8 @@ public static class AccountPanelBuilder
         mgr.instructionText = text(box, "Instruction", "", 20, new Vector2(0, 120), new Vector2(460, 90));
         mgr.emailInputField = inputField(box, "EmailInput", "name@example.com", new Vector2(0, 40), new Vector2(460, 56), ContentType.EmailAddress);
         mgr.loginCodeInputField = inputField(box, "LoginCodeInput", "Login code", new Vector2(0, -30), new Vector2(300, 56), fontSize: 26);
-        mgr.displayNameField = inputField(box, "DisplayNameInput", "Display name", new Vector2(0, 40), new Vector2(460, 60), ContentType.Alphanumeric, 26);
-        mgr.displayNameField.characterLimit = 26;
+        // Typed as is: the backend's checks name what is wrong with a name (no filter, no cut).
+        mgr.displayNameField = inputField(box, "DisplayNameInput", "Display name", new Vector2(0, 40), new Vector2(460, 60), ContentType.Standard, 26);
         mgr.errorText = text(box, "Error", "", 20, new Vector2(0, -90), new Vector2(460, 44), colour: new Color(1f, 0.55f, 0.5f, 1f));
         mgr.errorText.gameObject.SetActive(false);
         mgr.nextButton = button(box, "NextButton", "Next", new Vector2(110, -170), new Vector2(200, 70), buttonColour, null);

@@ -53,9 +53,9 @@ public static class ConnectPanelBuilder
         label(mgr.loginCodePageField, "Login code page", 460);
         mgr.loginCodePageField.gameObject.SetActive(false);
         // Clear of the login ID shown above it at the end of registration.
-        mgr.displayNameField = inputField(box, "DisplayNameInput", "Display name", new Vector2(0, 54), new Vector2(460, 58), ContentType.Alphanumeric, 26);
+        // Typed as is: the backend's checks name what is wrong with a name (no filter, no cut).
+        mgr.displayNameField = inputField(box, "DisplayNameInput", "Display name", new Vector2(0, 54), new Vector2(460, 58), ContentType.Standard, 26);
         label(mgr.displayNameField, "Display Name", 460);
-        mgr.displayNameField.characterLimit = 26;
 
         mgr.errorText = text(box, "Error", "", 20, new Vector2(0, -10), new Vector2(460, 50), colour: new Color(1f, 0.55f, 0.5f, 1f));
         mgr.errorText.gameObject.SetActive(false);

@@ -11,6 +11,8 @@ namespace Quorvane.Content;
 public static class MapSceneModels
 {
     public const string CHALLENGE_DARK = "Materials/Highlights/ChallengeDark";
+    /// <summary>The stripes over challenged land in the colour-blind friendly look.</summary>
+    public const string PATTERN = "Materials/Highlights/Pattern";
     public const float SURFACE = -0.17f;
     const float HALF = 1.25f;
     /// <summary>
@@ -29,19 +31,9 @@ public static class MapSceneModels
     /// <summary>Every map material by path.</summary>
     public static IEnumerable<(string path, Func<Material> create)> materials()
     {
-        yield return wall("Materials/Highlights/Blue", new Color(0.2f, 0.45f, 0.95f));
-        yield return wall("Materials/Highlights/Red", new Color(0.9f, 0.15f, 0.12f));
-        yield return wall("Materials/Highlights/LightRed", new Color(0.95f, 0.55f, 0.5f));
-        yield return wall("Materials/Highlights/White", new Color(0.97f, 0.97f, 0.97f));
-        yield return wall("Materials/Highlights/Black", new Color(0.1f, 0.1f, 0.1f));
-        yield return wall("Materials/Borders/Blue", new Color(0.35f, 0.6f, 1f));
-        yield return wall("Materials/Borders/Red", new Color(1f, 0.3f, 0.25f));
-        yield return wall("Materials/Borders/LightRed", new Color(1f, 0.7f, 0.65f));
-        yield return wall("Materials/Borders/Grey", new Color(0.55f, 0.55f, 0.55f));
-        yield return area("Materials/Highlights/Area/Green", new Color(0.3f, 0.95f, 0.35f, 0.35f));
-        yield return area("Materials/Highlights/Area/Yellow", new Color(1f, 0.9f, 0.2f, 0.4f));
-        yield return area("Materials/Highlights/Area/Red", new Color(1f, 0.2f, 0.15f, 0.4f));
-        yield return area("Materials/Highlights/Area/Grey", new Color(0.8f, 0.8f, 0.8f, 0.3f));
+        foreach (var (path, _, _) in MapPalette.colours)
+            yield return MapPalette.isWall(path) ? wall(path) : area(path);
+        yield return (PATTERN, () => new Material("Pattern") { color = new Color(0.95f, 0.95f, 0.95f), emission = new Color(0.3f, 0.3f, 0.3f) });
         yield return (CHALLENGE_DARK, () => new Material("ChallengeDark", "Transparent")
         {
             color = new Color(0.05f, 0.03f, 0.08f, 0.55f),
@@ -49,11 +41,17 @@ public static class MapSceneModels
         });
     }
 
-    static (string, Func<Material>) wall(string path, Color c) =>
-        (path, () => new Material(path.Substring(path.LastIndexOf('/') + 1)) { color = c, emission = c * 0.35f });
+    static (string, Func<Material>) wall(string path) =>
+        (path, () => painted(new Material(path.Substring(path.LastIndexOf('/') + 1)), path));
 
-    static (string, Func<Material>) area(string path, Color c) =>
-        (path, () => new Material("Area" + path.Substring(path.LastIndexOf('/') + 1), "Transparent") { color = c, renderQueue = 2500 });
+    static (string, Func<Material>) area(string path) =>
+        (path, () => painted(new Material("Area" + path.Substring(path.LastIndexOf('/') + 1), "Transparent") { renderQueue = 2500 }, path));
+
+    static Material painted(Material m, string path)
+    {
+        MapPalette.paint(m, path);
+        return m;
+    }
 
     public static void register()
     {
@@ -91,7 +89,7 @@ public static class MapSceneModels
                     noShadow(o);
                     o.SetActive(false);
                 },
-            });
+            }).add(hatch());
             root.add(new ModelNode("ChallengeSparks")
             {
                 position = new Vector3(0, OVER + 0.1f, 0),
@@ -124,6 +122,50 @@ public static class MapSceneModels
             mesh = stripMesh, materials = new Material[] { null }, position = new Vector3(0, OVER + 0.015f - (WALL_TOP + WALL_BOTTOM) / 2, -0.18f),
             decorate = o => { o.AddComponent<Model.Tags.GenericATag>(); noShadow(o); },
         });
+        wallNode.add(crenels());
+    }
+
+    // Patterns that carry a meaning besides colour; the highlight manager shows them in the colour-blind friendly look.
+
+    /// <summary>Three blocks on top of a wall: a warzone border.</summary>
+    static ModelNode crenels()
+    {
+        var block = Mesh.Box(new Vector3(0.4f, 0.22f, 0.14f));
+        var group = new ModelNode("WarzoneMark")
+        {
+            position = new Vector3(0, (WALL_TOP - WALL_BOTTOM) / 2 + 0.1f, 0),
+            decorate = o => { o.AddComponent<Model.Tags.GenericCTag>(); o.SetActive(false); },
+        };
+        for (int i = -1; i <= 1; i++)
+            group.add(new ModelNode("Crenel")
+            {
+                mesh = block, materials = new Material[] { null }, position = new Vector3(0.8f * i, 0, 0),
+                decorate = o => o.GetComponent<MeshRenderer>().sharedMaterials = new[] { Resources.Load<Material>(MapPalette.WALL_RED) },
+            });
+        return group;
+    }
+
+    /// <summary>Diagonal stripes across the cell: challenged land.</summary>
+    static ModelNode hatch()
+    {
+        var group = new ModelNode("ChallengeHatch")
+        {
+            position = new Vector3(0, 0.01f, 0),
+            decorate = o => { o.AddComponent<Model.Tags.GenericCTag>(); o.SetActive(false); },
+        };
+        // Stripes along world x read as diagonals from the map camera.
+        for (int k = -1; k <= 1; k++)
+            group.add(new ModelNode("Stripe")
+            {
+                mesh = Mesh.Box(new Vector3(2 * HALF - 0.3f, 0.01f, 0.16f)), materials = new Material[] { null },
+                position = new Vector3(0, 0, 0.8f * k),
+                decorate = o =>
+                {
+                    o.GetComponent<MeshRenderer>().sharedMaterials = new[] { Resources.Load<Material>(PATTERN) };
+                    noShadow(o);
+                },
+            });
+        return group;
     }
 
     static void noShadow(GameObject o)

@@ -52,15 +52,17 @@ public static class SettingsPanelBuilder
         }
         tabs.toggles[0].SetIsOnWithoutNotify(true);
 
-        // Graphics: one quality of three, with its frame rate.
+        // Graphics: one quality of three, with its frame rate, and the colour-blind friendly map.
         var graphics = tabs.tabPanels[0];
-        text(graphics, "QualityTitle", "Quality", 26, new Vector2(0, 130), new Vector2(420, 40), colour: dimTextColour);
+        text(graphics, "QualityTitle", "Quality", 26, new Vector2(0, 150), new Vector2(420, 40), colour: dimTextColour);
         var qualityGroup = graphics.AddComponent<ToggleGroup>();
         var quality = root.AddComponent<QualitySettingManager>();
-        quality.lowQualityToggle = choice(graphics, "LowQualityToggle", "Low  (25 fps)", 70, qualityGroup);
-        quality.medQualityToggle = choice(graphics, "MedQualityToggle", "Medium  (30 fps)", 0, qualityGroup);
-        quality.highQualityToggle = choice(graphics, "HighQualityToggle", "High  (50 fps)", -70, qualityGroup);
-        note(graphics, "High quality adds shadows and fills the map faster; low saves battery.", -140);
+        quality.lowQualityToggle = choice(graphics, "LowQualityToggle", "Low  (25 fps)", 95, qualityGroup);
+        quality.medQualityToggle = choice(graphics, "MedQualityToggle", "Medium  (30 fps)", 30, qualityGroup);
+        quality.highQualityToggle = choice(graphics, "HighQualityToggle", "High  (50 fps)", -35, qualityGroup);
+        var colourBlind = root.AddComponent<ColourBlindSettingManager>();
+        colourBlind.toggle = toggle(graphics, "ColourBlindToggle", "Colour-blind friendly", new Vector2(0, -105), new Vector2(380, 60));
+        note(graphics, "High quality adds shadows and fills the map faster; low saves battery.", -160);
 
         var sound = tabs.tabPanels[1];
         var mgr = root.AddComponent<SettingsPanelManager>();

@@ -383,6 +383,15 @@ namespace Quorvane.Map
                 callInitGame();
                 return;
             }
+            // The price is that of the last choice that passed the other checks: a choice that fails
+            // one of them is explained by that check, not by an old price.
+            if (selectedCells.Count == 0)
+            {
+                displayWarningMessage(MSG_SELECT_ENEMY);
+                return;
+            }
+            if (!validateEnemyWithin4x4() || !validateEnemyCellsConnected())
+                return;
             UserResources r = GameDataManager.getGameData().userResources;
             if (r.gold < attackGoldCost)
                 displayWarningMessage(MSG_NO_GOLD);

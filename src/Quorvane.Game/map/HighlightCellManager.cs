@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
 using Quorvane.Analytics;
+using Quorvane.Content;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Model.Tags;
@@ -40,6 +41,8 @@ namespace Quorvane.Map
 
         GridSelectionManager gridSelectionMgr;
         readonly Dictionary<GameObject, GameObject> borderOf = new Dictionary<GameObject, GameObject>();
+        readonly Dictionary<GameObject, GameObject> markOf = new Dictionary<GameObject, GameObject>();
+        GameObject challengeHatch;
 
         public static Dictionary<string, Material> materialCache
         {
@@ -64,6 +67,8 @@ namespace Quorvane.Map
             area = gameObject.GetComponentInChildren<GenericBTag>(true)?.gameObject;
             challengedAreaParticle = gameObject.GetComponentInChildren<GenericDTag>(true)?.gameObject.GetComponent<ParticleSystem>();
             challengedArea = gameObject.GetComponentInChildren<GenericETag>(true)?.gameObject;
+            challengeHatch = challengedArea?.GetComponentInChildren<GenericCTag>(true)?.gameObject;
+            showPatterns();
         }
 
         // The land tile carries side markers too; a wall is the marked part that draws something.
@@ -75,6 +80,7 @@ namespace Quorvane.Map
                     continue;
                 GameObject wall = tag.gameObject;
                 borderOf[wall] = wall.GetComponentInChildren<GenericATag>(true)?.gameObject;
+                markOf[wall] = wall.GetComponentInChildren<GenericCTag>(true)?.gameObject;
                 return wall;
             }
             return null;
@@ -197,6 +203,25 @@ namespace Quorvane.Map
                 setFirstMaterial(border, getBorderMaterial(status));
                 border.SetActive(true);
             }
+            showMark(wall);
+        }
+
+        /// <summary>The colour-blind friendly look marks warzone walls and challenged land by shape as well as colour.</summary>
+        public void showPatterns()
+        {
+            foreach (var wall in markOf.Keys)
+                showMark(wall);
+            challengeHatch?.SetActive(MapPalette.colourBlind);
+        }
+
+        void showMark(GameObject wall)
+        {
+            if (!markOf.TryGetValue(wall, out GameObject mark) || mark == null)
+                return;
+            var r = wall.GetComponent<MeshRenderer>();
+            bool warzone = r != null && r.sharedMaterials.Length > 0 && r.sharedMaterials[0] != null
+                && r.sharedMaterials[0] == getWallMaterial(4);
+            mark.SetActive(MapPalette.colourBlind && warzone);
         }
 
         static void setFirstMaterial(GameObject obj, Material material)
@@ -254,6 +279,7 @@ namespace Quorvane.Map
             }
             setFirstMaterial(wall, getWallMaterial(OUTLINE));
             wall.SetActive(true);
+            showMark(wall);
         }
 
         public void highlightCellArea(bool highlighted, int status)

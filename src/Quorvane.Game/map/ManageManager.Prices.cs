@@ -105,6 +105,9 @@ namespace Quorvane.Map
             return warningMsg.Length == 0;
         }
 
+        // The totals last shown, so a refused Confirm can say which currency is short.
+        long totalGold, totalGems;
+
         public void updateTotal()
         {
             long gems = ManagePrices.transformGems(ref numberOfClockriseRotation, ref numberOfAntiClockriseRotation,
@@ -112,6 +115,8 @@ namespace Quorvane.Map
             if (deleteGemCost > 0)
                 gems += deleteGemCost;
             long gold = (deleteGoldCost > 0 ? deleteGoldCost : 0) + (buildingUpgradeCost > 0 ? buildingUpgradeCost : 0);
+            totalGold = gold;
+            totalGems = gems;
             if (gold == 0 && gems == 0)
             {
                 setInteractable(false, confirmButton);

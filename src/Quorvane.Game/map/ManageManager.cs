@@ -420,8 +420,18 @@ namespace Quorvane.Map
 
         public void handleConfirmButtonClick()
         {
-            if (committing || !isOpen || confirmButton == null || !confirmButton.interactable)
+            if (committing || !isOpen || confirmButton == null)
                 return;
+            if (!confirmButton.interactable)
+            {
+                // Nothing to commit says nothing; a total over budget says what is short.
+                UserResources r = GameDataManager.getGameData().userResources;
+                if (totalGold > 0 && r.gold < totalGold)
+                    displayWarningMessage(AttackManager.MSG_NO_GOLD);
+                else if (totalGems > 0 && r.gem < totalGems)
+                    displayWarningMessage(AttackManager.MSG_NO_GEM);
+                return;
+            }
             committing = true;
             LoadingManager.showLoading(true);
             var originalMapCells = new List<LiteMapCell>(originalTargettedCells.Count);

@@ -46,6 +46,13 @@ namespace Quorvane.Map
         public bool drawingCells;
         public bool refreshingCells;
 
+        // Refreshes overlap when a push or a pause forces one while another runs: each fetch is numbered so
+        // that an answer older than the one already shown is dropped, and the flag stays set until the last
+        // fetch and pass have ended.
+        int refreshRequested;
+        int refreshShown;
+        int refreshesRunning;
+
         /// <summary>Set once the first fetch has been shown (for the scene's own checks).</summary>
         public bool mapBuilt;
 
@@ -283,11 +290,19 @@ namespace Quorvane.Map
         {
             if (refreshingCells && !force)
                 return;
+            int request = ++refreshRequested;
+            refreshesRunning++;
             refreshingCells = true;
-            MapClient.fetchMap(handleRefreshMapFetchMapSuccess, handleRefreshMapFetchMapFailure);
+            MapClient.fetchMap(r => handleRefreshMapFetchMapSuccess(request, r), m => handleRefreshMapFetchMapFailure(m));
         }
 
         public void notificationHandler(string msg) => refreshMap(true);
+
+        void refreshEnded()
+        {
+            refreshesRunning = System.Math.Max(0, refreshesRunning - 1);
+            refreshingCells = refreshesRunning > 0;
+        }
 
         void handleRefreshMapFetchMapFailure(string message)
         {
@@ -299,32 +314,44 @@ namespace Quorvane.Map
                 GameDataManager.resetSelectedCityIDToCapital();
                 GameController.loadStartScene();
             }
-            refreshingCells = false;
+            refreshEnded();
             AnalyticsManager.logError("MapManager.handleRefreshMapFetchMapFailure", "fetch map failed", message);
         }
 
-        void handleRefreshMapFetchMapSuccess(FetchMapResponse response)
+        void handleRefreshMapFetchMapSuccess(int request, FetchMapResponse response)
         {
             if (IsDestroyed)
                 return;
+            if (request < refreshShown)
+            {
+                Debug.Log("[ZRK] MapManager.handleRefreshMapFetchMapSuccess dropped the answer of refresh " + request + ", refresh " + refreshShown + " is newer");
+                refreshEnded();
+                return;
+            }
+            refreshShown = request;
             GameDataManager.updateGameData(response);
             StartCoroutine(refreshPassRoutine());
             checkTutorialNeeded();
         }
 
+        // A later pass may replace cells of this one's snapshot while it waits between batches: only the
+        // map's current entry for a position is compared and replaced, always against the newest data.
+        bool isShown(MapCellManager m) => mapCellMgrMap.TryGetValue(m.cell.position, out MapCellManager shown) && shown == m;
+
         IEnumerator refreshPassRoutine()
         {
-            GameData gameData = GameDataManager.getGameData();
             int batch = 20 * QualitySettingManager.getQualitySetting();
             int count = 0;
-            processChallengeAffectedCells(gameData);
+            processChallengeAffectedCells(GameDataManager.getGameData());
             getNotificationMenuManager()?.update();
             var snapshot = mapCellMgrMap.Values.ToList();
             var created = new List<MapCellManager>();
             foreach (MapCellManager e in snapshot)
             {
+                if (!isShown(e))
+                    continue;
                 MapCell current = e.cell.getMapCell();
-                if (!gameData.allMapCells.TryGetValue(current.position, out MapCell record) || record.same(current))
+                if (!GameDataManager.getGameData().allMapCells.TryGetValue(current.position, out MapCell record) || record.same(current))
                     continue;
                 if (!string.IsNullOrEmpty(current.challengeID))
                     e.highlightCellMgr.clearChallengeAreaEffect();
@@ -336,18 +363,25 @@ namespace Quorvane.Map
                 }
                 else
                 {
-                    foreach (MapCellManager n in created)
-                        setupHighlightCellMgr(n, true, true);
-                    created.Clear();
+                    setupNewOutlines(created);
                     count = 0;
                     yield return null;
                 }
             }
-            foreach (MapCellManager n in created)
-                setupHighlightCellMgr(n, true, true);
+            setupNewOutlines(created);
             getResourceDisplayManager()?.update(true);
             getCameraController()?.rayCastAndHighlightCells(true);
-            refreshingCells = false;
+            refreshEnded();
+        }
+
+        void setupNewOutlines(List<MapCellManager> created)
+        {
+            foreach (MapCellManager n in created)
+            {
+                if (isShown(n))
+                    setupHighlightCellMgr(n, true, true);
+            }
+            created.Clear();
         }
 
         // ---- cell services ----

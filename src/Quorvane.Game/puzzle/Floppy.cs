@@ -147,6 +147,15 @@ public class Floppy
         return copy;
     }
 
+    /// <summary>The place the next record takes among the session's records: the new, move, undo and delete snapshots so far.</summary>
+    public static int recordPosition(Floppy last)
+    {
+        int count = 0;
+        for (var disc = last; disc != null; disc = disc.previousDisc)
+            if (disc.mode is MODE_NEW or MODE_MOVE or MODE_UNDO or MODE_DELETE) count++;
+        return count;
+    }
+
     /// <summary>The newest snapshot at or before <paramref name="lastDisc"/> that is not a pause, or null.</summary>
     public static Floppy getLastPlayerMove(Floppy lastDisc) => getLastPlayerMove(lastDisc, false);
 

@@ -21,7 +21,23 @@ public class GameActionManager : Component
     /// <summary>The user's gold, refreshed with the prices and after every upload answer.</summary>
     public Text goldText;
 
+    // What the last update priced, so a game-data change (a reward, tax, an upload answer) re-prices the same board.
+    bool lastOnline;
+    long lastDeleteCost;
+    Floppy lastPricedStep;
+
     static Model.GameData.GameData gameData() => GameDataManager.getGameData();
+
+    protected override void OnEnable() => GameDataManager.gameDataUpdated += handleGameDataUpdated;
+
+    protected override void OnDisable() => GameDataManager.gameDataUpdated -= handleGameDataUpdated;
+
+    protected override void OnDestroy() => GameDataManager.gameDataUpdated -= handleGameDataUpdated;
+
+    void handleGameDataUpdated()
+    {
+        if (lastOnline) update(true, lastDeleteCost, lastPricedStep);
+    }
 
     PlayfieldManager getPlayfieldManager()
     {
@@ -38,6 +54,7 @@ public class GameActionManager : Component
 
     public void update(bool isOnlineGame, long deleteCost, Floppy lastStep)
     {
+        (lastOnline, lastDeleteCost, lastPricedStep) = (isOnlineGame, deleteCost, lastStep);
         if (!isOnlineGame) return;
         var data = gameData();
         if (data?.user == null) return;
@@ -92,6 +109,7 @@ public class GameActionManager : Component
         var resources = gameData()?.userResources;
         if (resources == null || button == null || !button.interactable || resources.gold < price) return false;
         resources.updateGold(resources.gold - price);
+        GameDataManager.resourcesChanged();
         return true;
     }
 }

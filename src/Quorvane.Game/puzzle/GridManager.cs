@@ -21,7 +21,7 @@ public partial class GridManager : Component
     public Floppy lastStep;
     public System.Random rand = new System.Random();
     /// <summary>The online game's seed for new buildings; none on an offline board.</summary>
-    public long newBuildingSeed = NewBuildingDraw.NO_SEED;
+    public long newBuildingSeed = Rules.NewBuildingDraw.NoSeed;
     public Vector3 bottomLeft = new Vector3(-5, 0, -5);
     public float scale;
     public float halfScale;
@@ -187,18 +187,21 @@ public partial class GridManager : Component
         return cells.Count == 0 ? null : cells[rand.Next(0, cells.Count)];
     }
 
+    /// <summary>An online game's new building for the record at <paramref name="position"/>, drawn from its seed so the backend can check it.</summary>
+    public Cell drawNewBuilding(int position, out SecureInt level)
+    {
+        var free = getAvailableCells();
+        var (index, drawn) = Rules.NewBuildingDraw.Draw(newBuildingSeed, position, free.Count);
+        level = new SecureInt(drawn);
+        return free.Count == 0 ? null : free[index];
+    }
+
     public Tile addRandomTile(bool delay)
     {
         Cell cell;
         SecureInt level;
-        if (onlineBoard && newBuildingSeed != NewBuildingDraw.NO_SEED)
-        {
-            // An online game's new buildings are drawn from its seed, so the backend can check them.
-            var free = getAvailableCells();
-            var (index, drawn) = NewBuildingDraw.draw(newBuildingSeed, NewBuildingDraw.position(lastStep), free.Count);
-            cell = free.Count == 0 ? null : free[index];
-            level = new SecureInt(drawn);
-        }
+        if (onlineBoard && newBuildingSeed != Rules.NewBuildingDraw.NoSeed)
+            cell = drawNewBuilding(Floppy.recordPosition(lastStep), out level);
         else
         {
             cell = getRandomAvailableCell();

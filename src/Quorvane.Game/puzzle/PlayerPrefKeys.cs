@@ -7,4 +7,5 @@ public static class PlayerPrefKeys
     public const string PLAYER_PREF_QUALITY_VAL = "QUALVAL";
     public const string PLAYER_PREF_CHALLENGES_CURRENT_LIST = "CHALLENGECURRENTLIST";
     public const string PLAYER_PREF_CHALLENGES_CCOMPLETED_LIST = "CHALLENGECOMPLETEDLIST";
+    public const string PLAYER_PREF_COLOUR_BLIND = "COLOURBLIND";
 }

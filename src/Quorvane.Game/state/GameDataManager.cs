@@ -27,7 +27,7 @@ namespace Quorvane
 
         static readonly Quorvane.Utils.EngineLocal<List<Action>> updateListeners = new Quorvane.Utils.EngineLocal<List<Action>>();
 
-        /// <summary>Raised, per running engine, after every backend record has been folded into the game state.</summary>
+        /// <summary>Raised, per running engine, after every backend record has been folded into the game state, and after a local charge.</summary>
         public static event Action gameDataUpdated
         {
             add => (updateListeners.Value ??= new List<Action>()).Add(value);
@@ -132,6 +132,9 @@ namespace Quorvane
                 userGameData.farm, userGameData.factory, userGameData.military);
             notifyGameDataUpdated();
         }
+
+        /// <summary>A local change of the resources (a price paid ahead of the backend): every display follows it too.</summary>
+        public static void resourcesChanged() => notifyGameDataUpdated();
 
         static void notifyGameDataUpdated()
         {

@@ -3,6 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using Quorvane.Lambda;
 using Quorvane.Map;
+using Quorvane.Model.GameData;
 using LambdaCity = Quorvane.Lambda.Model.City;
 
 namespace Quorvane.UI
@@ -117,15 +118,27 @@ namespace Quorvane.UI
             }
             LoadingManager.showLoading(true);
             cityNameInputField.DeactivateInputField();
-            UpdateCityNameClient.updateCityName(city.cityID, cityNameInputField.text, handleUpdateCityNameSuccess, handleUpdateCityNameFailed);
+            sentName = cityNameInputField.text;
+            UpdateCityNameClient.updateCityName(city.cityID, sentName, handleUpdateCityNameSuccess, handleUpdateCityNameFailed);
         }
+
+        // The name the backend was asked for: the one it stored when it answers.
+        string sentName;
 
         public void handleUpdateCityNameSuccess()
         {
             if (IsDestroyed)
                 return;
-            city.cityName = cityNameInputField.text;
-            cityNameText.text = city.cityName;
+            string name = sentName ?? cityNameInputField.text;
+            city.cityName = name;
+            // Every game update replaces the game state's city objects: the name goes to the current one.
+            GameData gameData = GameDataManager.getGameData();
+            if (gameData != null && gameData.cityMap.TryGetValue(city.cityID, out City current))
+            {
+                current.cityName = name;
+                city = current;
+            }
+            cityNameText.text = name;
             MapManager.getInstance()?.getCitySelectorManager()?.refresh();
             toggleCityNameEditFields(false);
             LoadingManager.showLoading(false);

@@ -17,6 +17,8 @@ namespace Quorvane.UI
             toggle?.onValueChanged.AddListener(handleToggleValueChange);
         }
 
+        public const string UPDATE_FAILED = "Unable to change the notification setting.  Please try again later.";
+
         public void handleToggleValueChange(bool value)
         {
             if (!GameDataManager.userPopulated())
@@ -24,8 +26,10 @@ namespace Quorvane.UI
             var user = GameDataManager.getGameData().user;
             if (user.notificationEnabled == value)
                 return;
+            bool previous = user.notificationEnabled;
             user.notificationEnabled = value;
-            UserClient.updateNotificationSetting(value, handleUpdateNotificationSettingSuccessCallBack, handleUpdateNotificationSettingFailureCallBack);
+            UserClient.updateNotificationSetting(value, handleUpdateNotificationSettingSuccessCallBack,
+                message => handleUpdateNotificationSettingFailureCallBack(value, previous, message));
             AnalyticsManager.settingChanged("notification", value ? "1" : "0");
         }
 
@@ -35,9 +39,20 @@ namespace Quorvane.UI
                 GameDataManager.getGameData().user.notificationEnabled = confirmed;
         }
 
-        void handleUpdateNotificationSettingFailureCallBack(string message)
+        /// <summary>The backend kept the previous value: so do the user and the switch, unless a later change replaced it.</summary>
+        void handleUpdateNotificationSettingFailureCallBack(bool refused, bool previous, string message)
         {
             AnalyticsManager.logError("NotificationSettingManager.handleUpdateNotificationSettingFailureCallBack", "update notification failed", message);
+            if (!GameDataManager.userPopulated())
+                return;
+            var user = GameDataManager.getGameData().user;
+            if (user.notificationEnabled != refused)
+                return;
+            user.notificationEnabled = previous;
+            if (!IsDestroyed)
+                toggle?.SetIsOnWithoutNotify(previous);
+            if (DialogPanelManager.dialogPanelManager != null)
+                DialogPanelManager.show(UPDATE_FAILED);
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Quorvane.Platform.Functions;
+using Quorvane.Rules;
 
 namespace Quorvane.Platform.Analytics;
 
@@ -239,7 +240,7 @@ public sealed class AnalyticsChannel : IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(endpoint, CollectPath));
             request.Content = new ByteArrayContent(body);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            RequestSignature.Sign(request, options.AccessKeyId, options.AccessKeySecret, SignedName, now, body);
+            RequestSigner.Sign(request, options.AccessKeyId, options.AccessKeySecret, SignedName, now, body);
             using var response = await http.SendAsync(request, timeout.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
                 return Outcome.Sent;

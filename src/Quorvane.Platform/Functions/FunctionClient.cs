@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Quorvane.Engine;
+using Quorvane.Rules;
 
 namespace Quorvane.Platform.Functions;
 
@@ -61,7 +62,7 @@ public sealed class FunctionClient : IDisposable
                 using var request = new HttpRequestMessage(HttpMethod.Post, uri);
                 request.Content = new ByteArrayContent(body);
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-                RequestSignature.Sign(request, accessKeyId, accessKeySecret, functionName, now, body);
+                RequestSigner.Sign(request, accessKeyId, accessKeySecret, functionName, now, body);
 
                 using HttpResponseMessage response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
                 byte[] payload = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);

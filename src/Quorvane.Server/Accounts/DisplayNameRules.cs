@@ -1,8 +1,9 @@
+using Quorvane.Rules;
 using Quorvane.Server.Functions;
 
 namespace Quorvane.Server.Accounts;
 
-/// <summary>A display name is 1 to 26 ASCII letters and digits, passes the word list, and is unique ignoring case.</summary>
+/// <summary>A display name is 1 to 26 letters and digits (<see cref="Alphanumeric"/>), passes the word list, and is unique ignoring case.</summary>
 public static class DisplayNameRules
 {
     public const int MaxLength = 26;
@@ -21,7 +22,7 @@ public static class DisplayNameRules
             return Errors.DisplayNameNotValid;
         if (name.Length > MaxLength)
             return Errors.DisplayNameTooLong;
-        if (!name.All(char.IsAsciiLetterOrDigit))
+        if (!Alphanumeric.IsAlphanumeric(name))
             return Errors.DisplayNameInvalidCharacter;
         var lower = name.ToLowerInvariant();
         if (Blocked.Any(lower.Contains))

@@ -13,6 +13,7 @@ namespace Quorvane.Server.Accounts;
 public sealed class LinkAccountFunction : GameFunction<LinkAccountRequest>
 {
     public override string Name => "quorvane-game-linkAccount";
+    protected override bool Writes => true;
 
     protected override string BlahGroup => SharedConfig.LinkAccount;
 

@@ -7,6 +7,7 @@ namespace Quorvane.Server.Accounts;
 public sealed class UpdateUserFunction : GameFunction<UpdateUserRequest>
 {
     public override string Name => "quorvane-game-updateUser";
+    protected override bool Writes => true;
 
     /// <summary>A capital is named after its owner: display name and this.</summary>
     public const string CapitalSuffix = "City";

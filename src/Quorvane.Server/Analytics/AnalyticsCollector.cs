@@ -10,6 +10,7 @@ using Quorvane.Server.Cluster;
 using Quorvane.Server.Functions;
 using Quorvane.Server.Hosting;
 using Quorvane.Server.Security;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.Analytics;
 

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Quorvane.Server.Cluster;
 using Quorvane.Server.Hosting;
 using Quorvane.Server.Observability;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.Functions;
 
@@ -107,6 +108,7 @@ public sealed class FunctionEndpoint
             return;
         }
         var started = Stopwatch.GetTimestamp();
+        var queries = Storage.QueryCounter.Begin();
         FunctionResult result;
         try
         {
@@ -117,7 +119,7 @@ public sealed class FunctionEndpoint
             await RefuseOverloadedAsync(http);
             return;
         }
-        metrics.Observe(name, result.IsError, Stopwatch.GetElapsedTime(started).TotalSeconds);
+        metrics.Observe(name, result.IsError, Stopwatch.GetElapsedTime(started).TotalSeconds, queries.Queries);
         await AnswerAsync(http, result);
     }
 

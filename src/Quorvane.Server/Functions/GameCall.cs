@@ -13,4 +13,10 @@ public sealed record GameCall<TRequest>(FunctionContext Context, UnitOfWork Work
     /// before anything else runs in the unit of work.
     /// </summary>
     public bool LockCallerWithFirstRead { get; init; }
+
+    /// <summary>
+    /// A reading call that finds work due may throw <see cref="WriteFirstException"/>: the work is then done in a short
+    /// write and the read runs again. False on that second run, and for calls that write.
+    /// </summary>
+    public bool MayWriteFirst { get; init; }
 }

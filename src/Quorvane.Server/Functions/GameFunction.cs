@@ -18,8 +18,12 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
     /// <summary>The shared constant group of this call (see <see cref="SharedConfig"/>).</summary>
     protected virtual string BlahGroup => SharedConfig.Common;
 
-    /// <summary>Read-only calls run in a read transaction and take no user lock.</summary>
-    protected virtual bool ReadOnly => false;
+    /// <summary>
+    /// Whether the call changes what is stored. A call that only reads runs in a read transaction without the user lock
+    /// (outside SQLite's write lock, on the read database when there is one); what it finds due first it hands to
+    /// <see cref="WriteFirstAsync"/> by throwing <see cref="WriteFirstException"/>.
+    /// </summary>
+    protected abstract bool Writes { get; }
 
     /// <summary>
     /// Work that needs only the request (parsing, checksums), done before the unit of work opens so that the
@@ -47,25 +51,50 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
         var prepared = Prepare(context, request);
 
         var lockFirst = new List<string>();
+        var mayWriteFirst = true;
         async Task<FunctionResult> Work(Storage.UnitOfWork uow)
         {
             bool lockWithRead = false;
-            if (!ReadOnly)
+            if (Writes)
             {
                 string[] locks = [userId, .. lockFirst, .. AlsoLocks(request)];
                 lockWithRead = LocksCallerWithFirstRead && locks.All(id => string.IsNullOrEmpty(id) || id == userId);
                 if (!lockWithRead) await uow.LockUsersAsync(locks);
             }
-            return await HandleAsync(new GameCall<TRequest>(context, uow, request, userId) { Prepared = prepared, LockCallerWithFirstRead = lockWithRead });
+            return await HandleAsync(new GameCall<TRequest>(context, uow, request, userId)
+            {
+                Prepared = prepared, LockCallerWithFirstRead = lockWithRead, MayWriteFirst = !Writes && mayWriteFirst,
+            });
         }
 
-        if (ReadOnly)
+        if (!Writes)
+        {
+            var reads = context.Service<Storage.ReadRouting>();
+            try
+            {
+                return await reads.ReadAsync(request.userID, Work, context.Aborted);
+            }
+            catch (WriteFirstException)
+            {
+            }
+            // Something is due before the read (a settlement, a new player's start): a short write, then the read
+            // again from the primary, which has that write. Should more be due by then, the read answers what is stored.
+            await context.Store.WriteAsync(async uow =>
+            {
+                await WriteFirstAsync(new GameCall<TRequest>(context, uow, request, userId) { Prepared = prepared, LockCallerWithFirstRead = true });
+                return 0;
+            }, context.Aborted);
+            reads.Wrote(request.userID);
+            mayWriteFirst = false;
             return await context.Store.ReadAsync(Work, context.Aborted);
+        }
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await context.Store.WriteAsync(Work, context.Aborted);
+                var result = await context.Store.WriteAsync(Work, context.Aborted);
+                context.Service<Storage.ReadRouting>().Wrote(request.userID);
+                return result;
             }
             catch (Storage.LockOrderException e) when (attempt < 8)
             {
@@ -74,6 +103,13 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
             }
         }
     }
+
+    /// <summary>
+    /// The write a reading call asked for by throwing <see cref="WriteFirstException"/>, in a short transaction of its own;
+    /// it takes the caller's user lock with its first read (<see cref="GameCall{TRequest}.LockCallerWithFirstRead"/>).
+    /// </summary>
+    protected virtual Task WriteFirstAsync(GameCall<TRequest> call) =>
+        throw new InvalidOperationException(Name + " reads only and has nothing to write first");
 
     /// <summary>
     /// Whether the function sends the caller's user lock itself, in one command with its first read (one round trip

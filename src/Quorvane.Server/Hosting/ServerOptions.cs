@@ -12,6 +12,12 @@ public sealed class ServerOptions
     /// <summary>A SQLite file path, or a PostgreSQL connection string ("Host=..."). Empty: quorvane.db in the data folder.</summary>
     public string Database { get; set; } = "";
 
+    /// <summary>
+    /// A PostgreSQL hot standby of <see cref="Database"/> (connection string) that serves the calls which only read;
+    /// empty: every call uses <see cref="Database"/>.
+    /// </summary>
+    public string ReadDatabase { get; set; } = "";
+
     /// <summary>Database file, e-mail outbox and analytics spool. Empty: $XDG_DATA_HOME/quorvane-server.</summary>
     public string DataDirectory { get; set; } = "";
 
@@ -51,6 +57,8 @@ public sealed class ServerOptions
     public TimeSpan ClockSkew { get; set; } = TimeSpan.FromSeconds(300);
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
     public int MaxAnalyticsBytes { get; set; } = 256 * 1024;
+    /// <summary>Steps of each chain in one answer of fetchReplay; a longer chain is read page by page.</summary>
+    public int ReplayPageSteps { get; set; } = 500;
 
     /// <summary>Analytics bytes accepted per address and per access key in each rate-limit window; 0: no limit.</summary>
     public long AnalyticsBytesPerAddress { get; set; } = 4L * 1024 * 1024;

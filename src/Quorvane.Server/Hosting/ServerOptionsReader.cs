@@ -11,6 +11,7 @@ public static class ServerOptionsReader
         ("--address", "QUORVANE_ADDRESS", (o, v) => o.Address = v),
         ("--environment", "QUORVANE_ENVIRONMENT", (o, v) => o.Environment = Environment(v)),
         ("--database", "QUORVANE_DATABASE", (o, v) => o.Database = v),
+        ("--read-database", "QUORVANE_READ_DATABASE", (o, v) => o.ReadDatabase = v),
         ("--data-dir", "QUORVANE_SERVER_DATA_DIR", (o, v) => o.DataDirectory = v),
         ("--config-dir", "QUORVANE_CONFIG_DIR", (o, v) => o.ConfigDirectory = v),
         ("--shared-config", "QUORVANE_SHARED_CONFIG", (o, v) => o.SharedConfigPath = v),

@@ -25,6 +25,7 @@ public static class ServerServices
         services.AddSingleton(new ServerPaths(dataDirectory));
         services.AddSingleton(StoreFactory.Create(options.Database, dataDirectory));
         services.AddSingleton<MigrationRunner>();
+        services.AddSingleton<ReadRouting>();
         services.AddSingleton(new AccessKeyRing(keys));
         services.AddSingleton<FunctionRegistry>();
         services.AddSingleton<FunctionEndpoint>();

@@ -11,8 +11,21 @@ public sealed class FunctionMetrics
     private readonly ConcurrentDictionary<string, Series> series = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long[]> counters = new(StringComparer.Ordinal);
 
-    public void Observe(string function, bool functionError, double seconds)
+    /// <summary>The name of the host's meter.</summary>
+    public const string MeterName = "Quorvane.Server";
+
+    private readonly System.Diagnostics.Metrics.Histogram<int> queriesPerCall;
+
+    public FunctionMetrics(System.Diagnostics.Metrics.IMeterFactory meters)
     {
+        var meter = meters.Create(new System.Diagnostics.Metrics.MeterOptions(MeterName));
+        // Database round trips per call, by function (see Storage.QueryCounter).
+        queriesPerCall = meter.CreateHistogram<int>("quorvane.function.queries", "{query}", "Database round trips of one call");
+    }
+
+    public void Observe(string function, bool functionError, double seconds, int queries = 0)
+    {
+        queriesPerCall.Record(queries, new KeyValuePair<string, object>("function", function));
         var s = series.GetOrAdd(function, _ => new Series());
         Interlocked.Increment(ref s.Requests);
         if (functionError)

@@ -123,6 +123,8 @@ public sealed class UnitOfWork
 
     private DbCommand Rent(string sql, (string Name, object Value)[] parameters)
     {
+        // Every command rented is sent once: one round trip.
+        QueryCounter.Count();
         if (prepared == null || !prepared.Remove(sql, out var command))
             return Command(sql, parameters);
         command.Transaction = Transaction;

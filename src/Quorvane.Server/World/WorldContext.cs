@@ -71,6 +71,7 @@ public sealed class WorldContext
         }
         if (player is null)
         {
+            if (call.MayWriteFirst) throw new WriteFirstException();
             var name = await players.DisplayNameAsync(call.UserId) ?? "";
             await call.Context.Service<WorldNewUserHook>().ProvisionAsync(call.Work, call.UserId, name, call.Context.NowSeconds);
             (player, game) = await players.GetWithGameAsync(call.UserId);
@@ -86,6 +87,10 @@ public sealed class WorldContext
         if (settle) await context.SettleAsync();
         return context;
     }
+
+    /// <summary>Whether <see cref="SettleAsync"/> has anything to do (read with the challenges at open).</summary>
+    public bool SettlementDue() =>
+        Now >= Player.NextTaxAt || recentChallenges is null || recentChallenges.Any(c => c.CompletedAt == 0 && c.EndsAt <= Now);
 
     /// <summary>Settles what time has made due for the caller: finished challenges, then tax.</summary>
     public async Task SettleAsync()

@@ -17,10 +17,20 @@ public abstract class WorldFunction<TRequest> : GameFunction<TRequest> where TRe
 
     protected sealed override async Task<FunctionResult> HandleAsync(GameCall<TRequest> call)
     {
-        var world = await WorldContext.OpenAsync(call, Settles, ReadsChallenges);
+        // A call that only reads settles nothing itself: when something is due, that is done first in a short write.
+        var world = await WorldContext.OpenAsync(call, Writes && Settles, ReadsChallenges || !Writes);
+        if (call.MayWriteFirst && Settles && world.SettlementDue())
+            throw new WriteFirstException();
         var result = await HandleAsync(world, call.Request);
         await world.SendPushesAsync();
         return result;
+    }
+
+    /// <summary>What a reading call found due: a new player's start, finished challenges, tax.</summary>
+    protected sealed override async Task WriteFirstAsync(GameCall<TRequest> call)
+    {
+        var world = await WorldContext.OpenAsync(call);
+        await world.SendPushesAsync();
     }
 
     protected abstract Task<FunctionResult> HandleAsync(WorldContext world, TRequest request);

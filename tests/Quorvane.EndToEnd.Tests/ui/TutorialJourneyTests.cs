@@ -146,6 +146,9 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         Assert.False(Panel.gemIcon.ActiveSelf);
         Assert.Equal("100", Panel.rewardAmountText.text);
         Assert.Equal(goldBefore + 100, Data.userResources.gold);
+        // Both gold figures of the board show the reward at once, under the reward page.
+        Assert.Equal((goldBefore + 100).ToString(), player.Grid.resourceDisplayMgr.goldText.text);
+        Assert.Equal(SecureInt.convertLongToRoundUpShortString(goldBefore + 100, 2), player.Grid.gameActionMgr.goldText.text);
         Assert.Equal(new[] { "First 128 residents", "Use gold to delete level 1 and 2 buildings.", "Use gold to undo the last move.", "Increase population to 256" },
             player.PageThroughTutorial());
 

@@ -78,11 +78,14 @@ public class PanelTests
         int cancelled = 0, confirmed = 0;
         dialog.showDialog("Unable to save game.", "Retry", "Leave", () => confirmed++, () => cancelled++);
         Assert.True(dialog.cancelButton.gameObject.ActiveSelf);
+        float boxCentre = RectTransform.Of(dialog.okeyButton.transform.parent.gameObject).ScreenRect.center.X;
+        Assert.True(RectTransform.Of(dialog.okeyButton.gameObject).ScreenRect.center.X > boxCentre + 50, "OK sits right of Cancel");
 
         DialogPanelManager.show("Something happened.");
         Assert.Equal("Something happened.", dialog.messageText.text);
         Assert.False(dialog.cancelButton.gameObject.ActiveSelf);
         Assert.Equal("Retry", dialog.okeyButtonText.text);
+        Assert.Equal(boxCentre, RectTransform.Of(dialog.okeyButton.gameObject).ScreenRect.center.X, 1f); // alone, OK is centred
 
         s.tap(GameSession.button("OkButton"));
         Assert.False(dialog.isShown());

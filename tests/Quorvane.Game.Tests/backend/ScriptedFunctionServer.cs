@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Quorvane.Platform.Functions;
+using Quorvane.Rules;
 
 namespace Quorvane.Game.Tests.backend;
 

@@ -96,6 +96,33 @@ public class LandScreenTests
     }
 
     [Fact]
+    public void the_disabled_confirm_explains_the_current_choice_not_the_price_of_an_earlier_one()
+    {
+        using var f = layout(new[] { "Mmmm", "aaaa", "bbcc", "...." });
+        // Owning 40 cells makes the attack cost gold.
+        for (int i = 0; i < 36; i++)
+            f.data.userAllMapCells.Add(new MapCell(new Vector2(1000 + i, 1000)) { userID = MapFixture.ME, cityID = "war" });
+        f.data.userResources.gold = 0;
+        var a = openAttack(f);
+        Assert.False(a.confirmButton.interactable);
+        a.handleConfirmButtonClick();
+        Assert.Equal(AttackManager.MSG_NO_GOLD, a.warningInfoText.text);
+
+        // Nothing chosen: the reason is that nothing is chosen.
+        foreach (int y in new[] { 0, 1, 2, 3 })
+            a.handleCellTap(copy(a.newTargettedCells, 1, y));
+        a.warningInfoPanel.SetActive(false);
+        a.handleConfirmButtonClick();
+        Assert.Equal((AttackManager.MSG_SELECT_ENEMY, true), (a.warningInfoText.text, a.warningInfoPanel.ActiveSelf));
+
+        // Land that does not reach the user's: the reason is the connection.
+        a.handleCellTap(copy(a.newTargettedCells, 2, 0));
+        a.warningInfoPanel.SetActive(false);
+        a.handleConfirmButtonClick();
+        Assert.Equal((AttackManager.MSG_NOT_CONNECTED, true), (a.warningInfoText.text, a.warningInfoPanel.ActiveSelf));
+    }
+
+    [Fact]
     public void attack_keeps_to_one_city_of_the_enemy_and_says_why()
     {
         using var f = layout(new[] { "mmmm", "aadd", "....", "...." });
@@ -202,6 +229,10 @@ public class LandScreenTests
         m.updateTotal();
         Assert.False(m.confirmButton.interactable);
         assertReadableShortfall(m.confirmGoldCostText.color);
+        // Confirm over budget says why instead of doing nothing.
+        m.confirmButton.Press();
+        Assert.True(m.warningInfoPanel.ActiveSelf);
+        Assert.Equal("You do not have enough gold.", m.warningInfoText.text);
     }
 
     /// <summary>A short amount stands out from the payable colour and reads on the light price strip (contrast of 4 or more).</summary>

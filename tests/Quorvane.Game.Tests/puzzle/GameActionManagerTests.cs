@@ -124,5 +124,15 @@ public class GameActionManagerTests
         Assert.Equal(50, resources.gold);
         Assert.Equal("50", bar.goldText.text);
         Assert.False(bar.undoButton.interactable);
+
+        // The resource bar follows a price paid at once, not at the next upload answer.
+        s.place(TwoAndFour);
+        resources.updateGold(500);
+        s.grid.lastRecordedMoveTime = Time.time;
+        s.grid.updateTotalLevelAndActionButtons();
+        long price = bar.localDeleteCost;
+        Assert.True(price > 0 && bar.deleteButton.interactable);
+        bar.deleteTwosAndFours();
+        Assert.Equal((500 - price).ToString(), s.grid.resourceDisplayMgr.goldText.text);
     }
 }

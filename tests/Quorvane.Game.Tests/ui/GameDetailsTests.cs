@@ -109,6 +109,46 @@ public class GameDetailsTests
     }
 
     [Fact]
+    public void a_rename_reaches_the_game_states_city_though_a_game_update_replaced_it_meanwhile()
+    {
+        using var c = new CityPanelsContext();
+        c.cities(("c1", "C", "Home"), ("c2", "W", "Front"));
+        c.server.On("quorvane-game-prod-updateCityName", ScriptedFunctionServer.Reply.Raw(Array.Empty<byte>()));
+        c.details.show(true);
+        c.details.resourceSummaryToggle.isOn = false;
+        c.host.Step();
+        GameDetailsCityRowPanelManager row() => c.details.cityRowPanelParent.Transform.Children
+            .Select(t => t.gameObject.GetComponent<GameDetailsCityRowPanelManager>()).Single(r => r.city.cityID == "c1");
+
+        var editing = row();
+        editing.handleEditCityNameClick(null);
+        editing.cityNameInputField.SetTextWithoutNotify("Harbour");
+        editing.handleCityNameInputFieldOnEditEnd("Harbour");
+        // An upload answer lands while the rename is on its way: every city object is new.
+        GameDataManager.updateGameData(new Quorvane.Lambda.Model.Game
+        {
+            cities = new List<Quorvane.Lambda.Model.City>
+            {
+                new() { cityID = "c1", cityType = "C", cityName = "Home" },
+                new() { cityID = "c2", cityType = "W", cityName = "Front" },
+            },
+        });
+        c.StepUntil(() => !editing.editMode);
+
+        Assert.Equal("Harbour", editing.cityNameText.text);
+        Assert.Equal("Harbour", c.data.cityMap["c1"].cityName);
+        Assert.Equal("Harbour", c.data.cities.Single(x => x.cityID == "c1").cityName);
+        c.selector.refresh();
+        Assert.Contains(c.selector.citySelectorDropdown.options, o => o.text == "Harbour");
+        c.details.close();
+        c.details.show(true);
+        c.host.Step();
+        Assert.Equal("Harbour", row().cityNameText.text);
+        row().handleEditCityNameClick(null);
+        Assert.Equal("Harbour", row().cityNameInputField.text);
+    }
+
+    [Fact]
     public void the_resource_bar_colours_shortages_and_follows_every_game_record()
     {
         using var c = new CityPanelsContext();

@@ -1,10 +1,12 @@
 using Quorvane.Content;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
+using Quorvane.Game.Tests.backend;
 using Quorvane.UI;
 
 namespace Quorvane.Game.Tests.ui;
 
+[Collection(BackendCollection.Name)]
 public class SettingsPanelTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "qv-settings-" + Guid.NewGuid().ToString("N")[..10]);
@@ -80,5 +82,31 @@ public class SettingsPanelTests : IDisposable
         Assert.Equal(new[] { "0", "1" }, host.Logs.Select(l => l.Message)
             .Where(m => m.StartsWith("[ZRK] AnalyticsManager.quorvaneSettingChanged_audio settingName=audio settingValue="))
             .Select(m => m[^1..]));
+    }
+
+    [Fact]
+    public void a_refused_notification_change_puts_the_switch_and_the_flag_back_and_says_so()
+    {
+        using var context = new BackendTestContext();
+        context.SignIn();
+        var user = GameDataManager.getGameData().user;
+        user.notificationEnabled = true;
+        context.Server.On("quorvane-game-prod-updateUser", ScriptedFunctionServer.Reply.Error("database unavailable"));
+        var dialog = CommonPanels.dialog();
+        var mgr = SettingsPanelBuilder.build();
+        mgr.show();
+        context.Host.Step();
+        var toggle = find(mgr, "NotificationToggle");
+        Assert.True(toggle.isOn);
+
+        toggle.OnPointerClick(null);
+        Assert.False(user.notificationEnabled);
+        context.StepUntil(() => dialog.isShown());
+
+        Assert.Equal(NotificationSettingManager.UPDATE_FAILED, dialog.messageText.text);
+        Assert.True(toggle.isOn);
+        Assert.True(user.notificationEnabled);
+        Assert.Single(context.Server.RequestsTo("quorvane-game-prod-updateUser"));
+        Assert.Contains(context.LogLines, l => l.Contains("update notification failed"));
     }
 }

@@ -79,7 +79,7 @@ public class AccountErrorTests : IClassFixture<ServersFixture>
         { "", "displayName not valid" },
         { "   ", "displayName not valid" },
         { "Bad Name", "displayName contains invalid character" },
-        { "Ünïcode", "displayName contains invalid character" },
+        { "Ünï東京", "displayName contains invalid character" }, // letters the game cannot draw (Latin ones pass)
         { "semi;colon", "displayName contains invalid character" },
         { new string('a', 27), "displayName is too long" },
         { "xXShitLordXx", "displayName failed profanity check" },

@@ -152,7 +152,7 @@ public sealed class ChainWriter
         if (NewBuildingSeed != 0)
         {
             // An online game draws from its seed at the record's position in the session.
-            var (index, drawn) = Quorvane.Server.World.Replay.NewBuildingDraw.Draw(NewBuildingSeed, Lines.Count, empty.Count);
+            var (index, drawn) = Quorvane.Rules.NewBuildingDraw.Draw(NewBuildingSeed, Lines.Count, empty.Count);
             (cx, cy) = empty[index];
             level = drawn;
         }

@@ -8,6 +8,7 @@ namespace Quorvane.Server.World.Cities;
 public sealed class BuyNewCityFunction : WorldFunction<StartNewCityRequest>
 {
     public override string Name => "quorvane-game-buyNewCity";
+    protected override bool Writes => true;
 
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, StartNewCityRequest r)
     {

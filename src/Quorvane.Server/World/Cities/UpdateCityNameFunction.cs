@@ -8,6 +8,7 @@ namespace Quorvane.Server.World.Cities;
 public sealed class UpdateCityNameFunction : WorldFunction<UpdateCityNameRequest>
 {
     public override string Name => "quorvane-game-updateCityName";
+    protected override bool Writes => true;
 
     protected override bool Settles => false;
 

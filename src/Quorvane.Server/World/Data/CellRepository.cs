@@ -8,7 +8,7 @@ public sealed class CellRepository(UnitOfWork work, string worldId)
 {
     const string Columns = "loc_x, loc_y, user_id, city_id, building_type, level, theme, challenge_id, owned_since";
 
-    static StoredCell Map(DbDataReader r) => new()
+    internal static StoredCell Map(DbDataReader r) => new()
     {
         X = r.GetInt32(0), Y = r.GetInt32(1), UserId = r.GetString(2), CityId = r.GetString(3),
         Zone = Math.Max(0, Rules.Zone.Parse(r.GetString(4))), Level = r.GetInt32(5), Theme = r.GetString(6),

@@ -22,7 +22,7 @@ public sealed class CityRepository(UnitOfWork work)
     public Task<List<StoredCity>> OfUserAsync(string userId) => work.QueryAsync(
         $"SELECT {Columns} FROM cities WHERE user_id = @u ORDER BY created_at, city_id", Map, ("@u", userId));
 
-    const string WithCellsSql =
+    internal const string WithCellsSql =
         "SELECT c.city_id, c.user_id, c.city_name, c.city_type, c.start_loc_x, c.start_loc_y, c.created_at, " +
         "w.loc_x, w.loc_y, w.building_type, w.level, w.theme, w.challenge_id, w.owned_since " +
         "FROM cities c LEFT JOIN world_cells w ON w.city_id = c.city_id WHERE c.user_id = @u ORDER BY c.created_at, c.city_id, w.loc_y, w.loc_x";
@@ -48,7 +48,7 @@ public sealed class CityRepository(UnitOfWork work)
             return result;
         }, [.. parameters, ("@u", userId)]);
 
-    static int AddRow(List<(StoredCity City, List<StoredCell> Cells)> result, DbDataReader r, string userId)
+    internal static int AddRow(List<(StoredCity City, List<StoredCell> Cells)> result, DbDataReader r, string userId)
     {
         string id = r.GetString(0);
         if (result.Count == 0 || result[^1].City.CityId != id) result.Add((Map(r), []));

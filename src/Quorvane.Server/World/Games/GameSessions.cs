@@ -1,6 +1,7 @@
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Replay;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Games;
 
@@ -62,6 +63,7 @@ public static class GameSessions
             ChallengeId = challengeId, CreatedAt = w.Now, State = new ReplayState(board, zone, w.Player.MaxLevel) { Seed = NewSeed(w.Function.Options) },
         };
         await w.Games.InsertAsync(game);
+        if (game.IsChallenge) await new ReplayRepository(w.Work).StartSessionAsync(game, game.State, w.Now);
         return game;
     }
 
@@ -103,5 +105,6 @@ public static class GameSessions
     {
         game.State = new ReplayState(game.State.Current, game.State.DefaultZone, game.State.LevelCap) { Seed = game.State.Seed };
         await w.Games.SaveStateAsync(game);
+        if (game.IsChallenge) await new ReplayRepository(w.Work).StartSessionAsync(game, game.State, w.Now);
     }
 }

@@ -9,6 +9,7 @@ public sealed class InitGameFunction : WorldFunction<InitGameRequest>
     const int SurroundingMargin = 5;
 
     public override string Name => "quorvane-game-initGame";
+    protected override bool Writes => true;
 
     protected override IEnumerable<string> AlsoLocks(InitGameRequest r) => r.mode == GameSessions.Attack && r.targetUserID is { Length: <= 64 } t ? [t] : [];
 

@@ -10,6 +10,7 @@ namespace Quorvane.Server.World.Games;
 public sealed class StartGameFunction : WorldFunction<GenericUserIDRequest>
 {
     public override string Name => "quorvane-game-startGame";
+    protected override bool Writes => true;
 
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, GenericUserIDRequest request)
     {

@@ -12,6 +12,7 @@ namespace Quorvane.Server.World.Map;
 public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest>
 {
     public override string Name => "quorvane-game-manageMapCells";
+    protected override bool Writes => true;
 
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, ManageMapCellsRequest r)
     {

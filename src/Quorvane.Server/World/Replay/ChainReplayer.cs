@@ -1,4 +1,5 @@
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Replay;
 
@@ -103,6 +104,24 @@ public sealed class ChainReplayer(RecordPunch punch)
         return tally.Outcome(s, records.Length - start);
     }
 
+    /// <summary>
+    /// Replays lines accepted before from the session's start by the same rules, giving each record with the board
+    /// after it. It stops at the first line that no longer verifies, so only verified boards are ever shown.
+    /// </summary>
+    public List<(RecordLine Record, Board Board)> Rebuild(ReplayState start, IReadOnlyList<string> lines)
+    {
+        var s = start.Restart();
+        var steps = new List<(RecordLine, Board)>(lines.Count);
+        foreach (var line in lines)
+        {
+            var r = RecordLine.Parse(line, punch);
+            if (r is null || Step(s, r.Value, s.AcceptedCount, s.AcceptedCount == 0, null) is not null) break;
+            s.AcceptedCount++;
+            steps.Add((r.Value, s.Current.Clone()));
+        }
+        return steps;
+    }
+
     /// <summary>Applies one record; returns why it is refused, or null.</summary>
     /// <param name="position">The record's place among the session's records, from 0.</param>
     static string Step(ReplayState s, in RecordLine r, int position, bool firstOfSession, Tally tally)
@@ -116,7 +135,7 @@ public sealed class ChainReplayer(RecordPunch punch)
                 if (r.X >= board.Size || r.Y >= board.Size) return "new building outside the board";
                 if (!board.IsEmpty(r.X, r.Y)) return "new building on an occupied cell";
                 if (r.Level is not (2 or 4)) return "new building level must be 2 or 4";
-                if (s.Seed != NewBuildingDraw.NoSeed && !IsDrawn(board, s.Seed, position, r)) return "new building is not the one drawn";
+                if (s.Seed != NewBuildingDraw.NoSeed && !IsDrawn(board, s.Seed, position, r.X, r.Y, r.Level)) return "new building is not the one drawn";
                 board.Set(r.X, r.Y, r.Level, s.DefaultZone);
                 s.ExpectNew = false;
                 return null;
@@ -153,14 +172,14 @@ public sealed class ChainReplayer(RecordPunch punch)
     }
 
     /// <summary>True when the new building is at the free cell and of the level the game's seed draws for this position.</summary>
-    static bool IsDrawn(Board board, long seed, int position, in RecordLine r)
+    public static bool IsDrawn(Board board, long seed, int position, int x, int y, int level)
     {
         var free = new List<(int X, int Y)>();
-        for (int y = 0; y < board.Size; y++)
-            for (int x = 0; x < board.Size; x++)
-                if (board.IsEmpty(x, y)) free.Add((x, y));
-        var (index, level) = NewBuildingDraw.Draw(seed, position, free.Count);
-        return free[index] == (r.X, r.Y) && level == r.Level;
+        for (int fy = 0; fy < board.Size; fy++)
+            for (int fx = 0; fx < board.Size; fx++)
+                if (board.IsEmpty(fx, fy)) free.Add((fx, fy));
+        var (index, drawn) = NewBuildingDraw.Draw(seed, position, free.Count);
+        return free.Count > 0 && free[index] == (x, y) && drawn == level;
     }
 
     sealed class Tally

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Replay;
 

@@ -11,6 +11,7 @@ namespace Quorvane.Server.World.Rewards;
 public sealed class RewardAdFunction : WorldFunction<RewardAdRequest>
 {
     public override string Name => "quorvane-game-rewardAd";
+    protected override bool Writes => true;
 
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, RewardAdRequest r)
     {

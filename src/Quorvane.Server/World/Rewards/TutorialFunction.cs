@@ -12,6 +12,7 @@ namespace Quorvane.Server.World.Rewards;
 public sealed class TutorialFunction : WorldFunction<TutorialRequest>
 {
     public override string Name => "quorvane-game-tutorial";
+    protected override bool Writes => true;
 
     protected override string BlahGroup => SharedConfig.Tutorial;
 

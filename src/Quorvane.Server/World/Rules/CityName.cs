@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Rules;
 
@@ -18,8 +19,7 @@ public static class CityName
         string n = (name ?? "").Trim();
         if (n.Length == 0) return NotValid;
         if (n.Length > maxLength) return TooLong;
-        foreach (char c in n)
-            if (!char.IsLetterOrDigit(c) && c != ' ') return InvalidCharacter;
+        if (!Alphanumeric.IsAlphanumeric(n, allowSpaces: true)) return InvalidCharacter;
         string folded = new string(n.Where(char.IsLetterOrDigit).ToArray()).ToLowerInvariant();
         foreach (string word in Blocked)
             if (folded.Contains(word, StringComparison.Ordinal)) return Profanity;

@@ -1,7 +1,8 @@
-using System.Text.Json;
 using Quorvane.Server.Tests.Infrastructure;
 using Quorvane.Server.World.Replay;
 using Quorvane.Server.World.Rules;
+using Quorvane.Tests.Shared;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.Tests.World.Replay;
 
@@ -10,21 +11,28 @@ public class NewBuildingDrawTests
     static readonly RecordPunch Punch = new(SharedTexts.SnapshotSalt);
     readonly ChainReplayer replayer = new(Punch);
 
-    /// <summary>The table the client's generator is tested against too.</summary>
-    public static TheoryData<long, int, int, int, int> Table()
-    {
-        var data = new TheoryData<long, int, int, int, int>();
-        var file = Path.Combine(AppContext.BaseDirectory, "fixtures", "new-buildings", "draws.json");
-        foreach (var row in JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("draws").EnumerateArray())
-            data.Add(row.GetProperty("seed").GetInt64(), row.GetProperty("position").GetInt32(), row.GetProperty("freeCells").GetInt32(),
-                row.GetProperty("freeIndex").GetInt32(), row.GetProperty("level").GetInt32());
-        return data;
-    }
+    public static TheoryData<string> Draws() => RuleTable.Names("new-buildings", "draws", "draws");
 
+    /// <summary>The replayer accepts the new building of the shared table, and only that one.</summary>
     [Theory]
-    [MemberData(nameof(Table))]
-    public void The_generator_gives_the_shared_table(long seed, int position, int freeCells, int freeIndex, int level) =>
-        Assert.Equal((freeIndex, level), NewBuildingDraw.Draw(seed, position, freeCells));
+    [MemberData(nameof(Draws))]
+    public void The_replayer_accepts_the_building_of_the_shared_table(string row)
+    {
+        var r = RuleTable.Row("new-buildings", "draws", "draws", row);
+        int freeCells = r.GetProperty("freeCells").GetInt32(), index = r.GetProperty("freeIndex").GetInt32(), level = r.GetProperty("level").GetInt32();
+        var board = new Board(4);
+        for (int i = 15; i >= freeCells; i--)
+            board.Set(i % 4, i / 4, 2, Zone.Residential);
+        long seed = r.GetProperty("seed").GetInt64();
+        int position = r.GetProperty("position").GetInt32();
+        Assert.True(ChainReplayer.IsDrawn(board, seed, position, index % 4, index / 4, level));
+        Assert.False(ChainReplayer.IsDrawn(board, seed, position, index % 4, index / 4, 6 - level));
+        if (freeCells > 1)
+        {
+            int other = (index + 1) % freeCells;
+            Assert.False(ChainReplayer.IsDrawn(board, seed, position, other % 4, other / 4, level));
+        }
+    }
 
     /// <summary>Changes one field of a record and stamps it again, as a client holding the salt could.</summary>
     static string Restamp(string record, int field, string value)

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorvane.Server.Tests.Infrastructure;
 using Quorvane.Server.World.Replay;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.Tests.World.Replay;
 

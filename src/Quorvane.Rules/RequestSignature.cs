@@ -1,20 +1,31 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quorvane.Server.Functions;
+namespace Quorvane.Rules;
 
 /// <summary>
-/// hex HMAC-SHA256(secret, name + "\n" + unix time + "\n" + nonce + "\n" + hex SHA-256(body)); a request without
-/// a nonce (older clients) signs name + "\n" + unix time + "\n" + hex SHA-256(body).
+/// Request signature of the function service:
+/// hex HMAC-SHA256(secret, name + "\n" + time + "\n" + nonce + "\n" + hex SHA-256(body)), lower-case hex; the nonce
+/// (a fresh random text per request, sent in <see cref="NonceHeader"/>) makes a copied request useless.
+/// A request without a nonce (older clients) signs name + "\n" + time + "\n" + hex SHA-256(body).
 /// </summary>
 public static class RequestSignature
 {
     public const string NonceHeader = "X-Quorvane-Nonce";
-
     public const string KeyHeader = "X-Quorvane-Key";
     public const string TimeHeader = "X-Quorvane-Time";
     public const string SignatureHeader = "X-Quorvane-Signature";
     public const string FunctionErrorHeader = "X-Quorvane-Function-Error";
+
+    /// <summary>The time header's text for a unix time in seconds.</summary>
+    public static string TimeText(long unixSeconds) => unixSeconds.ToString(CultureInfo.InvariantCulture);
+
+    public static string Compute(string secret, string functionName, long unixSeconds, ReadOnlySpan<byte> body) =>
+        Compute(secret, functionName, unixSeconds, null, body);
+
+    public static string Compute(string secret, string functionName, long unixSeconds, string nonce, ReadOnlySpan<byte> body) =>
+        Compute(Encoding.UTF8.GetBytes(secret), functionName, TimeText(unixSeconds), nonce, body);
 
     public static string Compute(byte[] secret, string functionName, string time, ReadOnlySpan<byte> body) =>
         Convert.ToHexStringLower(Mac(secret, functionName, time, null, body));
@@ -26,9 +37,9 @@ public static class RequestSignature
     public static bool IsWellFormedNonce(string nonce) =>
         nonce is { Length: >= 16 and <= 64 } && nonce.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    /// <summary>True when the signed unix time is within the allowed clock skew of now.</summary>
+    /// <summary>True when the signed unix time is within the allowed clock skew of <paramref name="now"/>.</summary>
     public static bool IsFresh(string time, DateTimeOffset now, TimeSpan skew) =>
-        long.TryParse(time, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+        long.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)
         && Math.Abs(now.ToUnixTimeSeconds() - seconds) <= (long)skew.TotalSeconds;
 
     /// <summary>
@@ -53,7 +64,7 @@ public static class RequestSignature
         return CryptographicOperations.FixedTimeEquals(Mac(secret, functionName, time, nonce, body), given);
     }
 
-    private static byte[] Mac(byte[] secret, string functionName, string time, string nonce, ReadOnlySpan<byte> body)
+    static byte[] Mac(byte[] secret, string functionName, string time, string nonce, ReadOnlySpan<byte> body)
     {
         Span<byte> bodyHash = stackalloc byte[32];
         SHA256.HashData(body, bodyHash);

@@ -1,13 +1,13 @@
-namespace Quorvane.Server.World.Replay;
+namespace Quorvane.Rules;
 
 /// <summary>
-/// Where an online game's next new building appears and at what level: drawn from the game's seed and the building's
-/// position in the session's records, so that the server can check the client's draw. The client has the same
-/// generator; both are tested against the table in tests/fixtures/new-buildings.
+/// Where an online game's next new building appears and at what level: drawn from the game's seed (given by the
+/// server) and the building's position among the session's records, so that the server can check the client's draw.
+/// Tested against the table in tests/fixtures/new-buildings.
 /// </summary>
 public static class NewBuildingDraw
 {
-    /// <summary>No seed: a game started before new buildings were drawn; any free cell and level 2 or 4 is accepted.</summary>
+    /// <summary>No seed: an offline board, or a game started before new buildings were drawn.</summary>
     public const long NoSeed = 0;
 
     /// <summary>The draw for the record at <paramref name="position"/> (0-based among the session's records):
