@@ -112,7 +112,8 @@ public sealed class FunctionEndpoint
         FunctionResult result;
         try
         {
-            result = await RunAsync(http, name, function, body);
+            using (metrics.Started())
+                result = await RunAsync(http, name, function, body);
         }
         catch (OverloadedException)
         {

@@ -26,7 +26,7 @@ public static class ServerEndpoints
         endpoints.MapGet($"/{options.Environment}/version.txt", VersionText);
 
         endpoints.MapGet("/health", (IStore store, CallGate gate, CancellationToken ct) => HealthAsync(store, gate, ct));
-        endpoints.MapGet("/metrics", (FunctionMetrics metrics) => Results.Text(metrics.Render(), "text/plain; version=0.0.4"));
+        endpoints.MapPrometheusScrapingEndpoint("/metrics");
 
         endpoints.MapLegalPages(options.Environment);
         endpoints.MapLoginCodePage();

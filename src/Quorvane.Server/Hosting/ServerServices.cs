@@ -30,7 +30,7 @@ public static class ServerServices
         services.AddSingleton<FunctionRegistry>();
         services.AddSingleton<FunctionEndpoint>();
         services.AddSingleton<CallGate>();
-        services.AddSingleton<FunctionMetrics>();
+        services.AddMetricsExport();
         services.AddSingleton<RateLimiter>();
         services.AddCluster();
         services.AddSingleton<VersionFile>();
