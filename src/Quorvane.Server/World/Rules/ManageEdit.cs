@@ -117,6 +117,8 @@ public static class ManageEdit
             {
                 // Only the user's buildings of the area can be edited; other cells never reach the wanted set.
                 if (!current.TryGetValue(origin, out var b) || b.Level == 0) return Fail(OutOfSync);
+                // Even an edit that ends where it started is an edit of that land.
+                if (byPosition[origin].ChallengeId is { Length: > 0 }) return Fail(UnderChallenge);
                 selection.Add(b);
             }
             if (step.Action == ManageRules.Delete)
