@@ -32,57 +32,84 @@ public sealed class BoardSceneContent
         var c = new BoardSceneContent();
         c.root = new GameObject("GameRoot");
         c.root.SetActive(false);
-        c.buildingMgr = c.root.AddComponent<BuildingManager>();
-        c.audioMgr = c.root.AddComponent<AudioManager>();
-        c.bgmMgr = c.root.AddComponent<BGMManager>();
-        c.root.AddComponent<UI.QualitySettingManager>();
+        c.buildingMgr = createManagers(c.root, out c.audioMgr, out c.bgmMgr);
+        c.camera = createCamera(c.root.Transform);
+        createLight(c.root.Transform);
+        createGround(c.root.Transform);
 
+        c.playfield = new GameObject("Playfield");
+        c.playfield.Transform.SetParent(c.root.Transform, false);
+        c.gridMgr = createGrid(c.playfield.Transform, c.camera);
+        c.playfieldMgr = c.playfield.AddComponent<PlayfieldManager>();
+        c.playfieldMgr.gridMgr = c.gridMgr;
+        c.bgmMgr.gridMgr = c.gridMgr;
+        return c;
+    }
+
+    /// <summary>The building factory, sounds, music and quality settings the boards under <paramref name="root"/> find among their parents.</summary>
+    public static BuildingManager createManagers(GameObject root, out AudioManager audioMgr, out BGMManager bgmMgr)
+    {
+        var buildingMgr = root.AddComponent<BuildingManager>();
+        audioMgr = root.AddComponent<AudioManager>();
+        bgmMgr = root.AddComponent<BGMManager>();
+        root.AddComponent<UI.QualitySettingManager>();
+        return buildingMgr;
+    }
+
+    public static Camera createCamera(Transform parent)
+    {
         var cameraObj = new GameObject("BoardCamera");
-        cameraObj.Transform.SetParent(c.root.Transform, false);
-        c.camera = cameraObj.AddComponent<Camera>();
-        c.camera.orthographic = true;
-        c.camera.orthographicSize = 13f;
-        c.camera.nearClipPlane = 1f;
-        c.camera.farClipPlane = 200f;
-        c.camera.backgroundColor = new Color(0.53f, 0.75f, 0.88f);
+        cameraObj.Transform.SetParent(parent, false);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 13f;
+        camera.nearClipPlane = 1f;
+        camera.farClipPlane = 200f;
+        camera.backgroundColor = new Color(0.53f, 0.75f, 0.88f);
         var rotation = Quaternion.CreateFromYawPitchRoll(CAMERA_YAW_DEGREES * MathF.PI / 180f, CAMERA_PITCH_DEGREES * MathF.PI / 180f, 0f);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var target = new Vector3(0f, 0.6f, 0f);
         cameraObj.Transform.localRotation = rotation;
         cameraObj.Transform.localPosition = target - forward * CAMERA_DISTANCE;
-        c.camera.cullingMask = LayerMask.Everything & ~(1 << Layers.NameToLayer("UI"));
+        camera.cullingMask = LayerMask.Everything & ~(1 << Layers.NameToLayer("UI"));
+        return camera;
+    }
 
+    public static void createLight(Transform parent)
+    {
         var lightObj = new GameObject("Sun");
-        lightObj.Transform.SetParent(c.root.Transform, false);
+        lightObj.Transform.SetParent(parent, false);
         lightObj.Transform.localRotation = Quaternion.CreateFromYawPitchRoll(-20f * MathF.PI / 180f, 55f * MathF.PI / 180f, 0f);
         var light = lightObj.AddComponent<Light>();
         light.type = LightType.Directional;
         light.intensity = 1.1f;
         light.color = new Color(1f, 0.97f, 0.9f);
         light.shadows = LightShadows.Soft;
+    }
 
+    public static void createGround(Transform parent)
+    {
         var ground = new GameObject("Ground");
-        ground.Transform.SetParent(c.root.Transform, false);
+        ground.Transform.SetParent(parent, false);
         ground.Transform.localPosition = new Vector3(0, -0.75f, 0);
         ground.AddComponent<MeshFilter>().mesh = groundMesh();
         ground.AddComponent<MeshRenderer>().sharedMaterials = new[] { GameResources.loadMaterial(GameResources.BUILDING) };
+    }
 
-        c.playfield = new GameObject("Playfield");
-        c.playfield.Transform.SetParent(c.root.Transform, false);
+    /// <summary>A board controller with its land and building containers; <paramref name="camera"/> (or none) is the camera it sizes.</summary>
+    public static GridManager createGrid(Transform parent, Camera camera)
+    {
         var gridObj = new GameObject("Grid");
-        gridObj.Transform.SetParent(c.playfield.Transform, false);
+        gridObj.Transform.SetParent(parent, false);
         var land = new GameObject("LandTiles");
         land.Transform.SetParent(gridObj.Transform, false);
         var buildings = new GameObject("Buildings");
         buildings.Transform.SetParent(gridObj.Transform, false);
-        c.gridMgr = gridObj.AddComponent<GridManager>();
-        c.gridMgr.landContainer = land.Transform;
-        c.gridMgr.buildingContainer = buildings.Transform;
-        c.gridMgr.boardCamera = c.camera;
-        c.playfieldMgr = c.playfield.AddComponent<PlayfieldManager>();
-        c.playfieldMgr.gridMgr = c.gridMgr;
-        c.bgmMgr.gridMgr = c.gridMgr;
-        return c;
+        var gridMgr = gridObj.AddComponent<GridManager>();
+        gridMgr.landContainer = land.Transform;
+        gridMgr.buildingContainer = buildings.Transform;
+        gridMgr.boardCamera = camera;
+        return gridMgr;
     }
 
     public void activate() => root.SetActive(true);

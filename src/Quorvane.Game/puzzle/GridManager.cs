@@ -36,6 +36,13 @@ public partial class GridManager : Component
     public bool onlineBoard;
     /// <summary>Base price of clearing the level 2 and 4 buildings, from the last score update.</summary>
     public long deleteCost;
+    /// <summary>
+    /// Set while the board shows a verified chain on the replay screen: the records bring the new buildings, the
+    /// chain gives the zone and the level cap, and nothing is uploaded, saved, taught or ended.
+    /// </summary>
+    public bool replaying;
+    public BuildingType replayBuildingType = BuildingType.MILITARY;
+    public long replayLevelCap = Constants.MAX_SUPPORTED_TILE_VALUE;
 
     // Scene content, wired by the scene builder.
     public Transform landContainer;
@@ -77,6 +84,7 @@ public partial class GridManager : Component
     /// <summary>Highest level a move may merge to: the user's maxLevel when game data is loaded.</summary>
     long moveLevelCap()
     {
+        if (replaying) return replayLevelCap;
         var data = gameData();
         return data != null ? data.maxLevel : Constants.MAX_SUPPORTED_TILE_VALUE;
     }
@@ -88,6 +96,7 @@ public partial class GridManager : Component
 
     public BuildingType getGameDefaultBuildingType()
     {
+        if (replaying) return replayBuildingType;
         return isChallangeGame() ? BuildingType.MILITARY : Constants.defaultBuildingType;
     }
 
@@ -101,7 +110,7 @@ public partial class GridManager : Component
 
         if (isGameOver())
         {
-            if (isPuzzleMode()) handleGameOver();
+            if (isPuzzleMode() && !replaying) handleGameOver();
             return false;
         }
 
@@ -132,7 +141,8 @@ public partial class GridManager : Component
             }
         }
         lastStep = new Floppy(lastStep, grid, new SecureInt(direction));
-        addRandomTile(true);
+        // A replayed move's new building is the next record.
+        if (!replaying) addRandomTile(true);
         recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
         return true;
@@ -212,6 +222,12 @@ public partial class GridManager : Component
             Debug.Log(NO_SPACE_MESSAGE);
             return null;
         }
+        return placeNewTile(cell, level, delay);
+    }
+
+    /// <summary>A new building of the session's zone on the cell, appearing as drawn ones do, recorded as an "N" snapshot.</summary>
+    public Tile placeNewTile(Cell cell, SecureInt level, bool delay)
+    {
         var tile = createBuildingTile(getGameDefaultBuildingType(), cell, level, true);
         tile.tileManager?.showNewTile(delay);
         lastStep = new Floppy(lastStep, grid, cell.position, tile.value);
@@ -270,7 +286,7 @@ public partial class GridManager : Component
         deleteCost = lowCount * 100;
 
         // Tutorial steps follow the signed-in user's level; an offline board has none.
-        int step = tutorialStepFor(gameData()?.user, totalLevel.getValue());
+        int step = replaying ? -1 : tutorialStepFor(gameData()?.user, totalLevel.getValue());
         if (step >= 0) UI.TutorialManager.tutorialManager?.triggerTutorialUI(step, updateTotalLevelAndActionButtons);
         scoreUIMgr?.update(totalLevel.getValue().ToString(), highestTotalLevel.getValue().ToString());
         gameActionMgr?.update(isOnlineGame(), deleteCost, lastStep);
