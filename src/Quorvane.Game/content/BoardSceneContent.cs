@@ -87,13 +87,22 @@ public sealed class BoardSceneContent
         light.shadows = LightShadows.Soft;
     }
 
-    public static void createGround(Transform parent)
+    public static GameObject createGround(Transform parent) => place(parent, "Ground", groundMesh());
+
+    /// <summary>The sea alone, for a scene whose islands stand in it apart (<see cref="createIsland"/>).</summary>
+    public static GameObject createWater(Transform parent) => place(parent, "Water", waterMesh());
+
+    /// <summary>An island without its sea, under one of several boards.</summary>
+    public static GameObject createIsland(Transform parent) => place(parent, "Island", islandMesh());
+
+    static GameObject place(Transform parent, string name, Mesh mesh)
     {
-        var ground = new GameObject("Ground");
+        var ground = new GameObject(name);
         ground.Transform.SetParent(parent, false);
         ground.Transform.localPosition = new Vector3(0, -0.75f, 0);
-        ground.AddComponent<MeshFilter>().mesh = groundMesh();
+        ground.AddComponent<MeshFilter>().mesh = mesh;
         ground.AddComponent<MeshRenderer>().sharedMaterials = new[] { GameResources.loadMaterial(GameResources.BUILDING) };
+        return ground;
     }
 
     /// <summary>A board controller with its land and building containers; <paramref name="camera"/> (or none) is the camera it sizes.</summary>
@@ -114,16 +123,39 @@ public sealed class BoardSceneContent
 
     public void activate() => root.SetActive(true);
 
-    static Mesh cachedGround;
+    static Mesh cachedGround, cachedWater, cachedIsland;
 
     /// <summary>A wide island under the board: a grass plateau with a sandy rim above the water.</summary>
     static Mesh groundMesh()
     {
         if (cachedGround != null) return cachedGround;
         var b = new MeshBuilder();
-        b.Add(Mesh.Cylinder(40f, 0.2f, 48), new Vector3(0, -0.6f, 0), new Color(0.36f, 0.62f, 0.78f));
+        addWater(b);
+        addIsland(b);
+        return cachedGround = b.Build("Ground");
+    }
+
+    static Mesh waterMesh()
+    {
+        if (cachedWater != null) return cachedWater;
+        var b = new MeshBuilder();
+        addWater(b);
+        return cachedWater = b.Build("Water");
+    }
+
+    static Mesh islandMesh()
+    {
+        if (cachedIsland != null) return cachedIsland;
+        var b = new MeshBuilder();
+        addIsland(b);
+        return cachedIsland = b.Build("Island");
+    }
+
+    static void addWater(MeshBuilder b) => b.Add(Mesh.Cylinder(40f, 0.2f, 48), new Vector3(0, -0.6f, 0), new Color(0.36f, 0.62f, 0.78f));
+
+    static void addIsland(MeshBuilder b)
+    {
         b.Add(Mesh.Cylinder(11.5f, 0.8f, 40), new Vector3(0, -0.1f, 0), new Color(0.86f, 0.8f, 0.6f));
         b.Add(Mesh.Cylinder(10.6f, 0.9f, 40), new Vector3(0, 0f, 0), new Color(0.4f, 0.62f, 0.32f));
-        return cachedGround = b.Build("Ground");
     }
 }

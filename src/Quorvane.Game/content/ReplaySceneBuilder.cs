@@ -15,6 +15,7 @@ namespace Quorvane.Content;
 public static class ReplaySceneBuilder
 {
     public const int HUD_ORDER = 10;
+    public const float ISLAND_SCALE = 0.78f;
 
     public static void build(Scene scene)
     {
@@ -24,6 +25,8 @@ public static class ReplaySceneBuilder
         BoardSceneContent.createManagers(root, out var audio, out var bgm);
         var camera = BoardSceneContent.createCamera(root.Transform);
         BoardSceneContent.createLight(root.Transform);
+        // One sea under both islands: a window's worth of water drawn once.
+        BoardSceneContent.createWater(root.Transform);
         var attackerBoard = board(root, "AttackerBoard", camera);
         var defenderBoard = board(root, "DefenderBoard", camera);
         bgm.gridMgr = attackerBoard.gridMgr;
@@ -55,7 +58,9 @@ public static class ReplaySceneBuilder
     {
         var obj = new GameObject(name);
         obj.Transform.SetParent(root.Transform, false);
-        BoardSceneContent.createGround(obj.Transform);
+        // A smaller island than the board scene's: just round its board, so that both fit with the sea between.
+        var island = BoardSceneContent.createIsland(obj.Transform);
+        island.Transform.localScale = new Vector3(ISLAND_SCALE, 1f, ISLAND_SCALE);
         // The replay sizes the one camera for both boards itself.
         var grid = BoardSceneContent.createGrid(obj.Transform, null);
         return new Board { root = obj.Transform, gridMgr = grid };
@@ -104,8 +109,9 @@ public static class ReplaySceneBuilder
         panel(obj, panelColour, false);
         text(obj, "Role", role, 12, new Vector2(-100, 14), new Vector2(120, 18), TextAnchor.MiddleLeft, dimTextColour);
         nameText = text(obj, "Name", "", 20, new Vector2(-40, -8), new Vector2(240, 28), TextAnchor.MiddleLeft, colour);
-        scoreText = text(obj, "Score", "", 18, new Vector2(105, 0), new Vector2(120, 40), TextAnchor.MiddleRight);
-        winImage = icon(obj, "WinImage", PanelIcons.win(), new Vector2(-150, 0), new Vector2(28, 28)).gameObject;
+        scoreText = text(obj, "Score", "", 18, new Vector2(105, -8), new Vector2(120, 28), TextAnchor.MiddleRight);
+        winImage = fill(obj, "WinImage");
+        text(winImage, "Caption", "WINNER", 13, new Vector2(128, 14), new Vector2(80, 18), TextAnchor.MiddleRight, new Color(1f, 0.86f, 0.35f, 1f));
         winImage.SetActive(false);
         return obj;
     }
@@ -116,7 +122,9 @@ public static class ReplaySceneBuilder
         panel(obj, new Color(0.05f, 0.08f, 0.12f, 0.9f), false);
         var area = node(obj, "Area", Vector2.Zero, Vector2.Zero, new Vector2(240, 35), new Vector2(460, 56));
         var p = obj.AddComponent<ScorePlot>();
-        p.area = RectTransform.Of(area);
+        p.image = area.AddComponent<Image>();
+        p.image.color = Color.white;
+        p.image.raycastTarget = false;
         p.plotSize = new Vector2(460, 56);
         var cursor = node(area, "Cursor", Vector2.Zero, Vector2.Zero, new Vector2(0, 28), new Vector2(2, 60));
         panel(cursor, new Color(1f, 1f, 1f, 0.6f), false);

@@ -38,7 +38,7 @@ public partial class GridManager : Component
     public long deleteCost;
     /// <summary>
     /// Set while the board shows a verified chain on the replay screen: the records bring the new buildings, the
-    /// chain gives the zone and the level cap, and nothing is uploaded, saved, taught or ended.
+    /// chain gives the zone and the level cap, and nothing is recorded, uploaded, saved, taught or ended.
     /// </summary>
     public bool replaying;
     public BuildingType replayBuildingType = BuildingType.MILITARY;
@@ -140,9 +140,12 @@ public partial class GridManager : Component
                 }
             }
         }
-        lastStep = new Floppy(lastStep, grid, new SecureInt(direction));
-        // A replayed move's new building is the next record.
-        if (!replaying) addRandomTile(true);
+        // A replayed board keeps no snapshots: its records are the verified chain, and its new building the next one.
+        if (!replaying)
+        {
+            lastStep = new Floppy(lastStep, grid, new SecureInt(direction));
+            addRandomTile(true);
+        }
         recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
         return true;
@@ -230,7 +233,7 @@ public partial class GridManager : Component
     {
         var tile = createBuildingTile(getGameDefaultBuildingType(), cell, level, true);
         tile.tileManager?.showNewTile(delay);
-        lastStep = new Floppy(lastStep, grid, cell.position, tile.value);
+        if (!replaying) lastStep = new Floppy(lastStep, grid, cell.position, tile.value);
         return tile;
     }
 
@@ -339,8 +342,11 @@ public partial class GridManager : Component
                 updateLand(cell, getGameDefaultBuildingType());
             }
         }
-        string noise = rand.Next(0, 12345).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        lastStep = new Floppy(lastStep, grid, true, noise, null);
+        if (!replaying)
+        {
+            string noise = rand.Next(0, 12345).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            lastStep = new Floppy(lastStep, grid, true, noise, null);
+        }
         recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
     }

@@ -39,7 +39,6 @@ namespace Quorvane.Replay
         {
             if (chain?.start == null) return;
             shown = Math.Clamp(moves, 0, chain.moveCount);
-            gridMgr.lastStep = new Floppy(null, false);
             gridMgr.setupGridsWithExisting(chain.boardAfter(shown).toFloppyGrid());
         }
 

@@ -49,7 +49,7 @@ namespace Quorvane.Replay
         public int position;
         public int totalMoves;
         float sinceMove;
-        bool? landscapeLaidOut;
+        float laidOutAspect = -1f;
 
         /// <summary>Opens the replay screen for a challenge (the "Watch" controls).</summary>
         public static void watch(string id, bool fromList)
@@ -140,7 +140,7 @@ namespace Quorvane.Replay
             position = 0;
             setSpeed(1);
             playing = totalMoves > 0;
-            setStatus(response.completed ? "" : "Running: the moves verified so far.");
+            setStatus(response.completed ? "" : "Running: the moves verified so far");
             refreshDisplays();
         }
 
@@ -249,6 +249,7 @@ namespace Quorvane.Replay
                 var image = speedButtons[i].gameObject.GetComponent<Image>();
                 if (image != null) image.color = SPEEDS[i] == speed ? Content.UiKit.buttonColour : Content.UiKit.quietColour;
             }
+            if (response.completed) setStatus(end ? (winner() == 0 ? name(attackerChain) : name(defenderChain)) + " won the land" : "");
             scrubBar?.show(totalMoves == 0 ? 1f : (float)position / totalMoves);
             plot?.setPosition(position);
         }
@@ -265,10 +266,10 @@ namespace Quorvane.Replay
 
         protected override void LateUpdate()
         {
-            bool landscape = Content.CanvasFitter.isLandscape();
-            if (landscapeLaidOut == landscape) return;
-            landscapeLaidOut = landscape;
-            layout(landscape);
+            float aspect = boardCamera != null ? boardCamera.aspect : 0f;
+            if (laidOutAspect == aspect) return;
+            laidOutAspect = aspect;
+            layout(Content.CanvasFitter.isLandscape());
         }
 
         /// <summary>
@@ -285,10 +286,10 @@ namespace Quorvane.Replay
             if (landscape)
             {
                 // Lifted a little on screen, clear of the controls below.
-                var lift = ahead * 2.2f;
-                attackerBoard.localPosition = -right * 7.6f + lift;
-                defenderBoard.localPosition = right * 7.6f + lift;
-                boardCamera.orthographicSize = 9.6f;
+                var lift = ahead * 1.2f;
+                attackerBoard.localPosition = -right * 8.4f + lift;
+                defenderBoard.localPosition = right * 8.4f + lift;
+                boardCamera.orthographicSize = Math.Max(9.8f, 17.5f / boardCamera.aspect);
             }
             else
             {

@@ -6,64 +6,68 @@ using Quorvane.Engine.UI;
 namespace Quorvane.Replay
 {
     /// <summary>
-    /// A small plot of both sides' scores over the moves, drawn as dots in the plot's rectangle; the winner's line
-    /// is drawn thicker, and a thin bar marks the move shown.
+    /// A small plot of both sides' scores over the moves, painted once into a texture shown by one image (the plot
+    /// costs a frame one quad); the winner's line is drawn thicker, and a thin bar marks the move shown.
     /// </summary>
     public class ScorePlot : Component
     {
-        public const int SAMPLES = 96;
         public static readonly Color attackerColour = new Color(0.95f, 0.45f, 0.35f, 1f);
         public static readonly Color defenderColour = new Color(0.4f, 0.75f, 1f, 1f);
 
-        public RectTransform area;
-        /// <summary>The area's size in reference pixels, as it was built.</summary>
-        public Vector2 plotSize = new Vector2(400, 60);
+        public Image image;
         public RectTransform cursor;
-        public readonly List<Image> attackerDots = new List<Image>();
-        public readonly List<Image> defenderDots = new List<Image>();
-        int total;
+        /// <summary>The plot's size in reference pixels, as it was built; the texture has one pixel per reference pixel.</summary>
+        public Vector2 plotSize = new Vector2(400, 60);
+        public Texture2D texture;
+        int total = 1;
 
         /// <summary>Draws both series (index = moves made); <paramref name="winner"/> is 0 for the attacker, 1 for the defender, -1 for none yet.</summary>
         public void setup(long[] attacker, long[] defender, int winner)
         {
             total = Math.Max(Math.Max(attacker.Length, defender.Length) - 1, 1);
             long top = Math.Max(1, Math.Max(attacker.Length > 0 ? attacker.Max() : 0, defender.Length > 0 ? defender.Max() : 0));
-            draw(attackerDots, "Attacker", attacker, top, attackerColour, winner == 0);
-            draw(defenderDots, "Defender", defender, top, defenderColour, winner == 1);
+            texture ??= new Texture2D(Math.Max(1, (int)plotSize.X), Math.Max(1, (int)plotSize.Y), "ScorePlot");
+            texture.Fill(Color.clear);
+            // The winner's thick line first, so that the other stays visible where they meet.
+            if (winner == 0)
+            {
+                line(attacker, top, attackerColour, 2);
+                line(defender, top, defenderColour, 1);
+            }
+            else
+            {
+                line(defender, top, defenderColour, winner == 1 ? 2 : 1);
+                line(attacker, top, attackerColour, 1);
+            }
+            texture.Apply();
+            if (image != null) image.sprite = Sprite.Create(texture);
             setPosition(0);
         }
 
-        void draw(List<Image> dots, string name, long[] series, long top, Color colour, bool winner)
+        /// <summary>One series as a connected line, column by column; it ends where its chain ends.</summary>
+        void line(long[] series, long top, Color colour, int thickness)
         {
-            foreach (var d in dots) GameObject.Destroy(d.gameObject);
-            dots.Clear();
-            if (area == null || series.Length == 0) return;
-            var size = plotSize;
-            float dot = winner ? 6f : 3f;
-            int samples = Math.Min(SAMPLES, total + 1);
-            for (int i = 0; i < samples; i++)
+            if (series.Length == 0) return;
+            int width = texture.width, height = texture.height;
+            int last = (int)((long)(series.Length - 1) * (width - 1) / total);
+            int previous = -1;
+            for (int x = 0; x <= last && x < width; x++)
             {
-                int move = samples == 1 ? 0 : (int)Math.Round((double)i * total / (samples - 1));
+                int move = (int)((long)x * total / Math.Max(1, width - 1));
                 long value = series[Math.Min(move, series.Length - 1)];
-                // A side's line ends where its chain ends.
-                if (move > series.Length - 1 && i > 0) break;
-                var obj = new GameObject(name + "Dot" + i) { Layer = gameObject.Layer };
-                obj.Transform.SetParent(area.transform, false);
-                var rect = obj.AddComponent<RectTransform>();
-                rect.anchorMin = rect.anchorMax = Vector2.Zero;
-                rect.sizeDelta = new Vector2(dot, dot);
-                rect.anchoredPosition = new Vector2(size.X * move / total, size.Y * value / top);
-                var image = obj.AddComponent<Image>();
-                image.color = colour;
-                image.raycastTarget = false;
-                dots.Add(image);
+                int y = (int)(value * (height - 1 - 2 * thickness) / top) + thickness;
+                int from = previous < 0 ? y : Math.Min(previous, y), to = previous < 0 ? y : Math.Max(previous, y);
+                for (int j = from - thickness; j <= to + thickness; j++)
+                    for (int i = x - thickness / 2; i <= x + thickness / 2; i++)
+                        Content.PixelPaint.dot(texture, i, j, colour);
+                previous = y;
             }
         }
 
         /// <summary>Moves the cursor to the move shown.</summary>
         public void setPosition(int move)
         {
-            if (cursor == null || area == null) return;
+            if (cursor == null) return;
             cursor.anchoredPosition = new Vector2(plotSize.X * Math.Clamp(move, 0, total) / total, cursor.anchoredPosition.Y);
         }
     }
