@@ -29,7 +29,8 @@ public static class ServerServices
         services.AddSingleton(new AccessKeyRing(keys));
         services.AddSingleton<FunctionRegistry>();
         services.AddSingleton<FunctionEndpoint>();
-        services.AddSingleton<FunctionMetrics>();
+        services.AddSingleton<CallGate>();
+        services.AddMetricsExport();
         services.AddSingleton<RateLimiter>();
         services.AddCluster();
         services.AddSingleton<VersionFile>();

@@ -138,17 +138,18 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         PlayUntilTutorialOrTotal(128);
         player.StepUntil(() => OnlinePlayer.TutorialShown);
 
-        // Step 1 is stored on the backend, which pays 100 gold, and the pages open on that reward.
+        // Step 1 is stored on the backend, which pays its gold reward, and the pages open on that reward.
         Assert.Equal(1, Data.user.tutorialLevel);
         Assert.Equal("First 128 residents", Panel.titleText.text);
         Assert.True(Panel.rewardPanel.ActiveInHierarchy);
         Assert.True(Panel.goldIcon.ActiveSelf);
         Assert.False(Panel.gemIcon.ActiveSelf);
-        Assert.Equal("100", Panel.rewardAmountText.text);
-        Assert.Equal(goldBefore + 100, Data.userResources.gold);
+        int reward = Quorvane.Server.World.Rules.WorldEconomy.TutorialReward(1).Gold;
+        Assert.Equal(reward.ToString(), Panel.rewardAmountText.text);
+        Assert.Equal(goldBefore + reward, Data.userResources.gold);
         // Both gold figures of the board show the reward at once, under the reward page.
-        Assert.Equal((goldBefore + 100).ToString(), player.Grid.resourceDisplayMgr.goldText.text);
-        Assert.Equal(SecureInt.convertLongToRoundUpShortString(goldBefore + 100, 2), player.Grid.gameActionMgr.goldText.text);
+        Assert.Equal((goldBefore + reward).ToString(), player.Grid.resourceDisplayMgr.goldText.text);
+        Assert.Equal(SecureInt.convertLongToRoundUpShortString(goldBefore + reward, 2), player.Grid.gameActionMgr.goldText.text);
         Assert.Equal(new[] { "First 128 residents", "Use gold to delete level 1 and 2 buildings.", "Use gold to undo the last move.", "Increase population to 256" },
             player.PageThroughTutorial());
 
@@ -209,5 +210,30 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         player.PageThroughTutorial();
         Assert.True(closed);
         Assert.Equal(1, ServerTutorialLevel());
+    }
+
+    [Fact]
+    public void Taps_on_the_last_pages_button_never_reach_the_clear_button_beneath()
+    {
+        RegisterToFirstBoard();
+        player.PageThroughTutorial();
+        PlayUntilTutorialOrTotal(128);
+        player.StepUntil(() => OnlinePlayer.TutorialShown);
+        while (Panel.currentPage < Panel.pages.Count - 1) player.Tap("TutorialRightButton");
+
+        var where = Quorvane.Engine.UI.RectTransform.Of(OnlinePlayer.ButtonNamed("TutorialRightButton").gameObject).ScreenRect.center;
+        long gold = Data.userResources.gold;
+        var step = player.Grid.lastStep;
+        // Five quick taps where the last page's button was: the first closes the pages, the rest land on the board.
+        for (int i = 0; i < 5; i++)
+        {
+            player.Host.Touch(where);
+            player.Host.Step(1);
+        }
+        player.Settle();
+        Assert.False(OnlinePlayer.TutorialShown);
+        Assert.True(OnlinePlayer.Visible("DeleteButton"));
+        Assert.Equal(gold, Data.userResources.gold);
+        Assert.Same(step, player.Grid.lastStep);
     }
 }
