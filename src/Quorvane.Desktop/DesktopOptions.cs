@@ -22,7 +22,6 @@ public sealed class DesktopOptions
     public int Neighbours { get; private set; } = DefaultNeighbours;
     public const int DefaultNeighbours = 4;
     public const int MaxNeighbours = 16;
-    public bool TestScene { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
@@ -34,7 +33,6 @@ public sealed class DesktopOptions
         "  --endpoint URL      use a shared backend (else QUORVANE_ENDPOINT, else an embedded one)\n" +
         "  --access-key ID:SECRET  the shared backend's key pair (the server prints it)\n" +
         "  --neighbours N      neighbours played by the computer in the embedded world (default 4, 0 = none)\n" +
-        "  --test-scene        show the built-in test scene instead of the game\n" +
         "  --help              show this text";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -80,7 +78,6 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"--neighbours needs a whole number from 0 to {MaxNeighbours}, not '{count}'");
                     o.Neighbours = neighbours;
                     break;
-                case "--test-scene": o.TestScene = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}'");
             }
