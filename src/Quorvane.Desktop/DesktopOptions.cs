@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     public int Neighbours { get; private set; } = DefaultNeighbours;
     public const int DefaultNeighbours = 4;
     public const int MaxNeighbours = 16;
+    /// <summary>Frame-rate cap from --fps; 0 leaves the game's own choice.</summary>
+    public int Fps { get; private set; }
+    public const int MaxFps = 1000;
     public bool Help { get; private set; }
 
     public const string Usage =
@@ -33,6 +36,7 @@ public sealed class DesktopOptions
         "  --endpoint URL      use a shared backend (else QUORVANE_ENDPOINT, else an embedded one)\n" +
         "  --access-key ID:SECRET  the shared backend's key pair (the server prints it)\n" +
         "  --neighbours N      neighbours played by the computer in the embedded world (default 4, 0 = none)\n" +
+        "  --fps N             frame rate to run at (default: the game's quality setting)\n" +
         "  --help              show this text";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -77,6 +81,12 @@ public sealed class DesktopOptions
                     if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int neighbours) || neighbours > MaxNeighbours)
                         throw new ArgumentException($"--neighbours needs a whole number from 0 to {MaxNeighbours}, not '{count}'");
                     o.Neighbours = neighbours;
+                    break;
+                case "--fps":
+                    string rate = Value();
+                    if (!int.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps < 1 || fps > MaxFps)
+                        throw new ArgumentException($"--fps needs a whole number from 1 to {MaxFps}, not '{rate}'");
+                    o.Fps = fps;
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}'");

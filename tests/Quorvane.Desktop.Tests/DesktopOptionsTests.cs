@@ -19,7 +19,7 @@ public class DesktopOptionsTests
     public void ReadsEveryFlag()
     {
         var o = DesktopOptions.Parse(["--size", "800x600", "--frames", "30", "--screenshot", "/tmp/a.png",
-            "--data-dir", "/tmp/d", "--endpoint", "http://127.0.0.1:5000", "--access-key", "QK12:se:cr/et+=", "--neighbours", "0"]);
+            "--data-dir", "/tmp/d", "--endpoint", "http://127.0.0.1:5000", "--access-key", "QK12:se:cr/et+=", "--neighbours", "0", "--fps", "30"]);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(30, o.Frames);
         Assert.Equal("/tmp/a.png", o.ScreenshotPath);
@@ -27,11 +27,13 @@ public class DesktopOptionsTests
         Assert.Equal("http://127.0.0.1:5000", o.Endpoint);
         Assert.Equal(("QK12", "se:cr/et+="), (o.AccessKeyId, o.AccessKeySecret)); // the secret may hold any character after the first colon
         Assert.Equal(0, o.Neighbours);
+        Assert.Equal(30, o.Fps);
     }
 
     [Theory]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--fps needs a whole number from 1 to 1000", "--fps", "0")]
     [InlineData("--frames needs a positive whole number", "--frames", "0")]
     [InlineData("--frames needs a positive whole number", "--frames", "-3")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "540")]

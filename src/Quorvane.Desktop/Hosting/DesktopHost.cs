@@ -138,7 +138,9 @@ public sealed class DesktopHost : IDisposable
 
     void ApplyFrameRate()
     {
-        int wanted = UnlimitedFrameRate ? 0 : Engine.Application.TargetFrameRate > 0 ? Engine.Application.TargetFrameRate : DefaultFrameRate;
+        int wanted = UnlimitedFrameRate ? 0
+            : _options.Fps > 0 ? _options.Fps
+            : Engine.Application.TargetFrameRate > 0 ? Engine.Application.TargetFrameRate : DefaultFrameRate;
         if (wanted == _frameRate) return;
         _frameRate = wanted;
         Raylib.SetTargetFPS(wanted);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Quorvane.Engine;
 using Raylib_cs;
 
@@ -11,10 +10,10 @@ namespace Quorvane.Desktop.Input;
 /// </summary>
 public sealed class DesktopInput
 {
-    static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeys();
+    static readonly Dictionary<int, KeyCode> Keys = BuildKeys().ToDictionary(k => (int)k.Item1, k => k.Item2);
 
     readonly PointerTouches _pointer = new();
-    readonly StringBuilder _typed = new();
+    readonly KeyboardFeed _keyboard = new(Keys);
     bool _leftDown;
 
     public void Feed(InputState input, int screenHeight, float deltaSeconds)
@@ -48,19 +47,17 @@ public sealed class DesktopInput
             }
         }
 
-        foreach (var (rl, key) in Keys)
-        {
-            if (Raylib.IsKeyPressed(rl)) input.KeyDown(key);
-            if (Raylib.IsKeyReleased(rl)) input.KeyUp(key);
-        }
+        _keyboard.Feed(input, RaylibKeyboard.Instance);
+    }
 
-        _typed.Clear();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c != 127) _typed.Append(char.ConvertFromUtf32(c));
-        // Text editing keys repeat while held, as in a text field.
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _typed.Append('\n');
-        if (_typed.Length > 0) input.TypeText(_typed.ToString());
+    /// <summary>Raylib's queues of the last poll: every press and character, not only the state at the poll.</summary>
+    sealed class RaylibKeyboard : IKeyboardPoll
+    {
+        public static readonly RaylibKeyboard Instance = new();
+        public int NextKeyPressed() => (int)Raylib.GetKeyPressed();
+        public int NextCharPressed() => Raylib.GetCharPressed();
+        public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
+        public bool IsKeyRepeated(int key) => Raylib.IsKeyPressedRepeat((KeyboardKey)key);
     }
 
     /// <summary>Ctrl+C copies the whole text of the focused field (passwords excepted) to the system clipboard.</summary>
@@ -86,6 +83,7 @@ public sealed class DesktopInput
             (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
             (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
             (KeyboardKey.KpEnter, KeyCode.KeypadEnter), (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Equal, KeyCode.Equals),
+            (KeyboardKey.KpAdd, KeyCode.KeypadPlus), (KeyboardKey.KpSubtract, KeyCode.KeypadMinus),
             (KeyboardKey.Comma, KeyCode.Comma), (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash),
             (KeyboardKey.KeyboardMenu, KeyCode.Menu),
         };

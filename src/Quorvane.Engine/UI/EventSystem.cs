@@ -9,9 +9,11 @@ namespace Quorvane.Engine.UI;
 /// turns touches into presses and clicks each frame (right after input is latched, before Update).
 /// A press goes to the top-most raycast target's first handler object (itself or a parent with a
 /// pointer handler); lifting the finger over the same object is a click. A press anywhere but the
-/// focused input field ends its edit.
+/// focused input field ends its edit. A click that hides its own control (the button that closes a
+/// panel) leaves a short guard over that control's place: presses there are swallowed, so quick
+/// repeated taps never reach what the panel covered.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     static readonly ConditionalWeakTable<Engine, EventSystem> s_systems = new();
 
@@ -45,11 +47,35 @@ public sealed class EventSystem
     /// <summary>When false, touches are not turned into UI events.</summary>
     public bool enabled = true;
 
-    /// <summary>Sizes text for <see cref="Text.preferredWidth"/>; hosts with fonts replace it.</summary>
-    public ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
+    /// <summary>Sizes text for layout and fitting: the UI font's metrics, which the window draws with too.</summary>
+    public ITextMeasurer textMeasurer = UiFont.Measurer;
 
     /// <summary>Pixels a finger must move from its press before it drags (and no longer clicks).</summary>
     public float dragThreshold = 10f;
+
+    /// <summary>
+    /// Seconds (unscaled) a closing click guards its control's place; each press swallowed there
+    /// starts the time again, so a burst of taps is swallowed whole.
+    /// </summary>
+    public float closeGuardSeconds = 0.5f;
+
+    /// <summary>Pixels around the closed control that the guard covers too (a finger's jitter).</summary>
+    public float closeGuardMargin = 16f;
+
+    Rect _guardRect;
+    int _guardOrder;
+    double _guardUntil = double.NegativeInfinity;
+
+    /// <summary>
+    /// Whether a press at the point would be swallowed by a panel that has just closed there: only
+    /// what lay beneath it is guarded, not a panel shown again at its level or above.
+    /// </summary>
+    public bool IsGuarded(Vector2 screenPoint)
+    {
+        if (!(_engine.Time.UnscaledTimeAsDouble < _guardUntil) || !_guardRect.Contains(screenPoint)) return false;
+        var hits = RaycastAll(screenPoint);
+        return hits.Count == 0 || hits[0].sortingOrder < _guardOrder;
+    }
 
     /// <summary>The focused input field's object, or null.</summary>
     public GameObject currentSelectedGameObject => _focused?.gameObject;
@@ -88,9 +114,12 @@ public sealed class EventSystem
         results.AddRange(RaycastAll(eventData.position));
     }
 
-    /// <summary>Whether a raycast-target UI element on one of the layers lies under the point.</summary>
+    /// <summary>
+    /// Whether a raycast-target UI element on one of the layers lies under the point, or a panel that
+    /// has just closed there still guards it (<see cref="IsGuarded"/>).
+    /// </summary>
     public bool IsPointerOverUI(Vector2 screenPoint, int layerMask = LayerMask.Everything) =>
-        RaycastAll(screenPoint).Exists(r => LayerMask.Contains(layerMask, r.layer));
+        IsGuarded(screenPoint) || RaycastAll(screenPoint).Exists(r => LayerMask.Contains(layerMask, r.layer));
 
     /// <summary>The graphics to draw this frame, bottom first.</summary>
     public List<Graphic> DrawList()
@@ -130,6 +159,7 @@ public sealed class EventSystem
             bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
             _focused.ProcessTyping(input.InputString, submit);
         }
+        ProcessKeys(input);
     }
 
     internal void Focus(InputField field)
@@ -147,6 +177,11 @@ public sealed class EventSystem
 
     void Press(Touch touch)
     {
+        if (IsGuarded(touch.position))
+        {
+            _guardUntil = _engine.Time.UnscaledTimeAsDouble + closeGuardSeconds;
+            return; // no entry in _pressed: its moves and release do nothing either
+        }
         var hits = RaycastAll(touch.position);
         var top = hits.Count > 0 ? hits[0].gameObject : null;
         var handler = FindHandler(top);
@@ -160,6 +195,7 @@ public sealed class EventSystem
             pointerPress = handler,
             pointerCurrentRaycast = top,
             pressRaycast = top,
+            pressSortingOrder = hits.Count > 0 ? hits[0].sortingOrder : int.MinValue,
             pointerDrag = FindHandler<IDragHandler>(top),
         };
         _pressed[touch.fingerId] = data;
@@ -231,7 +267,24 @@ public sealed class EventSystem
         var hits = RaycastAll(touch.position);
         data.pointerCurrentRaycast = hits.Count > 0 ? hits[0].gameObject : null;
         if (FindHandler(data.pointerCurrentRaycast) != pressed) return;
+        var place = pressed.GetComponent<RectTransform>()?.ScreenRect;
         foreach (var c in Handlers<IPointerClickHandler>(pressed)) _engine.Guard(() => c.OnPointerClick(data));
+        if (place is { } p && !Shown(pressed))
+        {
+            _guardRect = new Rect(p.x - closeGuardMargin, p.y - closeGuardMargin,
+                p.width + 2 * closeGuardMargin, p.height + 2 * closeGuardMargin);
+            _guardOrder = data.pressSortingOrder;
+            _guardUntil = _engine.Time.UnscaledTimeAsDouble + closeGuardSeconds;
+        }
+    }
+
+    // Still on screen: active, and no canvas above it disabled.
+    static bool Shown(GameObject go)
+    {
+        if (go.Destroyed || go.DestroyPending || !go.ActiveInHierarchy) return false;
+        for (var t = go.Transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { enabled: false }) return false;
+        return true;
     }
 
     static GameObject FindHandler(GameObject from)

@@ -21,4 +21,6 @@ public sealed class PointerEventData
     public Vector2 scrollDelta;
     /// <summary>The top-most raycast target under the press.</summary>
     public GameObject pressRaycast;
+    /// <summary>Sorting order of the canvas the press landed on.</summary>
+    internal int pressSortingOrder;
 }

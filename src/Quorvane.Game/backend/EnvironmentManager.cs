@@ -34,6 +34,7 @@ namespace Quorvane.Lambda
             // The new-city call is deployed under the buy name.
             ("quorvane-game-startNewCity", "quorvane-game-{0}-buyNewCity"),
             ("quorvane-game-updateCityName", "quorvane-game-{0}-updateCityName"),
+            ("quorvane-game-fetchReplay", "quorvane-game-{0}-fetchReplay"),
         };
 
         // Label -> environment variable that overrides it, and the path the backend serves it at

@@ -143,6 +143,7 @@ public static class LandActionPanelBuilder
 
         var header = node(obj, "Header", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, 28));
         label.userText = textOn(node(header, "UserText", Vector2.Zero, Vector2.One, new Vector2(-16, 0), new Vector2(-32, 0)), "", 18, TextAnchor.MiddleLeft);
+        label.userText.overflow = TextOverflow.Ellipsis;
         var toggleObj = node(header, "ExpandToggle", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(28, 26));
         panel(toggleObj, quietColour);
         label.expandToggle = toggleObj.AddComponent<Toggle>();
@@ -170,6 +171,7 @@ public static class LandActionPanelBuilder
         row.scantuaryImg = typeIcon(obj, "SanctuaryImg", "S", new Color(0.35f, 0.7f, 0.45f, 1f));
         row.cityText = textOn(node(obj, "CityText", Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-28, 0)), "", 17, TextAnchor.MiddleLeft,
             dimTextColour);
+        row.cityText.overflow = TextOverflow.Ellipsis;
         return obj;
     }
 

@@ -14,6 +14,8 @@ namespace Quorvane.Map
                 return false;
             foreach (Vector2 p in positions)
             {
+                if (events.IsGuarded(p))
+                    return true; // a panel closed there a moment ago
                 foreach (RaycastResult hit in events.RaycastAll(p))
                 {
                     if (hit.gameObject != null && LayerMask.Contains(rayCastUILayerMask, hit.gameObject.Layer))

@@ -70,7 +70,9 @@ public sealed class FunctionEndpoint
 
         var started = Stopwatch.GetTimestamp();
         var queries = Storage.QueryCounter.Begin();
-        var result = await RunAsync(http, name, function, body);
+        FunctionResult result;
+        using (metrics.Started())
+            result = await RunAsync(http, name, function, body);
         metrics.Observe(name, result.IsError, Stopwatch.GetElapsedTime(started).TotalSeconds, queries.Queries);
 
         http.Response.StatusCode = StatusCodes.Status200OK;

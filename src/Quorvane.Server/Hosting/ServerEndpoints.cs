@@ -27,7 +27,7 @@ public static class ServerEndpoints
 
         endpoints.MapGet("/health", async (IStore store, CancellationToken ct) =>
             await store.PingAsync(ct) ? Results.Text("ok") : Results.Text("database unavailable", statusCode: 503));
-        endpoints.MapGet("/metrics", (FunctionMetrics metrics) => Results.Text(metrics.Render(), "text/plain; version=0.0.4"));
+        endpoints.MapPrometheusScrapingEndpoint("/metrics");
 
         endpoints.MapLegalPages(options.Environment);
         endpoints.MapLoginCodePage();

@@ -57,6 +57,8 @@ public sealed class ServerOptions
     public TimeSpan ClockSkew { get; set; } = TimeSpan.FromSeconds(300);
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
     public int MaxAnalyticsBytes { get; set; } = 256 * 1024;
+    /// <summary>Steps of each chain in one answer of fetchReplay; a longer chain is read page by page.</summary>
+    public int ReplayPageSteps { get; set; } = 500;
 
     /// <summary>Analytics bytes accepted per address and per access key in each rate-limit window; 0: no limit.</summary>
     public long AnalyticsBytesPerAddress { get; set; } = 4L * 1024 * 1024;

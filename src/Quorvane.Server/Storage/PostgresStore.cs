@@ -13,13 +13,14 @@ public sealed class PostgresStore : IStore
     private readonly NpgsqlDataSource dataSource;
     private readonly NpgsqlDataSource dedicated;
 
-    public PostgresStore(string connectionString)
+    /// <param name="name">The pool's name in Npgsql's metrics; the dedicated pool is "NAME-dedicated".</param>
+    public PostgresStore(string connectionString, string name = "quorvane")
     {
         // Session state (LISTEN, advisory locks) needs a connection of its own, which multiplexing does not give.
-        dedicated = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+        dedicated = new NpgsqlDataSourceBuilder(new NpgsqlConnectionStringBuilder(connectionString)
         {
             Multiplexing = false, KeepAlive = 15, MaxPoolSize = 8, MaxAutoPrepare = 0,
-        }.ConnectionString);
+        }.ConnectionString) { Name = name + "-dedicated" }.Build();
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Statements run often enough are prepared on the server; session state is never relied on, so no reset is needed.
         if (builder.MaxAutoPrepare == 0)
@@ -28,7 +29,7 @@ public sealed class PostgresStore : IStore
         // Many short commands from many callers share few connections: far less work per command.
         if (!connectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase))
             builder.Multiplexing = true;
-        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        dataSource = new NpgsqlDataSourceBuilder(builder.ConnectionString) { Name = name }.Build();
     }
 
     public ISqlDialect Dialect => PostgresDialect.Instance;

@@ -42,7 +42,7 @@ public sealed class ReadRouting : IAsyncDisposable
             return;
         if (primary is not PostgresStore || !StoreFactory.IsPostgres(options.ReadDatabase))
             throw new ArgumentException("A read database is a PostgreSQL standby of a PostgreSQL primary.");
-        standby = new PostgresStore(options.ReadDatabase);
+        standby = new PostgresStore(options.ReadDatabase, "quorvane-standby");
         // The poll belongs to no call: its queries are not counted into whichever call happened to start it.
         using (ExecutionContext.SuppressFlow())
             poll = new Timer(_ => _ = PollAsync(), null, TimeSpan.Zero, PollInterval);
@@ -164,7 +164,7 @@ public sealed class ReadRouting : IAsyncDisposable
             return;
         await poll.DisposeAsync();
         stopping.Cancel();
-        while (Volatile.Read(ref polling) == 1)
+        for (int i = 0; i < 1000 && Volatile.Read(ref polling) == 1; i++)
             await Task.Delay(5);
         await standby.DisposeAsync();
         stopping.Dispose();

@@ -50,9 +50,36 @@ public sealed class SqliteStore : IStore
 
     public ISqlDialect Dialect => SqliteDialect.Instance;
 
+    private long writeWaitTicks, writeHeldTicks;
+    private int writersWaiting, readersInUse;
+
+    /// <summary>Time writes have waited for the write lock, in total.</summary>
+    public TimeSpan WriteLockWaited => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref writeWaitTicks));
+
+    /// <summary>Time the write lock has been held, in total.</summary>
+    public TimeSpan WriteLockHeld => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref writeHeldTicks));
+
+    /// <summary>Writes waiting for the write lock now.</summary>
+    public int WritersWaiting => Volatile.Read(ref writersWaiting);
+
+    /// <summary>Read connections in use now, and idle in the pool.</summary>
+    public int ReadersInUse => Volatile.Read(ref readersInUse);
+    public int ReadersIdle => readers.Count;
+
     public async Task<T> WriteAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default)
     {
-        await writeGate.WaitAsync(cancellationToken);
+        long asked = System.Diagnostics.Stopwatch.GetTimestamp();
+        Interlocked.Increment(ref writersWaiting);
+        try
+        {
+            await writeGate.WaitAsync(cancellationToken);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref writersWaiting);
+        }
+        long got = System.Diagnostics.Stopwatch.GetTimestamp();
+        Interlocked.Add(ref writeWaitTicks, got - asked);
         try
         {
             ObjectDisposedException.ThrowIf(disposed, this);
@@ -69,6 +96,7 @@ public sealed class SqliteStore : IStore
         }
         finally
         {
+            Interlocked.Add(ref writeHeldTicks, System.Diagnostics.Stopwatch.GetTimestamp() - got);
             writeGate.Release();
         }
     }
@@ -109,6 +137,7 @@ public sealed class SqliteStore : IStore
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var connection = readers.TryTake(out var pooled) ? pooled : Open();
+        Interlocked.Increment(ref readersInUse);
         try
         {
             using var transaction = connection.Connection.BeginTransaction(deferred: true);
@@ -126,6 +155,7 @@ public sealed class SqliteStore : IStore
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var connection = readers.TryTake(out var pooled) ? pooled : Open();
+        Interlocked.Increment(ref readersInUse);
         try
         {
             return await work(new UnitOfWork(connection.Connection, null, Dialect, connection.Commands));
@@ -139,6 +169,7 @@ public sealed class SqliteStore : IStore
     // A refused call (an exception from the work) leaves the connection as good as before.
     private void GiveBack(Pooled connection)
     {
+        Interlocked.Decrement(ref readersInUse);
         if (!disposed && connection.Connection.State == System.Data.ConnectionState.Open && readers.Count < 16)
             readers.Add(connection);
         else

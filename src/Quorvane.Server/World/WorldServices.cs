@@ -17,6 +17,7 @@ public static class WorldServices
         services.AddMigration<WorldMigration>();
         services.AddMigration<WorldMigration0201>();
         services.AddMigration<WorldMigration0202>();
+        services.AddMigration<WorldMigration0203>();
         services.AddSingleton<WorldSettings>();
         services.AddSingleton<WorldNewUserHook>();
         services.AddSingleton<INewUserHook>(sp => sp.GetRequiredService<WorldNewUserHook>());
@@ -30,6 +31,7 @@ public static class WorldServices
         services.AddFunction<UpdateCityNameFunction>();
         services.AddFunction<RewardAdFunction>();
         services.AddFunction<TutorialFunction>();
+        services.AddFunction<Watch.FetchReplayFunction>();
         return services;
     }
 }

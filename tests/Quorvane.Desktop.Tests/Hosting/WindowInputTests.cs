@@ -56,6 +56,38 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
+    public void KeysTappedFasterThanTheFramesAreNotLostAtThirtyFramesASecond()
+    {
+        string shot = Path.Combine(_dir, "after-backspaces.png");
+        using var run = DesktopRun.StartTestScene("--fps", "30", "--frames", "330", "--screenshot", shot,
+            "--data-dir", Path.Combine(_dir, "data"), "--size", $"{Width}x{Height}");
+        run.WaitUntilShowing();
+        string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", run.Pid.ToString(), "--name", "Quorvane").Split('\n')[0];
+        var field = WindowSmokeTests.ScreenRectOf("Input", Width, Height);
+        Xdotool("windowfocus", "--sync", window);
+        Tap(window, (int)field.center.X, Height - (int)field.center.Y);
+        Xdotool("type", "--delay", "40", "WWWWWWWWWWWWWWWW"); // the field's 16 characters
+        Thread.Sleep(300);
+        // Sixteen backspaces, several between two frames, each pressed and released at once. (Presses of one
+        // key within the same millisecond carry one X timestamp, and the window library drops the repeats.)
+        Xdotool(["key", "--delay", "5", .. Enumerable.Repeat("BackSpace", 16)]);
+
+        var (code, output) = run.Wait();
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // An empty field shows its grey placeholder and at most a caret (about 25 dark pixels).
+            int ink = 0;
+            for (int px = (int)field.x + 4; px < field.xMax - 4; px++)
+                for (int py = Height - (int)field.yMax + 4; py < Height - field.y - 4; py++)
+                    if (Raylib.GetImageColor(image, px, py).R < 100) ink++;
+            Assert.True(ink < 40, $"typed text is left in the field ({ink} dark pixels): backspaces were lost");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [Fact]
     public void ClosingTheWindowRunsTheQuitFlowAndTheGameSaves()
     {
         string data = Path.Combine(_dir, "data");

@@ -210,4 +210,29 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         Assert.True(closed);
         Assert.Equal(1, ServerTutorialLevel());
     }
+
+    [Fact]
+    public void Taps_on_the_last_pages_button_never_reach_the_clear_button_beneath()
+    {
+        RegisterToFirstBoard();
+        player.PageThroughTutorial();
+        PlayUntilTutorialOrTotal(128);
+        player.StepUntil(() => OnlinePlayer.TutorialShown);
+        while (Panel.currentPage < Panel.pages.Count - 1) player.Tap("TutorialRightButton");
+
+        var where = Quorvane.Engine.UI.RectTransform.Of(OnlinePlayer.ButtonNamed("TutorialRightButton").gameObject).ScreenRect.center;
+        long gold = Data.userResources.gold;
+        var step = player.Grid.lastStep;
+        // Five quick taps where the last page's button was: the first closes the pages, the rest land on the board.
+        for (int i = 0; i < 5; i++)
+        {
+            player.Host.Touch(where);
+            player.Host.Step(1);
+        }
+        player.Settle();
+        Assert.False(OnlinePlayer.TutorialShown);
+        Assert.True(OnlinePlayer.Visible("DeleteButton"));
+        Assert.Equal(gold, Data.userResources.gold);
+        Assert.Same(step, player.Grid.lastStep);
+    }
 }

@@ -152,6 +152,37 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
+    public void A_button_that_closes_its_panel_swallows_quick_taps_on_what_lay_beneath_but_not_a_panel_shown_again()
+    {
+        var board = MakeCanvas("board", sortingOrder: 0);
+        var beneath = Add<Button>(board, "beneath", 0, 0, 200, 200);
+        var elsewhere = Add<Button>(board, "elsewhere", 600, 600, 200, 200);
+        var modal = MakeCanvas("modal", sortingOrder: 50);
+        var close = Add<Button>(modal, "close", 50, 50, 100, 100);
+        int beneathClicks = 0, elsewhereClicks = 0, closeClicks = 0;
+        beneath.onClick.AddListener(() => beneathClicks++);
+        elsewhere.onClick.AddListener(() => elsewhereClicks++);
+        close.onClick.AddListener(() => { closeClicks++; modal.enabled = false; });
+
+        // A burst of taps: the first closes the panel, the others are swallowed, each keeping the guard up.
+        for (int i = 0; i < 5; i++) host.Step(host.Touch(Centre(close)) + 8);
+        Assert.Equal((1, 0), (closeClicks, beneathClicks));
+        Assert.True(EventSystem.current.IsPointerOverUI(Centre(close), LayerMask.GetMask("Default")), "the guard hides the place from the board too");
+        Tap(Centre(elsewhere)); // only the closed control's place is guarded
+        Assert.Equal(1, elsewhereClicks);
+
+        // The panel shown again at its place takes the tap at once.
+        modal.enabled = true;
+        Tap(Centre(close));
+        Assert.Equal((2, 0), (closeClicks, beneathClicks));
+
+        // Once the taps pause, what lay beneath answers again.
+        host.Step(40);
+        Tap(Centre(close));
+        Assert.Equal((2, 1), (closeClicks, beneathClicks));
+    }
+
+    [Fact]
     public void Click_triggers_and_cloned_buttons_call_the_copy_of_their_handler()
     {
         var canvas = MakeCanvas();

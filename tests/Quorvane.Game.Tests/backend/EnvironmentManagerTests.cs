@@ -18,6 +18,7 @@ public sealed class EnvironmentManagerTests
     [InlineData("dev:quorvane-login-login", "quorvane-login-dev-login")]
     [InlineData("prod:quorvane-game-manageMapCells", "quorvane-game-prod-manageMapCells")]
     [InlineData("dev:quorvane-game-tutorial", "quorvane-game-dev-tutorial")]
+    [InlineData("prod:quorvane-game-fetchReplay", "quorvane-game-prod-fetchReplay")]
     [InlineData("prod:aws-lambda-region", "us-west-2")]
     [InlineData("dev:aws-lambda-region", "ap-southeast-2")]
     public void Table_holds_both_environments(string key, string expected)
@@ -30,7 +31,7 @@ public sealed class EnvironmentManagerTests
     {
         var map = Map();
         var labels = map.Keys.Select(k => k[(k.IndexOf(':') + 1)..]).Distinct().ToList();
-        Assert.Equal(20, labels.Count);
+        Assert.Equal(21, labels.Count);
         Assert.All(labels, label => Assert.True(map.ContainsKey("prod:" + label) && map.ContainsKey("dev:" + label), label));
         Assert.Equal(Config.GetEnvironmentSetting("prod", "terms-url"), map["prod:terms-url"]);
         Assert.Equal(Config.GetEnvironmentSetting("dev", "version-url"), map["dev:version-url"]);

@@ -58,6 +58,23 @@ public sealed class PrivatePostgres : IAsyncDisposable
         return cluster;
     }
 
+    /// <summary>
+    /// A hot standby of this cluster (pg_basebackup with streaming replication) in a folder and on a port of its own,
+    /// started and replaying; disposing it stops it and removes its folder.
+    /// </summary>
+    public async Task<PrivatePostgres> StartStandbyAsync()
+    {
+        var folder = Path.Combine("/tmp", "qv-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        if (AsRoot)
+            await RunAsync("chown", "-R", "postgres", folder);
+        var standby = new PrivatePostgres(bin, folder, FreePort());
+        await PgAsync("pg_basebackup", "-D", standby.Data, "-R", "-X", "stream", "--no-sync",
+            "-d", $"host=127.0.0.1 port={port} user={User} password={Password} application_name=standby");
+        await standby.StartAgainAsync();
+        return standby;
+    }
+
     public Task StartAgainAsync() =>
         PgAsync("pg_ctl", "-D", Data, "-l", Path.Combine(folder, "log"), "-w", "-t", "60",
             "-o", $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} -c max_connections=100 -c fsync=off", "start");

@@ -63,6 +63,7 @@ public static class GameSessions
             ChallengeId = challengeId, CreatedAt = w.Now, State = new ReplayState(board, zone, w.Player.MaxLevel) { Seed = NewSeed(w.Function.Options) },
         };
         await w.Games.InsertAsync(game);
+        if (game.IsChallenge) await new ReplayRepository(w.Work).StartSessionAsync(game, game.State, w.Now);
         return game;
     }
 
@@ -104,5 +105,6 @@ public static class GameSessions
     {
         game.State = new ReplayState(game.State.Current, game.State.DefaultZone, game.State.LevelCap) { Seed = game.State.Seed };
         await w.Games.SaveStateAsync(game);
+        if (game.IsChallenge) await new ReplayRepository(w.Work).StartSessionAsync(game, game.State, w.Now);
     }
 }

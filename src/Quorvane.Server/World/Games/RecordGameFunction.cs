@@ -81,6 +81,12 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
         if (outcome.NewRecords > 0)
         {
             game.State = outcome.State;
+            // A challenge keeps what was verified, to be watched again; the new records are the upload's last ones.
+            if (game.IsChallenge)
+            {
+                var lines = r.moves;
+                await new ReplayRepository(w.Work).AppendAsync(game.GameId, lines.Skip(lines.Count - outcome.NewRecords));
+            }
             // A plain move's answer reads the cities right after the state is stored: one round trip for both.
             if (mode != Finalise && !game.IsChallenge)
                 cities = await w.Cities.WithCellsOfUserAfterAsync(w.UserId, GameRepository.SaveStateSql, GameRepository.SaveStateParameters(game));

@@ -104,6 +104,24 @@ public sealed class ChainReplayer(RecordPunch punch)
         return tally.Outcome(s, records.Length - start);
     }
 
+    /// <summary>
+    /// Replays lines accepted before from the session's start by the same rules, giving each record with the board
+    /// after it. It stops at the first line that no longer verifies, so only verified boards are ever shown.
+    /// </summary>
+    public List<(RecordLine Record, Board Board)> Rebuild(ReplayState start, IReadOnlyList<string> lines)
+    {
+        var s = start.Restart();
+        var steps = new List<(RecordLine, Board)>(lines.Count);
+        foreach (var line in lines)
+        {
+            var r = RecordLine.Parse(line, punch);
+            if (r is null || Step(s, r.Value, s.AcceptedCount, s.AcceptedCount == 0, null) is not null) break;
+            s.AcceptedCount++;
+            steps.Add((r.Value, s.Current.Clone()));
+        }
+        return steps;
+    }
+
     /// <summary>Applies one record; returns why it is refused, or null.</summary>
     /// <param name="position">The record's place among the session's records, from 0.</param>
     static string Step(ReplayState s, in RecordLine r, int position, bool firstOfSession, Tally tally)

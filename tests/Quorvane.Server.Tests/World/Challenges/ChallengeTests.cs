@@ -8,7 +8,7 @@ namespace Quorvane.Server.Tests.World.Challenges;
 
 public class ChallengeTests
 {
-    sealed record City(string Id, int X0, int Y0, int X1, int Y1);
+    internal sealed record City(string Id, int X0, int Y0, int X1, int Y1);
 
     static City WarzoneOf(JsonElement game)
     {
@@ -24,7 +24,7 @@ public class ChallengeTests
     }
 
     /// <summary>Two players with neighbouring warzone cities; the attacker has expanded up to the defender's land.</summary>
-    static async Task<(WorldClient Attacker, WorldClient Defender, City Front, string DefenderPush)> NeighboursAsync(TestServer server)
+    internal static async Task<(WorldClient Attacker, WorldClient Defender, City Front, string DefenderPush)> NeighboursAsync(TestServer server)
     {
         string token = await PushTokenAsync(server, "defender-device");
         var defender = await WorldClient.RegisterAsync(server, token);
