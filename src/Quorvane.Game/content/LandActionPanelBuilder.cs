@@ -95,6 +95,7 @@ public static class LandActionPanelBuilder
         var info = centred(root, "EnemyInfoPanel", new Vector2(0, 330), new Vector2(500, 56));
         panel(info, panelColour, false);
         defence.enemyInfoText = textOn(fill(info, "Text"), "", 22);
+        defence.enemyInfoText.overflow = TextOverflow.Ellipsis; // one line: the player's name shortens
         info.SetActive(false);
         defence.enemyInfoPanel = info;
 
