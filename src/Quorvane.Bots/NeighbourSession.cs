@@ -61,15 +61,17 @@ internal sealed class NeighbourSession : IDisposable
     public void Call(string operation, Action<Action, Action<string>> call) =>
         Call<bool>(operation, (ok, fail) => call(() => ok(true), fail));
 
-    /// <summary>Steps frames (waiting for calls in flight) until the condition holds.</summary>
-    public void Until(Func<bool> condition, string what, int maxFrames = 1200)
+    /// <summary>Steps frames (waiting for calls in flight) until the condition holds; returns the frames stepped.</summary>
+    public int Until(Func<bool> condition, string what, int maxFrames = 1200)
     {
-        for (int i = 0; !condition(); i++)
+        int i = 0;
+        for (; !condition(); i++)
         {
             if (stopping()) throw new OperationCanceledException();
             if (i >= maxFrames) throw new NeighbourRefusal(what, "no answer in time");
             Host.Step();
         }
+        return i;
     }
 
     public void ToIdle()
