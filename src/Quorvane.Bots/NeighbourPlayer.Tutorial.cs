@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvane.Lambda;
 using Quorvane.Model.GameData;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
+using Quorvane.Rules;
 
 namespace Quorvane.Bots;
 
@@ -106,7 +107,7 @@ internal sealed partial class NeighbourPlayer
         string name = (account.displayName ?? "Neighbour") + " Front";
         if (name.Length > 40) name = name[..40];
         MapActions++;
-        var founded = s.Call<StartNewCityClient.StartNewCityResponse>("startNewCity", (ok, fail) => StartNewCityClient.startNewCity("W", name, ok, fail));
+        var founded = s.Call<StartNewCityClient.StartNewCityResponse>("startNewCity", (ok, fail) => StartNewCityClient.startNewCity(CityTypes.Warzone, name, ok, fail));
         GameDataManager.updateGameData(founded.userGameData);
         Data.selectedCityID = founded.cityID;
         log("founded " + name);
@@ -125,7 +126,7 @@ internal sealed partial class NeighbourPlayer
     /// </summary>
     bool BuyGap()
     {
-        var warzone = Data.cities.FirstOrDefault(c => c.cityType == "W");
+        var warzone = Data.cities.FirstOrDefault(c => c.cityType == CityTypes.Warzone);
         if (warzone == null) return false;
         if (Data.selectedCityID != warzone.cityID)
         {
