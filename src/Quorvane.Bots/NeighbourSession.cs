@@ -21,7 +21,8 @@ internal sealed class NeighbourSession : IDisposable
     public NeighbourSession(string dataDir, Action<string> log, Func<bool> stopping)
     {
         this.stopping = stopping;
-        Host = new HeadlessHost(360, 640, Path.Combine(dataDir, "client"), DateTime.UtcNow)
+        // A neighbour plays on the real clock with a run of its own, not a test's repeatable one.
+        Host = new HeadlessHost(360, 640, Path.Combine(dataDir, "client"), DateTime.UtcNow, Random.Shared.Next())
         {
             RethrowExceptions = false,
             IoWaitPerFrame = TimeSpan.FromMilliseconds(50),
