@@ -5,6 +5,7 @@ using Quorvane.Engine.UI;
 using Quorvane.Map;
 using Quorvane.UI;
 using static Quorvane.Content.UiKit;
+using Quorvane.Rules;
 
 namespace Quorvane.Content;
 
@@ -168,9 +169,9 @@ public static class LandActionPanelBuilder
     {
         var obj = node(parent, "CityRow", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, 26));
         var row = obj.AddComponent<UserCityRowManager>();
-        row.warzoneImg = typeIcon(obj, "WarzoneImg", "W", attackColour);
-        row.capitalImg = typeIcon(obj, "CapitalImg", "C", expandColour);
-        row.scantuaryImg = typeIcon(obj, "SanctuaryImg", "S", new Color(0.35f, 0.7f, 0.45f, 1f));
+        row.warzoneImg = typeIcon(obj, "WarzoneImg", CityTypes.Warzone, attackColour);
+        row.capitalImg = typeIcon(obj, "CapitalImg", CityTypes.Capital, expandColour);
+        row.scantuaryImg = typeIcon(obj, "SanctuaryImg", CityTypes.Sanctuary, new Color(0.35f, 0.7f, 0.45f, 1f));
         row.cityText = textOn(node(obj, "CityText", Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-28, 0)), "", 17, TextAnchor.MiddleLeft,
             dimTextColour);
         row.cityText.overflow = TextOverflow.Ellipsis;

@@ -287,7 +287,7 @@ public partial class GridManager : Component
         }
         totalLevel = total;
         if (totalLevel.getValue() > highestTotalLevel.getValue()) highestTotalLevel = new SecureInt(totalLevel);
-        deleteCost = lowCount * 100;
+        deleteCost = Rules.Prices.PuzzleDelete(lowCount, 1);
 
         // Tutorial steps follow the signed-in user's level; an offline board has none.
         int step = replaying ? -1 : tutorialStepFor(gameData()?.user, totalLevel.getValue());
