@@ -33,6 +33,8 @@ internal sealed partial class NeighbourPlayer
     /// <summary>The work done until its first attack, when that came in this run.</summary>
     public TutorialProgress FirstAttack { get; private set; }
     public int TutorialLevel => Data?.user?.tutorialLevel ?? 0;
+    /// <summary>True until the tutorial is done and its first attack made.</summary>
+    public bool InFirstSession => TutorialLevel < TutorialDone || !Attacked;
 
     /// <summary>Does what the current goal asks; false when there is nothing to do for it right now.</summary>
     bool FollowTutorial()
