@@ -55,13 +55,17 @@ public static class AccountPanelBuilder
     }
 
     /// <summary>
-    /// The back key on the map closes the topmost of the help pages, the account panel, the game
-    /// settings and the menu; a dialog or a call in progress above them keeps them open.
+    /// The back key on the map closes the topmost of a dialog, the help pages, the account panel, the
+    /// game settings and the menu, one per press; a call in progress keeps them open.
     /// </summary>
     static void backOut(DialogPanelManager dialog, LinkAccountManager link, SettingsPanelManager gameSettings, SettingMenuManager menu)
     {
-        if (dialog != null && dialog.isShown()) return;
         if (LoadingManager.loadingManager != null && LoadingManager.loadingManager.isShown()) return;
+        if (dialog != null && dialog.isShown())
+        {
+            dialog.handleBackButtonClick();
+            return;
+        }
         var tutorial = GameObject.FindObjectOfType<TutorialUIManager>();
         if (tutorial != null && tutorial.isShown()) tutorial.handleClostButton();
         else if (link.isShown()) link.handleCancelButtonClick();

@@ -65,12 +65,16 @@ public sealed class MapBackKeyTests : IAsyncLifetime
         back();
         Assert.False(help.isShown());
 
-        // A dialog above keeps the menu under it.
+        // A question above the menu closes first, as its Cancel; the menu stays for the next press.
         tap("SettingsButton");
-        DialogPanelManager.show("A message");
-        world.host.Step(2);
+        tap("SignOutButton");
+        var dialog = DialogPanelManager.dialogPanelManager;
+        Assert.True(dialog.isShown());
         back();
-        Assert.True(menu.isShown());
+        Assert.False(dialog.isShown());
+        world.host.Step(10);
+        Assert.NotNull(GameDataManager.getGameData()); // still signed in
+        Assert.Equal("Map", SceneManager.ActiveScene.Name);
         Assert.Empty(world.host.Exceptions);
     }
 }
