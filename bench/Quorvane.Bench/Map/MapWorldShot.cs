@@ -20,9 +20,11 @@ public static class MapWorldShot
             return 2;
         int width = 1280, height = 720;
         bool colourBlind = false;
+        int textSize = 100;
         for (int i = 0; i < options.Length; i++)
         {
             if (options[i] == "--colour-blind") colourBlind = true;
+            else if (options[i] == "--text-size" && i + 1 < options.Length) textSize = int.Parse(options[++i]);
             else if (options[i] == "--size" && i + 1 < options.Length)
             {
                 var wh = options[++i].Split('x');
@@ -57,6 +59,11 @@ public static class MapWorldShot
         data.selectedCityID = defenderWar;
         data.currentLoc = new Vector2(b.x + 1, b.y + 1);
         if (colourBlind) Quorvane.Content.MapPalette.setColourBlind(true);
+        if (textSize != 100)
+        {
+            PlayerPrefs.SetInt(PlayerPrefKeys.PLAYER_PREF_TEXT_SIZE, textSize);
+            Quorvane.UI.TextSizeSettingManager.applyStored();
+        }
         world.openMap();
         var cam = GameObject.FindObjectOfType<MapCameraController>();
         cam.updateCameraZoom(12);
