@@ -23,9 +23,9 @@ public static class ScaleBench
 
     static readonly Dictionary<string, int[]> DefaultSteps = new()
     {
-        ["sqlite1"] = [2_500, 5_000, 10_000, 15_000],
-        ["postgres1"] = [2_500, 5_000, 7_500, 10_000],
-        ["postgres2"] = [5_000, 8_500, 12_000, 17_000],
+        ["sqlite1"] = [2_500, 5_000, 6_000, 7_000, 8_500, 10_000, 12_000],
+        ["postgres1"] = [2_500, 3_500, 4_500, 5_500, 7_000],
+        ["postgres2"] = [3_500, 5_000, 6_500, 8_000, 10_000],
     };
 
     public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();

@@ -124,7 +124,8 @@ public class Text : Graphic
     /// <summary>
     /// The size the text is drawn at: <see cref="fontSize"/> grown by the player's text size
     /// (<see cref="EventSystem.textScale"/>) as far as the rectangle holds it, and never below <see cref="fontSize"/>.
-    /// Wrapped text must fit the height; a line that runs over must fit the width too (an ellipsis shortens it instead).
+    /// Wrapped text must fit the height with no word broken; a line that runs over must fit the width too (an
+    /// ellipsis shortens it instead).
     /// </summary>
     public int drawnFontSize
     {
@@ -143,7 +144,7 @@ public class Text : Graphic
             {
                 int px = Math.Max(1, (int)MathF.Round(size * k));
                 Vector2 need = MeasurePixels(Runs, px, wrapsLines ? rect.width : 0);
-                bool fits = need.Y <= rect.height + 0.5f && (wrapsLines || overflow != TextOverflow.Overflow || need.X <= rect.width + 0.5f);
+                bool fits = need.Y <= rect.height + 0.5f && (wrapsLines ? wordsFit(px, rect.width) : overflow != TextOverflow.Overflow || need.X <= rect.width + 0.5f);
                 if (fits)
                 {
                     _drawn = size;
@@ -152,6 +153,15 @@ public class Text : Graphic
             }
             return _drawn;
         }
+    }
+
+    // Wrapped text grows only while every word still fits a line whole.
+    bool wordsFit(int px, float width)
+    {
+        foreach (var word in plainText.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries).Distinct())
+            if (MeasurePixels([new TextRun(word, false, false, null, null)], px, 0).X > width + 0.5f)
+                return false;
+        return true;
     }
 
     ITextMeasurer Measurer => EventSystem.For(gameObject.Engine).textMeasurer;

@@ -30,6 +30,7 @@ public static class AttackPanelBuilder
         mgr.attackResourceDisplay = resourceBar(root);
         mgr.attackResourcePanel = mgr.attackResourceDisplay.gameObject;
         mgr.warningInfoPanel = topLine(root, "WarningInfoPanel", 100, 64, dangerColour, out mgr.warningInfoText, 21);
+        growsWithText(mgr.warningInfoPanel, mgr.warningInfoText);
         mgr.enemyInfoPanel = topLine(root, "EnemyInfoPanel", 160, 48, panelColour, out mgr.enemyInfoText, 22);
         mgr.enemyInfoText.overflow = TextOverflow.Ellipsis; // one line: the player's name shortens
         mgr.warningInfoPanel.SetActive(false);

@@ -117,6 +117,7 @@ public static class LandActionPanelBuilder
         var warning = centred(parent, "WarningInfoPanel", new Vector2(0, BAR_Y + 108), new Vector2(500, 52));
         panel(warning, dangerColour.WithAlpha(0.95f), false);
         text = textOn(fill(warning, "Text"), "", 20);
+        growsWithText(warning, text);
         warning.SetActive(false);
         return warning;
     }

@@ -52,7 +52,7 @@ public sealed class FunctionClient : IDisposable
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(RequestTimeout);
-        long deadline = Environment.TickCount64 + (long)RequestTimeout.TotalMilliseconds;
+        long started = clock.GetTimestamp();
         try
         {
             for (int attempt = 1; ; attempt++)
@@ -68,7 +68,7 @@ public sealed class FunctionClient : IDisposable
                 byte[] payload = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
                 int status = (int)response.StatusCode;
                 if (response.StatusCode == HttpStatusCode.TooManyRequests && attempt < MaxAttempts
-                    && BackOff(response, attempt) is var wait && Environment.TickCount64 + (long)wait.TotalMilliseconds < deadline)
+                    && BackOff(response, attempt, clock.GetUtcNow()) is var wait && clock.GetElapsedTime(started) + wait < RequestTimeout)
                 {
                     // The service is full for now: come back when it says, within this call's time.
                     await Task.Delay(wait, timeout.Token).ConfigureAwait(false);
@@ -101,10 +101,10 @@ public sealed class FunctionClient : IDisposable
     /// The wait before trying a refused call again: the service's Retry-After (seconds or a date), else a doubling
     /// half second; kept within 0.1 to 10 s, with a little jitter so that refused clients do not all return at once.
     /// </summary>
-    internal static TimeSpan BackOff(HttpResponseMessage response, int attempt)
+    internal static TimeSpan BackOff(HttpResponseMessage response, int attempt, DateTimeOffset now)
     {
         var hint = response.Headers.RetryAfter;
-        TimeSpan wait = hint?.Delta ?? (hint?.Date is { } date ? date - DateTimeOffset.UtcNow : TimeSpan.FromMilliseconds(500 << Math.Min(attempt - 1, 4)));
+        TimeSpan wait = hint?.Delta ?? (hint?.Date is { } date ? date - now : TimeSpan.FromMilliseconds(500 << Math.Min(attempt - 1, 4)));
         wait = TimeSpan.FromMilliseconds(Math.Clamp(wait.TotalMilliseconds, 100, 10_000));
         return wait + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 1 + (int)(wait.TotalMilliseconds / 4)));
     }

@@ -18,13 +18,15 @@ public class TextScaleTests : UiFixture
     {
         var r = t.rectTransform.ScreenRect;
         var need = EventSystem.current.textMeasurer.Measure(t.Runs, size, t.font, t.lineSpacing, t.wrapsLines ? r.width : 0);
-        return need.Y <= r.height + 0.5f && (t.wrapsLines || t.overflow != TextOverflow.Overflow || need.X <= r.width + 0.5f);
+        bool wordsWhole = t.plainText.Split(' ').All(w => EventSystem.current.textMeasurer.Measure([new TextRun(w, false, false, null, null)], size, t.font, 1, 0).X <= r.width + 0.5f);
+        return need.Y <= r.height + 0.5f && (t.wrapsLines ? wordsWhole : t.overflow != TextOverflow.Overflow || need.X <= r.width + 0.5f);
     }
 
     [Theory]
     [InlineData("Hello", 300, 30, false, TextOverflow.Overflow)]        // the height stops it
     [InlineData("Hello world", 140, 60, false, TextOverflow.Overflow)]  // the width stops a line that runs over
     [InlineData("Hello world again", 200, 55, true, TextOverflow.Overflow)] // wrapped lines must fit the height
+    [InlineData("Graphics", 104, 60, true, TextOverflow.Overflow)]           // and no word may break to make room
     public void text_grows_by_the_scale_as_far_as_its_rectangle_holds_it(string value, float w, float h, bool wrap, TextOverflow overflow)
     {
         var text = make(value, w, h, wrap, overflow);

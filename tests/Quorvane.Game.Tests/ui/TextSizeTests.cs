@@ -47,7 +47,9 @@ public class TextSizeTests : IDisposable
         float k = t.rectTransform.ScaleFactor;
         int px = Math.Max(1, (int)MathF.Round(size * k));
         var need = EventSystem.current.textMeasurer.Measure(t.shownRuns, px, t.font, t.lineSpacing, t.wrapsLines ? r.width : 0);
-        return need.Y <= r.height + 1 && (t.wrapsLines || need.X <= r.width + 1);
+        bool wordsWhole = t.plainText.Split(' ', '\n').All(w =>
+            EventSystem.current.textMeasurer.Measure([new TextRun(w, false, false, null, null)], px, t.font, 1, 0).X <= r.width + 1);
+        return need.Y <= r.height + 1 && (t.wrapsLines ? wordsWhole : need.X <= r.width + 1);
     }
 
     // Every text of the menu, the board and the settings that fits its place at 100 % still fits at 150 %, and texts grow.
