@@ -18,14 +18,66 @@ namespace Quorvane.Map
     /// </summary>
     public static class LandScreens
     {
-        /// <summary>Shows the warning line and returns the time it is due to hide.</summary>
+        /// <summary>Shows the warning line, tall enough for the message, and returns the time it is due to hide.</summary>
         public static float showWarning(GameObject panel, Text text, string message, float seconds)
         {
             if (text != null)
                 text.text = message;
             panel?.SetActive(true);
+            fitToText(panel, text);
             return Time.time + seconds;
         }
+
+        /// <summary>The height a warning panel was built with; a longer message makes it taller, never shorter.</summary>
+        public sealed class BuiltHeight : Component
+        {
+            public float height;
+        }
+
+        const float WARNING_PADDING = 4f;
+
+        // Grows (or shrinks back) the panel about its top edge, so it stays clear of what lies above it.
+        static void fitToText(GameObject panel, Text text)
+        {
+            if (panel == null || text == null)
+                return;
+            var rect = panel.GetComponent<RectTransform>();
+            if (rect == null)
+                return;
+            var built = panel.GetComponent<BuiltHeight>();
+            if (built == null)
+            {
+                built = panel.AddComponent<BuiltHeight>();
+                built.height = rect.sizeDelta.Y;
+            }
+            float height = Math.Max(built.height, text.preferredHeight + WARNING_PADDING);
+            float grow = height - rect.sizeDelta.Y;
+            if (grow == 0)
+                return;
+            rect.anchoredPosition -= new System.Numerics.Vector2(0, grow * (1 - rect.pivot.Y));
+            rect.sizeDelta = new System.Numerics.Vector2(rect.sizeDelta.X, height);
+        }
+
+        /// <summary>
+        /// A refusal for want of gold, followed by where gold comes from: the backend grants it with the tax every
+        /// 24 hours and for tutorial goals.
+        /// </summary>
+        public static string withGoldSources(string refusal)
+        {
+            GameData data = GameDataManager.getGameData();
+            string next = "";
+            if (data != null && data.gameDataRefreshTime > 0)
+            {
+                long elapsed = (Time.UtcNow.Ticks - data.gameDataRefreshTime) / 10_000_000;
+                long due = data.nextTaxCollectionInSeconds - elapsed;
+                if (due > 0)
+                    next = " (next in " + Quorvane.Utils.TimeUtils.formatTime(due) + ")";
+            }
+            return refusal + "\n" + GOLD_SOURCES_START + next + GOLD_SOURCES_END;
+        }
+
+        public const string GOLD_SOURCES_START = "Gold comes with the tax every 24 hours";
+        public const string GOLD_SOURCES_END = " and with tutorial goals.";
 
         /// <summary>Hides the warning line once its time-out has passed; a newer message moves the time-out.</summary>
         public static IEnumerator hideWarningWhenDue(GameObject panel, Func<float> due, float checkSeconds)
