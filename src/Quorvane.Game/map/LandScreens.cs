@@ -36,7 +36,7 @@ namespace Quorvane.Map
 
         const float WARNING_PADDING = 4f;
 
-        // Grows (or shrinks back) the panel about its top edge, so it stays clear of what lies above it.
+        // Grows (or shrinks back) the panel about its pivot: the builders pin the edge that must stay clear.
         static void fitToText(GameObject panel, Text text)
         {
             if (panel == null || text == null)
@@ -50,12 +50,7 @@ namespace Quorvane.Map
                 built = panel.AddComponent<BuiltHeight>();
                 built.height = rect.sizeDelta.Y;
             }
-            float height = Math.Max(built.height, text.preferredHeight + WARNING_PADDING);
-            float grow = height - rect.sizeDelta.Y;
-            if (grow == 0)
-                return;
-            rect.anchoredPosition -= new System.Numerics.Vector2(0, grow * (1 - rect.pivot.Y));
-            rect.sizeDelta = new System.Numerics.Vector2(rect.sizeDelta.X, height);
+            rect.sizeDelta = new System.Numerics.Vector2(rect.sizeDelta.X, Math.Max(built.height, text.preferredHeight + WARNING_PADDING));
         }
 
         /// <summary>
