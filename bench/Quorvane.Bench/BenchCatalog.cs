@@ -22,6 +22,8 @@ public static class BenchCatalog
         ("record", "recordGame requests per second and p99 with 60-record uploads, server pinned to one core, SQLite and PostgreSQL", World.RecordBenchmark.Run),
         ("load", "neighbour players through the real protocol on loopback, SQLite and PostgreSQL with one and two hosts; writes bench/reports/load.md",
             Load.LoadBench.Run),
+        ("scale", "thousands of light protocol players in steps against pinned hosts, SQLite and PostgreSQL, one and two hosts; writes bench/reports/scale.md",
+            Scale.ScaleBench.Run),
     };
 
     public static int Run(string[] args)

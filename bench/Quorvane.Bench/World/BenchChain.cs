@@ -20,13 +20,15 @@ public sealed class BenchChain
 
     /// <param name="deleteWhenStuck">Clear the small buildings when no move is left, so one chain can go on for ever.</param>
     /// <param name="newBuildingSeed">The online game's seed: new buildings are then drawn from it, as the client draws them.</param>
-    public BenchChain(string salt, int seed, int size = 4, bool deleteWhenStuck = false, long newBuildingSeed = global::Quorvane.Rules.NewBuildingDraw.NoSeed)
+    /// <param name="start">The land's buildings the game starts from (null: empty land).</param>
+    public BenchChain(string salt, int seed, int size = 4, bool deleteWhenStuck = false, long newBuildingSeed = global::Quorvane.Rules.NewBuildingDraw.NoSeed,
+        Board start = null)
     {
         this.newBuildingSeed = newBuildingSeed;
         this.deleteWhenStuck = deleteWhenStuck;
         punch = new RecordPunch(salt);
         rng = new Random(seed);
-        Board = new Board(size);
+        Board = start?.Clone() ?? new Board(size);
         Start = Board.Clone();
         AddNew();
     }

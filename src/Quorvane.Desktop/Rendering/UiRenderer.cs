@@ -20,7 +20,7 @@ public sealed class UiRenderer : IDisposable
 {
     sealed class CachedLayout
     {
-        public (string Text, int FontSize, float Scale, Vector2 Box, TextAnchor Align, FontStyle Style, bool Wrap, float Spacing, bool Rich) Key;
+        public (IReadOnlyList<TextRun> Runs, int FontSize, float Scale, Vector2 Box, TextAnchor Align, FontStyle Style, bool Wrap, float Spacing, bool Break) Key;
         public TextLayout Layout;
     }
 
@@ -32,7 +32,8 @@ public sealed class UiRenderer : IDisposable
     public UiRenderer()
     {
         _measure = (text, face, size) => _fonts.Measure(text, face, size);
-        Measurer = new FontTextMeasurer(_measure);
+        // With the faces found, the window measures exactly as the engine does headless.
+        Measurer = _fonts.HasFaces ? UiFont.Measurer : new FontTextMeasurer(_measure);
     }
 
     public FontSet Fonts => _fonts;
@@ -68,7 +69,17 @@ public sealed class UiRenderer : IDisposable
             }
         }
         if (clip != null) Raylib.EndScissorMode();
+        DrawFocus(events.keyboardFocus, screenHeight);
         _textures.EndFrame();
+    }
+
+    // The keyboard's control: a bright ring drawn over everything, dark-edged so it shows on any colour.
+    static void DrawFocus(Selectable focus, int screenHeight)
+    {
+        if (focus == null) return;
+        Rectangle r = ToScreen(RectTransform.Of(focus.gameObject).ScreenRect, screenHeight);
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 5, r.Y - 5, r.Width + 10, r.Height + 10), 2, new RlColor(20, 20, 20, 255));
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6), 3, new RlColor(255, 214, 10, 255));
     }
 
     static Rectangle ToScreen(Rect r, int screenHeight) => new(r.x, screenHeight - r.yMax, r.width, r.height);
@@ -118,14 +129,15 @@ public sealed class UiRenderer : IDisposable
         var rect = text.ScreenRect;
         dest = ToScreen(rect, screenHeight);
         float scale = text.rectTransform.ScaleFactor;
-        var key = (text.text, text.fontSize, scale, new Vector2(rect.width, rect.height), text.alignment, text.fontStyle,
-            text.wordWrap, text.lineSpacing, text.supportRichText);
+        // The runs as shown: shortened to the rectangle when the text fits by an ellipsis or keeps its end.
+        var key = (text.shownRuns, text.fontSize, scale, new Vector2(rect.width, rect.height), text.alignment, text.fontStyle,
+            text.wrapsLines, text.lineSpacing, text.breakLongWords);
         var cached = _layouts.GetOrCreateValue(text);
         if (cached.Layout == null || cached.Key != key)
         {
             cached.Key = key;
-            cached.Layout = TextLayout.Lay(text.Runs, text.isBold, text.isItalic, Math.Max(1, text.fontSize), scale,
-                key.Item4, text.alignment, text.wordWrap, text.lineSpacing, _measure);
+            cached.Layout = TextLayout.Lay(key.Item1, text.isBold, text.isItalic, Math.Max(1, text.fontSize), scale,
+                key.Item4, text.alignment, key.Item7, text.lineSpacing, _measure, text.breakLongWords);
         }
         return cached.Layout;
     }

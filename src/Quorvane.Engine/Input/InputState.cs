@@ -23,6 +23,7 @@ public sealed class InputState
     readonly Dictionary<int, Finger> fingers = new();
     readonly List<Touch> touches = new();
     readonly HashSet<KeyCode> held = new(), down = new(), up = new();
+    readonly HashSet<KeyCode> consumed = new();
     readonly List<(KeyCode key, bool pressed)> pendingKeys = new();
     readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
     readonly List<(int button, bool pressed)> pendingButtons = new();
@@ -33,7 +34,7 @@ public sealed class InputState
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
     public IReadOnlyList<Touch> Touches => touches;
-    public bool GetKey(KeyCode key) => held.Contains(key);
+    public bool GetKey(KeyCode key) => held.Contains(key) && !consumed.Contains(key);
     public bool GetKeyDown(KeyCode key) => down.Contains(key);
     public bool GetKeyUp(KeyCode key) => up.Contains(key);
     public bool AnyKeyDown => down.Count > 0;
@@ -90,6 +91,14 @@ public sealed class InputState
     public void TypeText(string text) => pendingText.Append(text);
     public void Scroll(Vector2 delta) => pendingScroll += delta;
 
+    /// <summary>
+    /// A key the UI has used as it went down this frame: the game sees neither this press nor its release.
+    /// </summary>
+    public void Consume(KeyCode key)
+    {
+        if (down.Remove(key)) consumed.Add(key);
+    }
+
     // ---- frame ----
 
     internal void Latch()
@@ -145,7 +154,7 @@ public sealed class InputState
             else
             {
                 if (down.Contains(key) || up.Contains(key)) { deferred.Add((key, false)); continue; } // released next frame
-                if (held.Remove(key)) up.Add(key);
+                if (held.Remove(key) && !consumed.Remove(key)) up.Add(key);
             }
         }
         pendingKeys.Clear();

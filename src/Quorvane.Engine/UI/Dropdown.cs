@@ -211,6 +211,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         label.color = itemTextColor;
         label.fontSize = itemFontSize;
         label.alignment = TextAnchor.MiddleLeft;
+        label.overflow = TextOverflow.Ellipsis;
         label.raycastTarget = false;
         item.label = label;
         return item;

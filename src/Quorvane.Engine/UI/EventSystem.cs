@@ -13,7 +13,7 @@ namespace Quorvane.Engine.UI;
 /// panel) leaves a short guard over that control's place: presses there are swallowed, so quick
 /// repeated taps never reach what the panel covered.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     static readonly ConditionalWeakTable<Engine, EventSystem> s_systems = new();
 
@@ -47,8 +47,8 @@ public sealed class EventSystem
     /// <summary>When false, touches are not turned into UI events.</summary>
     public bool enabled = true;
 
-    /// <summary>Sizes text for <see cref="Text.preferredWidth"/>; hosts with fonts replace it.</summary>
-    public ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
+    /// <summary>Sizes text for layout and fitting: the UI font's metrics, which the window draws with too.</summary>
+    public ITextMeasurer textMeasurer = UiFont.Measurer;
 
     /// <summary>Pixels a finger must move from its press before it drags (and no longer clicks).</summary>
     public float dragThreshold = 10f;
@@ -159,6 +159,7 @@ public sealed class EventSystem
             bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
             _focused.ProcessTyping(input.InputString, submit);
         }
+        ProcessKeys(input);
     }
 
     internal void Focus(InputField field)

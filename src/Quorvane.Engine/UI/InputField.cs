@@ -5,8 +5,10 @@ namespace Quorvane.Engine.UI;
 /// <summary>
 /// A single-line text box. A tap focuses it (when interactable); while focused, text typed on the
 /// keyboard is appended (backspace deletes), filtered by <see cref="contentType"/> and cut at
-/// <see cref="characterLimit"/>. Enter, or a tap anywhere else, ends the edit and raises
-/// <see cref="onEndEdit"/> with the text.
+/// <see cref="characterLimit"/>; a character the UI font cannot draw is refused and reported through
+/// <see cref="onCharacterRefused"/>. Enter, or a tap anywhere else, ends the edit and raises
+/// <see cref="onEndEdit"/> with the text. The text shows whole while it fits; a longer one shows its end
+/// while edited (so the caret stays in view) and ends in "…" otherwise.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
@@ -16,6 +18,8 @@ public class InputField : Selectable, IPointerClickHandler
 
     public UIEvent<string> onValueChanged = new();
     public UIEvent<string> onEndEdit = new();
+    /// <summary>Raised with a typed character that the field refused because the UI font cannot draw it.</summary>
+    public UIEvent<string> onCharacterRefused = new();
     /// <summary>Shows the text (asterisks for passwords).</summary>
     public Text textComponent;
     /// <summary>Shown while the text is empty.</summary>
@@ -62,15 +66,20 @@ public class InputField : Selectable, IPointerClickHandler
         if (isFocused || !isActiveAndEnabled) return;
         EventSystem.For(gameObject.Engine).Focus(this);
         isFocused = true;
+        Show();
     }
 
     /// <summary>Takes the keyboard away, ending the edit.</summary>
-    public void DeactivateInputField()
+    public void DeactivateInputField() => DeactivateInputField(endEdit: true);
+
+    /// <summary>Takes the keyboard away; without <paramref name="endEdit"/> the edit only pauses (no <see cref="onEndEdit"/>), to go on after a message, say.</summary>
+    public void DeactivateInputField(bool endEdit)
     {
         if (!isFocused) return;
         isFocused = false;
         EventSystem.For(gameObject.Engine).Unfocus(this);
-        onEndEdit.Invoke(_text);
+        Show();
+        if (endEdit) onEndEdit.Invoke(_text);
     }
 
     /// <summary>Applies the frame's typed characters ('\b' deletes; '\n' or '\r' ends the edit).</summary>
@@ -80,12 +89,27 @@ public class InputField : Selectable, IPointerClickHandler
         if (!readOnly && !string.IsNullOrEmpty(typed))
         {
             var sb = new StringBuilder(_text);
-            foreach (char ch in typed)
+            var refused = new StringBuilder();
+            for (int i = 0; i < typed.Length; i++)
             {
+                char ch = typed[i];
                 if (ch is '\n' or '\r') { submit = true; break; }
                 if (ch == '\b')
                 {
-                    if (sb.Length > 0) sb.Length--;
+                    // A whole character goes, both halves of a pair included.
+                    if (sb.Length > 0) sb.Length -= sb.Length > 1 && char.IsLowSurrogate(sb[^1]) && char.IsHighSurrogate(sb[^2]) ? 2 : 1;
+                    continue;
+                }
+                if (char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))
+                {
+                    // Outside the Basic Multilingual Plane (emoji and the like): the font has none of these.
+                    refused.Append(ch).Append(typed[++i]);
+                    continue;
+                }
+                if (char.IsSurrogate(ch)) continue; // half a pair
+                if (!char.IsControl(ch) && !UiFont.CanDraw(new Rune(ch)))
+                {
+                    refused.Append(ch);
                     continue;
                 }
                 if (_characterLimit > 0 && sb.Length >= _characterLimit) continue;
@@ -93,6 +117,7 @@ public class InputField : Selectable, IPointerClickHandler
                 if (accepted != '\0') sb.Append(accepted);
             }
             SetText(sb.ToString(), notify: true, filter: false);
+            if (refused.Length > 0) onCharacterRefused.Invoke(refused.ToString());
         }
         if (submit) DeactivateInputField();
     }
@@ -171,6 +196,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (textComponent != null)
         {
             textComponent.supportRichText = false;
+            textComponent.overflow = isFocused ? TextOverflow.KeepEnd : TextOverflow.Ellipsis;
             textComponent.text = displayText;
         }
         if (placeholder != null) placeholder.enabled = _text.Length == 0;

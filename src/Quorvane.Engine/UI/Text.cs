@@ -17,8 +17,18 @@ public class Text : Graphic
     /// <summary>Font name the host resolves; null for its default font.</summary>
     public string font;
     public float lineSpacing = 1f;
-    /// <summary>Wrap lines at the rectangle's width (otherwise they run over).</summary>
+    /// <summary>Wrap lines at the rectangle's width (otherwise they run over); only with <see cref="TextOverflow.Overflow"/>.</summary>
     public bool wordWrap = true;
+    /// <summary>With <see cref="wordWrap"/>, a word wider than the whole line (a long name, say) is broken between characters.</summary>
+    public bool breakLongWords = true;
+    /// <summary>What a line too wide for the rectangle does; <see cref="shownRuns"/> is the text as it then shows.</summary>
+    public TextOverflow overflow = TextOverflow.Overflow;
+    /// <summary>With <see cref="TextOverflow.Ellipsis"/>, how many characters at the end stay (a count after a name, say).</summary>
+    public int ellipsisKeepsLast;
+
+    // The fitted runs and what they were fitted for.
+    IReadOnlyList<TextRun> _shown;
+    (IReadOnlyList<TextRun> Runs, TextOverflow Mode, int Keep, float Width, float Size, FontStyle Style, ITextMeasurer Measurer) _shownKey;
 
     public bool supportRichText
     {
@@ -43,8 +53,48 @@ public class Text : Graphic
     public IReadOnlyList<TextRun> Runs =>
         _runs ??= supportRichText ? RichText.Parse(_text) : _text.Length == 0 ? [] : [new TextRun(_text, false, false, null, null)];
 
-    /// <summary>The text as shown, without tags.</summary>
+    /// <summary>The text without tags.</summary>
     public string plainText => string.Concat(Runs.Select(r => r.text));
+
+    /// <summary>True when lines wrap at the rectangle's width.</summary>
+    public bool wrapsLines => wordWrap && overflow == TextOverflow.Overflow;
+
+    /// <summary>
+    /// The runs as drawn: <see cref="Runs"/>, or with <see cref="TextOverflow.Ellipsis"/> and
+    /// <see cref="TextOverflow.KeepEnd"/> shortened to the rectangle's width by the engine's measurer.
+    /// </summary>
+    public IReadOnlyList<TextRun> shownRuns
+    {
+        get
+        {
+            if (overflow == TextOverflow.Overflow) return Runs;
+            float k = rectTransform.ScaleFactor;
+            var key = (Runs, overflow, ellipsisKeepsLast, rectTransform.ScreenRect.width, fontSize * k, fontStyle, Measurer);
+            if (_shown == null || key != _shownKey)
+            {
+                _shownKey = key;
+                // Measured at whole pixel sizes; the host draws at the exact size, so the width scales to match.
+                int px = Math.Max(1, (int)MathF.Round(fontSize * k));
+                float width = key.Item4 * px / Math.Max(0.01f, fontSize * k);
+                _shown = TextFit.Fit(Runs, overflow, ellipsisKeepsLast, width + 0.01f, runs => MeasurePixels(runs, px, 0).X);
+            }
+            return _shown;
+        }
+    }
+
+    /// <summary>The text as drawn, without tags.</summary>
+    public string shownText => string.Concat(shownRuns.Select(r => r.text));
+
+    /// <summary>Width of the text as drawn (on one line), in canvas units.</summary>
+    public float shownWidth
+    {
+        get
+        {
+            float k = rectTransform.ScaleFactor, exact = fontSize * k;
+            int px = Math.Max(1, (int)MathF.Round(exact));
+            return MeasurePixels(shownRuns, px, 0).X * exact / px / k;
+        }
+    }
 
     /// <summary>Width the text needs on one line, in canvas units.</summary>
     public float preferredWidth => Measure(0).X;
@@ -54,17 +104,22 @@ public class Text : Graphic
     {
         get
         {
-            return Measure(wordWrap ? rectTransform.ScreenRect.width : 0).Y;
+            return Measure(wrapsLines ? rectTransform.ScreenRect.width : 0).Y;
         }
     }
 
     Vector2 Measure(float wrapPixels)
     {
         float k = rectTransform.ScaleFactor;
-        var runs = isBold ? Runs.Select(r => r with { bold = true }).ToList() : Runs;
-        var size = EventSystem.For(gameObject.Engine).textMeasurer
-            .Measure(runs, (int)MathF.Round(fontSize * k), font, lineSpacing, wrapPixels);
-        return size / k;
+        return MeasurePixels(Runs, (int)MathF.Round(fontSize * k), wrapPixels) / k;
+    }
+
+    ITextMeasurer Measurer => EventSystem.For(gameObject.Engine).textMeasurer;
+
+    Vector2 MeasurePixels(IReadOnlyList<TextRun> runs, int px, float wrapPixels)
+    {
+        if (isBold || isItalic) runs = runs.Select(r => r with { bold = r.bold || isBold, italic = r.italic || isItalic }).ToList();
+        return Measurer.Measure(runs, px, font, lineSpacing, wrapPixels);
     }
 
     public bool isBold => fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;

@@ -186,7 +186,7 @@ public partial class ConnectFlowManager
     {
         message ??= "";
         failed();
-        string error = displayNameError(message, "Display name must be alphanumeric.");
+        string error = displayNameError(message, DISPLAY_NAME_NOT_ALPHANUMERIC);
         if (has(message, "Session expired", "Unauthorized")) GameController.loadMainScene();
         else if (error != null) showError(error);
         else systemError("updateDisplayNameFailedCallback", "update display name failed", message);

@@ -67,9 +67,13 @@ public partial class ConnectFlowManager : LoginDetectionManager
         if (nextButton != null) nextButton.onClick += handleNextButtonClick;
         if (cancelButton != null) cancelButton.onClick += handleCancelButtonClick;
         if (emailCheckToggle != null) emailCheckToggle.onValueChanged += _ => handleEmailToggle();
+        // A character the font cannot draw is no letter of a name: the field says so as the backend would.
+        displayNameField?.onCharacterRefused.AddListener(_ => showError(DISPLAY_NAME_NOT_ALPHANUMERIC));
     }
 
     // ---- buttons ----
+
+    public const string DISPLAY_NAME_NOT_ALPHANUMERIC = "Display name must be alphanumeric.";
 
     public const string NEW_ACCOUNT_SIGNED_IN = "This device is signed in.  A new account signs it out: keep this login to come back to it.";
 

@@ -25,6 +25,9 @@ public class LinkAccountManager : Component
     public Button nextButton;
     public Button cancelButton;
     public Canvas canvas;
+    /// <summary>This panel's text has no full stop, unlike the connect flow's.</summary>
+    public const string DISPLAY_NAME_NOT_ALPHANUMERIC = "Display name must be alphanumeric";
+
     public bool linkAccountFlow;
     public string loginRequestToken;
 
@@ -38,6 +41,7 @@ public class LinkAccountManager : Component
     {
         if (nextButton != null) nextButton.onClick += handleNextButtonClick;
         if (cancelButton != null) cancelButton.onClick += handleCancelButtonClick;
+        displayNameField?.onCharacterRefused.AddListener(_ => showError(DISPLAY_NAME_NOT_ALPHANUMERIC));
     }
 
     public bool isShown() => canvas != null && canvas.enabled;
@@ -242,7 +246,7 @@ public class LinkAccountManager : Component
     {
         message ??= "";
         failed();
-        string error = ConnectFlowManager.displayNameError(message, "Display name must be alphanumeric");
+        string error = ConnectFlowManager.displayNameError(message, DISPLAY_NAME_NOT_ALPHANUMERIC);
         if (has(message, "Session expired", "Unauthorized")) GameController.loadMainScene();
         else if (error != null) showError(error);
         else systemError("[ZRK] LinkAccountManager.updateDisplayNameFailedCallback message:",

@@ -31,6 +31,7 @@ public static class AttackPanelBuilder
         mgr.attackResourcePanel = mgr.attackResourceDisplay.gameObject;
         // The warning comes second so that, grown for a long message, it lies over the enemy line for its moment.
         mgr.enemyInfoPanel = topLine(root, "EnemyInfoPanel", 160, 48, panelColour, out mgr.enemyInfoText, 22);
+        mgr.enemyInfoText.overflow = TextOverflow.Ellipsis; // one line: the player's name shortens
         mgr.warningInfoPanel = topLine(root, "WarningInfoPanel", 100, 64, dangerColour, out mgr.warningInfoText, 21);
         mgr.warningInfoPanel.SetActive(false);
         mgr.enemyInfoPanel.SetActive(false);

@@ -28,6 +28,7 @@ public static class CityPanelBuilder
         dropdown.captionImage = icon(obj, "CaptionIcon", null, new Vector2(-size.X / 2 + 26, 0), new Vector2(32, 32));
         dropdown.captionImage.enabled = false;
         dropdown.captionText = textOn(node(obj, "Caption", Vector2.Zero, Vector2.One, new Vector2(8, 0), new Vector2(-80, 0)), "", 22, TextAnchor.MiddleLeft);
+        dropdown.captionText.overflow = TextOverflow.Ellipsis;
         text(obj, "Arrow", "v", 20, new Vector2(size.X / 2 - 18, 0), new Vector2(24, 30), colour: dimTextColour);
 
         var mgr = obj.AddComponent<CitySelectorManager>();

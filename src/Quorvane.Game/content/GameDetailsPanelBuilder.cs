@@ -46,6 +46,7 @@ public static class GameDetailsPanelBuilder
         var p = centred(box, "UserDetailsPanel", new Vector2(0, 345), new Vector2(490, 190));
         mgr.userDetailsPanel = p;
         mgr.playerDisplayName = text(p, "DisplayName", "", 30, new Vector2(0, 70), new Vector2(470, 44));
+        mgr.playerDisplayName.overflow = TextOverflow.Ellipsis;
 
         var id = centred(p, "LocalLoginIDPanel", new Vector2(0, 20), new Vector2(470, 46));
         mgr.localLoginIDPanel = id;
@@ -71,6 +72,7 @@ public static class GameDetailsPanelBuilder
             float y = 58 - i * 38;
             text(r, "Rank" + (i + 1), (i + 1) + ".", 20, new Vector2(-210, y), new Vector2(40, 34), TextAnchor.MiddleLeft, dimTextColour);
             mgr.localTopPlayerTexts[i] = text(r, "LocalTop" + (i + 1) + "PlayerText", "", 21, new Vector2(-40, y), new Vector2(300, 34), TextAnchor.MiddleLeft);
+            mgr.localTopPlayerTexts[i].overflow = TextOverflow.Ellipsis;
             mgr.localTopPopTexts[i] = text(r, "LocalTop" + (i + 1) + "PopText", "", 21, new Vector2(175, y), new Vector2(120, 34), TextAnchor.MiddleRight);
         }
     }
@@ -136,6 +138,7 @@ public static class GameDetailsPanelBuilder
         mgr.sanctuaryIconSprite = PanelIcons.sanctuary();
         mgr.cityTypeImg = icon(row, "CityType", null, new Vector2(-205, 0), new Vector2(40, 40));
         mgr.cityNameText = text(row, "CityName", "", 22, new Vector2(-40, 16), new Vector2(280, 34), TextAnchor.MiddleLeft);
+        mgr.cityNameText.overflow = TextOverflow.Ellipsis;
         mgr.cityNameInputField = inputField(row, "CityNameInput", "City name", new Vector2(25, 0), new Vector2(410, 52), ContentType.Standard, 22);
         mgr.residentText = figure(row, "Resident", PanelIcons.citizens(), -180);
         mgr.foodText = figure(row, "Food", PanelIcons.farm(), -115);

@@ -95,6 +95,7 @@ public static class LandActionPanelBuilder
         var info = centred(root, "EnemyInfoPanel", new Vector2(0, 330), new Vector2(500, 56));
         panel(info, panelColour, false);
         defence.enemyInfoText = textOn(fill(info, "Text"), "", 22);
+        defence.enemyInfoText.overflow = TextOverflow.Ellipsis; // one line: the player's name shortens
         info.SetActive(false);
         defence.enemyInfoPanel = info;
 
@@ -145,6 +146,7 @@ public static class LandActionPanelBuilder
 
         var header = node(obj, "Header", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, 28));
         label.userText = textOn(node(header, "UserText", Vector2.Zero, Vector2.One, new Vector2(-16, 0), new Vector2(-32, 0)), "", 18, TextAnchor.MiddleLeft);
+        label.userText.overflow = TextOverflow.Ellipsis;
         var toggleObj = node(header, "ExpandToggle", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(28, 26));
         panel(toggleObj, quietColour);
         label.expandToggle = toggleObj.AddComponent<Toggle>();
@@ -172,6 +174,7 @@ public static class LandActionPanelBuilder
         row.scantuaryImg = typeIcon(obj, "SanctuaryImg", "S", new Color(0.35f, 0.7f, 0.45f, 1f));
         row.cityText = textOn(node(obj, "CityText", Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-28, 0)), "", 17, TextAnchor.MiddleLeft,
             dimTextColour);
+        row.cityText.overflow = TextOverflow.Ellipsis;
         return obj;
     }
 

@@ -13,6 +13,8 @@ public static class MapSceneModels
     public const string CHALLENGE_DARK = "Materials/Highlights/ChallengeDark";
     /// <summary>The stripes over challenged land in the colour-blind friendly look.</summary>
     public const string PATTERN = "Materials/Highlights/Pattern";
+    /// <summary>The frame of the cell the keyboard points at on a land screen.</summary>
+    public const string CURSOR = "Materials/Highlights/Cursor";
     public const float SURFACE = -0.17f;
     const float HALF = 1.25f;
     /// <summary>
@@ -33,6 +35,7 @@ public static class MapSceneModels
     {
         foreach (var (path, _, _) in MapPalette.colours)
             yield return MapPalette.isWall(path) ? wall(path) : area(path);
+        yield return (CURSOR, () => new Material("Cursor") { color = new Color(1f, 0.84f, 0.04f), emission = new Color(0.6f, 0.5f, 0f) });
         yield return (PATTERN, () => new Material("Pattern") { color = new Color(0.95f, 0.95f, 0.95f), emission = new Color(0.3f, 0.3f, 0.3f) });
         yield return (CHALLENGE_DARK, () => new Material("ChallengeDark", "Transparent")
         {
@@ -166,6 +169,29 @@ public static class MapSceneModels
                 },
             });
         return group;
+    }
+
+    /// <summary>A bright frame just above a cell's walls, built of four bars.</summary>
+    public static ModelNode cellCursor()
+    {
+        var bar = Mesh.Box(new Vector3(2 * HALF, 0.12f, 0.16f));
+        var root = new ModelNode("CellCursor") { position = new Vector3(0, WALL_TOP + 0.08f, 0) };
+        for (int i = 0; i < 4; i++)
+        {
+            float yaw = i * MathF.PI / 2;
+            root.add(new ModelNode("Bar")
+            {
+                mesh = bar, materials = new Material[] { null },
+                position = Vector3.Transform(new Vector3(0, 0, HALF - 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw)),
+                rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw),
+                decorate = o =>
+                {
+                    o.GetComponent<MeshRenderer>().sharedMaterials = new[] { Resources.Load<Material>(CURSOR) };
+                    noShadow(o);
+                },
+            });
+        }
+        return root;
     }
 
     static void noShadow(GameObject o)

@@ -76,8 +76,12 @@ public static class NotificationPanelBuilder
     static void side(GameObject row, string name, float x, string role, out Text nameText, out Text cityText, out Text scoreText, out GameObject win, out GameObject lost)
     {
         text(row, name + "Role", role, 13, new Vector2(x, 48), new Vector2(200, 20), colour: dimTextColour);
-        nameText = text(row, name + "Name", "", 21, new Vector2(x, 27), new Vector2(210, 28));
-        cityText = text(row, name + "City", "", 16, new Vector2(x, 5), new Vector2(210, 24), colour: dimTextColour);
+        // Names stop short of "vs" in the middle and of the row's edge.
+        float nameX = x + Math.Sign(x) * 4;
+        nameText = text(row, name + "Name", "", 21, new Vector2(nameX, 27), new Vector2(192, 28));
+        nameText.overflow = TextOverflow.Ellipsis;
+        cityText = text(row, name + "City", "", 16, new Vector2(nameX, 5), new Vector2(192, 24), colour: dimTextColour);
+        cityText.overflow = TextOverflow.Ellipsis;
         scoreText = text(row, name + "Score", "", 24, new Vector2(x - 14, -20), new Vector2(120, 30));
         win = icon(row, name + "WinImage", PanelIcons.win(), new Vector2(x + 60, -20), new Vector2(26, 26)).gameObject;
         lost = icon(row, name + "LostImage", PanelIcons.loss(), new Vector2(x + 60, -20), new Vector2(26, 26)).gameObject;

@@ -302,7 +302,11 @@ namespace Quorvane.Map
                 return false;
             }
             if (enemyInfoText != null)
-                enemyInfoText.text = selectedCells.Count + " <b>" + displayName(targetUserID) + "</b>'s land selected";
+            {
+                const string selected = "'s land selected";
+                enemyInfoText.text = selectedCells.Count + " <b>" + displayName(targetUserID) + "</b>" + selected;
+                enemyInfoText.ellipsisKeepsLast = selected.Length; // a long name gives way
+            }
             enemyInfoPanel?.SetActive(true);
             return true;
         }

@@ -261,19 +261,24 @@ namespace Quorvane.Map
                 enemyInfoPanel?.SetActive(false);
                 return false;
             }
-            string text;
+            string text, end;
             if (challenge.attackerID == user)
             {
                 setCaption(CAPTION_ATTACK);
-                text = "Your challenge to " + displayName(challenge.defenderID) + " is selected.";
+                end = " is selected.";
+                text = "Your challenge to " + displayName(challenge.defenderID) + end;
             }
             else
             {
                 setCaption(CAPTION_DEFEND);
-                text = displayName(challenge.attackerID) + "'s challenge is selected.";
+                end = "'s challenge is selected.";
+                text = displayName(challenge.attackerID) + end;
             }
             if (enemyInfoText != null)
+            {
                 enemyInfoText.text = text;
+                enemyInfoText.ellipsisKeepsLast = end.Length; // a long name gives way
+            }
             enemyInfoPanel?.SetActive(true);
             return true;
         }

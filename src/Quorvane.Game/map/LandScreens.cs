@@ -83,9 +83,15 @@ namespace Quorvane.Map
             panel?.SetActive(false);
         }
 
-        /// <summary>The working copy under a single finished touch that is not on the interface, or null.</summary>
+        /// <summary>
+        /// The working copy under a single finished touch that is not on the interface, or the one the keyboard's
+        /// cell cursor chose; or null.
+        /// </summary>
         public static MapCellManager tappedCopy(Camera camera, int uiLayerMask, int landLayerMask, List<MapCellManager> copies)
         {
+            MapCellManager keyed = camera != null ? CellCursor.of(camera.gameObject).choose(copies) : null;
+            if (keyed != null)
+                return keyed;
             if (Input.touchCount != 1)
                 return null;
             Touch touch = Input.GetTouch(0);

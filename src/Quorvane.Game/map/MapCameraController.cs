@@ -4,6 +4,7 @@ using Quorvane.Analytics;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.UI;
+using EventSystem = Quorvane.Engine.UI.EventSystem;
 using Physics = Quorvane.Engine.Rendering.Physics;
 
 namespace Quorvane.Map
@@ -82,6 +83,8 @@ namespace Quorvane.Map
         {
             if (manageMode)
                 return;
+            if (handleKeys())
+                return;
             if (Input.touchCount == 2)
             {
                 pinch(Input.GetTouch(0), Input.GetTouch(1));
@@ -96,6 +99,52 @@ namespace Quorvane.Map
                 if (!TouchFilterUtil.checkTouchPositionIsUI(rayCastUILayerMask, mouse))
                     zoomTo(mainCamera.orthographicSize - Input.mouseScrollDelta.Y * WHEEL_ZOOM_STEP);
             }
+        }
+
+        static readonly (KeyCode key, Vector3 step)[] panKeys =
+        {
+            (KeyCode.UpArrow, new Vector3(0, 0, MapCellManager.scale)), (KeyCode.W, new Vector3(0, 0, MapCellManager.scale)),
+            (KeyCode.DownArrow, new Vector3(0, 0, -MapCellManager.scale)), (KeyCode.S, new Vector3(0, 0, -MapCellManager.scale)),
+            (KeyCode.RightArrow, new Vector3(MapCellManager.scale, 0, 0)), (KeyCode.D, new Vector3(MapCellManager.scale, 0, 0)),
+            (KeyCode.LeftArrow, new Vector3(-MapCellManager.scale, 0, 0)), (KeyCode.A, new Vector3(-MapCellManager.scale, 0, 0)),
+        };
+
+        /// <summary>Arrow keys or WASD pan by a cell, + and - zoom, Home returns to the capital (not while typing).</summary>
+        bool handleKeys()
+        {
+            if (!Input.anyKeyDown || EventSystem.current?.focusedInputField != null)
+                return false;
+            foreach (var (key, step) in panKeys)
+            {
+                if (!Input.GetKeyDown(key))
+                    continue;
+                Vector3 before = transform.position;
+                transform.Translate(step, Space.World);
+                if (!rayCastAndHighlightCells(false))
+                {
+                    transform.position = before;
+                    fetchTargettedCells();
+                }
+                else
+                    tryToFetchFurther();
+                return true;
+            }
+            if (Input.GetKeyDown(KeyCode.Equals) || Input.GetKeyDown(KeyCode.KeypadPlus))
+            {
+                zoomTo(mainCamera.orthographicSize - WHEEL_ZOOM_STEP);
+                return true;
+            }
+            if (Input.GetKeyDown(KeyCode.Minus) || Input.GetKeyDown(KeyCode.KeypadMinus))
+            {
+                zoomTo(mainCamera.orthographicSize + WHEEL_ZOOM_STEP);
+                return true;
+            }
+            if (Input.GetKeyDown(KeyCode.Home))
+            {
+                moveCameraToHome();
+                return true;
+            }
+            return false;
         }
 
         void pinch(Touch t0, Touch t1)

@@ -19,11 +19,12 @@ namespace Quorvane.UI
         {
             ("cityName not valid", "City name cannot be blank"),
             ("cityName is too long", "City name cannot be longer than 60 characters"),
-            ("cityName contains invalid character", "City name must be alphanumeric"),
+            ("cityName contains invalid character", NOT_ALPHANUMERIC),
             ("cityName failed profanity check", "City name failed profanity check."),
         };
 
         public const string SYSTEM_ERROR = "System error!  Please try again later.";
+        public const string NOT_ALPHANUMERIC = "City name must be alphanumeric";
 
         public Sprite capitalIconSprite;
         public Sprite warzoneIconSprite;
@@ -44,6 +45,7 @@ namespace Quorvane.UI
             clicks(launchImg)?.AddListener(() => handleLaunchClick(null));
             clicks(editCityNameImg)?.AddListener(() => handleEditCityNameClick(null));
             cityNameInputField?.onEndEdit.AddListener(handleCityNameInputFieldOnEditEnd);
+            cityNameInputField?.onCharacterRefused.AddListener(_ => handleCityNameRefusedCharacter());
         }
 
         static UIEvent clicks(GameObject obj)
@@ -161,6 +163,13 @@ namespace Quorvane.UI
             DialogPanelManager.show(SYSTEM_ERROR);
             Debug.LogError("[ZRK] GameDetailsCityRowPanelManager.handleUpdateCityNameFailed message:" + message);
             AnalyticsManager.logError("GameDetailsCityRowPanelManager.handleUpdateCityNameFailed", "update city name failed", message);
+        }
+
+        /// <summary>A typed character the font cannot draw: the edit pauses for the dialog and goes on after its OK.</summary>
+        public void handleCityNameRefusedCharacter()
+        {
+            cityNameInputField.DeactivateInputField(endEdit: false);
+            showErrorDialog(NOT_ALPHANUMERIC);
         }
 
         public void showErrorDialog(string message) => DialogPanelManager.show(message, handleErrorDialogOK);

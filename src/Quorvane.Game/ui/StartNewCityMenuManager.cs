@@ -20,13 +20,14 @@ namespace Quorvane.UI
         public const string SANCTUARY = "S";
         public const string NOT_ENOUGH_GEM = "Not enough gem to start new city.";
         public const string OUT_OF_SYNC = "Unable to start a new city. Data is out of sync";
+        public const string NOT_ALPHANUMERIC = "City name can only contains alphanumeric letters.";
 
         /// <summary>Backend refusals and the error line shown for each, matched in this order.</summary>
         public static readonly (string contains, string shown)[] FAILURE_TEXTS =
         {
             ("cityName not valid", "Must enter a city name."),
             ("cityName is too long", "City name cannot be more than 40 characters."),
-            ("cityName contains invalid character", "City name can only contains alphanumeric letters."),
+            ("cityName contains invalid character", NOT_ALPHANUMERIC),
             ("cityName failed profanity check", "City name failed profanity check."),
             ("Not enough gem", NOT_ENOUGH_GEM),
         };
@@ -51,6 +52,8 @@ namespace Quorvane.UI
             errorText?.gameObject.SetActive(false);
             sanctuaryToggle?.onValueChanged.AddListener(handleSanctuaryToggleSelection);
             warzoneToggle?.onValueChanged.AddListener(handleWarzoneToggleSelection);
+            // A character the font cannot draw is refused with the backend's verdict on it.
+            cityName?.onCharacterRefused.AddListener(_ => showError(NOT_ALPHANUMERIC));
         }
 
         public bool isShown() => canvas != null && canvas.enabled;

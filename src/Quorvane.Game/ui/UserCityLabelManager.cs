@@ -42,8 +42,7 @@ namespace Quorvane.UI
             this.user = user;
             collapse();
             expandToggle?.gameObject.SetActive(true);
-            if (userText != null)
-                userText.text = "<b>" + user.displayName + "</b> (" + user.getTotal().ToString(CultureInfo.InvariantCulture) + ")";
+            showUser(user.displayName, user.getTotal());
             cityRowMgr?.setup(city, user.cities != null && user.cities.Count == 1);
         }
 
@@ -54,9 +53,17 @@ namespace Quorvane.UI
             collapse();
             expandToggle?.gameObject.SetActive(false);
             long total = resources.population + resources.farm + resources.factory + resources.military;
-            if (userText != null)
-                userText.text = "<b>" + user.displayName + "</b> (" + total.ToString(CultureInfo.InvariantCulture) + ")";
+            showUser(user.displayName, total);
             cityRowMgr?.setup(city, true);
+        }
+
+        void showUser(string displayName, long total)
+        {
+            if (userText == null)
+                return;
+            string size = " (" + total.ToString(CultureInfo.InvariantCulture) + ")";
+            userText.text = "<b>" + displayName + "</b>" + size;
+            userText.ellipsisKeepsLast = size.Length; // a long name gives way, the total stays
         }
 
         void collapse()

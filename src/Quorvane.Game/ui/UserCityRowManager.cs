@@ -17,7 +17,11 @@ namespace Quorvane.UI
         public void setup(string cityName, string citySize, string cityType, bool showSize)
         {
             if (cityText != null)
-                cityText.text = showSize ? cityName + " (" + citySize + ")" : cityName;
+            {
+                string size = showSize ? " (" + citySize + ")" : "";
+                cityText.text = cityName + size;
+                cityText.ellipsisKeepsLast = size.Length; // a long name gives way, the size stays
+            }
             warzoneImg?.SetActive(cityType == "W");
             capitalImg?.SetActive(cityType == "C");
             scantuaryImg?.SetActive(cityType != "W" && cityType != "C");

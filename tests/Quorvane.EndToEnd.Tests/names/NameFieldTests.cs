@@ -38,6 +38,12 @@ public sealed class NameFieldTests : IAsyncLifetime
         Assert.Equal("Display name must be alphanumeric.", Refusal("Al!ce Smith"));
         Assert.Equal("Display name cannot be longer than 26 characters", Refusal(new string('a', 40)));
 
+        // What the font cannot draw never enters the field; the field says why at once.
+        player.TypeInto(connect.displayNameField, "Mayor東京🏰");
+        Assert.Equal("Mayor", connect.displayNameField.text);
+        Assert.True(connect.errorText.gameObject.ActiveSelf);
+        Assert.Equal("Display name must be alphanumeric.", connect.errorText.text);
+
         // Letters beyond ASCII are letters: a 26-character name of them is taken as typed.
         string name = "Zoë" + new string('ï', 20) + "Łód";
         player.TypeInto(connect.displayNameField, name);

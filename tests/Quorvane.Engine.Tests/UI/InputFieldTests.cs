@@ -99,4 +99,40 @@ public class InputFieldTests : UiFixture
         Assert.Equal("****", field.textComponent.text);
         Assert.Empty(ended);
     }
+
+    [Fact]
+    public void Characters_the_font_cannot_draw_are_refused_out_loud_and_the_rest_is_kept()
+    {
+        var (field, _, _) = Form();
+        var refused = new List<string>();
+        field.onCharacterRefused += refused.Add;
+        Tap(Centre(field));
+        host.Type("Zoë東🏰!ж");
+        host.Step();
+        Assert.Equal("Zoë!ж", field.text);
+        Assert.Equal(["東🏰"], refused);
+        host.Type("\b\b");
+        host.Step();
+        Assert.Equal("Zoë", field.text);
+    }
+
+    [Fact]
+    public void A_long_text_shows_its_end_while_typed_and_an_ellipsis_after()
+    {
+        var (field, _, _) = Form();
+        string text = string.Concat(Enumerable.Repeat("Abcdefghijklmnopqrstuvwxyz", 3));
+        Tap(Centre(field));
+        host.Type(text);
+        host.Step();
+        Assert.Equal(text, field.text); // whole where it is edited
+        var shown = field.textComponent;
+        Assert.EndsWith("uvwxyz", shown.shownText);
+        Assert.True(shown.shownWidth <= 400.01f, $"typed text is {shown.shownWidth} wide in 400");
+
+        host.Step(host.Press(KeyCode.Return));
+        Assert.StartsWith("Abcdef", shown.shownText);
+        Assert.EndsWith("…", shown.shownText);
+        Assert.True(shown.shownWidth <= 400.01f);
+        Assert.Equal(text, field.text);
+    }
 }

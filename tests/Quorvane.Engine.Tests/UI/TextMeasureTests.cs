@@ -22,6 +22,7 @@ public class TextMeasureTests : UiFixture
     public void Preferred_size_is_in_canvas_units_and_uses_the_engines_measurer()
     {
         host.SetScreenSize(2000, 2000);
+        EventSystem.current.textMeasurer = ApproximateTextMeasurer.Instance; // the figures below are its
         var canvas = MakeCanvas();
         canvas.scaleFactor = 2;
         var label = Add<Text>(canvas, "label", 0, 0, 50, 30);

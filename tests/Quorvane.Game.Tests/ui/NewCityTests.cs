@@ -208,4 +208,34 @@ public class NewCityTests
         Assert.False(row.editMode);
         Assert.Equal("Home", row.cityNameText.text);
     }
+
+    [Fact]
+    public void a_character_the_font_cannot_draw_is_refused_with_the_screens_alphanumeric_message_and_the_edit_goes_on()
+    {
+        using var c = new CityPanelsContext();
+        c.cities(("c1", "C", "Home"));
+        c.details.show(true);
+        c.details.resourceSummaryToggle.isOn = false;
+        c.host.Step();
+        var row = c.details.cityRowPanelParent.Transform.Children[0].gameObject.GetComponent<GameDetailsCityRowPanelManager>();
+        row.handleEditCityNameClick(null);
+        row.cityNameInputField.ProcessTyping(" 東", false);
+        c.host.Step();
+        Assert.True(DialogPanelManager.dialogPanelManager.isShown());
+        Assert.Equal("City name must be alphanumeric", DialogPanelManager.dialogPanelManager.messageText.text);
+        Assert.Equal("Home ", row.cityNameInputField.text);
+        Assert.True(row.editMode);
+        DialogPanelManager.dialogPanelManager.handleOkeyButtonClick();
+        Assert.True(row.cityNameInputField.isFocused);
+        c.host.Step(3);
+        Assert.Empty(c.server.RequestsTo(UpdateCityName)); // the pause sent nothing
+
+        c.newCity.show(() => { });
+        c.host.Step();
+        c.newCity.cityName.ActivateInputField();
+        c.newCity.cityName.ProcessTyping("🏰", false);
+        Assert.True(c.newCity.errorText.gameObject.ActiveSelf);
+        Assert.Equal("City name can only contains alphanumeric letters.", c.newCity.errorText.text);
+        Assert.Equal("BuilderCity1", c.newCity.cityName.text);
+    }
 }

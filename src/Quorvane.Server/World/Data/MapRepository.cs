@@ -13,14 +13,15 @@ public sealed class MapRepository(UnitOfWork work)
     const string CellColumns = "loc_x, loc_y, user_id, city_id, building_type, level, theme, challenge_id, owned_since";
 
     // The chosen city: the one asked for (only among the caller's), else the capital, else the oldest; then the box of
-    // its cells (or its start area when it has none) widened by the radius, and the other cities' cells inside it.
+    // its cells (or its start area when it has none) widened by the radius, and the other cities' cells inside it. The
+    // box is worked out once, then the cells are looked up by their key within it (SQLite keeps a CROSS JOIN's order).
     const string Around =
         "WITH pick AS (SELECT city_id, start_loc_x, start_loc_y FROM cities WHERE user_id = @u AND (@c = '' OR city_id = @c) " +
         "ORDER BY CASE WHEN city_type = 'C' THEN 0 ELSE 1 END, created_at, city_id LIMIT 1), " +
-        "box AS (SELECT p.city_id, COALESCE(MIN(w.loc_x), p.start_loc_x) - @r AS x0, COALESCE(MAX(w.loc_x), p.start_loc_x + @g - 1) + @r AS x1, " +
+        "box AS MATERIALIZED (SELECT p.city_id, COALESCE(MIN(w.loc_x), p.start_loc_x) - @r AS x0, COALESCE(MAX(w.loc_x), p.start_loc_x + @g - 1) + @r AS x1, " +
         "COALESCE(MIN(w.loc_y), p.start_loc_y) - @r AS y0, COALESCE(MAX(w.loc_y), p.start_loc_y + @g - 1) + @r AS y1 " +
         "FROM pick p LEFT JOIN world_cells w ON w.city_id = p.city_id GROUP BY p.city_id, p.start_loc_x, p.start_loc_y), " +
-        "around AS (SELECT c.* FROM world_cells c JOIN box b ON c.world_id = @w AND c.loc_x BETWEEN b.x0 AND b.x1 " +
+        "around AS (SELECT c.* FROM box b CROSS JOIN world_cells c WHERE c.world_id = @w AND c.loc_x BETWEEN b.x0 AND b.x1 " +
         "AND c.loc_y BETWEEN b.y0 AND b.y1 AND c.city_id <> b.city_id) ";
 
     const string Neighbours = "(SELECT DISTINCT user_id FROM around WHERE user_id <> @u)";

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Quorvane.Desktop.Rendering;
+namespace Quorvane.Engine.UI;
 
 /// <summary>
 /// Exact horizontal advances of a TrueType or OpenType face, read from its cmap, hhea and hmtx tables.
@@ -12,6 +12,7 @@ namespace Quorvane.Desktop.Rendering;
 public sealed class FontMetrics
 {
     readonly Dictionary<int, int> _advanceUnits = new();
+    readonly HashSet<int> _drawn = new();
     readonly int _missingAdvance;
     readonly float _height;
 
@@ -24,6 +25,9 @@ public sealed class FontMetrics
     /// <summary>Advance of the codepoint in pixels at the pixel size; codepoints outside the set use the advance of '?'.</summary>
     public float Advance(int codepoint, float pixelSize) =>
         (_advanceUnits.TryGetValue(codepoint, out int units) ? units : _missingAdvance) * pixelSize / _height;
+
+    /// <summary>True when the face has a glyph of its own for the codepoint (one of those it was read for).</summary>
+    public bool HasGlyph(int codepoint) => _drawn.Contains(codepoint);
 
     /// <summary>Width of the text at the pixel size: the sum of its advances, as the glyphs are placed.</summary>
     public float Measure(string text, float pixelSize)
@@ -42,7 +46,7 @@ public sealed class FontMetrics
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException or InvalidDataException)
         {
-            Console.Error.WriteLine($"[desktop] cannot read the metrics of {path}: {e.Message}");
+            Console.Error.WriteLine($"[fonts] cannot read the metrics of {path}: {e.Message}");
             return null;
         }
     }
@@ -76,6 +80,7 @@ public sealed class FontMetrics
             int glyph = GlyphOf(c);
             // A codepoint the face lacks is drawn as '?'.
             metrics._advanceUnits[c] = glyph == 0 ? metrics._missingAdvance : AdvanceOf(glyph);
+            if (glyph != 0) metrics._drawn.Add(c);
         }
         return metrics;
     }

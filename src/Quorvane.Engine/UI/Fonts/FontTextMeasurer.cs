@@ -1,9 +1,8 @@
 using System.Numerics;
-using Quorvane.Engine.UI;
 
-namespace Quorvane.Desktop.Rendering;
+namespace Quorvane.Engine.UI;
 
-/// <summary>Sizes text for the engine's UI layout with the same fonts and line breaking the window draws with.</summary>
+/// <summary>Sizes text with a font's advances and the line breaking the window draws with (<see cref="TextLayout"/>).</summary>
 public sealed class FontTextMeasurer : ITextMeasurer
 {
     readonly TextLayout.Measure _measure;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Quorvane.Engine.UI;
 using EngineColor = Quorvane.Engine.Rendering.Color;
 
-namespace Quorvane.Desktop.Rendering;
+namespace Quorvane.Engine.UI;
 
 /// <summary>One word or space of laid-out text; X and Y are its top-left from the rectangle's top-left (y down).</summary>
 public readonly record struct TextPiece(string Text, Face Face, float Size, EngineColor? Color, float X, float Y, float Width);
@@ -36,7 +35,16 @@ public sealed class TextLayout
 
     /// <summary>Font sizes (the text's and each run's) are canvas units; <paramref name="scale"/> turns them into pixels like <paramref name="box"/>.</summary>
     public static TextLayout Lay(IReadOnlyList<TextRun> runs, bool bold, bool italic, float fontSize, float scale, Vector2 box,
-        TextAnchor alignment, bool wrap, float lineSpacing, Measure measure)
+        TextAnchor alignment, bool wrap, float lineSpacing, Measure measure) =>
+        Lay(runs, bold, italic, fontSize, scale, box, alignment, wrap, lineSpacing, measure, breakLongWords: false);
+
+    /// <summary>
+    /// Font sizes (the text's and each run's) are canvas units; <paramref name="scale"/> turns them into pixels like <paramref name="box"/>.
+    /// With <paramref name="breakLongWords"/> a wrapped word wider than a whole line is broken between characters (a long name
+    /// in a sentence); otherwise it stays whole and runs over.
+    /// </summary>
+    public static TextLayout Lay(IReadOnlyList<TextRun> runs, bool bold, bool italic, float fontSize, float scale, Vector2 box,
+        TextAnchor alignment, bool wrap, float lineSpacing, Measure measure, bool breakLongWords)
     {
         float size = fontSize * scale;
         var lines = new List<Line> { new() };
@@ -44,12 +52,36 @@ public sealed class TextLayout
         {
             var face = (Face)(((run.bold || bold) ? 1 : 0) | ((run.italic || italic) ? 2 : 0));
             float px = run.size.HasValue ? run.size.Value * scale : size;
-            foreach (string token in Tokens(run.text))
+            foreach (string whole in Tokens(run.text))
             {
-                if (token == "\n") { lines.Add(new Line()); continue; }
+                if (whole == "\n") { lines.Add(new Line()); continue; }
+                string token = whole;
                 float w = measure(token, face, px);
                 var line = lines[^1];
                 bool space = token[0] == ' ';
+                if (wrap && breakLongWords && !space && w > box.X + 0.5f)
+                {
+                    // Wider than any line: on lines of its own, as many characters to each as fit.
+                    if (line.Items.Count > 0)
+                    {
+                        TrimTrailingSpace(line);
+                        line = new Line();
+                        lines.Add(line);
+                    }
+                    while (w > box.X + 0.5f && token.Length > 1)
+                    {
+                        int cut = LongestFit(token, face, px, box.X + 0.5f, measure);
+                        string part = token[..cut];
+                        float pw = measure(part, face, px);
+                        line.Items.Add((part, face, px, run.color, pw));
+                        line.Width += pw;
+                        line.MaxSize = Math.Max(line.MaxSize, px);
+                        line = new Line();
+                        lines.Add(line);
+                        token = token[cut..];
+                        w = measure(token, face, px);
+                    }
+                }
                 if (wrap && !space && line.Items.Count > 0 && line.Width + w > box.X + 0.5f)
                 {
                     TrimTrailingSpace(line);
@@ -98,6 +130,19 @@ public sealed class TextLayout
             y += h * spacing;
         }
         return layout;
+    }
+
+    // The most leading characters of the word that fit in the width (at least one, never half a pair).
+    static int LongestFit(string word, Face face, float px, float width, Measure measure)
+    {
+        int lo = 1, hi = word.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (measure(word[..mid], face, px) <= width) lo = mid; else hi = mid - 1;
+        }
+        if (lo < word.Length && char.IsLowSurrogate(word[lo]) && lo > 1) lo--;
+        return lo;
     }
 
     static float LineHeight(Line l, float size) => (l.MaxSize > 0 ? l.MaxSize : size) * LineHeightFactor;

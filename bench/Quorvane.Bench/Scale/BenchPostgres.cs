@@ -1,0 +1,84 @@
+using Npgsql;
+
+namespace Quorvane.Bench.Scale;
+
+/// <summary>
+/// A PostgreSQL cluster of the bench's own (initdb in a temp folder, its own loopback port), started on the given cores.
+/// As root the server runs as the postgres user. Its CPU time is that of the postmaster and every backend.
+/// </summary>
+sealed class BenchPostgres : IAsyncDisposable
+{
+    const string User = "quorvane", Password = "quorvane";
+    readonly string bin, folder;
+    readonly int port;
+
+    BenchPostgres(string bin, string folder, int port)
+    {
+        this.bin = bin;
+        this.folder = folder;
+        this.port = port;
+    }
+
+    public string ConnectionString(int pool) => new NpgsqlConnectionStringBuilder
+    {
+        Host = "127.0.0.1", Port = port, Username = User, Password = Password, Database = "quorvane", MaxPoolSize = pool,
+    }.ToString();
+
+    public static string Unavailable() =>
+        Bin() == null ? "no PostgreSQL server binaries under /usr/lib/postgresql/*/bin" :
+        Environment.UserName == "root" && !File.ReadAllLines("/etc/passwd").Any(l => l.StartsWith("postgres:", StringComparison.Ordinal))
+            ? "running as root without a postgres user" : null;
+
+    public static async Task<BenchPostgres> StartAsync(IReadOnlyList<int> cores, int maxConnections)
+    {
+        var bin = Bin() ?? throw new InvalidOperationException(Unavailable());
+        var folder = Path.Combine("/tmp", "qv-scale-pg-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, "password"), Password + "\n");
+        if (AsRoot) await Pinned.RunAsync("chown", "-R", "postgres", folder);
+        var pg = new BenchPostgres(bin, folder, Pinned.FreePort());
+        await pg.ToolAsync(null, "initdb", "-D", pg.Data, "-U", User, "--pwfile", Path.Combine(folder, "password"), "--auth", "scram-sha-256", "--no-sync");
+        // Durable commits as in production; memory sized for a bench machine, not for a laptop's defaults.
+        await pg.ToolAsync(cores, "pg_ctl", "-D", pg.Data, "-l", Path.Combine(folder, "log"), "-w", "-t", "60", "-o",
+            $"-c listen_addresses=127.0.0.1 -c port={pg.port} -c unix_socket_directories={folder} -c max_connections={maxConnections} " +
+            "-c shared_buffers=512MB -c max_wal_size=4GB -c checkpoint_timeout=15min", "start");
+        await using (var admin = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(pg.ConnectionString(2)) { Database = "postgres" }.ToString()))
+        {
+            await admin.OpenAsync();
+            await using var create = new NpgsqlCommand("CREATE DATABASE quorvane", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+        return pg;
+    }
+
+    string Data => Path.Combine(folder, "data");
+
+    /// <summary>The postmaster's process id.</summary>
+    public int Pid => int.Parse(File.ReadLines(Path.Combine(Data, "postmaster.pid")).First());
+
+    public double CpuSeconds() => Pinned.CpuSeconds(Pid);
+
+    static bool AsRoot => Environment.UserName == "root";
+
+    static string Bin() => Directory.Exists("/usr/lib/postgresql")
+        ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin"))
+            .Where(b => File.Exists(Path.Combine(b, "initdb"))).OrderByDescending(b => b).FirstOrDefault()
+        : null;
+
+    Task ToolAsync(IReadOnlyList<int> cores, string tool, params string[] args)
+    {
+        string path = Path.Combine(bin, tool);
+        var command = AsRoot ? new List<string> { "runuser", "-u", "postgres", "--", path } : [path];
+        command.AddRange(args);
+        if (cores != null && Pinned.HasTaskset) command.InsertRange(0, ["/usr/bin/taskset", "-c", Pinned.Cores(cores)]);
+        return Pinned.RunAsync(command[0], command.Skip(1).ToArray());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        NpgsqlConnection.ClearAllPools();
+        try { await ToolAsync(null, "pg_ctl", "-D", Data, "-w", "-m", "immediate", "stop"); }
+        catch (InvalidOperationException) { }
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
