@@ -97,6 +97,9 @@ namespace Quorvane.Map
             Touch touch = Input.GetTouch(0);
             if (touch.phase != TouchPhase.Ended || TouchFilterUtil.checkTouchPositionIsUI(uiLayerMask, touch.position))
                 return null;
+            if (EventSystem.current?.PressBeganOverUI(touch.fingerId, uiLayerMask) == true)
+                return null; // it began on a panel: not a tap on the land
+
             if (camera == null || !Physics.Raycast(camera.ScreenPointToRay(touch.position), out RaycastHit hit, float.PositiveInfinity, landLayerMask))
                 return null;
             MapCellManager m = hit.transform.gameObject.GetComponentInParent<MapCellManager>();
