@@ -54,8 +54,8 @@ public sealed partial class EventSystem
     public float dragThreshold = 10f;
 
     /// <summary>
-    /// Seconds (unscaled) a closing click guards its control's place; each press swallowed there
-    /// starts the time again, so a burst of taps is swallowed whole.
+    /// Seconds (unscaled) a closing click guards its control's place; each press swallowed there, and
+    /// its release, start the time again, so a burst of taps is swallowed whole.
     /// </summary>
     public float closeGuardSeconds = 0.5f;
 
@@ -263,7 +263,13 @@ public sealed partial class EventSystem
 
     void Release(Touch touch, bool click)
     {
-        if (!_pressed.Remove(touch.fingerId, out var data)) return;
+        if (!_pressed.Remove(touch.fingerId, out var data))
+        {
+            // A swallowed press still belongs to the closed panel: its release starts the guard's time again.
+            if (_pressLayer.TryGetValue(touch.fingerId, out int layer) && layer == SwallowedPress)
+                _guardUntil = _engine.Time.UnscaledTimeAsDouble + closeGuardSeconds;
+            return;
+        }
         data.delta = touch.position - data.position;
         data.position = touch.position;
         if (data.dragging)

@@ -39,7 +39,8 @@ public sealed class TutorialWindowTests : IDisposable
             Thread.Sleep(1500);
             Tap(window, next);
         }
-        Thread.Sleep(1500);
+        WaitFor(run, "quorvaneTutorialCompleted_0", 30);
+        Thread.Sleep(500);
         for (int i = 0; i < 4; i++) Tap(window, right); // the first step's four pages
 
         // Play with the keys, a corner at a time, until the board reaches 128 and the next step's pages open.
@@ -51,7 +52,8 @@ public sealed class TutorialWindowTests : IDisposable
             WindowInputTests.Xdotool("key", keys[i % keys.Length]);
             Thread.Sleep(120);
         }
-        Thread.Sleep(2500);
+        WaitFor(run, "quorvaneTutorialCompleted_1", 30); // the backend recorded the step and its pages show
+        Thread.Sleep(500);
         Assert.DoesNotContain("GameActionManager.", run.OutputSoFar);
         for (int i = 0; i < 3; i++) Tap(window, right); // reward, two instructions: on to the goal page
 
