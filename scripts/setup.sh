@@ -7,7 +7,9 @@ command -v xvfb-run >/dev/null || need+=(xvfb)
 command -v xauth >/dev/null || need+=(xauth)
 command -v xdotool >/dev/null || need+=(xdotool) # the window input tests drive the pointer with it
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf ] || need+=(fonts-dejavu-core)
-ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1 || need+=(postgresql)
+# The server binaries, and pg_basebackup for the read-replica test's standby.
+{ ls /usr/lib/postgresql/*/bin/postgres && ls /usr/lib/postgresql/*/bin/pg_basebackup; } >/dev/null 2>&1 || need+=(postgresql)
+command -v runuser >/dev/null || need+=(util-linux) # private clusters run as the postgres user when the tests run as root
 # Raylib's GLFW loads these at run time; llvmpipe (software GL) lives in libgl1-mesa-dri.
 for pkg in libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 \
            libxcursor1 libxrandr2 libxi6 libxinerama1 libxxf86vm1 libasound2; do

@@ -20,6 +20,8 @@ public static class BenchCatalog
         ("neighbours", "frame rate of a new player's map with 4 neighbours playing beside it, their CPU share; --screenshot PATH",
             World.NeighboursBench.Run),
         ("record", "recordGame requests per second and p99 with 60-record uploads, server pinned to one core, SQLite and PostgreSQL", World.RecordBenchmark.Run),
+        ("first-session", "new neighbours follow the tutorial to their first attack; per step the boards, gold and minutes at a human pace; writes bench/reports/first-session.md",
+            World.FirstSessionBench.Run),
         ("load", "neighbour players through the real protocol on loopback, SQLite and PostgreSQL with one and two hosts; writes bench/reports/load.md",
             Load.LoadBench.Run),
         ("scale", "thousands of light protocol players in steps against pinned hosts, SQLite and PostgreSQL, one and two hosts; writes bench/reports/scale.md",

@@ -4,8 +4,8 @@ using Quorvane.Platform.Functions;
 namespace Quorvane.Bots;
 
 /// <summary>
-/// A neighbour played by the computer: a real user of the world who registers, plays honest boards with the game's
-/// own code and takes land actions, on a thread of its own and at the pace of its options.
+/// A neighbour played by the computer: a real user of the world who registers, follows the tutorial as a new player
+/// does, plays honest boards with the game's own code and takes land actions, on a thread of its own and at the pace of its options.
 /// <code>
 /// var n = new Neighbour(new NeighbourOptions { Endpoint = url, AccessKeyId = id, AccessKeySecret = secret, DataDir = dir });
 /// n.Start();   // returns at once
@@ -42,6 +42,24 @@ public sealed class Neighbour : IDisposable
     /// <summary>Challenges it took part in that it has seen end (this run).</summary>
     public int ChallengesEnded => player?.ChallengesEnded ?? 0;
     public string DisplayName => player?.DisplayName;
+    /// <summary>The tutorial step it has reached (0 .. 8).</summary>
+    public int TutorialLevel => player?.TutorialLevel ?? 0;
+    /// <summary>True once it has made its first attack, the goal after the tutorial's last step (kept across runs).</summary>
+    public bool Attacked => player?.Attacked == true;
+    /// <summary>Each tutorial step as it was reached in this run, with the work done until then.</summary>
+    public IReadOnlyList<TutorialProgress> Progress => player?.Progress ?? [];
+    /// <summary>The work done until its first attack, when that came in this run.</summary>
+    public TutorialProgress FirstAttack => player?.FirstAttack;
+    /// <summary>Swipes made (this run).</summary>
+    public int Moves => player?.Moves ?? 0;
+    /// <summary>Game time the board spent on its swipes' animations (this run): the floor of any pace.</summary>
+    public double AnimationSeconds => player?.AnimationSeconds ?? 0;
+    /// <summary>Tutorial pages paged through (this run).</summary>
+    public int PagesRead => player?.PagesRead ?? 0;
+    /// <summary>Map screens opened and land actions taken (this run).</summary>
+    public int MapActions => player?.MapActions ?? 0;
+    /// <summary>Puzzle deletes paid for (this run).</summary>
+    public int Deletes => player?.Deletes ?? 0;
     /// <summary>True once it is signed in (registered on its first run).</summary>
     public bool SignedIn { get; private set; }
 

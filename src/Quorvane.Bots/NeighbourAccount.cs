@@ -13,6 +13,8 @@ internal sealed class NeighbourAccount
     public string displayName { get; set; }
     public string deviceToken { get; set; }
     public int boardsPlayed { get; set; }
+    /// <summary>True once it has made its first attack: the tutorial's last goal is done.</summary>
+    public bool attacked { get; set; }
 
     public static NeighbourAccount Load(string dir)
     {
@@ -30,7 +32,7 @@ internal sealed class NeighbourAccount
         string path = Path.Combine(dir, FileName);
         var stored = new NeighbourAccount
         {
-            userID = userID, localLoginID = localLoginID, displayName = displayName, boardsPlayed = boardsPlayed,
+            userID = userID, localLoginID = localLoginID, displayName = displayName, boardsPlayed = boardsPlayed, attacked = attacked,
             deviceToken = Keys(dir).Protect(deviceToken),
         };
         string temp = path + ".tmp";

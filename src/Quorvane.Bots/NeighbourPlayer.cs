@@ -1,16 +1,19 @@
 using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Lambda;
+using Quorvane.Map;
 using Quorvane.Model.GameData;
+using Quorvane.UI;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
 
 namespace Quorvane.Bots;
 
 /// <summary>
-/// What a neighbour does, as a player would with the game's own calls: sign in (registering once), play boards,
-/// and between boards look at the map and defend, attack, found a warzone, expand or replay its land.
+/// What a neighbour does, as a player would with the game's own scenes and calls: sign in (registering once), follow
+/// the tutorial from the first board to the first attack, and after it look at the map and defend, attack, expand or
+/// replay its land.
 /// </summary>
-internal sealed class NeighbourPlayer
+internal sealed partial class NeighbourPlayer
 {
     readonly NeighbourOptions options;
     readonly NeighbourSession s;
@@ -50,6 +53,7 @@ internal sealed class NeighbourPlayer
                 (t, n, l) => ok((t, n, l)), fail));
         GameDataManager.createGameDataWithUser(account.userID, account.localLoginID, "", account.deviceToken, session, notification, tutorial, "");
         Data.user.displayName = account.displayName;
+        notedLevel = tutorial; // steps reached in an earlier run are not this run's progress
         log("signed in as " + account.displayName);
     }
 
@@ -91,7 +95,7 @@ internal sealed class NeighbourPlayer
 
     // ---- one turn ----
 
-    /// <summary>One action: a board that is running, else the most useful thing the map offers.</summary>
+    /// <summary>One action: a board that is running, else the tutorial's next goal, else the most useful thing the map offers.</summary>
     public void Turn()
     {
         Reload();
@@ -100,16 +104,48 @@ internal sealed class NeighbourPlayer
             PlayBoard("running game");
             return;
         }
-        if (TryDefend() || TryAttack() || TryFoundWarzone() || TryExpand() || TryManage()) return;
+        if (Data.user.tutorialLevel < TutorialDone || !account.attacked)
+        {
+            // Back on the map as a player is: the map's own fetch raises the tutorial steps that depend on it.
+            OpenMap();
+            if (Data.currentGame != null)
+            {
+                PlayBoard("running game");
+                return;
+            }
+            if (TryDefend() || FollowTutorial()) return;
+        }
+        if (TryDefend() || TryAttack() || TryExpand() || TryManage()) return;
         PlayOwnLand();
     }
 
+    /// <summary>The start-up call and the selected city's map, as the app's start does.</summary>
     public void Reload()
     {
         var start = s.Call<StartGameClient.StartGameResponse>("startGame", StartGameClient.startGame);
         GameDataManager.updateGameData(start);
         var map = s.Call<MapClient.FetchMapResponse>("fetchMap", MapClient.fetchMap);
         GameDataManager.updateGameData(map);
+        NoteChallenges();
+    }
+
+    /// <summary>Opens the map scene and waits until it is built and any tutorial step it raised has been paged through.</summary>
+    void OpenMap()
+    {
+        var old = MapManager.getInstance();
+        GameController.loadMapScene();
+        s.Until(() => SceneManager.ActiveScene?.Name == GameController.gameSceneString
+            || (SceneManager.ActiveScene?.Name == GameController.mapSceneString && MapManager.getInstance() is { } m && m != old && m.mapBuilt
+                && !m.drawingCells && LoadingManager.loadingManager?.isShown() != true), "map", 4000);
+        if (SceneManager.ActiveScene?.Name != GameController.mapSceneString) return;
+        MapActions++;
+        s.Until(() => TutorialManager.tutorialManager?.stepInProgress != true || TutorialPanelShown(), "tutorial", 4000);
+        ClosePages();
+        NoteChallenges();
+    }
+
+    void NoteChallenges()
+    {
         foreach (var ch in Data.challenges.Values)
         {
             if (ch.completedTimestamp > 0 && endedSeen.Add(ch.challengeID))
@@ -137,9 +173,10 @@ internal sealed class NeighbourPlayer
         return false;
     }
 
-    bool TryAttack()
+    /// <summary>Attacks an enemy warzone cell beside its own warzone land, if there is one (now and then unless <paramref name="surely"/>).</summary>
+    bool TryAttack(bool surely = false)
     {
-        if (random.NextDouble() > 0.6) return false;
+        if (!surely && random.NextDouble() > 0.6) return false;
         var mine = Data.userAllMapCells.Where(c => CityType(c.cityID) == "W").ToList();
         if (mine.Count == 0) return false;
         var owned = mine.Select(c => c.position).ToHashSet();
@@ -149,60 +186,43 @@ internal sealed class NeighbourPlayer
         {
             if (string.IsNullOrEmpty(cell.userID) || cell.userID == account.userID || open.Contains(cell.userID)) continue;
             if (!string.IsNullOrEmpty(cell.challengeID) || NeighbourCityType(cell.cityID) != "W") continue;
-            var beside = Sides.Select(d => cell.position + d).FirstOrDefault(owned.Contains, new Vector2(float.NaN));
+            var beside = NeighbourLand.Around(cell.position).FirstOrDefault(owned.Contains, new Vector2(float.NaN));
             if (float.IsNaN(beside.X)) continue;
             // The area holds the target and the own cell beside it.
             int sx = (int)Math.Min(cell.position.X, beside.X) - (cell.position.X == beside.X ? 1 : 0);
             int sy = (int)Math.Min(cell.position.Y, beside.Y) - (cell.position.Y == beside.Y ? 1 : 0);
-            if (UnderChallenge(sx, sy)) continue;
+            if (NeighbourLand.UnderChallenge(Data, sx, sy)) continue;
             var target = new List<LiteMapCell> { new() { loc_x = cell.position.X, loc_y = cell.position.Y, original_loc_x = cell.position.X, original_loc_y = cell.position.Y, buildingType = cell.buildingType, level = cell.level } };
-            StartAndPlay("Attack", sx, sy, cell.userID, target, "", "attacking " + Name(cell.userID));
+            MapActions++;
+            var init = s.Call<InitGameClient.InitGameResponse>("Attack", (ok, fail) =>
+                InitGameClient.initGame("Attack", Data.gridSize, sx, sy, cell.userID, target, "", ok, fail));
+            GameDataManager.updateGameData(init);
+            NoteFirstAttack();
+            PlayBoard("attacking " + Name(cell.userID));
             return true;
         }
         return false;
     }
 
-    bool TryFoundWarzone()
-    {
-        if (Data.cities.Count != 1 || Data.userResources.gem < Prices.newCityGems(Data)) return false;
-        string name = (account.displayName ?? "Neighbour") + " Front";
-        if (name.Length > 40) name = name[..40];
-        var founded = s.Call<StartNewCityClient.StartNewCityResponse>("startNewCity", (ok, fail) => StartNewCityClient.startNewCity("W", name, ok, fail));
-        GameDataManager.updateGameData(founded.userGameData);
-        Data.selectedCityID = founded.cityID;
-        log("founded " + name);
-        fullAreas.Clear();
-        if (Data.currentGame != null) PlayBoard("new city");
-        return true;
-    }
-
-    long expandRefusedAtGold = -1;
-
+    /// <summary>Expands the warzone towards the nearest other player when there is one, else the capital, when the gold allows.</summary>
     bool TryExpand()
     {
-        long gold = Data.userResources.gold;
-        if (gold < Prices.expansionGuess(Data) || gold <= expandRefusedAtGold) return false;
-        // Grow the warzone towards the nearest other player when there is one, else the capital outwards.
         string cityId = Data.cities.FirstOrDefault(c => c.cityType == "W")?.cityID ?? Data.capitalCityID;
         var own = Data.userAllMapCells.Where(c => c.cityID == cityId).Select(c => c.position).ToList();
         if (own.Count == 0) return false;
         var others = Data.allMapCells.Values.Where(c => !string.IsNullOrEmpty(c.userID) && c.userID != account.userID).Select(c => c.position).ToList();
         var centre = new Vector2(own.Average(p => p.X), own.Average(p => p.Y));
         Vector2 goal = others.Count > 0 ? others.OrderBy(p => Vector2.DistanceSquared(p, centre)).First() : centre + new Vector2(random.Next(-5, 6), random.Next(-5, 6));
-        var free = own.SelectMany(p => Sides.Select(d => p + d)).Where(p => !Data.allMapCells.TryGetValue(p, out var c) || string.IsNullOrEmpty(c.userID)).Distinct()
-            .OrderBy(p => Vector2.DistanceSquared(p, goal)).FirstOrDefault(new Vector2(float.NaN));
-        if (float.IsNaN(free.X) || UnderChallenge((int)free.X - 1, (int)free.Y - 1)) return false;
-        Data.selectedCityID = cityId;
-        try
-        {
-            StartAndPlay("Expand", (int)free.X - 1, (int)free.Y - 1, "", new List<LiteMapCell>(), "", "expanding");
-        }
-        catch (NeighbourRefusal r) when (r.Reason.Contains("gold", StringComparison.OrdinalIgnoreCase))
-        {
-            // Waits for more gold (taxes, boards) before asking again.
-            expandRefusedAtGold = gold;
-            throw;
-        }
+        var plan = NeighbourLand.Expansions(Data, cityId).Where(p => p.CityId == cityId && p.Cost <= Data.userResources.gold)
+            .OrderBy(p => p.Cells.Min(c => Vector2.DistanceSquared(c, goal))).ThenBy(p => p.Cost).FirstOrDefault();
+        return plan != null && Expand(plan, "expanding");
+    }
+
+    bool Expand(NeighbourLand.Plan plan, string what)
+    {
+        Data.selectedCityID = plan.CityId;
+        MapActions++;
+        StartAndPlay("Expand", plan.Sx, plan.Sy, "", new List<LiteMapCell>(), "", $"{what}: {plan.Cells.Count} cells for {plan.Cost} gold");
         return true;
     }
 
@@ -214,132 +234,72 @@ internal sealed class NeighbourPlayer
         var own = Data.userAllMapCells.ToDictionary(c => c.position);
         foreach (var corner in own.Keys.OrderBy(_ => random.Next()))
         {
-            var area = new List<MapCell>();
-            for (int y = 0; y < n; y++)
-                for (int x = 0; x < n; x++)
-                    if (own.TryGetValue(corner + new Vector2(x, y), out var c) && string.IsNullOrEmpty(c.challengeID)) area.Add(c);
-            if (area.Count != n * n) continue;
-            var originals = area.Select(c => Lite(c, c.position)).ToList();
-            var latest = area.Select(c => Lite(c, new Vector2(corner.X + (n - 1) - (c.position.X - corner.X), c.position.Y))).ToList();
-            var managed = s.Call<ManageMapCellsClient.ManageMapCellsResponse>("manageMapCells", (ok, fail) =>
-                ManageMapCellsClient.manageMapCells(n, corner.X, corner.Y, 0, 0, 0, 1, originals, latest, ok, fail));
-            GameDataManager.updateGameData(managed);
-            fullAreas.Clear();
+            var area = OwnArea(own, corner);
+            if (area == null) continue;
+            Manage(corner, area, area.Select(c => Lite(c, new Vector2(corner.X + (n - 1) - (c.position.X - corner.X), c.position.Y), c.buildingType)).ToList(), 0, 1);
             log($"mirrored the land at ({corner.X}, {corner.Y})");
             return true;
         }
         return false;
     }
 
-    /// <summary>Whether the map shows land under challenge in the area: actions there wait for the challenge to end.</summary>
-    static bool UnderChallenge(int sx, int sy)
+    /// <summary>The cells of the wholly own, uncontested area at the corner; null when it is not.</summary>
+    List<MapCell> OwnArea(Dictionary<Vector2, MapCell> own, Vector2 corner)
     {
         int n = Data.gridSize;
-        for (int y = sy; y < sy + n; y++)
-            for (int x = sx; x < sx + n; x++)
-                if (Data.allMapCells.TryGetValue(new Vector2(x, y), out var c) && !string.IsNullOrEmpty(c.challengeID)) return true;
-        return false;
+        var area = new List<MapCell>();
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                if (own.TryGetValue(corner + new Vector2(x, y), out var c) && string.IsNullOrEmpty(c.challengeID)) area.Add(c);
+        return area.Count == n * n ? area : null;
     }
 
-    static LiteMapCell Lite(MapCell c, Vector2 at) => new()
+    void Manage(Vector2 corner, List<MapCell> area, List<LiteMapCell> latest, int northSouth, int eastWest)
     {
-        loc_x = at.X, loc_y = at.Y, original_loc_x = c.position.X, original_loc_y = c.position.Y, buildingType = c.buildingType, level = c.level,
+        var originals = area.Select(c => Lite(c, c.position, c.buildingType)).ToList();
+        MapActions++;
+        var managed = s.Call<ManageMapCellsClient.ManageMapCellsResponse>("manageMapCells", (ok, fail) =>
+            ManageMapCellsClient.manageMapCells(Data.gridSize, corner.X, corner.Y, 0, 0, northSouth, eastWest, originals, latest, ok, fail));
+        GameDataManager.updateGameData(managed);
+        fullAreas.Clear();
+    }
+
+    static LiteMapCell Lite(MapCell c, Vector2 at, string zone) => new()
+    {
+        loc_x = at.X, loc_y = at.Y, original_loc_x = c.position.X, original_loc_y = c.position.Y, buildingType = zone, level = c.level,
     };
 
-    // Areas whose board had no move left; skipped until the land changes (an expansion or a new city).
+    // Areas whose board had no move left; skipped until the land changes (an expansion, a new city, a manage edit).
     readonly HashSet<(int, int)> fullAreas = new();
 
-    void PlayOwnLand()
+    /// <summary>Replays the own area with the most room; false when every area is full.</summary>
+    bool PlayOwnLand(bool deletes = false)
     {
-        var city = Data.cities.OrderBy(_ => random.Next()).First();
-        var cells = Data.userAllMapCells.Where(c => c.cityID == city.cityID).ToList();
-        if (cells.Count == 0) return;
-        for (int attempt = 0; attempt < 8; attempt++)
+        if (NeighbourLand.PlayArea(Data, fullAreas) is not { } area)
         {
-            var corner = cells[random.Next(cells.Count)].position;
-            var area = ((int)corner.X - random.Next(0, 3), (int)corner.Y - random.Next(0, 3));
-            if (fullAreas.Contains(area) || UnderChallenge(area.Item1, area.Item2)) continue;
-            Data.selectedCityID = city.cityID;
-            int moves = StartAndPlay("Play", area.Item1, area.Item2, "", new List<LiteMapCell>(), "", "playing " + city.cityName);
-            if (moves == 0) fullAreas.Add(area);
-            return;
+            log("every area is full: waiting for gold to expand");
+            return false;
         }
-        log("every area tried is full: waiting for gold to expand");
+        Data.selectedCityID = area.CityId;
+        int moves = StartAndPlay("Play", area.Sx, area.Sy, "", new List<LiteMapCell>(), "", "playing " + Data.cityMap.GetValueOrDefault(area.CityId)?.cityName, deletes);
+        if (moves == 0) fullAreas.Add((area.Sx, area.Sy));
+        return true;
     }
 
-    int StartAndPlay(string mode, int sx, int sy, string target, List<LiteMapCell> cells, string challengeID, string what)
+    int StartAndPlay(string mode, int sx, int sy, string target, List<LiteMapCell> cells, string challengeID, string what, bool deletes = false)
     {
         var init = s.Call<InitGameClient.InitGameResponse>(mode, (ok, fail) =>
             InitGameClient.initGame(mode, Data.gridSize, sx, sy, target, cells, challengeID, ok, fail));
         GameDataManager.updateGameData(init);
         if (mode == "Expand") fullAreas.Clear();
-        return PlayBoard(what);
+        return PlayBoard(what, deletes);
     }
 
-    // ---- the board ----
+    string CityType(string cityId) => Data.cityMap.TryGetValue(cityId ?? "", out var c) ? c.cityType : "";
 
-    static readonly Vector2[] Sides = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
-    static readonly KeyCode[] Keys = [KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.LeftArrow];
+    static string NeighbourCityType(string cityId) => Data.neighbourCityMap.TryGetValue(cityId ?? "", out var c) ? c.cityType : "";
 
-    /// <summary>Plays the current game's board and sends its final upload; returns the swipes made.</summary>
-    int PlayBoard(string what)
-    {
-        log(what + ": board opened");
-        GameController.loadGameScene();
-        s.Until(() => SceneManager.ActiveScene?.Name == GameController.gameSceneString && Grid != null && Grid.playing, "board");
-        s.Host.Step(5);
-        int moves = 0;
-        for (; moves < options.MovesPerBoard && !Grid.isGameOver(); moves++)
-        {
-            ClosePages();
-            int direction = BoardMoves.Choose(Levels(Grid), long.MaxValue);
-            if (direction < 0) break;
-            var before = Grid.lastStep;
-            s.Host.Step(s.Host.Press(Keys[direction]));
-            s.Until(() => Grid == null || !Grid.isMoving(), "move");
-            if (Grid.lastStep == before) break;
-            Pause(options.MovePause);
-            s.SyncClock();
-        }
-        ClosePages();
-        bool done = false, verification = false, challengeOver = false, failed = false;
-        Grid.finaliseGame(() => done = true, (v, c) => { failed = true; verification = v; challengeOver = c; });
-        s.Until(() => done || failed, "final upload", 4000);
-        s.ToIdle();
-        if (failed && verification)
-        {
-            VerificationFailures++;
-            log("the final upload failed verification");
-        }
-        else if (failed) log(challengeOver ? "the challenge had ended" : "the final upload failed");
-        if (moves > 0) account.boardsPlayed++; // a full board left as it was is no board played
-        account.Save(options.DataDir);
-        log($"{what}: {moves} moves, board {account.boardsPlayed} done");
-        return moves;
-    }
-
-    static GridManager Grid => GameObject.FindObjectOfType<GridManager>();
-
-    void ClosePages()
-    {
-        for (int i = 0; i < 30 && TutorialPanelShown(); i++)
-        {
-            foreach (var b in GameObject.FindObjectsOfType<Quorvane.Engine.UI.Button>())
-                if (b.gameObject.Name == "TutorialRightButton" && b.gameObject.ActiveInHierarchy) { b.Press(); break; }
-            s.Host.Step(3);
-        }
-    }
-
-    static bool TutorialPanelShown() => GameObject.FindObjectOfType<Quorvane.UI.TutorialUIManager>()?.isShown() == true;
-
-    static long[,] Levels(GridManager grid)
-    {
-        var levels = new long[grid.gridSize, grid.gridSize];
-        for (int x = 0; x < grid.gridSize; x++)
-            for (int y = 0; y < grid.gridSize; y++)
-                levels[x, y] = grid.grid[x, y].tile == null ? 0 : grid.grid[x, y].tile.value.getValue();
-        return levels;
-    }
+    string Name(string userId) => userId == account?.userID ? account.displayName : Data.neighbours.TryGetValue(userId ?? "", out var u) ? u.displayName : userId;
 
     /// <summary>Waits without stepping the game (no CPU); ends early when the neighbour stops.</summary>
     public void Pause(TimeSpan time)
@@ -351,20 +311,5 @@ internal sealed class NeighbourPlayer
             var left = until - DateTime.UtcNow;
             Thread.Sleep(left < TimeSpan.FromMilliseconds(200) ? left.Milliseconds > 0 ? left : TimeSpan.Zero : TimeSpan.FromMilliseconds(200));
         }
-    }
-
-    string CityType(string cityId) => Data.cityMap.TryGetValue(cityId ?? "", out var c) ? c.cityType : "";
-
-    static string NeighbourCityType(string cityId) => Data.neighbourCityMap.TryGetValue(cityId ?? "", out var c) ? c.cityType : "";
-
-    string Name(string userId) => userId == account?.userID ? account.displayName : Data.neighbours.TryGetValue(userId ?? "", out var u) ? u.displayName : userId;
-
-    /// <summary>The prices a player sees before an action, in the game's own terms.</summary>
-    static class Prices
-    {
-        public static long newCityGems(GameData d) => (long)d.additionalCityCount * Constants.newCityCost;
-
-        // The first new cells cost about 50 gold each; the server has the last word.
-        public static long expansionGuess(GameData d) => 200;
     }
 }

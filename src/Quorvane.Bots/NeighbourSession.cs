@@ -21,7 +21,8 @@ internal sealed class NeighbourSession : IDisposable
     public NeighbourSession(string dataDir, Action<string> log, Func<bool> stopping)
     {
         this.stopping = stopping;
-        Host = new HeadlessHost(360, 640, Path.Combine(dataDir, "client"), DateTime.UtcNow)
+        // A neighbour plays on the real clock with a run of its own, not a test's repeatable one.
+        Host = new HeadlessHost(360, 640, Path.Combine(dataDir, "client"), DateTime.UtcNow, Random.Shared.Next())
         {
             RethrowExceptions = false,
             IoWaitPerFrame = TimeSpan.FromMilliseconds(50),
@@ -60,15 +61,17 @@ internal sealed class NeighbourSession : IDisposable
     public void Call(string operation, Action<Action, Action<string>> call) =>
         Call<bool>(operation, (ok, fail) => call(() => ok(true), fail));
 
-    /// <summary>Steps frames (waiting for calls in flight) until the condition holds.</summary>
-    public void Until(Func<bool> condition, string what, int maxFrames = 1200)
+    /// <summary>Steps frames (waiting for calls in flight) until the condition holds; returns the frames stepped.</summary>
+    public int Until(Func<bool> condition, string what, int maxFrames = 1200)
     {
-        for (int i = 0; !condition(); i++)
+        int i = 0;
+        for (; !condition(); i++)
         {
             if (stopping()) throw new OperationCanceledException();
             if (i >= maxFrames) throw new NeighbourRefusal(what, "no answer in time");
             Host.Step();
         }
+        return i;
     }
 
     public void ToIdle()

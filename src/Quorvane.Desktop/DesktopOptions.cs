@@ -25,7 +25,6 @@ public sealed class DesktopOptions
     /// <summary>Frame-rate cap from --fps; 0 leaves the game's own choice.</summary>
     public int Fps { get; private set; }
     public const int MaxFps = 1000;
-    public bool TestScene { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
@@ -38,7 +37,6 @@ public sealed class DesktopOptions
         "  --access-key ID:SECRET  the shared backend's key pair (the server prints it)\n" +
         "  --neighbours N      neighbours played by the computer in the embedded world (default 4, 0 = none)\n" +
         "  --fps N             frame rate to run at (default: the game's quality setting)\n" +
-        "  --test-scene        show the built-in test scene instead of the game\n" +
         "  --help              show this text";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -90,7 +88,6 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"--fps needs a whole number from 1 to {MaxFps}, not '{rate}'");
                     o.Fps = fps;
                     break;
-                case "--test-scene": o.TestScene = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{flag}'");
             }

@@ -21,51 +21,33 @@ public static class Program
             return 0;
         }
 
-        ApplySettings(options);
-        using var signals = new QuitSignals();
-
-        DesktopHost host;
-        try { host = new DesktopHost(options); }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine($"Quorvane.Desktop: {e.Message}");
-            return 1;
-        }
-
         Task<EmbeddedBackend> backend = null;
         EmbeddedNeighbours neighbours = null;
-        int code;
-        using (host)
+        using var signals = new QuitSignals();
+        int code = RunWindow(options, signals, host =>
         {
-            host.QuitRequests = () => signals.Count;
-            if (options.TestScene)
-                TestScene.Load(host.Engine);
-            else
+            bool needsBackend = string.IsNullOrEmpty(Environment.GetEnvironmentVariable(EmbeddedBackend.EndpointVariable));
+            if (needsBackend)
+                backend = Task.Run(() => EmbeddedBackend.StartAsync(host.Engine.Application.PersistentDataPath, options.DataDir != null));
+            bool booted = false;
+            // Boot once the backend listens (or at once for a shared one); the window keeps drawing meanwhile.
+            host.BeforeStep = () =>
             {
-                bool needsBackend = string.IsNullOrEmpty(Environment.GetEnvironmentVariable(EmbeddedBackend.EndpointVariable));
-                if (needsBackend)
-                    backend = Task.Run(() => EmbeddedBackend.StartAsync(host.Engine.Application.PersistentDataPath, options.DataDir != null));
-                bool booted = false;
-                // Boot once the backend listens (or at once for a shared one); the window keeps drawing meanwhile.
-                host.BeforeStep = () =>
+                neighbours?.Update(GameDataManager.userPopulated());
+                if (booted || (backend != null && !backend.IsCompleted)) return;
+                booted = true;
+                if (backend is { IsCompletedSuccessfully: true })
                 {
-                    neighbours?.Update(GameDataManager.userPopulated());
-                    if (booted || (backend != null && !backend.IsCompleted)) return;
-                    booted = true;
-                    if (backend is { IsCompletedSuccessfully: true })
-                    {
-                        backend.Result.Publish();
-                        if (options.Neighbours > 0)
-                            neighbours = new EmbeddedNeighbours(backend.Result, host.Engine.Application.PersistentDataPath, options.Neighbours);
-                    }
-                    else if (backend != null)
-                        Console.Error.WriteLine($"[desktop] the embedded backend did not start: {backend.Exception?.GetBaseException().Message}");
-                    host.Engine.MakeCurrent();
-                    GameBootstrap.Boot();
-                };
-            }
-            code = host.Run();
-        }
+                    backend.Result.Publish();
+                    if (options.Neighbours > 0)
+                        neighbours = new EmbeddedNeighbours(backend.Result, host.Engine.Application.PersistentDataPath, options.Neighbours);
+                }
+                else if (backend != null)
+                    Console.Error.WriteLine($"[desktop] the embedded backend did not start: {backend.Exception?.GetBaseException().Message}");
+                host.Engine.MakeCurrent();
+                GameBootstrap.Boot();
+            };
+        });
         neighbours?.Dispose();
 
         if (backend != null)
@@ -74,6 +56,28 @@ public static class Program
             catch (Exception e) { Console.Error.WriteLine($"[desktop] stopping the embedded backend: {e.GetBaseException().Message}"); }
         }
         return code;
+    }
+
+    /// <summary>
+    /// Opens the window the options describe, lets <paramref name="setUp"/> load what it shows and runs it
+    /// until it closes (or its frame count is reached); returns the exit code.
+    /// </summary>
+    public static int RunWindow(DesktopOptions options, QuitSignals signals, Action<DesktopHost> setUp)
+    {
+        ApplySettings(options);
+        DesktopHost host;
+        try { host = new DesktopHost(options); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Quorvane.Desktop: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            host.QuitRequests = () => signals.Count;
+            setUp(host);
+            return host.Run();
+        }
     }
 
     // Options go to the environment variables the game and the embedded backend read their settings from.

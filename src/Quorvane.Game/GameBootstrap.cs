@@ -11,6 +11,7 @@ public static class GameBootstrap
         foreach (var path in GameResources.materialPaths())
             Resources.Register(path, () => GameResources.loadMaterial(path));
         MapSceneModels.register();
+        Quorvane.UI.TextSizeSettingManager.applyStored();
         TutorialPictures.register();
         Resources.Register(GameSounds.MASTER_MIXER, () => GameSounds.masterMixer());
         SceneManager.Register(GameController.startSceneString, StartSceneBuilder.build);

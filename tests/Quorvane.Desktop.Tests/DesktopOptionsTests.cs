@@ -12,7 +12,6 @@ public class DesktopOptionsTests
         Assert.Equal(0, o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.Endpoint);
-        Assert.False(o.TestScene);
         Assert.Equal(4, o.Neighbours);
     }
 
@@ -20,7 +19,7 @@ public class DesktopOptionsTests
     public void ReadsEveryFlag()
     {
         var o = DesktopOptions.Parse(["--size", "800x600", "--frames", "30", "--screenshot", "/tmp/a.png",
-            "--data-dir", "/tmp/d", "--endpoint", "http://127.0.0.1:5000", "--access-key", "QK12:se:cr/et+=", "--neighbours", "0", "--fps", "30", "--test-scene"]);
+            "--data-dir", "/tmp/d", "--endpoint", "http://127.0.0.1:5000", "--access-key", "QK12:se:cr/et+=", "--neighbours", "0", "--fps", "30"]);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(30, o.Frames);
         Assert.Equal("/tmp/a.png", o.ScreenshotPath);
@@ -29,7 +28,6 @@ public class DesktopOptionsTests
         Assert.Equal(("QK12", "se:cr/et+="), (o.AccessKeyId, o.AccessKeySecret)); // the secret may hold any character after the first colon
         Assert.Equal(0, o.Neighbours);
         Assert.Equal(30, o.Fps);
-        Assert.True(o.TestScene);
     }
 
     [Theory]
@@ -40,7 +38,8 @@ public class DesktopOptionsTests
     [InlineData("--frames needs a positive whole number", "--frames", "-3")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "540")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
-    [InlineData("--screenshot needs a value", "--screenshot", "--test-scene")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--frames")]
+    [InlineData("unknown option '--test-scene'", "--test-scene")]
     [InlineData("--endpoint needs an http or https URL", "--endpoint", "file:///etc/passwd")]
     [InlineData("--access-key needs ID:SECRET", "--access-key", "QK12")]
     [InlineData("--access-key needs ID:SECRET", "--access-key", ":secret")]

@@ -61,7 +61,7 @@ public static class MapBench
                 case "--quality": quality = int.Parse(value); i++; break;
                 default:
                     Console.Error.WriteLine("usage: map [--frames N] [--screenshot PATH] [--side CELLS] [--size WxH] [--zoom SIZE | --whole-map] [--full-models] [--still] [--detailed] [--quality LEVEL] [--flush-every TRIANGLES]");
-                    Console.Error.WriteLine("       map --world-screenshot PATH [--size WxH] [--colour-blind]");
+                    Console.Error.WriteLine("       map --world-screenshot PATH [--size WxH] [--colour-blind] [--text-size 100|125|150] [--settings TAB]");
                     Console.Error.WriteLine("  --side: cells per side of the square map (default 50); --zoom: the camera's orthographic size (default 16);");
                     Console.Error.WriteLine("  --whole-map: the size that shows the whole map; --full-models: the models as the board draws them, every face;");
                     Console.Error.WriteLine("  --still: the camera stays at the centre instead of panning; --detailed: also measures, in the same run,");

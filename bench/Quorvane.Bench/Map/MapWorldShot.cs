@@ -20,9 +20,13 @@ public static class MapWorldShot
             return 2;
         int width = 1280, height = 720;
         bool colourBlind = false;
+        int textSize = 100;
+        string settingsTab = null;
         for (int i = 0; i < options.Length; i++)
         {
             if (options[i] == "--colour-blind") colourBlind = true;
+            else if (options[i] == "--text-size" && i + 1 < options.Length) textSize = int.Parse(options[++i]);
+            else if (options[i] == "--settings" && i + 1 < options.Length) settingsTab = options[++i];
             else if (options[i] == "--size" && i + 1 < options.Length)
             {
                 var wh = options[++i].Split('x');
@@ -57,6 +61,11 @@ public static class MapWorldShot
         data.selectedCityID = defenderWar;
         data.currentLoc = new Vector2(b.x + 1, b.y + 1);
         if (colourBlind) Quorvane.Content.MapPalette.setColourBlind(true);
+        if (textSize != 100)
+        {
+            PlayerPrefs.SetInt(PlayerPrefKeys.PLAYER_PREF_TEXT_SIZE, textSize);
+            Quorvane.UI.TextSizeSettingManager.applyStored();
+        }
         world.openMap();
         var cam = GameObject.FindObjectOfType<MapCameraController>();
         cam.updateCameraZoom(12);
@@ -66,6 +75,14 @@ public static class MapWorldShot
         var master = MapManager.getInstance().challengeMapCellMgrMap.Values.First().highlightCellMgr;
         world.stepUntil(() => master.challengeCellAnimateTimer < 0.05f, 60);
         for (int i = 0; i < 30; i++) world.step(); // ring 1 lights up while ring 0 fades
+        if (settingsTab != null)
+        {
+            var settings = Quorvane.Content.SettingsPanelBuilder.build();
+            settings.show();
+            world.step();
+            settings.gameObject.GetComponentsInChildren<Quorvane.Engine.UI.Toggle>(true).Single(t => t.gameObject.Name == settingsTab + "Tab").OnPointerClick(null);
+            world.step();
+        }
         world.screenshot(path);
         Console.WriteLine($"map screenshot written to {path}: {MapManager.getInstance().mapCellMgrMap.Count} cells, " +
             $"{data.challenges.Count} challenge(s), attacker {attacker.userID[..6]}, defender {defender.userID[..6]}");

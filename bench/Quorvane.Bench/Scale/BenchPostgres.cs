@@ -41,14 +41,45 @@ sealed class BenchPostgres : IAsyncDisposable
         // Durable commits as in production; memory sized for a bench machine, not for a laptop's defaults.
         await pg.ToolAsync(cores, "pg_ctl", "-D", pg.Data, "-l", Path.Combine(folder, "log"), "-w", "-t", "60", "-o",
             $"-c listen_addresses=127.0.0.1 -c port={pg.port} -c unix_socket_directories={folder} -c max_connections={maxConnections} " +
-            "-c shared_buffers=512MB -c max_wal_size=4GB -c checkpoint_timeout=15min", "start");
+            "-c shared_buffers=512MB -c max_wal_size=4GB -c checkpoint_timeout=15min -c shared_preload_libraries=pg_stat_statements", "start");
         await using (var admin = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(pg.ConnectionString(2)) { Database = "postgres" }.ToString()))
         {
             await admin.OpenAsync();
             await using var create = new NpgsqlCommand("CREATE DATABASE quorvane", admin);
             await create.ExecuteNonQueryAsync();
         }
+        await pg.SqlAsync("CREATE EXTENSION IF NOT EXISTS pg_stat_statements");
         return pg;
+    }
+
+    async Task SqlAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString(2));
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Refreshes the planner's statistics, as autovacuum does for tables that have grown (it looks once a minute).</summary>
+    public Task AnalyzeAsync() => SqlAsync("ANALYZE");
+
+    /// <summary>Forgets the statement statistics gathered so far.</summary>
+    public Task ResetStatementsAsync() => SqlAsync("SELECT pg_stat_statements_reset()");
+
+    /// <summary>The statements that took the most of the database's time since the last reset: share, calls, mean ms, text.</summary>
+    public async Task<List<(double Share, long Calls, double MeanMs, string Text)>> TopStatementsAsync(int count)
+    {
+        var top = new List<(double, long, double, string)>();
+        await using var connection = new NpgsqlConnection(ConnectionString(2));
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(
+            "SELECT total_exec_time / NULLIF(SUM(total_exec_time) OVER (), 0), calls, mean_exec_time, query FROM pg_stat_statements " +
+            "WHERE dbid = (SELECT oid FROM pg_database WHERE datname = 'quorvane') ORDER BY total_exec_time DESC LIMIT @n", connection);
+        command.Parameters.AddWithValue("n", count);
+        await using var reader = await command.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            top.Add((reader.IsDBNull(0) ? 0 : reader.GetDouble(0), reader.GetInt64(1), reader.GetDouble(2), reader.GetString(3)));
+        return top;
     }
 
     string Data => Path.Combine(folder, "data");

@@ -23,9 +23,9 @@ public static class ScaleBench
 
     static readonly Dictionary<string, int[]> DefaultSteps = new()
     {
-        ["sqlite1"] = [2_500, 5_000, 10_000, 15_000],
-        ["postgres1"] = [2_500, 5_000, 7_500, 10_000],
-        ["postgres2"] = [5_000, 8_500, 12_000, 17_000],
+        ["sqlite1"] = [2_500, 5_000, 6_000, 7_000, 8_500, 10_000, 12_000],
+        ["postgres1"] = [2_500, 3_500, 4_500, 5_500, 7_000],
+        ["postgres2"] = [3_500, 5_000, 6_500, 8_000, 10_000],
     };
 
     public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
@@ -130,6 +130,8 @@ public static class ScaleBench
                     Interlocked.Increment(ref failedRegistrations);
                 });
                 var registration = recorder.Swap();
+                // The tables grew from nothing within seconds: the planner gets the statistics autovacuum would give it.
+                if (pg != null) await pg.AnalyzeAsync();
                 foreach (var p in added.Where(p => p != null))
                 {
                     players.Add(p);
@@ -207,6 +209,7 @@ public static class ScaleBench
         var hostCpu0 = hosts.Select(h => h.CpuSeconds()).ToArray();
         double pgCpu0 = pg?.CpuSeconds() ?? 0, genCpu0 = me.TotalProcessorTime.TotalSeconds;
         var queries0 = await Task.WhenAll(hosts.Select(h => h.QueriesAsync()));
+        if (pg != null) await pg.ResetStatementsAsync();
         recorder.Swap();
         await Task.Delay(length);
         var phase = recorder.Swap();
@@ -219,6 +222,7 @@ public static class ScaleBench
             DatabaseCpu = pg == null ? null : (pg.CpuSeconds() - pgCpu0) / phase.Elapsed.TotalSeconds / DatabaseCores,
             GeneratorCpu = (me.TotalProcessorTime.TotalSeconds - genCpu0) / phase.Elapsed.TotalSeconds,
         };
+        if (pg != null) step.TopStatements = await pg.TopStatementsAsync(6);
         var queries1 = await Task.WhenAll(hosts.Select(h => h.QueriesAsync()));
         foreach (var function in queries1.SelectMany(q => q.Keys).Distinct())
         {
@@ -266,6 +270,7 @@ public static class ScaleBench
         public double? DatabaseCpu;
         public double GeneratorCpu;
         public Dictionary<string, double> QueriesPerCall { get; } = new(StringComparer.Ordinal);
+        public List<(double Share, long Calls, double MeanMs, string Text)> TopStatements;
 
         public double P99(string function) => Phase.Series.TryGetValue(function, out var s) ? s.P(0.99) : 0;
 

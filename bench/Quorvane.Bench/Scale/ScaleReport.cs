@@ -73,6 +73,16 @@ static class ScaleReport
                     t.Append(I, $"| {name} | {s.Calls:N0} | {s.Calls / best.Seconds:N1} | {s.P(0.5):F1} | {s.P(0.99):F1} | {s.RuleErrors:N0} | {s.Refused:N0} | {s.Failed:N0} | {(best.QueriesPerCall.TryGetValue(name, out var q) ? q.ToString("F1", I) : "-")} |\n");
             }
             var saturated = r.Steps.FirstOrDefault(s => s.Saturated);
+            var busy = saturated ?? best;
+            if (busy?.TopStatements is { Count: > 0 } top)
+            {
+                t.Append(I, $"\nThe database's time at {busy.Players:N0} players, by statement (pg_stat_statements, execution time only):\n\n| share | calls | mean ms | statement |\n|---:|---:|---:|---|\n");
+                foreach (var (share, calls, mean, text) in top)
+                {
+                    string sql = System.Text.RegularExpressions.Regex.Replace(text, "\\s+", " ");
+                    t.Append(I, $"| {share * 100:F0} % | {calls:N0} | {mean:F3} | `{(sql.Length > 150 ? sql[..60] + " ... " + sql[^85..] : sql).Replace("|", "\\|")}` |\n");
+                }
+            }
             t.Append(I, $"\nWhere it saturates: {(saturated == null ? $"not within the steps run (up to {r.Steps.LastOrDefault()?.Players ?? 0:N0} players)" : Why(saturated))}.\n\n");
         }
         return t.ToString();

@@ -62,11 +62,13 @@ public static class LoginBench
 
         Console.WriteLine();
         Console.WriteLine($"server pinned to core {core}, {clients} concurrent clients, {seconds} s per case");
-        Console.WriteLine($"{"store",-9} {"case",-16} {"calls/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"server CPU us/call",19} {"calls/s per free core",22}");
+        Console.WriteLine($"{"store",-9} {"case",-16} {"calls/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"server CPU us/call",19} {"calls/s per free core",22} {"bytes written/call",19}");
         foreach (var row in rows)
             Console.WriteLine(row);
         Console.WriteLine("session write: only the write a login makes (its session by the same group commit, its device's trim), by as many");
         Console.WriteLine("callers in one process on the server's core; echo+write/echo: the login / echo ratio of a login that cost only both");
+        Console.WriteLine("bytes written/call: SQLite, what the host process wrote to its files (database, log, checkpoints, nonce file) per call;");
+        Console.WriteLine("PostgreSQL, what the cluster's write-ahead log grew by per call (every database of the cluster: other work counts too)");
         Console.WriteLine("goal: device-token logins >= 5000/s with p99 <= 10 ms, and at least half of the echo rate");
         return 0;
     }
@@ -109,6 +111,7 @@ public static class LoginBench
             var blah = SharedBlah();
             var rows = new List<string>();
 
+            var wal = WalPosition(database);
             var login = skipLogin ? new Result(1, 0, 0, 0, 1) : await LoadAsync(http, server.Id, "quorvane-login-prod-login", clients, seconds, i =>
             {
                 var (userId, deviceToken) = users[i % users.Count];
@@ -116,10 +119,10 @@ public static class LoginBench
                 {
                     ["type"] = "IDT", ["userID"] = userId, ["deviceToken"] = deviceToken, ["clientVersion"] = "100", ["blah"] = blah["login"],
                 }.ToJsonString();
-            });
+            }, wal);
             rows.Add(Row(store, "login (IDT)", login));
             var echoBody = new JsonObject { ["type"] = "IDT", ["userID"] = users[0].UserId, ["deviceToken"] = users[0].DeviceToken, ["clientVersion"] = "100" }.ToJsonString();
-            var echo = await LoadAsync(http, server.Id, "quorvane-game-prod-echo", clients, seconds, _ => echoBody);
+            var echo = await LoadAsync(http, server.Id, "quorvane-game-prod-echo", clients, seconds, _ => echoBody, wal);
             rows.Add(Row(store, "echo", echo));
             rows.Add($"{store,-9} {"login / echo",-16} {login.Rate / echo.Rate,10:P0}");
             if (store == "sqlite")
@@ -164,7 +167,7 @@ public static class LoginBench
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException("the session-write case failed: " + await errors);
         var f = line.Split(' ').Skip(1).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        return new Result(f[0], f[1], f[2], (long)f[3], f[4]);
+        return new Result(f[0], f[1], f[2], (long)f[3], f[4], f[5]);
     }
 
     private static async Task<int> WriteOnlyAsync(string[] args, int seconds, int clients)
@@ -192,8 +195,8 @@ public static class LoginBench
             {
                 var (userId, hash) = hashes[n % hashes.Length];
                 return await sessions.IssueForDeviceAsync(userId, hash) != null;
-            });
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {r.Rate} {r.P50} {r.P99} {r.Errors} {r.CpuMicros}"));
+            }, i >= 0 && i + 1 < args.Length ? WalPosition(args[i + 1]) : null);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {r.Rate} {r.P50} {r.P99} {r.Errors} {r.CpuMicros} {r.WrittenBytes}"));
             return 0;
         }
         finally
@@ -203,21 +206,44 @@ public static class LoginBench
     }
 
     /// <param name="CpuMicros">Server CPU time (user + system) per call: 1e6 / CpuMicros is what one core would serve if it had nothing else to do.</param>
-    private sealed record Result(double Rate, double P50, double P99, long Errors, double CpuMicros);
+    /// <param name="WrittenBytes">Bytes written per call: by the host process to its files (SQLite: the database, its log and
+    /// checkpoints, the nonce file), or for PostgreSQL the write-ahead log the cluster grew by (every database of it).</param>
+    private sealed record Result(double Rate, double P50, double P99, long Errors, double CpuMicros, double WrittenBytes = 0);
 
-    private static Task<Result> LoadAsync(HttpClient http, int serverPid, string function, int clients, int seconds, Func<int, string> body) =>
-        LoadAsync(serverPid, clients, seconds, i => InvokeAsync(http, function, body(i)));
+    /// <summary>The write-ahead log position of the PostgreSQL of the connection string, in bytes; null for SQLite (no string).</summary>
+    private static Func<Task<long>> WalPosition(string database) => database.Length == 0 ? null : async () =>
+    {
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT pg_wal_lsn_diff(pg_current_wal_lsn(), '0/0')::bigint", connection);
+        return (long)(await command.ExecuteScalarAsync())!;
+    };
 
-    private static async Task<Result> LoadAsync(int serverPid, int clients, int seconds, Func<int, Task<bool>> call)
+    /// <summary>Bytes a process has passed to write calls on files, from /proc (sockets are sent, not written, so they do not count).</summary>
+    private static long WrittenBytes(int pid) =>
+        File.ReadLines($"/proc/{pid}/io").Where(l => l.StartsWith("wchar:", StringComparison.Ordinal))
+            .Select(l => long.Parse(l[6..].Trim(), CultureInfo.InvariantCulture)).First();
+
+    private static Task<Result> LoadAsync(HttpClient http, int serverPid, string function, int clients, int seconds, Func<int, string> body,
+        Func<Task<long>> wal = null) =>
+        LoadAsync(serverPid, clients, seconds, i => InvokeAsync(http, function, body(i)), wal);
+
+    private static async Task<Result> LoadAsync(int serverPid, int clients, int seconds, Func<int, Task<bool>> call, Func<Task<long>> wal = null)
     {
         // Warm up, then measure.
         await Drive(call, clients, TimeSpan.FromSeconds(Math.Min(3, seconds)), null);
         var latencies = new List<double>[clients];
         var cpuBefore = CpuSeconds(serverPid);
+        var writtenBefore = wal != null ? await wal() : WrittenBytes(serverPid);
         var (calls, errors, elapsed) = await Drive(call, clients, TimeSpan.FromSeconds(seconds), latencies);
         var cpu = CpuSeconds(serverPid) - cpuBefore;
+        // The SQLite host checkpoints once a second: wait for the one that copies what was measured.
+        if (wal == null)
+            await Task.Delay(1500);
+        var written = (wal != null ? await wal() : WrittenBytes(serverPid)) - writtenBefore;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Result(calls / elapsed.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), errors, cpu * 1e6 / Math.Max(1, calls));
+        return new Result(calls / elapsed.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), errors, cpu * 1e6 / Math.Max(1, calls),
+            written / (double)Math.Max(1, calls));
     }
 
     /// <summary>utime + stime of a process from /proc, in seconds.</summary>
@@ -300,14 +326,9 @@ public static class LoginBench
     private static Task<HttpResponseMessage> SendAsync(HttpClient http, string function, string json)
     {
         var body = Encoding.UTF8.GetBytes(json);
-        var time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString();
-        var bodyHash = Convert.ToHexStringLower(SHA256.HashData(body));
-        var signature = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(Secret), Encoding.UTF8.GetBytes($"{function}\n{time}\n{bodyHash}")));
         var request = new HttpRequestMessage(HttpMethod.Post, $"functions/{function}/invoke") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        request.Headers.Add("X-Quorvane-Key", KeyId);
-        request.Headers.Add("X-Quorvane-Time", time);
-        request.Headers.Add("X-Quorvane-Signature", signature);
+        Quorvane.Platform.Functions.RequestSigner.Sign(request, KeyId, Secret, function, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), body);
         return http.SendAsync(request);
     }
 
@@ -326,7 +347,7 @@ public static class LoginBench
     }
 
     private static string Row(string store, string name, Result r) =>
-        $"{store,-9} {name,-16} {r.Rate,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.CpuMicros,19:F0} {1e6 / r.CpuMicros,22:F0}";
+        $"{store,-9} {name,-16} {r.Rate,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.CpuMicros,19:F0} {1e6 / r.CpuMicros,22:F0} {r.WrittenBytes,19:F0}";
 
     private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 

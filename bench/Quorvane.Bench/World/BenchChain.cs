@@ -30,7 +30,8 @@ public sealed class BenchChain
         rng = new Random(seed);
         Board = start?.Clone() ?? new Board(size);
         Start = Board.Clone();
-        AddNew();
+        // A game on empty land opens with a new building; on built land it opens with a move.
+        if (!Board.HasBuilding()) AddNew();
     }
 
     public Board Start { get; }

@@ -229,14 +229,9 @@ public static class RecordBenchmark
 
     static async Task<(bool Error, string Body)> CallAsync(HttpClient http, string name, byte[] body)
     {
-        string time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString();
-        string hash = Convert.ToHexStringLower(SHA256.HashData(body));
-        string signature = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(Secret), Encoding.UTF8.GetBytes(name + "\n" + time + "\n" + hash)));
         using var request = new HttpRequestMessage(HttpMethod.Post, $"functions/{name}/invoke") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        request.Headers.Add("X-Quorvane-Key", KeyId);
-        request.Headers.Add("X-Quorvane-Time", time);
-        request.Headers.Add("X-Quorvane-Signature", signature);
+        Quorvane.Platform.Functions.RequestSigner.Sign(request, KeyId, Secret, name, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), body);
         using var response = await http.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
         bool error = !response.IsSuccessStatusCode || response.Headers.Contains("X-Quorvane-Function-Error");

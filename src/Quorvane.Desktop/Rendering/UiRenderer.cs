@@ -130,13 +130,14 @@ public sealed class UiRenderer : IDisposable
         dest = ToScreen(rect, screenHeight);
         float scale = text.rectTransform.ScaleFactor;
         // The runs as shown: shortened to the rectangle when the text fits by an ellipsis or keeps its end.
-        var key = (text.shownRuns, text.fontSize, scale, new Vector2(rect.width, rect.height), text.alignment, text.fontStyle,
+        int size = text.drawnFontSize;
+        var key = (text.shownRuns, size, scale, new Vector2(rect.width, rect.height), text.alignment, text.fontStyle,
             text.wrapsLines, text.lineSpacing, text.breakLongWords);
         var cached = _layouts.GetOrCreateValue(text);
         if (cached.Layout == null || cached.Key != key)
         {
             cached.Key = key;
-            cached.Layout = TextLayout.Lay(key.Item1, text.isBold, text.isItalic, Math.Max(1, text.fontSize), scale,
+            cached.Layout = TextLayout.Lay(key.Item1, text.isBold, text.isItalic, Math.Max(1, size), scale,
                 key.Item4, text.alignment, key.Item7, text.lineSpacing, _measure, text.breakLongWords);
         }
         return cached.Layout;
@@ -159,7 +160,7 @@ public sealed class UiRenderer : IDisposable
     void DrawCaret(Text text, int screenHeight)
     {
         var layout = LayoutOf(text, out var dest, screenHeight);
-        float width = Math.Max(1.5f, text.fontSize * text.rectTransform.ScaleFactor / 14f);
+        float width = Math.Max(1.5f, text.drawnFontSize * text.rectTransform.ScaleFactor / 14f);
         var c = text.drawColor;
         Raylib.DrawRectangleRec(new Rectangle(dest.X + layout.End.X + 1, dest.Y + layout.End.Y, width, layout.EndHeight),
             c.WithAlpha(Math.Max(c.a, 0.8f)).ToRaylib());

@@ -19,9 +19,14 @@ public sealed class Engine
     string pendingScene;
     bool inFrame;
 
-    public Engine(IClock clock = null)
+    /// <param name="clock">The wall clock; the machine's when none is given.</param>
+    /// <param name="randomSeed">Seed of <see cref="Random"/>; a run of its own when none is given.</param>
+    public Engine(IClock clock = null, int? randomSeed = null)
     {
         Clock = clock ?? new SystemClock();
+#pragma warning disable RS0030 // The one place a run's seed is drawn; hosts that repeat a run pass their own.
+        Random = new Random(randomSeed ?? System.Random.Shared.Next());
+#pragma warning restore RS0030
         Time = new TimeState(Clock);
         Input = new InputState();
         Screen = new ScreenState();
@@ -48,6 +53,8 @@ public sealed class Engine
     public void MakeCurrent() => current.Value = this;
 
     public IClock Clock { get; }
+    /// <summary>The engine's seeded generator; read it through <see cref="EngineRandom"/>, on the engine's thread.</summary>
+    public Random Random { get; }
     public TimeState Time { get; }
     public InputState Input { get; }
     public ScreenState Screen { get; }

@@ -22,10 +22,13 @@ public sealed class HeadlessHost : IDisposable
     int scriptFrame;
     int rethrowFrom;
 
-    public HeadlessHost(int width = 1080, int height = 1920, string dataDir = null, DateTime? startUtc = null)
+    /// <summary>Seed of the engine's generator unless one is given: a run repeats its random choices.</summary>
+    public const int DefaultRandomSeed = 1;
+
+    public HeadlessHost(int width = 1080, int height = 1920, string dataDir = null, DateTime? startUtc = null, int randomSeed = DefaultRandomSeed)
     {
         Clock = new FakeClock(startUtc ?? DefaultStart);
-        Engine = new Engine(Clock);
+        Engine = new Engine(Clock, randomSeed);
         Engine.Screen.SetSize(width, height);
         if (dataDir == null)
         {

@@ -50,6 +50,9 @@ public sealed partial class EventSystem
     /// <summary>Sizes text for layout and fitting: the UI font's metrics, which the window draws with too.</summary>
     public ITextMeasurer textMeasurer = UiFont.Measurer;
 
+    /// <summary>The player's text size: texts grow by this factor where their rectangles have room (1 = as laid out).</summary>
+    public float textScale = 1f;
+
     /// <summary>Pixels a finger must move from its press before it drags (and no longer clicks).</summary>
     public float dragThreshold = 10f;
 

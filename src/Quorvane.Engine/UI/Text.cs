@@ -26,6 +26,10 @@ public class Text : Graphic
     /// <summary>With <see cref="TextOverflow.Ellipsis"/>, how many characters at the end stay (a count after a name, say).</summary>
     public int ellipsisKeepsLast;
 
+    // The drawn size and what it was fitted for.
+    int _drawn;
+    (IReadOnlyList<TextRun> Runs, float Width, float Height, float Scale, int Wanted, FontStyle Style, TextOverflow Mode, bool Wrap, ITextMeasurer Measurer) _drawnKey;
+
     // The fitted runs and what they were fitted for.
     IReadOnlyList<TextRun> _shown;
     (IReadOnlyList<TextRun> Runs, TextOverflow Mode, int Keep, float Width, float Size, FontStyle Style, ITextMeasurer Measurer) _shownKey;
@@ -69,13 +73,14 @@ public class Text : Graphic
         {
             if (overflow == TextOverflow.Overflow) return Runs;
             float k = rectTransform.ScaleFactor;
-            var key = (Runs, overflow, ellipsisKeepsLast, rectTransform.ScreenRect.width, fontSize * k, fontStyle, Measurer);
+            int size = drawnFontSize;
+            var key = (Runs, overflow, ellipsisKeepsLast, rectTransform.ScreenRect.width, size * k, fontStyle, Measurer);
             if (_shown == null || key != _shownKey)
             {
                 _shownKey = key;
                 // Measured at whole pixel sizes; the host draws at the exact size, so the width scales to match.
-                int px = Math.Max(1, (int)MathF.Round(fontSize * k));
-                float width = key.Item4 * px / Math.Max(0.01f, fontSize * k);
+                int px = Math.Max(1, (int)MathF.Round(size * k));
+                float width = key.Item4 * px / Math.Max(0.01f, size * k);
                 _shown = TextFit.Fit(Runs, overflow, ellipsisKeepsLast, width + 0.01f, runs => MeasurePixels(runs, px, 0).X);
             }
             return _shown;
@@ -90,7 +95,7 @@ public class Text : Graphic
     {
         get
         {
-            float k = rectTransform.ScaleFactor, exact = fontSize * k;
+            float k = rectTransform.ScaleFactor, exact = drawnFontSize * k;
             int px = Math.Max(1, (int)MathF.Round(exact));
             return MeasurePixels(shownRuns, px, 0).X * exact / px / k;
         }
@@ -111,7 +116,52 @@ public class Text : Graphic
     Vector2 Measure(float wrapPixels)
     {
         float k = rectTransform.ScaleFactor;
-        return MeasurePixels(Runs, (int)MathF.Round(fontSize * k), wrapPixels) / k;
+        return MeasurePixels(Runs, (int)MathF.Round(fontSize * TextScale * k), wrapPixels) / k;
+    }
+
+    float TextScale => EventSystem.For(gameObject.Engine).textScale;
+
+    /// <summary>
+    /// The size the text is drawn at: <see cref="fontSize"/> grown by the player's text size
+    /// (<see cref="EventSystem.textScale"/>) as far as the rectangle holds it, and never below <see cref="fontSize"/>.
+    /// Wrapped text must fit the height with no word broken; a line that runs over must fit the width too (an
+    /// ellipsis shortens it instead).
+    /// </summary>
+    public int drawnFontSize
+    {
+        get
+        {
+            float scale = TextScale;
+            int wanted = (int)MathF.Round(fontSize * scale);
+            if (wanted <= fontSize) return fontSize;
+            Rect rect = rectTransform.ScreenRect;
+            float k = rectTransform.ScaleFactor;
+            var key = (Runs, rect.width, rect.height, k, wanted, fontStyle, overflow, wrapsLines, Measurer);
+            if (key == _drawnKey) return _drawn;
+            _drawnKey = key;
+            _drawn = fontSize;
+            for (int size = wanted; size > fontSize; size--)
+            {
+                int px = Math.Max(1, (int)MathF.Round(size * k));
+                Vector2 need = MeasurePixels(Runs, px, wrapsLines ? rect.width : 0);
+                bool fits = need.Y <= rect.height + 0.5f && (wrapsLines ? wordsFit(px, rect.width) : overflow != TextOverflow.Overflow || need.X <= rect.width + 0.5f);
+                if (fits)
+                {
+                    _drawn = size;
+                    break;
+                }
+            }
+            return _drawn;
+        }
+    }
+
+    // Wrapped text grows only while every word still fits a line whole.
+    bool wordsFit(int px, float width)
+    {
+        foreach (var word in plainText.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries).Distinct())
+            if (MeasurePixels([new TextRun(word, false, false, null, null)], px, 0).X > width + 0.5f)
+                return false;
+        return true;
     }
 
     ITextMeasurer Measurer => EventSystem.For(gameObject.Engine).textMeasurer;

@@ -126,7 +126,7 @@ public class LoadingManager : Component
         float now = Time.unscaledTime;
         if (lastHintRenewTime == 0f || now - lastHintRenewTime > HINT_RENEW_SECONDS)
         {
-            hintToShow = hintTextList[System.Random.Shared.Next(0, hintTextList.Length)];
+            hintToShow = hintTextList[EngineRandom.Current.Next(0, hintTextList.Length)];
             lastHintRenewTime = now == 0f ? float.Epsilon : now;
         }
         if (gameHintText != null) gameHintText.text = hintToShow;

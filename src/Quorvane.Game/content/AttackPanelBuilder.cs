@@ -33,6 +33,7 @@ public static class AttackPanelBuilder
         mgr.enemyInfoPanel = topLine(root, "EnemyInfoPanel", 160, 48, panelColour, out mgr.enemyInfoText, 22);
         mgr.enemyInfoText.overflow = TextOverflow.Ellipsis; // one line: the player's name shortens
         mgr.warningInfoPanel = topLine(root, "WarningInfoPanel", 100, 64, dangerColour, out mgr.warningInfoText, 21);
+        growsWithText(mgr.warningInfoPanel, mgr.warningInfoText);
         mgr.warningInfoPanel.SetActive(false);
         mgr.enemyInfoPanel.SetActive(false);
 

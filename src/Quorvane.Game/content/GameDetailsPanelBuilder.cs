@@ -151,7 +151,9 @@ public static class GameDetailsPanelBuilder
 
     static Text figure(GameObject row, string name, Sprite sprite, float x)
     {
-        icon(row, name + "Icon", sprite, new Vector2(x + 40, -18), new Vector2(20, 20));
-        return text(row, name + "Text", "", 17, new Vector2(x + 75, -18), new Vector2(50, 26), TextAnchor.MiddleLeft, dimTextColour);
+        var value = text(row, name + "Text", "", 17, new Vector2(x + 75, -18), new Vector2(50, 26), TextAnchor.MiddleLeft, dimTextColour);
+        // On the figure, so that it hides with it while the name is edited.
+        icon(value.gameObject, name + "Icon", sprite, new Vector2(-35, 0), new Vector2(20, 20));
+        return value;
     }
 }

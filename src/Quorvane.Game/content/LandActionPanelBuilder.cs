@@ -119,6 +119,7 @@ public static class LandActionPanelBuilder
         RectTransform.Of(warning).pivot = new Vector2(0.5f, 0);
         panel(warning, dangerColour.WithAlpha(0.95f), false);
         text = textOn(fill(warning, "Text"), "", 20);
+        growsWithText(warning, text);
         warning.SetActive(false);
         return warning;
     }

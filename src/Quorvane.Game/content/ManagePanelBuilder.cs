@@ -31,6 +31,7 @@ public static class ManagePanelBuilder
         mgr.manageResourceDisplay.followGameData = false; // it shows the screen's working copy
         mgr.manageResourcePanel = mgr.manageResourceDisplay.gameObject;
         mgr.warningInfoPanel = AttackPanelBuilder.topLine(root, "WarningInfoPanel", 100, 56, dangerColour, out mgr.warningInfoText, 21);
+        growsWithText(mgr.warningInfoPanel, mgr.warningInfoText);
         mgr.warningInfoPanel.SetActive(false);
 
         var tray = node(root, "Controls", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(530, 336));

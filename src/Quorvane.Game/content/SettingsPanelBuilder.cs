@@ -43,10 +43,10 @@ public static class SettingsPanelBuilder
         var tabs = root.AddComponent<TabController>();
         var tabGroup = node(box, "Tabs", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 205), new Vector2(450, 64))
             .AddComponent<ToggleGroup>();
-        string[] names = { "Graphics", "Sound", "Alerts" };
+        string[] names = { "Graphics", "Sound", "Alerts", "Text" };
         for (int i = 0; i < names.Length; i++)
         {
-            tabs.toggles.Add(tab(box, names[i], new Vector2(-150 + 150 * i, 205), tabGroup));
+            tabs.toggles.Add(tab(box, names[i], new Vector2(-165 + 110 * i, 205), tabGroup));
             var content = centred(box, names[i] + "Page", new Vector2(0, -20), new Vector2(440, 340));
             tabs.tabPanels.Add(content);
         }
@@ -76,6 +76,15 @@ public static class SettingsPanelBuilder
         note(alerts, "Messages when your land is challenged or your map changes.", 10);
         mgr.notificationSettingMgr = notification;
 
+        var textPage = tabs.tabPanels[3];
+        text(textPage, "TextSizeTitle", "Text size", 26, new Vector2(0, 130), new Vector2(420, 40), colour: dimTextColour);
+        var sizeGroup = textPage.AddComponent<ToggleGroup>();
+        var textSize = root.AddComponent<TextSizeSettingManager>();
+        for (int i = 0; i < TextSizeSettingManager.SIZES.Length; i++)
+            textSize.toggles[i] = choice(textPage, "TextSize" + TextSizeSettingManager.SIZES[i] + "Toggle",
+                TextSizeSettingManager.SIZES[i] + " %", 70 - 70 * i, sizeGroup);
+        note(textPage, "Larger text where each panel has room for it.", -140);
+
         button(box, "CloseButton", "Close", new Vector2(0, -270), new Vector2(360, 70), quietColour, mgr.close);
         root.SetActive(true);
         return mgr;
@@ -83,7 +92,7 @@ public static class SettingsPanelBuilder
 
     static Toggle tab(GameObject box, string name, Vector2 position, ToggleGroup group)
     {
-        var obj = centred(box, name + "Tab", position, new Vector2(140, 60));
+        var obj = centred(box, name + "Tab", position, new Vector2(104, 60));
         var image = obj.AddComponent<Image>();
         image.color = tabColour;
         var t = obj.AddComponent<Toggle>();

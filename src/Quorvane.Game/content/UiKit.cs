@@ -135,6 +135,14 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>Lets a message panel grow past its built height when its wrapped text needs more (a long name in it).</summary>
+    public static void growsWithText(GameObject panel, Text text)
+    {
+        var fitter = panel.AddComponent<TextHeightFitter>();
+        fitter.text = text;
+        fitter.minHeight = RectTransform.Of(panel).sizeDelta.Y;
+    }
+
     /// <summary>A one-line text box with a dim placeholder shown while it is empty.</summary>
     public static InputField inputField(GameObject parent, string name, string placeholder, Vector2 position, Vector2 size,
         ContentType contentType = ContentType.Standard, int fontSize = 22)

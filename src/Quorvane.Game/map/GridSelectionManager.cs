@@ -418,7 +418,7 @@ namespace Quorvane.Map
                 level = 2;
                 return;
             }
-            MapCellManager m = targettedCellMgrList[System.Random.Shared.Next(targettedCellMgrList.Count)];
+            MapCellManager m = targettedCellMgrList[EngineRandom.Current.Next(targettedCellMgrList.Count)];
             buildingType = m.cell.buildingType;
             level = m.cell.value.getIntValue();
         }

@@ -444,7 +444,7 @@ namespace Quorvane.Map
         IEnumerator displayMasterChallengeAreaRoutine(bool dontWait)
         {
             if (!dontWait)
-                yield return new WaitForSeconds(2f + (float)System.Random.Shared.NextDouble());
+                yield return new WaitForSeconds(2f + (float)EngineRandom.Current.NextDouble());
             while (true)
             {
                 while (flashRings.Count == 0)

@@ -18,44 +18,19 @@ namespace Quorvane.Map
     /// </summary>
     public static class LandScreens
     {
-        /// <summary>Shows the warning line, tall enough for the message, and returns the time it is due to hide.</summary>
+        /// <summary>Shows the warning line and returns the time it is due to hide; the line's fitter makes it tall enough for the message.</summary>
         public static float showWarning(GameObject panel, Text text, string message, float seconds)
         {
             if (text != null)
                 text.text = message;
             panel?.SetActive(true);
-            fitToText(panel, text);
+            panel?.GetComponent<TextHeightFitter>()?.Fit();
             return Time.time + seconds;
-        }
-
-        /// <summary>The height a warning panel was built with; a longer message makes it taller, never shorter.</summary>
-        public sealed class BuiltHeight : Component
-        {
-            public float height;
-        }
-
-        const float WARNING_PADDING = 4f;
-
-        // Grows (or shrinks back) the panel about its pivot: the builders pin the edge that must stay clear.
-        static void fitToText(GameObject panel, Text text)
-        {
-            if (panel == null || text == null)
-                return;
-            var rect = panel.GetComponent<RectTransform>();
-            if (rect == null)
-                return;
-            var built = panel.GetComponent<BuiltHeight>();
-            if (built == null)
-            {
-                built = panel.AddComponent<BuiltHeight>();
-                built.height = rect.sizeDelta.Y;
-            }
-            rect.sizeDelta = new System.Numerics.Vector2(rect.sizeDelta.X, Math.Max(built.height, text.preferredHeight + WARNING_PADDING));
         }
 
         /// <summary>
         /// A refusal for want of gold, followed by where gold comes from: the backend grants it with the tax every
-        /// 24 hours and for tutorial goals.
+        /// 24 hours, for tutorial goals and for the levels a finished board adds to the land.
         /// </summary>
         public static string withGoldSources(string refusal)
         {
@@ -72,7 +47,7 @@ namespace Quorvane.Map
         }
 
         public const string GOLD_SOURCES_START = "Gold comes with the tax every 24 hours";
-        public const string GOLD_SOURCES_END = " and with tutorial goals.";
+        public const string GOLD_SOURCES_END = ", with tutorial goals and with the levels each finished board adds.";
 
         /// <summary>Hides the warning line once its time-out has passed; a newer message moves the time-out.</summary>
         public static IEnumerator hideWarningWhenDue(GameObject panel, Func<float> due, float checkSeconds)

@@ -25,7 +25,7 @@ namespace Quorvane.Map
         static readonly Vector3 IDLE = new Vector3(1, 1, 1);
 
         // Shared across hosts on other threads (neighbours), so the thread-safe generator.
-        static System.Random random => System.Random.Shared;
+        static System.Random random => EngineRandom.Current;
 
         public string position;
         public Cell cell { get; private set; }

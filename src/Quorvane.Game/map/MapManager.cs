@@ -139,7 +139,11 @@ namespace Quorvane.Map
         {
             if (IsDestroyed)
                 return;
-            GameDataManager.updateGameData(response);
+            // A refresh forced by a push during the load was sent later: when its answer came first, it is the newer one.
+            if (refreshShown == 0)
+                GameDataManager.updateGameData(response);
+            else
+                Debug.Log("[ZRK] MapManager.handleSceneLoadFetchMapSuccess kept the newer answer of refresh " + refreshShown);
             updateMap();
             moveCameraToCell(GameDataManager.getGameData().currentLoc, false);
             getResourceDisplayManager()?.setup(true);

@@ -27,7 +27,7 @@ public class AudioManager : Component
     public AudioMixer mixer;
 
     // Shared across hosts on other threads (neighbours), so the thread-safe generator.
-    static System.Random random => System.Random.Shared;
+    static System.Random random => EngineRandom.Current;
 
     protected override void Awake()
     {

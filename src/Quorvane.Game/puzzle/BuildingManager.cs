@@ -36,7 +36,7 @@ public class BuildingManager : Component
     public Theme theme = Theme.Default;
 
     // Shared across hosts on other threads (neighbours), so the thread-safe generator.
-    static System.Random random => System.Random.Shared;
+    static System.Random random => EngineRandom.Current;
 
     protected override void Awake()
     {

@@ -20,7 +20,7 @@ public class FireworksParticleManager : Component
     readonly List<AudioSource> sources = new List<AudioSource>();
     int nextSource;
     // Shared across hosts on other threads (neighbours), so the thread-safe generator.
-    static System.Random random => System.Random.Shared;
+    static System.Random random => EngineRandom.Current;
 
     protected override void Awake()
     {

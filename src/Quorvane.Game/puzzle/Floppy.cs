@@ -84,8 +84,11 @@ public class Floppy
             previous.nextDisc = this;
     }
 
-    // Thread-safe: boards of neighbours on other threads draw at the same time.
+    // Thread-safe: boards of neighbours on other threads draw at the same time. The magic numbers and
+    // punch indices are digest noise that no result depends on, drawn wherever a snapshot is made.
+#pragma warning disable RS0030 // Digest noise, thread-safe and off the game's seeded sequence on purpose.
     private static int nextMagic() => Random.Shared.Next(MAGIC_MIN, MAGIC_MAX);
+#pragma warning restore RS0030
 
     private static string record(string mode, string payload, int magic) =>
         join(mode, GAME_DATA_VERSION.ToString(CultureInfo.InvariantCulture), payload, punch(magic, payload));
@@ -102,7 +105,9 @@ public class Floppy
     /// <summary>The 7-character punch of a payload, with fresh random indices.</summary>
     public static string punch(int magic, string value)
     {
+#pragma warning disable RS0030 // Digest noise, as the magic numbers above.
         Random random = Random.Shared;
+#pragma warning restore RS0030
         int i1 = random.Next(0, 31);
         int o = random.Next(-15, 14);
         return punch(punchHash(magic, value), i1, o);

@@ -19,7 +19,8 @@ public partial class GridManager : Component
     public int gridSize;
     public Cell[,] grid = new Cell[0, 0];
     public Floppy lastStep;
-    public System.Random rand = new System.Random();
+    // Its own sequence, seeded from the engine's generator.
+    public System.Random rand = new System.Random(EngineRandom.Current.Next());
     /// <summary>The online game's seed for new buildings; none on an offline board.</summary>
     public long newBuildingSeed = Rules.NewBuildingDraw.NoSeed;
     public Vector3 bottomLeft = new Vector3(-5, 0, -5);
@@ -301,7 +302,7 @@ public partial class GridManager : Component
             level = 2;
             return;
         }
-        var pick = tiles[System.Random.Shared.Next(tiles.Count)];
+        var pick = tiles[EngineRandom.Current.Next(tiles.Count)];
         buildingType = pick.buildingType;
         level = pick.value.getValue();
     }

@@ -24,7 +24,7 @@ public class MilitaryAnimatorManager : Component
     {
         animator = gameObject.GetComponent<Animator>() ?? gameObject.AddComponent<Animator>();
         home = transform.localPosition;
-        phase = (float)System.Random.Shared.NextDouble() * MathF.Tau;
+        phase = (float)EngineRandom.Current.NextDouble() * MathF.Tau;
     }
 
     protected override void Start()

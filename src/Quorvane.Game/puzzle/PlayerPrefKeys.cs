@@ -8,4 +8,5 @@ public static class PlayerPrefKeys
     public const string PLAYER_PREF_CHALLENGES_CURRENT_LIST = "CHALLENGECURRENTLIST";
     public const string PLAYER_PREF_CHALLENGES_CCOMPLETED_LIST = "CHALLENGECOMPLETEDLIST";
     public const string PLAYER_PREF_COLOUR_BLIND = "COLOURBLIND";
+    public const string PLAYER_PREF_TEXT_SIZE = "TEXTSIZE";
 }

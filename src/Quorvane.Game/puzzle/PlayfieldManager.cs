@@ -90,7 +90,7 @@ public class PlayfieldManager : Component
     void autoPlay()
     {
         if (Time.time - lastAutoPlayTime <= AUTO_PLAY_INTERVAL) return;
-        int direction = System.Random.Shared.Next(0, 4);
+        int direction = EngineRandom.Current.Next(0, 4);
         if (moveTiles(direction))
         {
             lastAutoPlayTime = Time.time;

@@ -11,7 +11,7 @@ public class RandomWindowPainter : Component
     public Material[] materials;
 
     // Shared across hosts on other threads (neighbours), so the thread-safe generator.
-    static System.Random random => System.Random.Shared;
+    static System.Random random => EngineRandom.Current;
 
     protected override void Start()
     {

@@ -21,7 +21,7 @@ public class RocketLauncherAnimator : Component
         launchOrder.Clear();
         while (pending.Count > 0)
         {
-            int i = orderedLaunch ? 0 : System.Random.Shared.Next(pending.Count);
+            int i = orderedLaunch ? 0 : EngineRandom.Current.Next(pending.Count);
             var launcher = pending[i];
             pending.RemoveAt(i);
             launchOrder.Add(launcher);

@@ -44,9 +44,13 @@ public class SecureInt
         this.check = check;
     }
 
+    // The mask only hides the value in memory and is drawn for every number, on any thread and outside
+    // any engine: the thread-safe shared generator, on purpose.
     private static int nextMagic()
     {
+#pragma warning disable RS0030 // Memory mask, no result depends on it; made on any thread.
         return Random.Shared.Next(MAGIC_MIN, MAGIC_MAX);
+#pragma warning restore RS0030
     }
 
     /// <summary>Upper-case hex MD5 of the magic number, the application salt and the value, in decimal.</summary>

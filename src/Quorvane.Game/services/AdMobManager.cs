@@ -27,7 +27,11 @@ namespace Quorvane
         public RewardBasedVideoAd rewardBasedVideoAd;
 
         // Shared across hosts on other threads (neighbours), so the thread-safe generator.
+        // An advert id names one reward on the backend: it must differ between players and runs, so it is
+        // never drawn from the engine's seeded generator.
+#pragma warning disable RS0030 // Advert ids must be unique across players and runs.
         static System.Random rand => System.Random.Shared;
+#pragma warning restore RS0030
 
         // One claim per advert shown, however often the service reports the reward.
         bool rewardClaimable;

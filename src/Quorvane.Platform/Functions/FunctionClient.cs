@@ -48,28 +48,40 @@ public sealed class FunctionClient : IDisposable
             return FunctionInvokeResult.Failed(functionName, new ArgumentException("A function name is required."));
 
         byte[] body = Encoding.UTF8.GetBytes(jsonPayload ?? "");
-        long now = clock.GetUtcNow().ToUnixTimeSeconds();
         var uri = new Uri(Endpoint, "functions/" + Uri.EscapeDataString(functionName) + "/invoke");
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(RequestTimeout);
+        long started = clock.GetTimestamp();
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, uri);
-            request.Content = new ByteArrayContent(body);
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            RequestSigner.Sign(request, accessKeyId, accessKeySecret, functionName, now, body);
+            for (int attempt = 1; ; attempt++)
+            {
+                // Signed afresh each time: a new time and a new nonce, since the server refuses a nonce it has seen.
+                long now = clock.GetUtcNow().ToUnixTimeSeconds();
+                using var request = new HttpRequestMessage(HttpMethod.Post, uri);
+                request.Content = new ByteArrayContent(body);
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+                RequestSigner.Sign(request, accessKeyId, accessKeySecret, functionName, now, body);
 
-            using HttpResponseMessage response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            byte[] payload = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            if (response.StatusCode != HttpStatusCode.OK)
-                return FunctionInvokeResult.Failed(functionName, new FunctionServiceException(status, DescribeStatus(response)));
+                using HttpResponseMessage response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+                byte[] payload = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                if (response.StatusCode == HttpStatusCode.TooManyRequests && attempt < MaxAttempts
+                    && BackOff(response, attempt, clock.GetUtcNow()) is var wait && clock.GetElapsedTime(started) + wait < RequestTimeout)
+                {
+                    // The service is full for now: come back when it says, within this call's time.
+                    await Task.Delay(wait, timeout.Token).ConfigureAwait(false);
+                    continue;
+                }
+                if (response.StatusCode != HttpStatusCode.OK)
+                    return FunctionInvokeResult.Failed(functionName, new FunctionServiceException(status, DescribeStatus(response)));
 
-            string functionError = response.Headers.TryGetValues(RequestSignature.FunctionErrorHeader, out var values)
-                ? string.Join(",", values)
-                : null;
-            return new FunctionInvokeResult(functionName, null, status, functionError, payload);
+                string functionError = response.Headers.TryGetValues(RequestSignature.FunctionErrorHeader, out var values)
+                    ? string.Join(",", values)
+                    : null;
+                return new FunctionInvokeResult(functionName, null, status, functionError, payload);
+            }
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
@@ -80,6 +92,21 @@ public sealed class FunctionClient : IDisposable
         {
             return FunctionInvokeResult.Failed(functionName, e);
         }
+    }
+
+    /// <summary>Tries of one call refused as "too many requests" (HTTP 429) before the refusal is reported.</summary>
+    public const int MaxAttempts = 4;
+
+    /// <summary>
+    /// The wait before trying a refused call again: the service's Retry-After (seconds or a date), else a doubling
+    /// half second; kept within 0.1 to 10 s, with a little jitter so that refused clients do not all return at once.
+    /// </summary>
+    internal static TimeSpan BackOff(HttpResponseMessage response, int attempt, DateTimeOffset now)
+    {
+        var hint = response.Headers.RetryAfter;
+        TimeSpan wait = hint?.Delta ?? (hint?.Date is { } date ? date - now : TimeSpan.FromMilliseconds(500 << Math.Min(attempt - 1, 4)));
+        wait = TimeSpan.FromMilliseconds(Math.Clamp(wait.TotalMilliseconds, 100, 10_000));
+        return wait + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 1 + (int)(wait.TotalMilliseconds / 4)));
     }
 
     /// <summary>Invokes a function and delivers the result on the engine's main thread.</summary>

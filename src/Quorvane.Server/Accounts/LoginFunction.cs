@@ -34,20 +34,29 @@ public sealed class LoginFunction : IFunction
         foreach (var text in new[] { request.loginRequestToken, request.userID, request.deviceToken, request.notificationID })
             FunctionContext.Bound(text, 128);
 
+        // Each attempt is counted as a failure before it runs, and given back once it turns out not to be one: so that
+        // attempts in flight together can never pass the limit between its check and its count.
         var limiter = context.Service<RateLimiter>();
-        var failures = "login-fail-addr:" + context.RemoteAddress;
-        if (await limiter.IsExhaustedAsync(failures, context.Options.RateLimits.FailedLoginsPerAddress, context.Aborted))
-            throw new FunctionException(Errors.TooManyRequests);
-
-        var result = request.type switch
+        var failure = await limiter.TryReserveAsync("login-fail-addr:" + context.RemoteAddress,
+            context.Options.RateLimits.FailedLoginsPerAddress, context.Aborted) ?? throw new FunctionException(Errors.TooManyRequests);
+        var failed = false;
+        try
         {
-            EmailCode or LocalCode => await CodeLoginAsync(context, request),
-            DeviceToken => await DeviceLoginAsync(context, request),
-            _ => FunctionResult.Error(Errors.InvalidRequest),
-        };
-        if (result.IsError)
-            await limiter.TryAcquireAsync(failures, context.Options.RateLimits.FailedLoginsPerAddress, context.Aborted);
-        return result;
+            var result = request.type switch
+            {
+                EmailCode or LocalCode => await CodeLoginAsync(context, request),
+                DeviceToken => await DeviceLoginAsync(context, request),
+                _ => FunctionResult.Error(Errors.InvalidRequest),
+            };
+            failed = result.IsError;
+            return result;
+        }
+        finally
+        {
+            // A thrown refusal (e.g. too many logins of one user) is not a failed login of the address either.
+            if (!failed)
+                await limiter.ReleaseAsync(failure, CancellationToken.None);
+        }
     }
 
     private static async Task<FunctionResult> CodeLoginAsync(FunctionContext context, LoginRequest request)

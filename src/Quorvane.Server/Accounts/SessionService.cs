@@ -74,17 +74,17 @@ public sealed class SessionService
         return (login, login.Stored ? token : null);
     }
 
-    /// <summary>The user id of a live session of that user; otherwise "Session expired".</summary>
-    public async Task<string> ValidateAsync(UnitOfWork uow, string userId, string sessionToken)
+    /// <summary>The user id of a live session of that user; otherwise "Session expired". One look-up outside any transaction.</summary>
+    public async Task<string> ValidateAsync(string userId, string sessionToken, CancellationToken cancellationToken = default)
     {
         if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(sessionToken))
             throw new FunctionException(Errors.SessionExpired);
         var hash = Tokens.Hash(sessionToken);
-        var row = await uow.QueryFirstAsync(
+        var row = await store.ReadOnceAsync(uow => uow.QueryFirstAsync(
             "SELECT s.token_hash, s.user_id, s.created_at, s.expires_at, u.revoked_before FROM sessions s " +
             "JOIN users u ON u.user_id = s.user_id WHERE s.token_hash = @h",
             r => (Hash: r.GetString(0), UserId: r.GetString(1), Created: r.GetInt64(2), Expires: r.GetInt64(3), RevokedBefore: r.GetInt64(4)),
-            ("@h", hash));
+            ("@h", hash)), cancellationToken);
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         if (row.UserId == null || row.Created <= row.RevokedBefore || row.Expires <= now ||
             !SecretText.Equal(row.Hash, hash) || !SecretText.Equal(row.UserId, userId))

@@ -14,7 +14,7 @@ public static class ClusterServices
         services.AddMigration<ClusterMigration>();
         services.AddSingleton<INonceRegistry>(sp => sp.GetRequiredService<IStore>() is PostgresStore
             ? new PostgresNonces(sp.GetRequiredService<IStore>(), sp.GetRequiredService<TimeProvider>())
-            : new InProcessNonces(sp.GetRequiredService<TimeProvider>()));
+            : new StoredNonces(((SqliteStore)sp.GetRequiredService<IStore>()).Path + ".nonces", sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<IClusterLock>(sp => sp.GetRequiredService<IStore>() is PostgresStore pg ? new PostgresLock(pg) : new InProcessLock());
         services.AddSingleton(sp => sp.GetRequiredService<IStore>() is PostgresStore pg
             ? new PostgresPushRelay(pg, new Lazy<Push.PushHub>(sp.GetRequiredService<Push.PushHub>), sp.GetRequiredService<ILogger<PostgresPushRelay>>())

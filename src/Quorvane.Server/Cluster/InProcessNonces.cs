@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 
 namespace Quorvane.Server.Cluster;
 
-/// <summary>Nonces in this host's memory: enough where one host serves the database (SQLite).</summary>
+/// <summary>Nonces in this host's memory only (the quick first check of <see cref="StoredNonces"/>).</summary>
 public sealed class InProcessNonces(TimeProvider clock) : INonceRegistry
 {
     private readonly ConcurrentDictionary<string, long> seen = new(StringComparer.Ordinal);

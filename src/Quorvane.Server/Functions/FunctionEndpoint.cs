@@ -21,10 +21,12 @@ public sealed class FunctionEndpoint
     private readonly ILogger<FunctionEndpoint> logger;
     private readonly IServiceProvider services;
     private readonly Cluster.INonceRegistry nonces;
+    private readonly CallGate gate;
 
     public FunctionEndpoint(FunctionRegistry registry, AccessKeyRing keys, TimeProvider clock, ServerOptions options,
-        FunctionMetrics metrics, ILogger<FunctionEndpoint> logger, IServiceProvider services, Cluster.INonceRegistry nonces)
+        FunctionMetrics metrics, ILogger<FunctionEndpoint> logger, IServiceProvider services, Cluster.INonceRegistry nonces, CallGate gate)
     {
+        this.gate = gate;
         this.nonces = nonces;
         this.services = services;
         this.registry = registry;
@@ -36,6 +38,24 @@ public sealed class FunctionEndpoint
     }
 
     public async Task InvokeAsync(HttpContext http, string name)
+    {
+        // Refused before anything is read: a full host answers at once rather than queueing.
+        if (!gate.TryEnter())
+        {
+            await RefuseOverloadedAsync(http);
+            return;
+        }
+        try
+        {
+            await ServeAsync(http, name);
+        }
+        finally
+        {
+            gate.Exit();
+        }
+    }
+
+    private async Task ServeAsync(HttpContext http, string name)
     {
         var headers = http.Request.Headers;
         var time = headers[RequestSignature.TimeHeader].ToString();
@@ -57,7 +77,19 @@ public sealed class FunctionEndpoint
             await RefuseAsync(http, StatusCodes.Status401Unauthorized, "unauthorized");
             return;
         }
-        if (!await nonces.TryUseSignedAsync(headers[RequestSignature.KeyHeader].ToString(), nonce, time, options.ClockSkew, http.RequestAborted))
+        bool fresh;
+        try
+        {
+            fresh = await nonces.TryUseSignedAsync(headers[RequestSignature.KeyHeader].ToString(), nonce, time, options.ClockSkew, http.RequestAborted);
+        }
+        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // The nonce could not be recorded (the database is away): the call fails like any other that needs it.
+            logger.LogError(e, "Recording the nonce of {Function} failed", name);
+            await AnswerAsync(http, FunctionResult.Error(Errors.InternalError, "InternalError"));
+            return;
+        }
+        if (!fresh)
         {
             await RefuseAsync(http, StatusCodes.Status401Unauthorized, "replayed");
             return;
@@ -68,13 +100,32 @@ public sealed class FunctionEndpoint
             return;
         }
 
+        // Long chains are parsed and verified a few at a time, so that they never crowd out everyone else's calls.
+        using var heavy = await gate.EnterHeavyAsync(body.Length, http.RequestAborted);
+        if (heavy == null)
+        {
+            await RefuseOverloadedAsync(http);
+            return;
+        }
         var started = Stopwatch.GetTimestamp();
         var queries = Storage.QueryCounter.Begin();
         FunctionResult result;
-        using (metrics.Started())
-            result = await RunAsync(http, name, function, body);
+        try
+        {
+            using (metrics.Started())
+                result = await RunAsync(http, name, function, body);
+        }
+        catch (OverloadedException)
+        {
+            await RefuseOverloadedAsync(http);
+            return;
+        }
         metrics.Observe(name, result.IsError, Stopwatch.GetElapsedTime(started).TotalSeconds, queries.Queries);
+        await AnswerAsync(http, result);
+    }
 
+    private static async Task AnswerAsync(HttpContext http, FunctionResult result)
+    {
         http.Response.StatusCode = StatusCodes.Status200OK;
         http.Response.ContentType = "application/json";
         if (result.IsError)
@@ -105,12 +156,19 @@ public sealed class FunctionEndpoint
         {
             return FunctionResult.Error(Errors.InternalError, "Cancelled");
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OverloadedException)
         {
             // Details stay in the log; the caller learns only that it failed.
             logger.LogError(e, "Function {Function} failed", name);
             return FunctionResult.Error(Errors.InternalError, "InternalError");
         }
+    }
+
+    /// <summary>429 "Too many requests" with a retry hint, which the game's function client honours by backing off.</summary>
+    private Task RefuseOverloadedAsync(HttpContext http)
+    {
+        http.Response.Headers.RetryAfter = CallGate.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+        return RefuseAsync(http, StatusCodes.Status429TooManyRequests, Errors.TooManyRequests);
     }
 
     private bool IsFresh(string time) => RequestSignature.IsFresh(time, clock.GetUtcNow(), options.ClockSkew);

@@ -37,20 +37,23 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
         context.RequireBlah(BlahGroup, request.blah);
         FunctionContext.Bound(request.userID, 64);
         FunctionContext.Bound(request.sessionToken, 128);
-        var prepared = Prepare(context, request);
         var sessions = context.Service<SessionService>();
         var limiter = context.Service<RateLimiter>();
 
-        var counted = false;
+        // The session and the call rate are settled before the unit of work opens, each on its own short use of the
+        // store: a call never holds one connection while it waits for another.
+        var userId = await sessions.ValidateAsync(request.userID, request.sessionToken, context.Aborted);
+        // One user's flood takes a few of this host's slots, never all of them.
+        using var slot = context.Service<CallGate>().TryEnterUser(userId) ?? throw new OverloadedException();
+        // Counted after the session check so that strangers cannot use up a user's allowance.
+        if (!await limiter.TryAcquireAsync("user:" + userId, context.Options.RateLimits.CallsPerUser, context.Aborted))
+            throw new FunctionException(Errors.TooManyRequests);
+        var prepared = Prepare(context, request);
+
         var lockFirst = new List<string>();
         var mayWriteFirst = true;
         async Task<FunctionResult> Work(Storage.UnitOfWork uow)
         {
-            var userId = await sessions.ValidateAsync(uow, request.userID, request.sessionToken);
-            // Counted after the session check so that strangers cannot use up a user's allowance; once per call.
-            if (!counted && !await limiter.TryAcquireAsync("user:" + userId, context.Options.RateLimits.CallsPerUser, context.Aborted))
-                throw new FunctionException(Errors.TooManyRequests);
-            counted = true;
             bool lockWithRead = false;
             if (Writes)
             {
@@ -78,7 +81,6 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
             // again from the primary, which has that write. Should more be due by then, the read answers what is stored.
             await context.Store.WriteAsync(async uow =>
             {
-                var userId = await sessions.ValidateAsync(uow, request.userID, request.sessionToken);
                 await WriteFirstAsync(new GameCall<TRequest>(context, uow, request, userId) { Prepared = prepared, LockCallerWithFirstRead = true });
                 return 0;
             }, context.Aborted);

@@ -36,6 +36,7 @@ public static class ServerCommand
 
     // The secret is shown once, when it was made, on the operator's console (not in the log); later
     // starts say where it is kept.
+#pragma warning disable RS0030 // The operator's join line is the command's output, kept out of the log on purpose (it may hold the secret).
     private static void PrintJoinCommand(ServerOptions options, ServerHost host)
     {
         if (host.KeyCreated)
@@ -52,6 +53,7 @@ public static class ServerCommand
             Console.WriteLine("  " + line);
         Console.WriteLine($"(SECRET is {where})");
     }
+#pragma warning restore RS0030
 
     private static async Task<int> RevokeAsync(string[] args, ILogger log)
     {

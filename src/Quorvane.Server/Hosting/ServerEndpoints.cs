@@ -25,8 +25,7 @@ public static class ServerEndpoints
         endpoints.MapGet("/version.txt", VersionText);
         endpoints.MapGet($"/{options.Environment}/version.txt", VersionText);
 
-        endpoints.MapGet("/health", async (IStore store, CancellationToken ct) =>
-            await store.PingAsync(ct) ? Results.Text("ok") : Results.Text("database unavailable", statusCode: 503));
+        endpoints.MapGet("/health", (IStore store, CallGate gate, CancellationToken ct) => HealthAsync(store, gate, ct));
         endpoints.MapPrometheusScrapingEndpoint("/metrics");
 
         endpoints.MapLegalPages(options.Environment);
@@ -37,5 +36,27 @@ public static class ServerEndpoints
 
         endpoints.MapServerModules();
         return endpoints;
+    }
+
+    /// <summary>How long /health waits for the database before it reports it unavailable.</summary>
+    private static readonly TimeSpan PingTimeout = TimeSpan.FromSeconds(2);
+
+    // Ready only while game calls can be served: the host has free slots and the database answers in time.
+    private static async Task<IResult> HealthAsync(IStore store, CallGate gate, CancellationToken aborted)
+    {
+        if (gate.Saturated)
+            return Results.Text("overloaded", statusCode: StatusCodes.Status503ServiceUnavailable);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        timeout.CancelAfter(PingTimeout);
+        try
+        {
+            if (await store.PingAsync(timeout.Token).WaitAsync(timeout.Token))
+                return Results.Text("ok");
+        }
+        catch (Exception) when (!aborted.IsCancellationRequested)
+        {
+            // Timed out or refused: unavailable all the same.
+        }
+        return Results.Text("database unavailable", statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 }

@@ -70,8 +70,17 @@ public sealed class ServerOptions
     public RateLimitOptions RateLimits { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
 
-    /// <summary>Refuses signed calls without a request nonce (once every client sends one).</summary>
-    public bool RequireNonce { get; set; }
+    /// <summary>Refuses signed calls without a request nonce; off only to serve clients older than the nonce.</summary>
+    public bool RequireNonce { get; set; } = true;
+
+    /// <summary>Function calls this host runs at once; beyond it a call is refused at once with a retry hint.</summary>
+    public int MaxCallsInFlight { get; set; } = 1024;
+
+    /// <summary>Calls of one user this host runs at once (a client makes one at a time); beyond it refused likewise.</summary>
+    public int MaxCallsInFlightPerUser { get; set; } = 4;
+
+    /// <summary>How long a heavy body (a long record chain) waits for a slot to be parsed and verified before it is refused.</summary>
+    public TimeSpan HeavyBodyWait { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Adds the "quorvane-game-echo" function (load tests only).</summary>
     public bool EnableEcho { get; set; }

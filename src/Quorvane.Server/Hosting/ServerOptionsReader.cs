@@ -22,16 +22,21 @@ public static class ServerOptionsReader
         ("--endpoint-file", "QUORVANE_ENDPOINT_FILE", (o, v) => o.EndpointFile = v),
         ("--session-lifetime", "QUORVANE_SESSION_LIFETIME", (o, v) => o.SessionLifetime = Seconds(v)),
         ("--smtp-host", "QUORVANE_SMTP_HOST", (o, v) => o.Smtp.Host = v),
-        ("--smtp-port", "QUORVANE_SMTP_PORT", (o, v) => o.Smtp.Port = int.Parse(v, CultureInfo.InvariantCulture)),
-        ("--smtp-ssl", "QUORVANE_SMTP_SSL", (o, v) => o.Smtp.EnableSsl = bool.Parse(v)),
+        ("--smtp-port", "QUORVANE_SMTP_PORT", (o, v) => o.Smtp.Port = Int(v)),
+        ("--smtp-ssl", "QUORVANE_SMTP_SSL", (o, v) => o.Smtp.EnableSsl = Bool(v)),
         ("--smtp-user", "QUORVANE_SMTP_USER", (o, v) => o.Smtp.User = v),
         ("--smtp-password", "QUORVANE_SMTP_PASSWORD", (o, v) => o.Smtp.Password = v),
         ("--smtp-from", "QUORVANE_SMTP_FROM", (o, v) => o.Smtp.From = v),
-        ("--analytics-disk-quota", "QUORVANE_ANALYTICS_DISK_QUOTA", (o, v) => o.MaxAnalyticsDiskBytes = long.Parse(v, CultureInfo.InvariantCulture)),
-        ("--require-nonce", "QUORVANE_REQUIRE_NONCE", (o, v) => o.RequireNonce = bool.Parse(v)),
-        ("--enable-echo", "QUORVANE_ENABLE_ECHO", (o, v) => o.EnableEcho = bool.Parse(v)),
-        ("--no-rate-limits", "QUORVANE_NO_RATE_LIMITS", (o, v) => { if (bool.Parse(v)) o.RateLimits = NoLimits(); }),
+        ("--analytics-disk-quota", "QUORVANE_ANALYTICS_DISK_QUOTA", (o, v) => o.MaxAnalyticsDiskBytes = Long(v)),
+        ("--require-nonce", "QUORVANE_REQUIRE_NONCE", (o, v) => o.RequireNonce = Bool(v)),
+        ("--allow-no-nonce", "QUORVANE_ALLOW_NO_NONCE", (o, v) => o.RequireNonce = !Bool(v)),
+        ("--max-calls-in-flight", "QUORVANE_MAX_CALLS_IN_FLIGHT", (o, v) => o.MaxCallsInFlight = Positive(v)),
+        ("--enable-echo", "QUORVANE_ENABLE_ECHO", (o, v) => o.EnableEcho = Bool(v)),
+        ("--no-rate-limits", "QUORVANE_NO_RATE_LIMITS", (o, v) => { if (Bool(v)) o.RateLimits = NoLimits(); }),
     };
+
+    /// <summary>Flags that take no value: present means on (a value is still accepted as --flag=false).</summary>
+    private static readonly HashSet<string> Switches = ["--require-nonce", "--allow-no-nonce", "--enable-echo", "--no-rate-limits"];
 
     public static IEnumerable<string> Flags => Settings.Select(s => $"{s.Flag} ({s.Variable})");
 
@@ -40,7 +45,7 @@ public static class ServerOptionsReader
         var options = new ServerOptions();
         foreach (var (_, variable, apply) in Settings)
             if (environment[variable] is string value && value.Length > 0)
-                apply(options, value);
+                Apply(apply, options, variable, value);
 
         var fromFlags = new HashSet<string>();
         for (var i = 0; i < args.Count; i++)
@@ -54,7 +59,7 @@ public static class ServerOptionsReader
             string value;
             if (eq > 0)
                 value = arg[(eq + 1)..];
-            else if (flag is "--enable-echo" or "--no-rate-limits")
+            else if (Switches.Contains(flag))
                 value = "true";
             else if (i + 1 < args.Count)
                 value = args[++i];
@@ -63,15 +68,47 @@ public static class ServerOptionsReader
             // A key flag replaces the keys from the environment rather than adding to them.
             if (flag == "--access-key" && fromFlags.Add(flag))
                 options.AccessKeys.Clear();
-            setting.Apply(options, value);
+            Apply(setting.Apply, options, flag, value);
         }
         return options;
     }
 
+    // A value of the wrong form is named with its option, never shown as a parser's exception.
+    private static void Apply(Action<ServerOptions, string> apply, ServerOptions options, string name, string value)
+    {
+        try
+        {
+            apply(options, value);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw new ArgumentException($"Option {name}: '{value}' is not a valid value ({e.Message}).");
+        }
+        catch (ArgumentException e) when (!e.Message.StartsWith("Option ", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"Option {name}: {e.Message}");
+        }
+    }
+
+    private static bool Bool(string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" or "on" => true,
+        "false" or "0" or "no" or "off" => false,
+        _ => throw new FormatException("true or false"),
+    };
+
+    private static int Int(string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException("a whole number");
+
+    private static long Long(string value) =>
+        long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException("a whole number");
+
+    private static int Positive(string value) => Int(value) is var n and > 0 ? n : throw new FormatException("a number above 0");
+
     private static string Environment(string value) =>
         value is "prod" or "dev" ? value : throw new ArgumentException($"Environment must be prod or dev, not '{value}'.");
 
-    private static TimeSpan Seconds(string value) => TimeSpan.FromSeconds(int.Parse(value, CultureInfo.InvariantCulture));
+    private static TimeSpan Seconds(string value) => TimeSpan.FromSeconds(Positive(value));
 
     /// <summary>"id:secret" pairs separated by commas.</summary>
     private static IEnumerable<AccessKeyPair> KeyPairs(string value)

@@ -29,6 +29,7 @@ public static class ServerServices
         services.AddSingleton(new AccessKeyRing(keys));
         services.AddSingleton<FunctionRegistry>();
         services.AddSingleton<FunctionEndpoint>();
+        services.AddSingleton<CallGate>();
         services.AddMetricsExport();
         services.AddSingleton<RateLimiter>();
         services.AddCluster();

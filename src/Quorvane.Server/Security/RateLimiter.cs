@@ -35,6 +35,53 @@ public sealed class RateLimiter
         return shared == null ? TryAcquire(key, limit) : await shared.TryAcquireAsync(key, limit, length, cancellationToken);
     }
 
+    /// <summary>
+    /// Counts one use of the key before the attempt it stands for, across every host of the database; null once the key
+    /// has used up its limit. Concurrent attempts can never pass the limit together. Give the use back with
+    /// <see cref="ReleaseAsync"/> when the attempt turns out not to count (it succeeded).
+    /// </summary>
+    public async ValueTask<Reservation> TryReserveAsync(string key, int limit, CancellationToken cancellationToken = default)
+    {
+        if (limit <= 0)
+            return new Reservation(key, 0);
+        if (shared != null)
+            return await shared.TryReserveAsync(key, limit, length, cancellationToken) is { } ends ? new Reservation(key, ends) : null;
+        var now = clock.GetUtcNow().UtcTicks;
+        Sweep(now);
+        var window = windows.GetOrAdd(key, _ => new Window());
+        lock (window)
+        {
+            if (now >= window.Ends)
+            {
+                window.Ends = now + length.Ticks;
+                window.Count = 0;
+            }
+            if (window.Count >= limit)
+                return null;
+            window.Count++;
+            return new Reservation(key, window.Ends);
+        }
+    }
+
+    /// <summary>Gives back a use counted by <see cref="TryReserveAsync"/>; nothing once its window has passed.</summary>
+    public async ValueTask ReleaseAsync(Reservation reservation, CancellationToken cancellationToken = default)
+    {
+        if (reservation.WindowEnds == 0)
+            return;
+        if (shared != null)
+        {
+            await shared.ReleaseAsync(reservation.Key, reservation.WindowEnds, cancellationToken);
+            return;
+        }
+        if (windows.TryGetValue(reservation.Key, out var window))
+            lock (window)
+                if (window.Ends == reservation.WindowEnds && window.Count > 0)
+                    window.Count--;
+    }
+
+    /// <summary>One counted use; WindowEnds identifies its window (0: not counted, the limit is off).</summary>
+    public sealed record Reservation(string Key, long WindowEnds);
+
     /// <summary>Counts one use of the key; false when the key has used up its limit in this window. A limit of 0 never refuses.</summary>
     public bool TryAcquire(string key, int limit)
     {

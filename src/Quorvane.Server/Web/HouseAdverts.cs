@@ -26,7 +26,7 @@ public static class HouseAdverts
         endpoints.MapGet("/adverts/house", () =>
         {
             var (id, title, text) = Adverts[(int)((uint)Interlocked.Increment(ref next) % Adverts.Length)];
-            return Results.Json(new { id, title, text, seconds = Seconds, rewardType = "gem", rewardAmount = (double)WorldRules.AdMaxGems });
+            return Results.Json(new { id, title, text, seconds = Seconds, rewardType = "gem", rewardAmount = (double)WorldEconomy.AdMaxGems });
         });
         return endpoints;
     }

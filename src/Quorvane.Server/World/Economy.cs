@@ -10,10 +10,10 @@ public static class Economy
     {
         var p = w.Player;
         if (w.Now < p.NextTaxAt) return;
-        long periods = 1 + (w.Now - p.NextTaxAt) / WorldRules.TaxPeriodSeconds;
+        long periods = 1 + (w.Now - p.NextTaxAt) / WorldEconomy.TaxPeriodSeconds;
         var totals = await w.Cells.TotalsOfUserAsync(w.UserId);
-        p.Gold += WorldRules.Tax(totals[Zone.Residential]) * Math.Min(periods, WorldRules.TaxBacklog);
-        p.NextTaxAt += periods * WorldRules.TaxPeriodSeconds;
+        p.Gold += WorldEconomy.Tax(totals[Zone.Residential]) * Math.Min(periods, WorldEconomy.TaxBacklog);
+        p.NextTaxAt += periods * WorldEconomy.TaxPeriodSeconds;
         await w.Players.SaveAsync(p);
     }
 

@@ -45,7 +45,13 @@ public sealed class EmbeddedNeighboursTests : IDisposable
         var data = GameDataManager.getGameData();
         Assert.All(userIds, id => Assert.True(data.neighbours.ContainsKey(id), "neighbour " + id + " is not on the player's first map"));
         foreach (var id in userIds)
-            Assert.Equal(16, data.allMapCells.Values.Count(c => c.userID == id && data.neighbourCityMap.TryGetValue(c.cityID, out var city) && city.cityType == "C"));
+        {
+            // The capital's own square, whatever land the neighbour's tutorial has added to it since.
+            var capital = data.allMapCells.Values.Where(c => c.userID == id).Select(c => data.neighbourCityMap.GetValueOrDefault(c.cityID))
+                .Where(c => c?.cityType == "C").Distinct().Single();
+            Assert.Equal(16, data.allMapCells.Values.Count(c => c.userID == id && c.cityID == capital.cityID
+                && c.loc_x >= capital.startLocX && c.loc_x < capital.startLocX + 4 && c.loc_y >= capital.startLocY && c.loc_y < capital.startLocY + 4));
+        }
 
         // A restart of the program: the same accounts sign in again at once, and go on from their boards.
         using var again = new EmbeddedNeighbours(backend, _dir, 4, pace);

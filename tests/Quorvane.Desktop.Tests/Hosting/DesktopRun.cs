@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Quorvane.Desktop.Tests.Hosting;
 
-/// <summary>Starts the built desktop program (next to the tests) and collects its output.</summary>
+/// <summary>Starts the built desktop program (next to the tests), or the test scene in its window, and collects the output.</summary>
 public sealed class DesktopRun : IDisposable
 {
     readonly Process _process;
@@ -12,12 +12,27 @@ public sealed class DesktopRun : IDisposable
     readonly TaskCompletionSource _showing = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource _stdoutDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public DesktopRun(params string[] args)
+    /// <summary>Runs the desktop program with these options.</summary>
+    public DesktopRun(params string[] args) : this("Quorvane.Desktop.dll", args)
+    {
+    }
+
+    /// <summary>Runs the renderer's test scene (through this assembly's entry point) with the desktop program's options.</summary>
+    public static DesktopRun StartTestScene(params string[] args) =>
+        new("Quorvane.Desktop.Tests.dll", [TestProcessProgram.TestSceneCommand, .. args]);
+
+    public static (int ExitCode, string Output) RunTestScene(params string[] args)
+    {
+        using var run = StartTestScene(args);
+        return run.Wait();
+    }
+
+    DesktopRun(string program, string[] args)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need an X display: run them through ./test.sh (xvfb-run)");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorvane.Desktop.dll"));
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args) psi.ArgumentList.Add(a);
         // An embedded backend that a test of this process published is gone by now: the program picks its own.
         foreach (var name in new[] { Quorvane.Desktop.Backend.EmbeddedBackend.EndpointVariable, Quorvane.Desktop.Backend.EmbeddedBackend.AccessKeyIdVariable, Quorvane.Desktop.Backend.EmbeddedBackend.AccessKeySecretVariable })

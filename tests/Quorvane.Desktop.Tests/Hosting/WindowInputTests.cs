@@ -23,7 +23,7 @@ public sealed class WindowInputTests : IDisposable
     public void ClicksPressTheButtonTypingFillsTheFieldAndEscapeDoesNotClose()
     {
         string shot = Path.Combine(_dir, "after-click.png");
-        using var run = new DesktopRun("--test-scene", "--frames", "400", "--screenshot", shot,
+        using var run = DesktopRun.StartTestScene("--frames", "400", "--screenshot", shot,
             "--data-dir", Path.Combine(_dir, "data"), "--size", $"{Width}x{Height}");
         run.WaitUntilShowing();
         string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", run.Pid.ToString(), "--name", "Quorvane").Split('\n')[0];
@@ -59,7 +59,7 @@ public sealed class WindowInputTests : IDisposable
     public void KeysTappedFasterThanTheFramesAreNotLostAtThirtyFramesASecond()
     {
         string shot = Path.Combine(_dir, "after-backspaces.png");
-        using var run = new DesktopRun("--test-scene", "--fps", "30", "--frames", "330", "--screenshot", shot,
+        using var run = DesktopRun.StartTestScene("--fps", "30", "--frames", "330", "--screenshot", shot,
             "--data-dir", Path.Combine(_dir, "data"), "--size", $"{Width}x{Height}");
         run.WaitUntilShowing();
         string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", run.Pid.ToString(), "--name", "Quorvane").Split('\n')[0];
@@ -91,7 +91,7 @@ public sealed class WindowInputTests : IDisposable
     public void ClosingTheWindowRunsTheQuitFlowAndTheGameSaves()
     {
         string data = Path.Combine(_dir, "data");
-        using var run = new DesktopRun("--test-scene", "--data-dir", data, "--size", $"{Width}x{Height}"); // no --frames: runs until closed
+        using var run = DesktopRun.StartTestScene("--data-dir", data, "--size", $"{Width}x{Height}"); // no --frames: runs until closed
         run.WaitUntilShowing();
         string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", run.Pid.ToString(), "--name", "Quorvane").Split('\n')[0];
         var button = WindowSmokeTests.ScreenRectOf("Play Button", Width, Height);
@@ -111,7 +111,7 @@ public sealed class WindowInputTests : IDisposable
     {
         const int w = 480, h = 400;
         string shot = Path.Combine(_dir, "resized.png");
-        using var run = new DesktopRun("--test-scene", "--frames", "240", "--screenshot", shot,
+        using var run = DesktopRun.StartTestScene("--frames", "240", "--screenshot", shot,
             "--data-dir", Path.Combine(_dir, "data"), "--size", $"{Width}x{Height}");
         run.WaitUntilShowing();
         string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", run.Pid.ToString(), "--name", "Quorvane").Split('\n')[0];

@@ -27,7 +27,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         string shot = Path.Combine(_dir, "shots", "last.png");
         // Long enough for the still fence to be drawn from its merged copy.
-        var run = RunDesktop("--test-scene", "--frames", (StaticBatches.StableFramesBeforeMerge + 15).ToString(), "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+        var run = DesktopRun.RunTestScene("--frames", (StaticBatches.StableFramesBeforeMerge + 15).ToString(), "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
             "--size", $"{Width}x{Height}");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
         Assert.True(File.Exists(shot), "no screenshot written\n" + run.Output);

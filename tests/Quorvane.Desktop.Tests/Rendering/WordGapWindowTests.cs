@@ -25,7 +25,7 @@ public sealed class WordGapWindowTests : IDisposable
     public void EverySpaceBetweenWordsStaysClear(int width, int height)
     {
         string shot = Path.Combine(_dir, "words.png");
-        var run = DesktopRun.Run("--test-scene", "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+        var run = DesktopRun.RunTestScene("--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
             "--size", $"{width}x{height}");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
 

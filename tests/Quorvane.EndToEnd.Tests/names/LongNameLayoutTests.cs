@@ -111,6 +111,11 @@ public sealed class LongNameLayoutTests : IAsyncLifetime
             var field = rowMgr.cityNameInputField;
             Assert.Equal(CityName('D'), field.text);
             Check(names, $"renaming {width}x{height}");
+            // Nothing of the row shows through the field but the row's own background.
+            var fieldRect = RectTransform.Of(field.gameObject).ScreenRect;
+            foreach (var g in EventSystem.current.DrawList())
+                if (g.gameObject != rowMgr.gameObject && g.transform.IsChildOf(rowMgr.transform) && !g.transform.IsChildOf(field.transform))
+                    Assert.False(g.ScreenRect.Overlaps(fieldRect), $"{g.gameObject.Name} at {g.ScreenRect} shows through the name field at {fieldRect}");
             Assert.EndsWith(CityName('D')[^8..], field.textComponent.shownText);
             Assert.NotEqual(CityName('D'), field.textComponent.shownText);
             field.DeactivateInputField(endEdit: false);

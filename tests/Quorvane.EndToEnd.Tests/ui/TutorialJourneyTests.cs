@@ -138,17 +138,18 @@ public sealed class TutorialJourneyTests : IAsyncLifetime
         PlayUntilTutorialOrTotal(128);
         player.StepUntil(() => OnlinePlayer.TutorialShown);
 
-        // Step 1 is stored on the backend, which pays 100 gold, and the pages open on that reward.
+        // Step 1 is stored on the backend, which pays its gold reward, and the pages open on that reward.
         Assert.Equal(1, Data.user.tutorialLevel);
         Assert.Equal("First 128 residents", Panel.titleText.text);
         Assert.True(Panel.rewardPanel.ActiveInHierarchy);
         Assert.True(Panel.goldIcon.ActiveSelf);
         Assert.False(Panel.gemIcon.ActiveSelf);
-        Assert.Equal("100", Panel.rewardAmountText.text);
-        Assert.Equal(goldBefore + 100, Data.userResources.gold);
+        int reward = Quorvane.Server.World.Rules.WorldEconomy.TutorialReward(1).Gold;
+        Assert.Equal(reward.ToString(), Panel.rewardAmountText.text);
+        Assert.Equal(goldBefore + reward, Data.userResources.gold);
         // Both gold figures of the board show the reward at once, under the reward page.
-        Assert.Equal((goldBefore + 100).ToString(), player.Grid.resourceDisplayMgr.goldText.text);
-        Assert.Equal(SecureInt.convertLongToRoundUpShortString(goldBefore + 100, 2), player.Grid.gameActionMgr.goldText.text);
+        Assert.Equal((goldBefore + reward).ToString(), player.Grid.resourceDisplayMgr.goldText.text);
+        Assert.Equal(SecureInt.convertLongToRoundUpShortString(goldBefore + reward, 2), player.Grid.gameActionMgr.goldText.text);
         Assert.Equal(new[] { "First 128 residents", "Use gold to delete level 1 and 2 buildings.", "Use gold to undo the last move.", "Increase population to 256" },
             player.PageThroughTutorial());
 

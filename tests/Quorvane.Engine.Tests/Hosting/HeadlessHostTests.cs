@@ -23,6 +23,26 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void EachHostHasItsOwnGeneratorThatRepeatsItsSeed()
+    {
+        static int[] draws(HeadlessHost host)
+        {
+            host.Engine.MakeCurrent();
+            return Enumerable.Range(0, 8).Select(_ => EngineRandom.Current.Next(1000)).ToArray();
+        }
+        using var first = new HeadlessHost();
+        using var second = new HeadlessHost();
+        using var seeded = new HeadlessHost(randomSeed: 42);
+        // Interleaved: the second host's draws do not move the first one's sequence.
+        var a = draws(first);
+        var b = draws(second);
+        Assert.Equal(a, b);
+        Assert.Equal(new Random(HeadlessHost.DefaultRandomSeed).Next(1000), a[0]);
+        Assert.NotEqual(a, draws(seeded));
+        Assert.NotEqual(a, draws(first));
+    }
+
+    [Fact]
     public void TheFakeClockMovesWithStepsAndOnRequest()
     {
         var start = new DateTime(2030, 5, 1, 8, 0, 0, DateTimeKind.Utc);

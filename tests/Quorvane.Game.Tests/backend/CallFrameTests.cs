@@ -142,6 +142,40 @@ public sealed class CallFrameTests : IDisposable
         Assert.Equal(System.Text.Json.JsonValueKind.Null, cell.GetProperty("theme").ValueKind);
     }
 
+    [Fact]
+    public void A_call_refused_as_too_many_backs_off_as_told_and_is_answered_by_the_retry()
+    {
+        int attempts = 0;
+        context.Server.On(StartGame, _ => ++attempts == 1
+            ? Reply.Overloaded(retryAfterSeconds: 1)
+            : Reply.Compressed("{\"startMode\":\"Map\",\"displayName\":\"Ann\",\"userGameData\":" + GameJson + "}"));
+        var outcome = new Outcome<StartGameResponse>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        StartGameClient.startGame(outcome.Succeed, outcome.Fail);
+        context.StepUntil(() => outcome.Done, maxFrames: 2000);
+
+        Assert.Equal((1, 0), (outcome.Successes, outcome.Failures));
+        Assert.Equal("Ann", outcome.Value.displayName);
+        Assert.Equal(2, context.Server.RequestsTo(StartGame).Count());
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.95), $"retried after {clock.Elapsed.TotalSeconds:0.00} s, before the hint");
+    }
+
+    [Fact]
+    public void A_service_that_stays_full_is_reported_once_the_call_runs_out_of_time()
+    {
+        // Each wait of a second fits the 2 s of the call once; the next would not, so the refusal is reported.
+        context.Server.On(StartGame, Reply.Overloaded(retryAfterSeconds: 1));
+        var outcome = new Outcome<StartGameResponse>();
+
+        StartGameClient.startGame(outcome.Succeed, outcome.Fail);
+        context.StepUntil(() => outcome.Done, maxFrames: 2000);
+
+        Assert.Equal((0, 1), (outcome.Successes, outcome.Failures));
+        Assert.StartsWith("Service error: service answered HTTP 429", outcome.Error);
+        Assert.Equal(2, context.Server.RequestsTo(StartGame).Count());
+    }
+
     public static TheoryData<string, Reply, string> TransportFailures => new()
     {
         { "timeout", Reply.Hang(), "Network error: no answer within 2 s" },

@@ -119,6 +119,8 @@ public sealed class ScriptedFunctionServer : IDisposable
                     context.Response.Abort();
                     return;
                 default:
+                    if (reply.RetryAfter != null)
+                        context.Response.Headers["Retry-After"] = reply.RetryAfter;
                     await Write(context, reply.StatusCode, reply.FunctionError, reply.Body);
                     return;
             }
@@ -163,8 +165,12 @@ public sealed class ScriptedFunctionServer : IDisposable
 
     public enum ReplyKind { Answer, Hang, Drop }
 
-    public sealed record Reply(ReplyKind Kind, int StatusCode, string FunctionError, byte[] Body)
+    public sealed record Reply(ReplyKind Kind, int StatusCode, string FunctionError, byte[] Body, string RetryAfter = null)
     {
+        /// <summary>The service is full: 429 with a Retry-After of so many seconds.</summary>
+        public static Reply Overloaded(int retryAfterSeconds) =>
+            new(ReplyKind.Answer, 429, null, Encoding.UTF8.GetBytes("{\"message\":\"Too many requests\"}"), retryAfterSeconds.ToString());
+
         public static Reply Plain(string json) => new(ReplyKind.Answer, 200, null, Encoding.UTF8.GetBytes(json));
 
         public static Reply Raw(byte[] body) => new(ReplyKind.Answer, 200, null, body);

@@ -238,7 +238,7 @@ public class LandScreenTests
         Assert.StartsWith(LandScreens.GOLD_SOURCES_START, lines[1]);
         Assert.True(RectTransform.Of(m.warningInfoPanel).sizeDelta.Y >= m.warningInfoText.preferredHeight, "the warning line holds its text");
         // A short warning afterwards takes the line back to its own height.
-        float built = m.warningInfoPanel.GetComponent<LandScreens.BuiltHeight>().height;
+        float built = m.warningInfoPanel.GetComponent<TextHeightFitter>().minHeight;
         m.handleCellTap(copy(m.newTargettedCells, 3, 3));
         Assert.Equal("You do not own the selected land.", m.warningInfoText.text);
         Assert.Equal(built, RectTransform.Of(m.warningInfoPanel).sizeDelta.Y);

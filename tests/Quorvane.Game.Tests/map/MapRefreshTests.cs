@@ -38,6 +38,10 @@ public sealed class MapRefreshTests : IDisposable
             gate(n).Wait(TimeSpan.FromSeconds(20));
             return Reply.Compressed(LambdaJson.toJson(answer(2 << n)));
         });
+    }
+
+    void openMap()
+    {
         gate(0).Set();
         GameController.loadMapScene();
         context.StepUntil(() => map != null && map.mapBuilt && !map.drawingCells, 900);
@@ -103,6 +107,7 @@ public sealed class MapRefreshTests : IDisposable
     [Fact]
     public void a_forced_refresh_during_a_running_pass_leaves_one_cell_per_position_with_the_newest_data()
     {
+        openMap();
         map.refreshMap(true);
         gate(1).Set();
         context.StepUntil(() => dataLevel == 4 && shownAt(4) > 0);
@@ -129,6 +134,7 @@ public sealed class MapRefreshTests : IDisposable
     [Fact]
     public void an_answer_older_than_the_one_shown_is_dropped()
     {
+        openMap();
         map.refreshMap(true);
         context.StepUntil(() => Volatile.Read(ref requests) == 2);
         map.refreshMap(true);
@@ -142,5 +148,20 @@ public sealed class MapRefreshTests : IDisposable
         Assert.Equal(8, dataLevel);
         assertShows(8);
         Assert.Contains(context.LogLines, l => l.StartsWith("[ZRK] MapManager.handleRefreshMapFetchMapSuccess dropped"));
+    }
+
+    [Fact]
+    public void a_push_during_the_scene_load_keeps_its_newer_answer()
+    {
+        GameController.loadMapScene();
+        context.StepUntil(() => Volatile.Read(ref requests) == 1 && map != null);
+        map.notificationHandler("challenge");
+        gate(1).Set();
+        context.StepUntil(() => GameDataManager.getGameData().allMapCells.Count > 0 && dataLevel == 4);
+        // The load's own answer, older, arrives last.
+        gate(0).Set();
+        context.StepUntil(() => map.mapBuilt && !map.drawingCells && !map.refreshingCells, 900);
+        context.Host.Step(2);
+        assertShows(4);
     }
 }

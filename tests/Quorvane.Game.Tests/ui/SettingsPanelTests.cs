@@ -32,15 +32,15 @@ public class SettingsPanelTests : IDisposable
             host.Step();
             Assert.True(find(mgr, "MedQualityToggle").isOn);
             Assert.Equal(30, Application.targetFrameRate);
-            Assert.Equal(new[] { true, false, false }, pages(mgr));
+            Assert.Equal(new[] { true, false, false, false }, pages(mgr));
 
             find(mgr, "SoundTab").OnPointerClick(null);
-            Assert.Equal(new[] { false, true, false }, pages(mgr));
+            Assert.Equal(new[] { false, true, false, false }, pages(mgr));
             find(mgr, "AlertsTab").OnPointerClick(null);
-            Assert.Equal(new[] { false, false, true }, pages(mgr));
+            Assert.Equal(new[] { false, false, true, false }, pages(mgr));
             // The tab that is on stays on when tapped again.
             find(mgr, "AlertsTab").OnPointerClick(null);
-            Assert.Equal(new[] { false, false, true }, pages(mgr));
+            Assert.Equal(new[] { false, false, true, false }, pages(mgr));
             find(mgr, "GraphicsTab").OnPointerClick(null);
 
             find(mgr, "HighQualityToggle").OnPointerClick(null);

@@ -17,23 +17,12 @@ public class AnalyticsCollectorTests
             string time = server.Clock.GetUtcNow().ToUnixTimeSeconds().ToString();
             request.Headers.Add("X-Quorvane-Key", TestServer.KeyId);
             request.Headers.Add("X-Quorvane-Time", time);
-            if (nonce == null)
-                request.Headers.Add("X-Quorvane-Signature", SignedClient.Sign(secret, "analytics/collect", time, body));
-            else
-            {
-                request.Headers.Add("X-Quorvane-Nonce", nonce);
-                request.Headers.Add("X-Quorvane-Signature", Sign(secret, time, nonce, body));
-            }
+            nonce ??= SignedClient.NewNonce();
+            request.Headers.Add("X-Quorvane-Nonce", nonce);
+            request.Headers.Add("X-Quorvane-Signature", SignedClient.Sign(secret, "analytics/collect", time, body, nonce));
         }
         using var response = await server.Client.Http.SendAsync(request);
         return response.StatusCode;
-    }
-
-    static string Sign(string secret, string time, string nonce, byte[] body)
-    {
-        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body));
-        return Convert.ToHexStringLower(System.Security.Cryptography.HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret),
-            Encoding.UTF8.GetBytes("analytics/collect\n" + time + "\n" + nonce + "\n" + hash)));
     }
 
     static Task<HttpStatusCode> PostAsync(TestServer server, string json, bool signed = true) =>
@@ -47,6 +36,7 @@ public class AnalyticsCollectorTests
             string time = server.Clock.GetUtcNow().ToUnixTimeSeconds().ToString();
             request.Headers.Add("X-Quorvane-Key", TestServer.KeyId);
             request.Headers.Add("X-Quorvane-Time", time);
+            // A read: signed in the form without a nonce, since a replay changes nothing.
             request.Headers.Add("X-Quorvane-Signature", SignedClient.Sign(TestServer.Secret, "analytics/summary", time, Array.Empty<byte>()));
         }
         using var response = await server.Client.Http.SendAsync(request);

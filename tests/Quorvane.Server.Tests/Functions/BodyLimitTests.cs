@@ -27,9 +27,7 @@ public class BodyLimitTests : IAsyncLifetime
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         if (chunked)
             request.Headers.TransferEncodingChunked = true;
-        request.Headers.Add("X-Quorvane-Key", TestServer.KeyId);
-        request.Headers.Add("X-Quorvane-Time", time);
-        request.Headers.Add("X-Quorvane-Signature", SignedClient.Sign(TestServer.Secret, name, time, body));
+        SignedClient.AddSignature(request, TestServer.KeyId, TestServer.Secret, name, time, body);
         return await http.SendAsync(request);
     }
 

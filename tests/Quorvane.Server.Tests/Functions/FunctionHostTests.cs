@@ -45,11 +45,12 @@ public class FunctionHostTests : IAsyncLifetime
         var now = server.Clock.GetUtcNow().ToUnixTimeSeconds();
         var time = now.ToString();
         string signature = null;
+        var nonce = SignedClient.NewNonce();
         switch (fault)
         {
             case "sig": signature = new string('0', 64); break;
-            case "otherbody": signature = SignedClient.Sign(TestServer.Secret, name, time, "{\"a\":2}"u8.ToArray()); break;
-            case "othername": signature = SignedClient.Sign(TestServer.Secret, server.Fn("startGame"), time, body); break;
+            case "otherbody": signature = SignedClient.Sign(TestServer.Secret, name, time, "{\"a\":2}"u8.ToArray(), nonce); break;
+            case "othername": signature = SignedClient.Sign(TestServer.Secret, server.Fn("startGame"), time, body, nonce); break;
             case "stale": time = (now - 301).ToString(); break;
             case "future": time = (now + 301).ToString(); break;
             case "nan": time = "soon"; break;
@@ -58,7 +59,7 @@ public class FunctionHostTests : IAsyncLifetime
             case "large": body = Encoding.UTF8.GetBytes("{\"a\":\"" + new string('x', 1024 * 1024) + "\"}"); break;
         }
 
-        var answer = await server.Client.SendAsync(name, body, time, signature);
+        var answer = await server.Client.SendAsync(name, body, time, signature, nonce);
 
         Assert.True(expected == answer.Status, because);
     }

@@ -17,9 +17,8 @@ public class NonceTests
             var time = server.Clock.GetUtcNow().ToUnixTimeSeconds().ToString();
             nonce ??= Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             var bytes = Encoding.UTF8.GetBytes(body);
-            var hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
-            var signature = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(TestServer.Secret),
-                Encoding.UTF8.GetBytes(name + "\n" + time + "\n" + nonce + "\n" + hash)));
+            // An empty nonce: the older form, signed without the nonce line and sent without the header.
+            var signature = SignedClient.Sign(TestServer.Secret, name, time, bytes, nonce.Length == 0 ? null : nonce);
             return new Signed(name, time, nonce, signature, bytes);
         }
 
@@ -30,7 +29,8 @@ public class NonceTests
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             request.Headers.Add("X-Quorvane-Key", TestServer.KeyId);
             request.Headers.Add("X-Quorvane-Time", Time);
-            request.Headers.Add("X-Quorvane-Nonce", nonce ?? Nonce);
+            if ((nonce ?? Nonce).Length > 0)
+                request.Headers.Add("X-Quorvane-Nonce", nonce ?? Nonce);
             request.Headers.Add("X-Quorvane-Signature", Signature);
             using var answer = await http.SendAsync(request);
             return answer.StatusCode;
@@ -56,6 +56,19 @@ public class NonceTests
     }
 
     [Fact]
+    public async Task A_request_captured_before_a_restart_is_refused_after_it()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
+        var request = Signed.Make(server);
+        Assert.Equal(HttpStatusCode.OK, await request.SendAsync(server.Host.Endpoint));
+
+        await server.RestartAsync();
+
+        Assert.Equal(HttpStatusCode.Unauthorized, await request.SendAsync(server.Host.Endpoint));
+        Assert.Equal(HttpStatusCode.OK, await Signed.Make(server).SendAsync(server.Host.Endpoint));
+    }
+
+    [Fact]
     public async Task A_request_replayed_to_another_host_is_refused_there()
     {
         await using var server = await TestServer.StartAsync(StoreKind.Postgres);
@@ -70,15 +83,15 @@ public class NonceTests
     [Theory]
     [InlineData(false, "", HttpStatusCode.OK)]
     [InlineData(true, "", HttpStatusCode.Unauthorized)]
+    [InlineData(null, "", HttpStatusCode.Unauthorized)]
     [InlineData(false, "short", HttpStatusCode.Unauthorized)]
     [InlineData(false, "0123456789abcdef0123456789abcdef!", HttpStatusCode.Unauthorized)]
     [InlineData(true, "0123456789abcdef-_ABCDEF", HttpStatusCode.OK)]
-    public async Task Requests_without_a_nonce_pass_until_the_server_requires_one(bool require, string nonce, HttpStatusCode expected)
+    public async Task Requests_without_a_nonce_pass_only_where_the_operator_allows_them(bool? require, string nonce, HttpStatusCode expected)
     {
-        await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.RequireNonce = require);
-        var status = nonce.Length == 0
-            ? (await server.Client.InvokeAsync(server.Fn("echo"), "{}")).Status
-            : await Signed.Make(server, nonce).SendAsync(server.Host.Endpoint);
+        // null: the default, which requires one.
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.RequireNonce = require ?? o.RequireNonce);
+        var status = await Signed.Make(server, nonce).SendAsync(server.Host.Endpoint);
 
         Assert.Equal(expected, status);
     }

@@ -231,8 +231,10 @@ public class FaultTests
         {
             await socket.ConnectAsync(server.Host.Endpoint.Host, server.Host.Endpoint.Port);
             var stream = socket.GetStream();
+            var nonce = SignedClient.NewNonce();
             var head = $"POST /functions/{name}/invoke HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\n" +
-                       $"X-Quorvane-Key: {TestServer.KeyId}\r\nX-Quorvane-Time: {time}\r\nX-Quorvane-Signature: {SignedClient.Sign(TestServer.Secret, name, time, body)}\r\n\r\n";
+                       $"X-Quorvane-Key: {TestServer.KeyId}\r\nX-Quorvane-Time: {time}\r\nX-Quorvane-Nonce: {nonce}\r\n" +
+                       $"X-Quorvane-Signature: {SignedClient.Sign(TestServer.Secret, name, time, body, nonce)}\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
             await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
         }

@@ -33,9 +33,38 @@ public class ServerOptionsReaderTests
     [InlineData("--environment", "staging")]
     [InlineData("--access-key", "nosecret")]
     [InlineData("--bogus", "1")]
-    public void Bad_settings_are_refused(string flag, string value)
+    [InlineData("--smtp-port", "many")]
+    [InlineData("--session-lifetime", "-5")]
+    [InlineData("--max-calls-in-flight", "99999999999")]
+    [InlineData("--require-nonce=maybe", null)]
+    public void Bad_settings_are_refused_by_name(string flag, string value)
     {
-        Assert.Throws<ArgumentException>(() => ServerOptionsReader.Read(new[] { flag, value }, new Hashtable()));
+        string[] args = value == null ? [flag] : [flag, value];
+        var e = Assert.Throws<ArgumentException>(() => ServerOptionsReader.Read(args, new Hashtable()));
+        Assert.Contains(flag.Split('=')[0], e.Message);
+    }
+
+    [Fact]
+    public void A_bad_environment_value_is_named_too()
+    {
+        var e = Assert.Throws<ArgumentException>(() => ServerOptionsReader.Read([], new Hashtable { ["QUORVANE_REQUIRE_NONCE"] = "sometimes" }));
+        Assert.Contains("QUORVANE_REQUIRE_NONCE", e.Message);
+    }
+
+    [Fact]
+    public void Switches_take_no_value_and_nonces_are_required_unless_allowed_off()
+    {
+        Assert.True(ServerOptionsReader.Read([], new Hashtable()).RequireNonce);
+        var read = ServerOptionsReader.Read(["--require-nonce", "--enable-echo", "--no-rate-limits"], new Hashtable());
+        Assert.True(read.RequireNonce);
+        Assert.True(read.EnableEcho);
+        Assert.Equal(0, read.RateLimits.CallsPerUser);
+
+        Assert.False(ServerOptionsReader.Read(["--allow-no-nonce"], new Hashtable()).RequireNonce);
+        Assert.False(ServerOptionsReader.Read([], new Hashtable { ["QUORVANE_ALLOW_NO_NONCE"] = "true" }).RequireNonce);
+        Assert.False(ServerOptionsReader.Read(["--require-nonce=false"], new Hashtable()).RequireNonce);
+        // A switch followed by another option: both are read, nothing is taken as the switch's value.
+        Assert.Equal("dev", ServerOptionsReader.Read(["--require-nonce", "--environment", "dev"], new Hashtable()).Environment);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class WorldNewUserHook(Hosting.ServerOptions options) : INewUserHo
         var player = new Player
         {
             UserId = userId, WorldId = worldId, StartX = x, StartY = y, GridSize = size, MaxLevel = WorldRules.MaxLevel,
-            Gold = WorldRules.StartGold, Gem = WorldRules.StartGem, NextTaxAt = now + WorldRules.TaxPeriodSeconds, NextAdAt = now, CreatedAt = now,
+            Gold = WorldEconomy.StartGold, Gem = WorldEconomy.StartGem, NextTaxAt = now + WorldEconomy.TaxPeriodSeconds, NextAdAt = now, CreatedAt = now,
         };
         await new PlayerRepository(work).InsertAsync(player);
         string name = string.IsNullOrWhiteSpace(displayName) ? "Capital" : displayName.Trim() + UpdateUserFunction.CapitalSuffix;

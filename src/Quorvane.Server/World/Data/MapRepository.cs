@@ -13,29 +13,36 @@ public sealed class MapRepository(UnitOfWork work)
     const string CellColumns = "loc_x, loc_y, user_id, city_id, building_type, level, theme, challenge_id, owned_since";
 
     // The chosen city: the one asked for (only among the caller's), else the capital, else the oldest; then the box of
-    // its cells (or its start area when it has none) widened by the radius, and the other cities' cells inside it. The
-    // box is worked out once, then the cells are looked up by their key within it (SQLite keeps a CROSS JOIN's order).
+    // its cells (or its start area when it has none) widened by the radius, worked out once; then, column by column of
+    // the box, the other cities' cells in it, each column one range of the cells' key (x, then y).
     const string Around =
-        "WITH pick AS (SELECT city_id, start_loc_x, start_loc_y FROM cities WHERE user_id = @u AND (@c = '' OR city_id = @c) " +
+        "WITH RECURSIVE pick AS (SELECT city_id, start_loc_x, start_loc_y FROM cities WHERE user_id = @u AND (@c = '' OR city_id = @c) " +
         "ORDER BY CASE WHEN city_type = 'C' THEN 0 ELSE 1 END, created_at, city_id LIMIT 1), " +
         "box AS MATERIALIZED (SELECT p.city_id, COALESCE(MIN(w.loc_x), p.start_loc_x) - @r AS x0, COALESCE(MAX(w.loc_x), p.start_loc_x + @g - 1) + @r AS x1, " +
         "COALESCE(MIN(w.loc_y), p.start_loc_y) - @r AS y0, COALESCE(MAX(w.loc_y), p.start_loc_y + @g - 1) + @r AS y1 " +
         "FROM pick p LEFT JOIN world_cells w ON w.city_id = p.city_id GROUP BY p.city_id, p.start_loc_x, p.start_loc_y), " +
-        "around AS (SELECT c.* FROM box b CROSS JOIN world_cells c WHERE c.world_id = @w AND c.loc_x BETWEEN b.x0 AND b.x1 " +
-        "AND c.loc_y BETWEEN b.y0 AND b.y1 AND c.city_id <> b.city_id) ";
+        "cols (x, x1, y0, y1, city_id) AS (SELECT x0, x1, y0, y1, city_id FROM box UNION ALL SELECT x + 1, x1, y0, y1, city_id FROM cols WHERE x < x1), " +
+        "around AS (SELECT c.* FROM cols CROSS JOIN world_cells c WHERE c.world_id = @w AND c.loc_x = cols.x " +
+        "AND c.loc_y BETWEEN cols.y0 AND cols.y1 AND c.city_id <> cols.city_id) ";
 
-    const string Neighbours = "(SELECT DISTINCT user_id FROM around WHERE user_id <> @u)";
+    // The players owning cells around. PostgreSQL plans "IN (subquery)" from the box's estimated size and scans every
+    // cell of the world; the list as an array is looked up by index whatever the estimate.
+    static string Neighbours(ISqlDialect d) => d is PostgresDialect
+        ? "= ANY(ARRAY(SELECT DISTINCT user_id FROM around WHERE user_id <> @u))"
+        : "IN (SELECT DISTINCT user_id FROM around WHERE user_id <> @u)";
 
-    static readonly string Sql = string.Join("; ",
+    static string Sql(ISqlDialect d) => string.Join("; ",
         CityRepository.WithCellsSql,
         "WITH pick AS (SELECT city_id FROM cities WHERE user_id = @u AND (@c = '' OR city_id = @c) " +
         "ORDER BY CASE WHEN city_type = 'C' THEN 0 ELSE 1 END, created_at, city_id LIMIT 1) SELECT city_id FROM pick",
         Around + $"SELECT {CellColumns} FROM around ORDER BY loc_x, loc_y",
-        Around + $"SELECT user_id, display_name FROM users WHERE user_id IN {Neighbours}",
+        Around + $"SELECT user_id, display_name FROM users WHERE user_id {Neighbours(d)}",
         Around + "SELECT city_id, user_id, city_name, city_type, start_loc_x, start_loc_y FROM cities " +
-        $"WHERE user_id IN {Neighbours} ORDER BY created_at, city_id",
+        $"WHERE user_id {Neighbours(d)} ORDER BY created_at, city_id",
         Around + "SELECT user_id, city_id, building_type, SUM(level), COUNT(*) FROM world_cells " +
-        $"WHERE user_id IN {Neighbours} GROUP BY user_id, city_id, building_type");
+        $"WHERE user_id {Neighbours(d)} GROUP BY user_id, city_id, building_type");
+
+    static readonly string SqliteSql = Sql(SqliteDialect.Instance), PostgresSql = Sql(PostgresDialect.Instance);
 
     public sealed class MapRead
     {
@@ -50,7 +57,7 @@ public sealed class MapRepository(UnitOfWork work)
 
     /// <param name="cityId">The city asked for; empty: the capital (else the oldest city).</param>
     public Task<MapRead> ReadAsync(string userId, string worldId, string cityId, int gridSize, int radius) =>
-        work.ReadResultsAsync(Sql, async r =>
+        work.ReadResultsAsync(work.Dialect is PostgresDialect ? PostgresSql : SqliteSql, async r =>
         {
             var map = new MapRead();
             while (await r.ReadAsync()) CityRepository.AddRow(map.Cities, r, userId);

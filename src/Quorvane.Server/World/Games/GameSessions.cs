@@ -69,22 +69,25 @@ public static class GameSessions
 
     /// <summary>
     /// Ends a game with its verified board: a play or expand game writes the board into the user's cells (those still
-    /// owned and not contested); a challenge game keeps the side's best score and stops its live flag.
+    /// owned and not contested) and earns gold for the levels it added; a challenge game keeps the side's best score and
+    /// stops its live flag.
     /// </summary>
     public static async Task FinishAsync(WorldContext w, StoredGame game)
     {
         if (game.IsChallenge)
             await ChallengeScores.RecordAsync(w, game, final: true);
         else
-            await WriteBoardAsync(w, game);
+            w.Player.Gold += WorldEconomy.BoardEarnings(await WriteBoardAsync(w, game));
         await w.Games.DeleteAsync(game.GameId);
         w.Player.LastGameId = game.GameId;
         await w.Players.SaveAsync(w.Player);
     }
 
-    static async Task WriteBoardAsync(WorldContext w, StoredGame game)
+    /// <summary>Writes the board into the cells and returns the levels it added to them (negative when it lowered them).</summary>
+    static async Task<long> WriteBoardAsync(WorldContext w, StoredGame game)
     {
         var board = game.State.Current;
+        long raised = 0;
         var area = await w.Cells.AreaAsync(game.StartX, game.StartY, board.Size);
         for (int x = 0; x < board.Size; x++)
             for (int y = 0; y < board.Size; y++)
@@ -92,9 +95,11 @@ public static class GameSessions
                 if (!area.TryGetValue((game.StartX + x, game.StartY + y), out var cell) || cell.UserId != w.UserId || cell.ChallengeId.Length > 0)
                     continue;
                 int level = board.Level(x, y), zone = level == 0 ? Zone.Residential : board.ZoneAt(x, y);
+                raised += level - cell.Level;
                 if (cell.Level != level || cell.Zone != zone)
                     await w.Cells.SetBuildingAsync(cell.X, cell.Y, zone, level);
             }
+        return raised;
     }
 
     /// <summary>

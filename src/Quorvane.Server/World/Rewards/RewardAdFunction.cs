@@ -21,8 +21,8 @@ public sealed class RewardAdFunction : WorldFunction<RewardAdRequest>
         if (!await w.Players.ClaimAdAsync(w.UserId, r.adID, w.Now))
         {
             if (w.Now < w.Player.NextAdAt) throw new FunctionException(WorldErrors.RewardNotReady);
-            w.Player.Gem += WorldRules.AdGems(r.amount);
-            w.Player.NextAdAt = w.Now + WorldRules.AdCooldownSeconds;
+            w.Player.Gem += WorldEconomy.AdGems(r.amount);
+            w.Player.NextAdAt = w.Now + WorldEconomy.AdCooldownSeconds;
             await w.Players.SaveAsync(w.Player);
         }
         return FunctionResult.Compressed(new RewardAdResponse { userGameData = await GameRecordBuilder.BuildAsync(w), userMapData = new UserMapData() });

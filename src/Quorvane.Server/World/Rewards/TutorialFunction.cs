@@ -22,9 +22,9 @@ public sealed class TutorialFunction : WorldFunction<TutorialRequest>
         int gold = 0, gem = 0;
         if (r.tutorialLevel != current)
         {
-            if (r.tutorialLevel != current + 1 || r.tutorialLevel > WorldRules.TutorialLastStep)
+            if (r.tutorialLevel != current + 1 || r.tutorialLevel > WorldEconomy.TutorialLastStep)
                 throw new FunctionException(WorldErrors.InvalidTutorialLevel);
-            (gold, gem) = WorldRules.TutorialReward(r.tutorialLevel);
+            (gold, gem) = WorldEconomy.TutorialReward(r.tutorialLevel);
             w.Player.Gold += gold;
             w.Player.Gem += gem;
             await w.Players.SaveAsync(w.Player);

@@ -106,4 +106,33 @@ public class MapReadTests
         Assert.Equal(Long(taxed, "gold"), Long(again, "gold"));
         Assert.InRange(Assert.Single(queries.Take()), 1, limit);
     }
+
+    [Fact]
+    public async Task On_sqlite_a_map_is_read_while_another_call_holds_the_write_lock()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.RateLimits = ServersFixture.Relaxed());
+        var player = await WorldClient.RegisterAsync(server);
+        WorldClient.Ok(await player.FetchMapAsync());
+        var store = server.Host.Services.GetRequiredService<Quorvane.Server.Storage.IStore>();
+        var release = new TaskCompletionSource();
+        var held = new TaskCompletionSource();
+        var writer = store.WriteAsync(async _ =>
+        {
+            held.SetResult();
+            await release.Task;
+            return 0;
+        });
+        await held.Task;
+        try
+        {
+            var map = player.FetchMapAsync();
+            Assert.Same(map, await Task.WhenAny(map, Task.Delay(TimeSpan.FromSeconds(10))));
+            WorldClient.Ok(await map);
+        }
+        finally
+        {
+            release.SetResult();
+            await writer;
+        }
+    }
 }

@@ -2,6 +2,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorvane.Server.Tests.Infrastructure;
+using Quorvane.Server.World.Rules;
 
 namespace Quorvane.Server.Tests.World.Map;
 
@@ -108,7 +109,7 @@ public class WorldCallsTests
         // With 16 cells owned, the k-th new cell costs 50 x k: one free column of four costs 500.
         var expand = WorldClient.Ok(await user.InitGameAsync("Expand", g.StartX + 1, g.StartY)).GetProperty("userGameData");
         Assert.Equal(20, expand.GetProperty("cities")[0].GetProperty("mapCells").GetArrayLength());
-        Assert.Equal(1000 - 500, expand.GetProperty("gold").GetInt64());
+        Assert.Equal(WorldEconomy.StartGold + WorldEconomy.BoardEarnings(g.Writer.Total()) - 500, expand.GetProperty("gold").GetInt64());
         var again = WorldClient.Error(await user.InitGameAsync("Expand", g.StartX + 2, g.StartY));
         Assert.Equal("Not enough gold to expand.", again);
         // The expand game still runs and keeps the claimed land.
@@ -132,15 +133,16 @@ public class WorldCallsTests
         Assert.Equal("Invalid reward", WorldClient.Error(await user.RewardAdAsync("12a")));
 
         var step = WorldClient.Ok(await user.TutorialAsync(1));
-        Assert.Equal(100, step.GetProperty("goldReward").GetInt32());
+        Assert.Equal(WorldEconomy.TutorialReward(1).Gold, step.GetProperty("goldReward").GetInt32());
         Assert.Equal(0, WorldClient.Ok(await user.TutorialAsync(1)).GetProperty("goldReward").GetInt32());
         Assert.Equal("Invalid tutorial level", WorldClient.Error(await user.TutorialAsync(3)));
-        Assert.Equal(gold + 100, (await user.GameAsync()).GetProperty("gold").GetInt64());
+        long rewarded = gold + WorldEconomy.TutorialReward(1).Gold;
+        Assert.Equal(rewarded, (await user.GameAsync()).GetProperty("gold").GetInt64());
 
         server.Clock.Advance(TimeSpan.FromHours(24));
         await user.RefreshAsync();
         var taxed = await user.GameAsync();
-        Assert.Equal(gold + 100 + 100 + g.Writer.Total(), taxed.GetProperty("gold").GetInt64());
+        Assert.Equal(rewarded + WorldEconomy.Tax(g.Writer.Total()), taxed.GetProperty("gold").GetInt64());
         Assert.Equal(86400, taxed.GetProperty("nextResourceRenewRemainTime").GetInt64());
         Assert.Equal(gem + 2 + 5, WorldClient.Ok(await user.RewardAdAsync("125", 99)).GetProperty("userGameData").GetProperty("gem").GetInt64());
     }

@@ -4,7 +4,7 @@ using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 using GameEngine = Quorvane.Engine.Engine;
 
-namespace Quorvane.Desktop;
+namespace Quorvane.Desktop.Tests.Hosting;
 
 /// <summary>
 /// A small built-in scene: meshes under a camera and light, a particle fountain, a panel with a text

@@ -1,0 +1,118 @@
+using Quorvane.Server.Hosting;
+
+namespace Quorvane.Server.Functions;
+
+/// <summary>
+/// Bounds the work this host takes on, so that overload is refused at once instead of queueing until nothing answers:
+/// function calls in flight, calls of one user in flight, and heavy bodies (long record chains) parsed and verified at once.
+/// A refused call is told to come back after <see cref="RetryAfterSeconds"/>.
+/// </summary>
+public sealed class CallGate
+{
+    /// <summary>The retry hint (Retry-After) of a refused call.</summary>
+    public const int RetryAfterSeconds = 1;
+
+    /// <summary>Bodies from this size on count as heavy.</summary>
+    public const int HeavyBodyBytes = 64 * 1024;
+
+    private readonly int maxInFlight;
+    private readonly int maxPerUser;
+    private readonly Dictionary<string, int> perUser = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim heavy;
+    private readonly TimeSpan heavyWait;
+    private int inFlight;
+
+    public CallGate(ServerOptions options)
+    {
+        maxInFlight = Math.Max(1, options.MaxCallsInFlight);
+        maxPerUser = Math.Max(1, options.MaxCallsInFlightPerUser);
+        // Half the cores for heavy bodies leaves the others to everyone else's calls.
+        heavy = new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount / 2));
+        heavyWait = options.HeavyBodyWait;
+    }
+
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>True while every slot is taken: new calls are being refused.</summary>
+    public bool Saturated => InFlight >= maxInFlight;
+
+    /// <summary>Takes a slot for one call; false (nothing taken) when the host is full. Give it back with <see cref="Exit"/>.</summary>
+    public bool TryEnter()
+    {
+        if (Interlocked.Increment(ref inFlight) <= maxInFlight)
+            return true;
+        Interlocked.Decrement(ref inFlight);
+        return false;
+    }
+
+    public void Exit() => Interlocked.Decrement(ref inFlight);
+
+    /// <summary>A slot among the user's calls in flight, or null when the user has as many as allowed.</summary>
+    public IDisposable TryEnterUser(string userId)
+    {
+        lock (perUser)
+        {
+            perUser.TryGetValue(userId, out var count);
+            if (count >= maxPerUser)
+                return null;
+            perUser[userId] = count + 1;
+        }
+        return new UserSlot(this, userId);
+    }
+
+    /// <summary>
+    /// A slot for a heavy body, waited for a short while; null when none came free (the caller refuses the call).
+    /// Light bodies need none and get a slot that holds nothing.
+    /// </summary>
+    public async Task<IDisposable> EnterHeavyAsync(long bodyBytes, CancellationToken cancellationToken)
+    {
+        if (bodyBytes < HeavyBodyBytes)
+            return NoSlot.Instance;
+        return await heavy.WaitAsync(heavyWait, cancellationToken) ? new HeavySlot(heavy) : null;
+    }
+
+    private void ExitUser(string userId)
+    {
+        lock (perUser)
+        {
+            if (perUser[userId] <= 1)
+                perUser.Remove(userId);
+            else
+                perUser[userId]--;
+        }
+    }
+
+    private sealed class UserSlot(CallGate gate, string userId) : IDisposable
+    {
+        private int disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 0)
+                gate.ExitUser(userId);
+        }
+    }
+
+    private sealed class HeavySlot(SemaphoreSlim semaphore) : IDisposable
+    {
+        private int disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 0)
+                semaphore.Release();
+        }
+    }
+
+    private sealed class NoSlot : IDisposable
+    {
+        public static readonly NoSlot Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
+}
+
+/// <summary>The host is at its bound: the call is refused at once with a retry hint (HTTP 429, Retry-After).</summary>
+public sealed class OverloadedException() : Exception(Errors.TooManyRequests);
