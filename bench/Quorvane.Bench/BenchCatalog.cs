@@ -12,6 +12,8 @@ public static class BenchCatalog
         ("decode", "decoding a compressed map response into the game data, against gunzip plus JSON", Client.DecodeBench.Run),
         ("map", "building and panning the full 50 x 50 map in the window, against merged static meshes; --world-screenshot PATH",
             Map.MapBench.Run),
+        ("watch", "frame time of a challenge's replay at 16x in the window, against the board's own frame time; --screenshots DIR",
+            Watch.WatchBench.Run),
         ("landscreens", "frame time and allocation per frame with the attack and manage screens open, entered and left; --screenshots DIR", Map.LandScreensBench.Run),
         ("login", "device-token logins per second on a server pinned to one core, SQLite and PostgreSQL, against an echo function", Server.LoginBench.Run),
         ("replay", "records verified per second on one core over long random chains, against the MD5 punches alone", World.ReplayBenchmark.Run),

@@ -127,7 +127,7 @@ public sealed class Neighbour : IDisposable
                     Log("failed, going on: " + e.GetBaseException().Message);
                     try { session.ToIdle(); } catch (Exception) { }
                 }
-                player.Pause(options.ActionPause);
+                player.Pause(player.InFirstSession ? options.FirstSessionPause ?? options.ActionPause : options.ActionPause);
             }
         }
         catch (OperationCanceledException)

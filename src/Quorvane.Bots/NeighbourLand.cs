@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvane.Map;
 using Quorvane.Model.GameData;
 
 namespace Quorvane.Bots;
@@ -43,42 +42,22 @@ internal static class NeighbourLand
         return plans;
     }
 
-    /// <summary>The free area cells reachable through free area cells from one beside the user's land; null when none.</summary>
+    /// <summary>
+    /// The expansion of the area by the shared rule, priced as the server prices it: the free area cells reachable
+    /// through free area cells from one beside the user's land (land the map has not shown is free); null when none.
+    /// </summary>
     static Plan Expansion(GameData d, Dictionary<Vector2, string> own, int sx, int sy, string cityId)
     {
-        int n = d.gridSize;
-        bool Inside(Vector2 p) => p.X >= sx && p.Y >= sy && p.X < sx + n && p.Y < sy + n;
-        var cells = new List<Vector2>();
-        var seen = new HashSet<Vector2>();
-        bool joins = false;
-        string first = null;
-        for (int x = sx; x < sx + n; x++)
-            for (int y = sy; y < sy + n; y++)
-            {
-                var start = new Vector2(x, y);
-                if (seen.Contains(start) || !Free(d, own, start) || !Sides.Any(s => own.ContainsKey(start + s))) continue;
-                var stack = new Stack<Vector2>([start]);
-                seen.Add(start);
-                while (stack.Count > 0)
-                {
-                    var c = stack.Pop();
-                    cells.Add(c);
-                    foreach (var s in Sides)
-                    {
-                        var q = c + s;
-                        if (own.TryGetValue(q, out var city))
-                        {
-                            if (city == cityId) joins = true;
-                            else first ??= city;
-                        }
-                        else if (Inside(q) && Free(d, own, q) && seen.Add(q)) stack.Push(q);
-                    }
-                }
-            }
-        if (cells.Count == 0) return null;
-        string joined = joins ? cityId : first;
-        bool warzone = joins && d.cityMap.TryGetValue(cityId, out var c0) && c0.cityType == "W";
-        return new Plan(sx, sy, cells, joined, GridSelectionManager.expansionCost(own.Count, cells.Count, warzone));
+        (string, string)? cellAt(int x, int y)
+        {
+            var p = new Vector2(x, y);
+            if (own.TryGetValue(p, out var city)) return (d.user.userID, city);
+            return d.allMapCells.TryGetValue(p, out var c) && !string.IsNullOrEmpty(c.userID) ? (c.userID, c.cityID) : ("", null);
+        }
+        var plan = Rules.Expansion.Find(cellAt, sx, sy, d.gridSize, d.user.userID, cityId);
+        if (plan.Cells.Count == 0) return null;
+        string cityType = plan.CityId != null && d.cityMap.TryGetValue(plan.CityId, out var c0) ? c0.cityType : null;
+        return new Plan(sx, sy, plan.Cells.Select(c => new Vector2(c.X, c.Y)).ToList(), plan.CityId, Rules.Expansion.Cost(own.Count, plan, cityType));
     }
 
     static bool Free(GameData d, Dictionary<Vector2, string> own, Vector2 p) =>
@@ -135,7 +114,7 @@ internal static class NeighbourLand
     public static List<Vector2> EnemyWarzone(GameData d, string userId) =>
         d.allMapCells.Values
             .Where(c => !string.IsNullOrEmpty(c.userID) && c.userID != userId && string.IsNullOrEmpty(c.challengeID)
-                && d.neighbourCityMap.TryGetValue(c.cityID ?? "", out var city) && city.cityType == "W")
+                && d.neighbourCityMap.TryGetValue(c.cityID ?? "", out var city) && city.cityType == Rules.CityTypes.Warzone)
             .Select(c => c.position).ToList();
 
     public static float Distance(Vector2 a, Vector2 b) => Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y);

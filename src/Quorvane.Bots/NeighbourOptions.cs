@@ -14,6 +14,12 @@ public sealed class NeighbourOptions
     /// <summary>Pause between two actions on the map (a board, an expansion, an attack ...). Human: minutes.</summary>
     public TimeSpan ActionPause { get; set; } = TimeSpan.FromMinutes(3);
 
+    /// <summary>
+    /// Pause between two actions while it follows the tutorial to its first attack, a new player's first session;
+    /// null: <see cref="ActionPause"/>. Human: the time a person takes to read the map and choose.
+    /// </summary>
+    public TimeSpan? FirstSessionPause { get; set; }
+
     /// <summary>Pause between two swipes on a board.</summary>
     public TimeSpan MovePause { get; set; } = TimeSpan.FromSeconds(1.5);
 
@@ -26,10 +32,15 @@ public sealed class NeighbourOptions
     /// <summary>Receives each line the neighbour logs (from its own thread). Null: none.</summary>
     public Action<string> Log { get; set; }
 
-    /// <summary>Minutes-apart pace for the embedded world; <paramref name="scale"/> below 1 speeds it up.</summary>
+    /// <summary>
+    /// A person's pace for the embedded world: through the tutorial a swipe about every second (the pause plus the
+    /// board's own animation of about 0.55 s) and 20 s between map actions, so its first session takes about as long as
+    /// a new player's; then minutes between actions. <paramref name="scale"/> below 1 speeds it up.
+    /// </summary>
     public static NeighbourOptions Human(double scale = 1) => new()
     {
         ActionPause = TimeSpan.FromMinutes(3 * scale),
-        MovePause = TimeSpan.FromSeconds(1.5 * scale),
+        FirstSessionPause = TimeSpan.FromSeconds(20 * scale),
+        MovePause = TimeSpan.FromSeconds(0.45 * scale),
     };
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvane.Lambda;
 using Quorvane.Model.GameData;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
+using Quorvane.Rules;
 
 namespace Quorvane.Bots;
 
@@ -32,6 +33,8 @@ internal sealed partial class NeighbourPlayer
     /// <summary>The work done until its first attack, when that came in this run.</summary>
     public TutorialProgress FirstAttack { get; private set; }
     public int TutorialLevel => Data?.user?.tutorialLevel ?? 0;
+    /// <summary>True until the tutorial is done and its first attack made.</summary>
+    public bool InFirstSession => TutorialLevel < TutorialDone || !Attacked;
 
     /// <summary>Does what the current goal asks; false when there is nothing to do for it right now.</summary>
     bool FollowTutorial()
@@ -104,7 +107,7 @@ internal sealed partial class NeighbourPlayer
         string name = (account.displayName ?? "Neighbour") + " Front";
         if (name.Length > 40) name = name[..40];
         MapActions++;
-        var founded = s.Call<StartNewCityClient.StartNewCityResponse>("startNewCity", (ok, fail) => StartNewCityClient.startNewCity("W", name, ok, fail));
+        var founded = s.Call<StartNewCityClient.StartNewCityResponse>("startNewCity", (ok, fail) => StartNewCityClient.startNewCity(CityTypes.Warzone, name, ok, fail));
         GameDataManager.updateGameData(founded.userGameData);
         Data.selectedCityID = founded.cityID;
         log("founded " + name);
@@ -123,7 +126,7 @@ internal sealed partial class NeighbourPlayer
     /// </summary>
     bool BuyGap()
     {
-        var warzone = Data.cities.FirstOrDefault(c => c.cityType == "W");
+        var warzone = Data.cities.FirstOrDefault(c => c.cityType == CityTypes.Warzone);
         if (warzone == null) return false;
         if (Data.selectedCityID != warzone.cityID)
         {

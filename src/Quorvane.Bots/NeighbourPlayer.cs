@@ -5,6 +5,7 @@ using Quorvane.Map;
 using Quorvane.Model.GameData;
 using Quorvane.UI;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
+using Quorvane.Rules;
 
 namespace Quorvane.Bots;
 
@@ -167,7 +168,7 @@ internal sealed partial class NeighbourPlayer
             if (ch.defenderID != account.userID || ch.completedTimestamp > 0 || ch.challengeRemainTime <= 0) continue;
             if (ch.defenderMapCells.Count > 0 || ch.challengedMapCells.Count == 0) continue;
             int sx = (int)ch.challengedMapCells.Min(c => c.loc_x), sy = (int)ch.challengedMapCells.Min(c => c.loc_y);
-            StartAndPlay("Defend", sx, sy, "", new List<LiteMapCell>(), ch.challengeID, "defending against " + Name(ch.attackerID));
+            StartAndPlay(GameModes.Defend, sx, sy, "", new List<LiteMapCell>(), ch.challengeID, "defending against " + Name(ch.attackerID));
             return true;
         }
         return false;
@@ -177,7 +178,7 @@ internal sealed partial class NeighbourPlayer
     bool TryAttack(bool surely = false)
     {
         if (!surely && random.NextDouble() > 0.6) return false;
-        var mine = Data.userAllMapCells.Where(c => CityType(c.cityID) == "W").ToList();
+        var mine = Data.userAllMapCells.Where(c => CityType(c.cityID) == CityTypes.Warzone).ToList();
         if (mine.Count == 0) return false;
         var owned = mine.Select(c => c.position).ToHashSet();
         var open = Data.challenges.Values.Where(c => c.attackerID == account.userID && c.completedTimestamp == 0 && c.challengeRemainTime > 0)
@@ -185,7 +186,7 @@ internal sealed partial class NeighbourPlayer
         foreach (var cell in Data.allMapCells.Values.OrderBy(_ => random.Next()))
         {
             if (string.IsNullOrEmpty(cell.userID) || cell.userID == account.userID || open.Contains(cell.userID)) continue;
-            if (!string.IsNullOrEmpty(cell.challengeID) || NeighbourCityType(cell.cityID) != "W") continue;
+            if (!string.IsNullOrEmpty(cell.challengeID) || NeighbourCityType(cell.cityID) != CityTypes.Warzone) continue;
             var beside = NeighbourLand.Around(cell.position).FirstOrDefault(owned.Contains, new Vector2(float.NaN));
             if (float.IsNaN(beside.X)) continue;
             // The area holds the target and the own cell beside it.
@@ -195,7 +196,7 @@ internal sealed partial class NeighbourPlayer
             var target = new List<LiteMapCell> { new() { loc_x = cell.position.X, loc_y = cell.position.Y, original_loc_x = cell.position.X, original_loc_y = cell.position.Y, buildingType = cell.buildingType, level = cell.level } };
             MapActions++;
             var init = s.Call<InitGameClient.InitGameResponse>("Attack", (ok, fail) =>
-                InitGameClient.initGame("Attack", Data.gridSize, sx, sy, cell.userID, target, "", ok, fail));
+                InitGameClient.initGame(GameModes.Attack, Data.gridSize, sx, sy, cell.userID, target, "", ok, fail));
             GameDataManager.updateGameData(init);
             NoteFirstAttack();
             PlayBoard("attacking " + Name(cell.userID));
@@ -207,7 +208,7 @@ internal sealed partial class NeighbourPlayer
     /// <summary>Expands the warzone towards the nearest other player when there is one, else the capital, when the gold allows.</summary>
     bool TryExpand()
     {
-        string cityId = Data.cities.FirstOrDefault(c => c.cityType == "W")?.cityID ?? Data.capitalCityID;
+        string cityId = Data.cities.FirstOrDefault(c => c.cityType == CityTypes.Warzone)?.cityID ?? Data.capitalCityID;
         var own = Data.userAllMapCells.Where(c => c.cityID == cityId).Select(c => c.position).ToList();
         if (own.Count == 0) return false;
         var others = Data.allMapCells.Values.Where(c => !string.IsNullOrEmpty(c.userID) && c.userID != account.userID).Select(c => c.position).ToList();
@@ -222,7 +223,7 @@ internal sealed partial class NeighbourPlayer
     {
         Data.selectedCityID = plan.CityId;
         MapActions++;
-        StartAndPlay("Expand", plan.Sx, plan.Sy, "", new List<LiteMapCell>(), "", $"{what}: {plan.Cells.Count} cells for {plan.Cost} gold");
+        StartAndPlay(GameModes.Expand, plan.Sx, plan.Sy, "", new List<LiteMapCell>(), "", $"{what}: {plan.Cells.Count} cells for {plan.Cost} gold");
         return true;
     }
 
@@ -281,7 +282,7 @@ internal sealed partial class NeighbourPlayer
             return false;
         }
         Data.selectedCityID = area.CityId;
-        int moves = StartAndPlay("Play", area.Sx, area.Sy, "", new List<LiteMapCell>(), "", "playing " + Data.cityMap.GetValueOrDefault(area.CityId)?.cityName, deletes);
+        int moves = StartAndPlay(GameModes.Play, area.Sx, area.Sy, "", new List<LiteMapCell>(), "", "playing " + Data.cityMap.GetValueOrDefault(area.CityId)?.cityName, deletes);
         if (moves == 0) fullAreas.Add((area.Sx, area.Sy));
         return true;
     }
@@ -291,7 +292,7 @@ internal sealed partial class NeighbourPlayer
         var init = s.Call<InitGameClient.InitGameResponse>(mode, (ok, fail) =>
             InitGameClient.initGame(mode, Data.gridSize, sx, sy, target, cells, challengeID, ok, fail));
         GameDataManager.updateGameData(init);
-        if (mode == "Expand") fullAreas.Clear();
+        if (mode == GameModes.Expand) fullAreas.Clear();
         return PlayBoard(what, deletes);
     }
 

@@ -13,7 +13,7 @@ public sealed class NeighbourWorld : IDisposable
             neighbours.Add(new Neighbour(new NeighbourOptions
             {
                 Endpoint = template.Endpoint, AccessKeyId = template.AccessKeyId, AccessKeySecret = template.AccessKeySecret,
-                DataDir = Path.Combine(dataDir, "n" + i), ActionPause = template.ActionPause, MovePause = template.MovePause,
+                DataDir = Path.Combine(dataDir, "n" + i), ActionPause = template.ActionPause, FirstSessionPause = template.FirstSessionPause, MovePause = template.MovePause,
                 MovesPerBoard = template.MovesPerBoard, Seed = template.Seed == 0 ? 0 : template.Seed + i, Log = template.Log,
             }));
         }

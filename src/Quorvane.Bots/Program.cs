@@ -14,7 +14,7 @@ public static class Program
         "Usage: Quorvane.Bots --endpoint URL --access-key ID:SECRET [--neighbours N] [--data-dir DIR] [--pace SCALE]\n" +
         "  --neighbours N   how many (default 4)\n" +
         "  --data-dir DIR   their accounts and progress (default ./neighbours)\n" +
-        "  --pace SCALE     1 = minutes between actions, 0.1 = ten times faster";
+        "  --pace SCALE     1 = a new player's pace through the tutorial, then minutes between actions; 0.1 = ten times faster";
 
     public static int Main(string[] args)
     {

@@ -3,7 +3,7 @@ using Quorvane.Engine;
 
 namespace Quorvane;
 
-/// <summary>Registers the app's resources and its four scenes, and opens the first.</summary>
+/// <summary>Registers the app's resources and its scenes (the four of the app and the replay screen), and opens the first.</summary>
 public static class GameBootstrap
 {
     public static void Register()
@@ -18,6 +18,7 @@ public static class GameBootstrap
         SceneManager.Register(GameController.mainSceneString, MainSceneBuilder.build);
         SceneManager.Register(GameController.mapSceneString, MapSceneBuilder.build);
         SceneManager.Register(GameController.gameSceneString, GameSceneBuilder.build);
+        SceneManager.Register(GameController.replaySceneString, ReplaySceneBuilder.build);
     }
 
     public static void Boot()

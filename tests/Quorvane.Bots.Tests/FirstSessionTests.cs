@@ -15,7 +15,7 @@ public sealed class FirstSessionTests
         try
         {
             foreach (var n in neighbours) n.Start();
-            BotWorld.WaitFor(() => neighbours.All(n => n.Attacked), TimeSpan.FromMinutes(12),
+            BotWorld.WaitFor(() => neighbours.All(n => n.Attacked), TimeSpan.FromMinutes(8),
                 () => string.Join(", ", neighbours.Select(n => $"{n.Name}: step {n.TutorialLevel}, attacked {n.Attacked}")) + "\n" + world.Tail(40));
         }
         finally

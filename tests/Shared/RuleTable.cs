@@ -19,10 +19,12 @@ public static class RuleTable
     public static TheoryData<string> Names(string folder, string file, string part)
     {
         var data = new TheoryData<string>();
-        foreach (var name in Named(folder, file, part).Keys)
+        foreach (var name in RowNames(folder, file, part))
             data.Add(name);
         return data;
     }
+
+    public static IEnumerable<string> RowNames(string folder, string file, string part) => Named(folder, file, part).Keys;
 
     public static JsonElement Row(string folder, string file, string part, string name) => Named(folder, file, part)[name];
 

@@ -26,7 +26,8 @@ public sealed class WindowWorld : IDisposable
     public readonly FrameDrawer drawer;
     public readonly string dir, key, secret;
 
-    public WindowWorld(string name, string key, string secret, int width, int height, string title)
+    /// <param name="clock">The backend's clock (the system's when null), for benchmarks that move time on.</param>
+    public WindowWorld(string name, string key, string secret, int width, int height, string title, TimeProvider clock = null)
     {
         this.key = key;
         this.secret = secret;
@@ -38,6 +39,9 @@ public sealed class WindowWorld : IDisposable
             ConfigDirectory = Path.Combine(dir, "config"),
             AccessKeys = { new AccessKeyPair(key, secret) },
             ConsoleLogging = false,
+            Clock = clock,
+            // A moved clock stays within the signature's freshness window.
+            ClockSkew = clock == null ? TimeSpan.FromSeconds(300) : TimeSpan.FromDays(2),
         }).GetAwaiter().GetResult();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);

@@ -82,6 +82,24 @@ sealed class BenchPostgres : IAsyncDisposable
         return top;
     }
 
+    /// <summary>
+    /// A hot standby of this cluster (pg_basebackup, streaming replication) in a folder and on a port of its own, started on
+    /// the given cores.
+    /// </summary>
+    public async Task<BenchPostgres> StartStandbyAsync(IReadOnlyList<int> cores, int maxConnections)
+    {
+        var standbyFolder = Path.Combine("/tmp", "qv-scale-pg-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(standbyFolder);
+        if (AsRoot) await Pinned.RunAsync("chown", "-R", "postgres", standbyFolder);
+        var standby = new BenchPostgres(bin, standbyFolder, Pinned.FreePort());
+        await ToolAsync(null, "pg_basebackup", "-D", standby.Data, "-R", "-X", "stream", "--no-sync",
+            "-d", $"host=127.0.0.1 port={port} user={User} password={Password} application_name=standby");
+        await standby.ToolAsync(cores, "pg_ctl", "-D", standby.Data, "-l", Path.Combine(standbyFolder, "log"), "-w", "-t", "60", "-o",
+            $"-c listen_addresses=127.0.0.1 -c port={standby.port} -c unix_socket_directories={standbyFolder} -c max_connections={maxConnections} " +
+            "-c shared_buffers=512MB -c hot_standby_feedback=on", "start");
+        return standby;
+    }
+
     string Data => Path.Combine(folder, "data");
 
     /// <summary>The postmaster's process id.</summary>

@@ -26,13 +26,15 @@ public static class ScaleBench
         ["sqlite1"] = [2_500, 5_000, 6_000, 7_000, 8_500, 10_000, 12_000],
         ["postgres1"] = [2_500, 3_500, 4_500, 5_500, 7_000],
         ["postgres2"] = [3_500, 5_000, 6_500, 8_000, 10_000],
+        // Two hosts whose reading calls (fetchMap) go to a hot standby on two cores more.
+        ["standby2"] = [5_000, 6_500, 8_000, 10_000, 12_000],
     };
 
     public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
 
     static async Task<int> RunAsync(string[] args)
     {
-        var configs = new List<string> { "sqlite1", "postgres1", "postgres2" };
+        var configs = new List<string> { "sqlite1", "postgres1", "postgres2", "standby2" };
         int[] steps = null;
         int seconds = 30;
         string report = Path.Combine(RepoRoot(), "bench", "reports", "scale.md");
@@ -49,16 +51,16 @@ public static class ScaleBench
             || steps is { } s0 && (s0.Length == 0 || s0.Any(n => n < 10 || n > MaxPlayers)))
             return Usage();
         int hostsNeeded = configs.Max(c => c[^1] - '0');
-        int generatorFrom = hostsNeeded * CoresPerHost + DatabaseCores;
+        int generatorFrom = hostsNeeded * CoresPerHost + DatabaseCores * (configs.Contains("standby2") ? 2 : 1);
         if (Environment.ProcessorCount < generatorFrom + 2)
         {
             Console.Error.WriteLine($"scale needs at least {generatorFrom + 2} cores ({Environment.ProcessorCount} here)");
             return 2;
         }
-        if (configs.Any(c => c.StartsWith("postgres", StringComparison.Ordinal)) && BenchPostgres.Unavailable() is { } why)
+        if (configs.Any(c => c != "sqlite1") && BenchPostgres.Unavailable() is { } why)
         {
             Console.Error.WriteLine("scale: PostgreSQL runs skipped: " + why);
-            configs.RemoveAll(c => c.StartsWith("postgres", StringComparison.Ordinal));
+            configs.RemoveAll(c => c != "sqlite1");
         }
         // The players run on cores of their own, apart from the hosts and the database.
         var generator = Enumerable.Range(generatorFrom, Environment.ProcessorCount - generatorFrom).ToArray();
@@ -80,7 +82,7 @@ public static class ScaleBench
 
     static int Usage()
     {
-        Console.Error.WriteLine($"usage: scale [--configs sqlite1,postgres1,postgres2] [--steps 2500,5000,...] [--seconds 30] [--report PATH]  (players 10..{MaxPlayers}, seconds 10..{MaxSeconds})");
+        Console.Error.WriteLine($"usage: scale [--configs sqlite1,postgres1,postgres2,standby2] [--steps 2500,5000,...] [--seconds 30] [--report PATH]  (players 10..{MaxPlayers}, seconds 10..{MaxSeconds})");
         return 2;
     }
 
@@ -90,7 +92,7 @@ public static class ScaleBench
         Directory.CreateDirectory(dir);
         var shared = SharedConfig.Load(SharedConfig.DefaultPath);
         var result = new ConfigResult(store, hostCount);
-        BenchPostgres pg = null;
+        BenchPostgres pg = null, standby = null;
         var hosts = new List<ScaleHost>();
         var recorder = new Recorder();
         using var stopAll = new CancellationTokenSource();
@@ -99,14 +101,21 @@ public static class ScaleBench
         try
         {
             string database = Path.Combine(dir, "quorvane.db");
-            if (store == "postgres")
+            string readDatabase = null;
+            if (store is "postgres" or "standby")
             {
                 pg = await BenchPostgres.StartAsync(Enumerable.Range(hostCount * CoresPerHost, DatabaseCores).ToArray(), maxConnections: 120 * hostCount + 20);
                 database = pg.ConnectionString(100);
             }
+            if (store == "standby")
+            {
+                standby = await pg.StartStandbyAsync(Enumerable.Range(hostCount * CoresPerHost + DatabaseCores, DatabaseCores).ToArray(), 120 * hostCount + 20);
+                readDatabase = standby.ConnectionString(100);
+            }
             // The first host migrates the database alone; the others start once it listens.
             for (int h = 0; h < hostCount; h++)
-                hosts.Add(await ScaleHost.StartAsync(Path.Combine(dir, "host" + h), database, Enumerable.Range(h * CoresPerHost, CoresPerHost).ToArray(), KeyId, Secret));
+                hosts.Add(await ScaleHost.StartAsync(Path.Combine(dir, "host" + h), database, Enumerable.Range(h * CoresPerHost, CoresPerHost).ToArray(), KeyId, Secret,
+                    readDatabase));
             var clients = hosts.Select(h => new ScaleClient(h.Http, KeyId, Encoding.UTF8.GetBytes(Secret), recorder)).ToArray();
             var players = new List<ScalePlayer>();
             ScalePlayer.Pace = 1;
@@ -142,7 +151,7 @@ public static class ScaleBench
 
                 // Settle (the newest players' first calls spread out), then measure.
                 await Task.Delay(TimeSpan.FromSeconds(6));
-                var step = await MeasureAsync(recorder, hosts, pg, length);
+                var step = await MeasureAsync(recorder, hosts, pg, standby, length);
                 step.Players = players.Count;
                 step.Registration = registration;
                 step.RegistrationSeconds = registering.Elapsed.TotalSeconds;
@@ -157,7 +166,7 @@ public static class ScaleBench
             bool probing = await probe.RegisterAsync(stopAll.Token);
             ScalePlayer.Pace = 0.2;
             await Task.Delay(TimeSpan.FromSeconds(3));
-            result.Overload = await MeasureAsync(recorder, hosts, pg, TimeSpan.FromSeconds(15));
+            result.Overload = await MeasureAsync(recorder, hosts, pg, standby, TimeSpan.FromSeconds(15));
             result.Overload.Players = players.Count;
             Console.WriteLine("  overload: " + result.Overload.Summary());
 
@@ -175,6 +184,7 @@ public static class ScaleBench
         {
             stopAll.Cancel();
             foreach (var h in hosts) await h.DisposeAsync();
+            if (standby != null) await standby.DisposeAsync();
             if (pg != null) await pg.DisposeAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
@@ -203,12 +213,12 @@ public static class ScaleBench
         return null;
     }
 
-    static async Task<StepResult> MeasureAsync(Recorder recorder, List<ScaleHost> hosts, BenchPostgres pg, TimeSpan length)
+    static async Task<StepResult> MeasureAsync(Recorder recorder, List<ScaleHost> hosts, BenchPostgres pg, BenchPostgres standby, TimeSpan length)
     {
         var me = Process.GetCurrentProcess();
         var hostCpu0 = hosts.Select(h => h.CpuSeconds()).ToArray();
-        double pgCpu0 = pg?.CpuSeconds() ?? 0, genCpu0 = me.TotalProcessorTime.TotalSeconds;
-        var queries0 = await Task.WhenAll(hosts.Select(h => h.QueriesAsync()));
+        double pgCpu0 = pg?.CpuSeconds() ?? 0, standbyCpu0 = standby?.CpuSeconds() ?? 0, genCpu0 = me.TotalProcessorTime.TotalSeconds;
+        var queries0 = await Task.WhenAll(hosts.Select(h => h.ScrapeAsync()));
         if (pg != null) await pg.ResetStatementsAsync();
         recorder.Swap();
         await Task.Delay(length);
@@ -220,17 +230,19 @@ public static class ScaleBench
             Seconds = phase.Elapsed.TotalSeconds,
             HostCpu = hosts.Select((h, i) => (h.CpuSeconds() - hostCpu0[i]) / phase.Elapsed.TotalSeconds / h.Cores.Count).ToArray(),
             DatabaseCpu = pg == null ? null : (pg.CpuSeconds() - pgCpu0) / phase.Elapsed.TotalSeconds / DatabaseCores,
+            StandbyCpu = standby == null ? null : (standby.CpuSeconds() - standbyCpu0) / phase.Elapsed.TotalSeconds / DatabaseCores,
             GeneratorCpu = (me.TotalProcessorTime.TotalSeconds - genCpu0) / phase.Elapsed.TotalSeconds,
         };
         if (pg != null) step.TopStatements = await pg.TopStatementsAsync(6);
-        var queries1 = await Task.WhenAll(hosts.Select(h => h.QueriesAsync()));
-        foreach (var function in queries1.SelectMany(q => q.Keys).Distinct())
+        var queries1 = await Task.WhenAll(hosts.Select(h => h.ScrapeAsync()));
+        step.WriteLockBusy = hosts.Select((_, i) => (queries1[i].WriteLockHeld - queries0[i].WriteLockHeld) / phase.Elapsed.TotalSeconds).ToArray();
+        foreach (var function in queries1.SelectMany(q => q.Functions.Keys).Distinct())
         {
             double q = 0, c = 0;
             for (int i = 0; i < hosts.Count; i++)
             {
-                var (q1, c1) = queries1[i].GetValueOrDefault(function);
-                var (q0, c0) = queries0[i].GetValueOrDefault(function);
+                var (q1, c1) = queries1[i].Functions.GetValueOrDefault(function);
+                var (q0, c0) = queries0[i].Functions.GetValueOrDefault(function);
                 q += q1 - q0;
                 c += c1 - c0;
             }
@@ -268,7 +280,10 @@ public static class ScaleBench
         public double Seconds;
         public double[] HostCpu;
         public double? DatabaseCpu;
+        public double? StandbyCpu;
         public double GeneratorCpu;
+        /// <summary>Share of the time each host's SQLite write lock was held (0 on PostgreSQL).</summary>
+        public double[] WriteLockBusy;
         public Dictionary<string, double> QueriesPerCall { get; } = new(StringComparer.Ordinal);
         public List<(double Share, long Calls, double MeanMs, string Text)> TopStatements;
 
@@ -288,7 +303,8 @@ public static class ScaleBench
         {
             var all = Phase.All();
             string cpu = string.Join(" / ", HostCpu.Select(c => (c * 100).ToString("F0", CultureInfo.InvariantCulture) + " %"));
-            string db = DatabaseCpu is { } d ? string.Create(CultureInfo.InvariantCulture, $", database CPU {d * 100:F0} %") : "";
+            string db = DatabaseCpu is { } d ? string.Create(CultureInfo.InvariantCulture, $", database CPU {d * 100:F0} %{(StandbyCpu is { } sb ? $", standby {sb * 100:F0} %" : "")}")
+                : string.Create(CultureInfo.InvariantCulture, $", write lock held {WriteLockBusy.Max() * 100:F0} %");
             return string.Create(CultureInfo.InvariantCulture,
                 $"{Players:N0} players: {all.Calls / Seconds:N0} calls/s, fetchMap p99 {P99("fetchMap"):F1} ms, recordGame p99 {P99("recordGame"):F1} ms, refused {all.Refused:N0}, failed {all.Failed:N0}, hosts CPU {cpu}{db}{(Saturated ? " (saturated)" : "")}");
         }

@@ -26,7 +26,8 @@ sealed partial class ScaleHost : IAsyncDisposable
     public IReadOnlyList<int> Cores { get; }
     public HttpClient Http { get; }
 
-    public static async Task<ScaleHost> StartAsync(string dir, string database, IReadOnlyList<int> cores, string keyId, string secret)
+    /// <param name="readDatabase">A hot standby for the reading calls (null: none).</param>
+    public static async Task<ScaleHost> StartAsync(string dir, string database, IReadOnlyList<int> cores, string keyId, string secret, string readDatabase = null)
     {
         Directory.CreateDirectory(dir);
         string endpointFile = Path.Combine(dir, "endpoint.txt");
@@ -35,7 +36,7 @@ sealed partial class ScaleHost : IAsyncDisposable
             Path.Combine(AppContext.BaseDirectory, "Quorvane.Server.dll"), "--address", "127.0.0.1:0", "--data-dir", dir,
             "--config-dir", Path.Combine(dir, "config"), "--access-key", keyId + ":" + secret, "--endpoint-file", endpointFile,
             // Every player comes from 127.0.0.1: limits by address would stop them all at once.
-            "--no-rate-limits", "--database", database,
+            "--no-rate-limits", "--database", database, .. (readDatabase == null ? Array.Empty<string>() : ["--read-database", readDatabase]),
         ]);
         var waited = Stopwatch.StartNew();
         while (!File.Exists(endpointFile) || new FileInfo(endpointFile).Length == 0)
@@ -49,14 +50,16 @@ sealed partial class ScaleHost : IAsyncDisposable
 
     public double CpuSeconds() => Pinned.CpuSeconds(process.Id);
 
-    /// <summary>Round trips and calls per function so far, from the host's metrics.</summary>
-    public async Task<Dictionary<string, (double Queries, double Calls)>> QueriesAsync()
+    /// <summary>What the host's metrics say so far: round trips and calls per function, and the seconds SQLite's write lock was held.</summary>
+    public sealed record Scrape(Dictionary<string, (double Queries, double Calls)> Functions, double WriteLockHeld);
+
+    public async Task<Scrape> ScrapeAsync()
     {
         var result = new Dictionary<string, (double, double)>(StringComparer.Ordinal);
         string text;
         try { text = await Http.GetStringAsync("metrics"); }
-        catch (HttpRequestException) { return result; }
-        catch (TaskCanceledException) { return result; }
+        catch (HttpRequestException) { return new Scrape(result, 0); }
+        catch (TaskCanceledException) { return new Scrape(result, 0); }
         foreach (Match m in QueriesLine().Matches(text))
         {
             string function = m.Groups[2].Value[(m.Groups[2].Value.LastIndexOf('-') + 1)..];
@@ -64,8 +67,12 @@ sealed partial class ScaleHost : IAsyncDisposable
             var (q, c) = result.GetValueOrDefault(function);
             result[function] = m.Groups[1].Value == "sum" ? (value, c) : (q, value);
         }
-        return result;
+        var held = WriteLockLine().Match(text);
+        return new Scrape(result, held.Success ? double.Parse(held.Groups[1].Value, CultureInfo.InvariantCulture) : 0);
     }
+
+    [GeneratedRegex("^quorvane_store_write_lock_held_seconds_total(?:\\{\\})? ([0-9.eE+-]+)$", RegexOptions.Multiline)]
+    private static partial Regex WriteLockLine();
 
     [GeneratedRegex("^quorvane_function_queries_(sum|count)\\{function=\"([^\"]+)\"\\} ([0-9.eE+-]+)$", RegexOptions.Multiline)]
     private static partial Regex QueriesLine();

@@ -16,7 +16,7 @@ static class ScaleReport
         var shown = args.Where((a, i) => a != "--report" && (i == 0 || args[i - 1] != "--report")).ToArray();
         t.Append("Regenerate: `dotnet run -c Release --project bench/Quorvane.Bench -- scale").Append(shown.Length > 0 ? " " + string.Join(' ', shown) : "").Append("`\n\n");
         t.Append(I, $"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores ({System.Runtime.InteropServices.RuntimeInformation.OSDescription}). ");
-        t.Append(I, $"Each server host is a process of its own on two cores (host 1 on cores 0-1, host 2 on cores 2-3, `taskset`), PostgreSQL a cluster of the bench's own on the two cores after the hosts; ");
+        t.Append(I, $"Each server host is a process of its own on two cores (host 1 on cores 0-1, host 2 on cores 2-3, `taskset`), PostgreSQL a cluster of the bench's own on the two cores after the hosts (and, for the standby run, a hot standby of it made with pg_basebackup on the two cores after those, serving the hosts' `--read-database`); ");
         t.Append(I, $"the players run in the bench process on cores {generator[0]}-{generator[^1]}. ");
         t.Append(I, $"The machine is shared with other engineers' work: load average {loadBefore} before, {loadAfter} after the run.\n\n");
         t.Append("Players are light protocol clients (`bench/Quorvane.Bench/Scale/ScalePlayer.cs`): each registers with a local login, then fetches its map every 4-6 s and uploads its running game every 3-5 s ");
@@ -38,6 +38,12 @@ static class ScaleReport
             double ratio = one.Capacity == 0 ? 0 : (double)two.Capacity / one.Capacity;
             t.Append(I, $"| PostgreSQL, two hosts: >= 1.7 x one host's players | {two.Capacity:N0} against {one.Capacity:N0} ({ratio:F2} x){Bounded(two)} | {(ratio >= 1.7 ? "yes" : "no")} |\n");
         }
+        var replica = runs.FirstOrDefault(r => r.Store == "standby");
+        if (one != null && replica != null)
+        {
+            double ratio = one.Capacity == 0 ? 0 : (double)replica.Capacity / one.Capacity;
+            t.Append(I, $"| (for comparison) two hosts with maps read from a hot standby | {replica.Capacity:N0} against one host's {one.Capacity:N0} ({ratio:F2} x){Bounded(replica)} | {(ratio >= 1.7 ? "yes" : "no")} |\n");
+        }
         foreach (var r in runs.Where(r => r.Overload != null))
         {
             var all = r.Overload.Phase.All();
@@ -52,7 +58,7 @@ static class ScaleReport
         foreach (var r in runs)
         {
             t.Append(I, $"## {Name(r)}\n\n");
-            t.Append("| players | calls/s | fetchMap p50 / p99 ms | recordGame p50 / p99 ms | other p99 ms | refused | failed | host CPU | database CPU | players' CPU (cores) | registered/s | saturated |\n");
+            t.Append("| players | calls/s | fetchMap p50 / p99 ms | recordGame p50 / p99 ms | other p99 ms | refused | failed | host CPU | database CPU (SQLite: write lock held) | players' CPU (cores) | registered/s | saturated |\n");
             t.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|\n");
             foreach (var s in r.Steps.Append(r.Overload).Where(s => s != null))
             {
@@ -62,7 +68,7 @@ static class ScaleReport
                     if (name is not ("fetchMap" or "recordGame")) other.AddFrom(series);
                 string label = ReferenceEquals(s, r.Overload) ? $"{s.Players:N0} at 5x pace" : $"{s.Players:N0}";
                 t.Append(I, $"| {label} | {all.Calls / s.Seconds:N0} | {Ms(s, "fetchMap", 0.5)} / {Ms(s, "fetchMap", 0.99)} | {Ms(s, "recordGame", 0.5)} / {Ms(s, "recordGame", 0.99)} | {other.P(0.99):F1} | ");
-                t.Append(I, $"{all.Refused:N0} | {all.Failed:N0} | {string.Join(" / ", s.HostCpu.Select(c => (c * 100).ToString("F0", I) + " %"))} | {(s.DatabaseCpu is { } d ? (d * 100).ToString("F0", I) + " %" : "-")} | ");
+                t.Append(I, $"{all.Refused:N0} | {all.Failed:N0} | {string.Join(" / ", s.HostCpu.Select(c => (c * 100).ToString("F0", I) + " %"))} | {(s.DatabaseCpu is { } d ? (d * 100).ToString("F0", I) + " %" + (s.StandbyCpu is { } sb ? ", standby " + (sb * 100).ToString("F0", I) + " %" : "") : "lock " + (s.WriteLockBusy.Max() * 100).ToString("F0", I) + " %")} | ");
                 t.Append(I, $"{s.GeneratorCpu:F1} | {(s.Registration != null && s.RegistrationSeconds > 0 ? ((s.Registration.Series.TryGetValue("login", out var l) ? l.Ok : 0) / s.RegistrationSeconds).ToString("N0", I) : "-")} | {(ReferenceEquals(s, r.Overload) ? "-" : s.Saturated ? "yes" : "no")} |\n");
             }
             var best = r.Steps.LastOrDefault(s => !s.Saturated) ?? r.Steps.LastOrDefault();
@@ -88,7 +94,8 @@ static class ScaleReport
         return t.ToString();
     }
 
-    static string Name(ConfigResult r) => $"{(r.Store == "sqlite" ? "SQLite" : "PostgreSQL")}, {r.Hosts} host{(r.Hosts > 1 ? "s" : "")}";
+    static string Name(ConfigResult r) =>
+        $"{(r.Store == "sqlite" ? "SQLite" : "PostgreSQL")}, {r.Hosts} host{(r.Hosts > 1 ? "s" : "")}{(r.Store == "standby" ? ", maps read from a hot standby" : "")}";
 
     static string Bounded(ConfigResult r) => r.Steps.All(s => !s.Saturated) ? " (the largest step run; capacity not reached)" : "";
 
@@ -112,6 +119,7 @@ static class ScaleReport
         if (s.P99("recordGame") > 200) reasons.Add(string.Create(I, $"recordGame p99 {s.P99("recordGame"):F0} ms"));
         if (all.Refused + all.Failed > 0.01 * all.Calls) reasons.Add(string.Create(I, $"{all.Refused:N0} refused and {all.Failed:N0} failed of {all.Calls:N0} calls"));
         string busiest = s.DatabaseCpu is { } d && d > s.HostCpu.Max() ? string.Create(I, $"the database's cores ({d * 100:F0} %)") :
+            s.DatabaseCpu is null && s.WriteLockBusy.Max() > s.HostCpu.Max() ? string.Create(I, $"SQLite's write lock (held {s.WriteLockBusy.Max() * 100:F0} % of the time; host cores {s.HostCpu.Max() * 100:F0} %)") :
             string.Create(I, $"the hosts' cores ({s.HostCpu.Max() * 100:F0} %)");
         return string.Create(I, $"at {s.Players:N0} players ({string.Join(", ", reasons)}); the busiest were {busiest}");
     }

@@ -21,7 +21,7 @@ public static class FirstSessionBench
 
     public static int Run(string[] args)
     {
-        int count = 3, minutes = 15, moves = 40;
+        int count = 3, minutes = 15, moves = 100;
         double moveSeconds = 1.0, pageSeconds = 5, actionSeconds = 20;
         string report = Path.Combine(RepoRoot(), "bench", "reports", "first-session.md"), logPath = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -123,7 +123,7 @@ public static class FirstSessionBench
 
     static int Usage()
     {
-        Console.Error.WriteLine("usage: first-session [--neighbours N (3)] [--minutes M (15)] [--moves-per-board N (40)] [--move-seconds S (1.0)] " +
+        Console.Error.WriteLine("usage: first-session [--neighbours N (3)] [--minutes M (15)] [--moves-per-board N (100)] [--move-seconds S (1.0)] " +
             "[--page-seconds S (5)] [--action-seconds S (20)] [--report PATH] [--log PATH]");
         return 2;
     }

@@ -27,7 +27,7 @@ public sealed class EmbeddedNeighbours : IDisposable
 
     public const string PaceVariable = "QUORVANE_NEIGHBOUR_PACE";
 
-    /// <summary>QUORVANE_NEIGHBOUR_PACE: 1 (the default) is minutes between actions, 0.1 ten times faster.</summary>
+    /// <summary>QUORVANE_NEIGHBOUR_PACE: 1 (the default) is a new player's pace through the tutorial, then minutes between actions; 0.1 ten times faster.</summary>
     static double PaceScale()
     {
         string text = Environment.GetEnvironmentVariable(PaceVariable);

@@ -28,6 +28,7 @@ public class GameController : Component
     public static string gameSceneString = "Game";
     public static string mapSceneString = "Map";
     public static string startSceneString = "Start";
+    public static string replaySceneString = "Replay";
 
     public string environment { get; set; } = "prod";
     public string notificationRegistrationID { get; set; } = "";
@@ -150,6 +151,13 @@ public class GameController : Component
     {
         controller.mode = ControllerMode.Game;
         SceneManager.LoadScene(gameSceneString);
+    }
+
+    /// <summary>The replay screen shows boards as the puzzle does (their animations and effects play as in a game).</summary>
+    public static void loadReplayScene()
+    {
+        controller.mode = ControllerMode.Game;
+        SceneManager.LoadScene(replaySceneString);
     }
 
     public static ControllerMode getControllerMode()

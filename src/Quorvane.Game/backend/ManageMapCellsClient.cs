@@ -12,15 +12,21 @@ namespace Quorvane.Lambda
         public static void manageMapCells(int gridSize, float start_loc_x, float start_loc_y,
             int numberOfClockriseRotation, int numberOfAntiClockriseRotation, int numberOfNorthSouthFlip, int numberOfEastWestFlip,
             List<LiteMapCell> originalMapCells, List<LiteMapCell> latestMapCells,
-            Action<ManageMapCellsResponse> successCallback, Action<string> failedCallback)
-        {
+            Action<ManageMapCellsResponse> successCallback, Action<string> failedCallback) =>
             manageMapCells(gridSize, start_loc_x, start_loc_y, numberOfClockriseRotation, numberOfAntiClockriseRotation,
-                numberOfNorthSouthFlip, numberOfEastWestFlip, originalMapCells, latestMapCells, successCallback, failedCallback, true);
-        }
+                numberOfNorthSouthFlip, numberOfEastWestFlip, originalMapCells, latestMapCells, null, successCallback, failedCallback, true);
+
+        /// <summary>The same with the edit's steps in the order made.</summary>
+        public static void manageMapCells(int gridSize, float start_loc_x, float start_loc_y,
+            int numberOfClockriseRotation, int numberOfAntiClockriseRotation, int numberOfNorthSouthFlip, int numberOfEastWestFlip,
+            List<LiteMapCell> originalMapCells, List<LiteMapCell> latestMapCells, List<ManageStep> manageSteps,
+            Action<ManageMapCellsResponse> successCallback, Action<string> failedCallback) =>
+            manageMapCells(gridSize, start_loc_x, start_loc_y, numberOfClockriseRotation, numberOfAntiClockriseRotation,
+                numberOfNorthSouthFlip, numberOfEastWestFlip, originalMapCells, latestMapCells, manageSteps, successCallback, failedCallback, true);
 
         internal static void manageMapCells(int gridSize, float start_loc_x, float start_loc_y,
             int numberOfClockriseRotation, int numberOfAntiClockriseRotation, int numberOfNorthSouthFlip, int numberOfEastWestFlip,
-            List<LiteMapCell> originalMapCells, List<LiteMapCell> latestMapCells,
+            List<LiteMapCell> originalMapCells, List<LiteMapCell> latestMapCells, List<ManageStep> manageSteps,
             Action<ManageMapCellsResponse> successCallback, Action<string> failedCallback, bool canRetryWithDeviceToken)
         {
             LambdaCallFrame.gameCall(OPERATION,
@@ -35,10 +41,11 @@ namespace Quorvane.Lambda
                     numberOfEastWestFlip = numberOfEastWestFlip,
                     originalMapCells = originalMapCells,
                     latestMapCells = latestMapCells,
+                    manageSteps = manageSteps,
                 },
                 successCallback, failedCallback, canRetryWithDeviceToken,
                 () => manageMapCells(gridSize, start_loc_x, start_loc_y, numberOfClockriseRotation, numberOfAntiClockriseRotation,
-                    numberOfNorthSouthFlip, numberOfEastWestFlip, originalMapCells, latestMapCells, successCallback, failedCallback, false));
+                    numberOfNorthSouthFlip, numberOfEastWestFlip, originalMapCells, latestMapCells, manageSteps, successCallback, failedCallback, false));
         }
 
         public class ManageMapCellsRequest : GenericUserIDRequest
@@ -52,6 +59,8 @@ namespace Quorvane.Lambda
             public int numberOfEastWestFlip;
             public List<LiteMapCell> originalMapCells;
             public List<LiteMapCell> latestMapCells;
+            /// <summary>The deletes and rezonings in the order made, so the backend charges the total shown.</summary>
+            public List<ManageStep> manageSteps;
 
             public ManageMapCellsRequest()
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using static Quorvane.Content.ModelKit;
+using Quorvane.Rules;
 
 namespace Quorvane.Content;
 
@@ -40,10 +41,10 @@ public static class BuildingModels
             trees = new List<ModelNode> { makeTree(0), makeTree(1), makeTree(2) };
             unlockParticle = makeUnlockParticle();
             var map = new Dictionary<string, List<ModelNode>>();
-            map["R"] = make(residential);
-            map["F"] = make(farm);
-            map["I"] = make(factory);
-            map["M"] = make(military);
+            map[Zones.Residential] = make(residential);
+            map[Zones.Farm] = make(farm);
+            map[Zones.Factory] = make(factory);
+            map[Zones.Military] = make(military);
             buildings = map;
         }
     }
@@ -73,7 +74,7 @@ public static class BuildingModels
             var node = root.add(new ModelNode("Grass")
             {
                 mesh = grass,
-                materials = new[] { GameResources.loadMaterial(GameResources.landTileMaterialPath("Default", "R")) },
+                materials = new[] { GameResources.loadMaterial(GameResources.landTileMaterialPath("Default", Zones.Residential)) },
             });
             node.decorate = obj => obj.AddComponent<Model.Tags.GenericFTag>();
         }

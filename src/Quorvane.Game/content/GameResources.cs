@@ -1,4 +1,5 @@
 using Quorvane.Engine.Rendering;
+using Quorvane.Rules;
 
 namespace Quorvane.Content;
 
@@ -66,9 +67,9 @@ public static class GameResources
         add(LEAF_ALT, "Leaf02", new Color(0.45f, 0.65f, 0.2f));
         add(SPARK, "Spark", new Color(1f, 0.85f, 0.3f), "Unlit");
         add(SMOKE, "Smoke", new Color(0.8f, 0.8f, 0.8f, 0.6f), "Transparent");
-        add(landTileMaterialPath("Default", "R"), "LandTileR", new Color(0.42f, 0.72f, 0.33f));
-        add(landTileMaterialPath("Default", "F"), "LandTileF", new Color(0.72f, 0.7f, 0.33f));
-        add(landTileMaterialPath("Default", "I"), "LandTileI", new Color(0.6f, 0.6f, 0.58f));
-        add(landTileMaterialPath("Default", "M"), "LandTileM", new Color(0.5f, 0.5f, 0.32f));
+        add(landTileMaterialPath("Default", Zones.Residential), "LandTileR", new Color(0.42f, 0.72f, 0.33f));
+        add(landTileMaterialPath("Default", Zones.Farm), "LandTileF", new Color(0.72f, 0.7f, 0.33f));
+        add(landTileMaterialPath("Default", Zones.Factory), "LandTileI", new Color(0.6f, 0.6f, 0.58f));
+        add(landTileMaterialPath("Default", Zones.Military), "LandTileM", new Color(0.5f, 0.5f, 0.32f));
     }
 }

@@ -5,6 +5,7 @@ using Quorvane.Engine.UI;
 using Quorvane.Map;
 using Quorvane.UI;
 using static Quorvane.Content.UiKit;
+using Quorvane.Rules;
 
 namespace Quorvane.Content;
 
@@ -170,9 +171,9 @@ public static class LandActionPanelBuilder
     {
         var obj = node(parent, "CityRow", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, 26));
         var row = obj.AddComponent<UserCityRowManager>();
-        row.warzoneImg = typeIcon(obj, "WarzoneImg", "W", attackColour);
-        row.capitalImg = typeIcon(obj, "CapitalImg", "C", expandColour);
-        row.scantuaryImg = typeIcon(obj, "SanctuaryImg", "S", new Color(0.35f, 0.7f, 0.45f, 1f));
+        row.warzoneImg = typeIcon(obj, "WarzoneImg", CityTypes.Warzone, attackColour);
+        row.capitalImg = typeIcon(obj, "CapitalImg", CityTypes.Capital, expandColour);
+        row.scantuaryImg = typeIcon(obj, "SanctuaryImg", CityTypes.Sanctuary, new Color(0.35f, 0.7f, 0.45f, 1f));
         row.cityText = textOn(node(obj, "CityText", Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-28, 0)), "", 17, TextAnchor.MiddleLeft,
             dimTextColour);
         row.cityText.overflow = TextOverflow.Ellipsis;
@@ -187,18 +188,23 @@ public static class LandActionPanelBuilder
         return obj;
     }
 
-    /// <summary>One challenge's sentence, with a "Show" link that moves the map onto the challenge.</summary>
+    /// <summary>One challenge's sentence, with a "Show" link that moves the map onto the challenge and a "Watch" link to its replay.</summary>
     static GameObject challengePanel(GameObject parent)
     {
         var obj = node(parent, "ChallengePanel", new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(500, 76));
         panel(obj, challengeColour);
         var mgr = obj.AddComponent<ChallengePanelManager>();
         mgr.labelText = textOn(node(obj, "Label", Vector2.Zero, Vector2.One, new Vector2(-40, 0), new Vector2(-100, -8)), "", 18, TextAnchor.MiddleLeft);
-        var link = node(obj, "LaunchImg", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(72, 48));
+        var link = node(obj, "LaunchImg", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-44, 18), new Vector2(72, 32));
         panel(link, defendColour);
         textOn(fill(link, "Caption"), "Show", 18);
         link.AddComponent<ClickTrigger>();
         mgr.launchImg = link;
+        var watch = node(obj, "WatchImg", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-44, -18), new Vector2(72, 32));
+        panel(watch, buttonColour);
+        textOn(fill(watch, "Caption"), "Watch", 18);
+        watch.AddComponent<ClickTrigger>();
+        mgr.watchImg = watch;
         return obj;
     }
 }

@@ -49,7 +49,7 @@ public static class NotificationPanelBuilder
         return mgr;
     }
 
-    /// <summary>The list item template: attacker on the left, defender on the right, the time below; the whole item jumps to the map.</summary>
+    /// <summary>The list item template: attacker on the left, defender on the right, the time below; the whole item jumps to the map, its "Watch" button opens the replay.</summary>
     static GameObject item(GameObject holder)
     {
         var row = centred(holder, "ChallengeItemTemplate", Vector2.Zero, new Vector2(478, 124));
@@ -70,6 +70,8 @@ public static class NotificationPanelBuilder
         linkImage.color = Color.clear;
         linkImage.raycastTarget = true;
         mgr.linkPanel = link;
+        // Over the jump link: watching the replay is the one other thing an item does.
+        mgr.watchButton = button(row, "WatchButton", "Watch", new Vector2(150, -45), new Vector2(86, 30), buttonColour, mgr.handleWatchClick, 17);
         return row;
     }
 

@@ -1,6 +1,7 @@
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
 using static Quorvane.Content.PixelPaint;
+using Quorvane.Rules;
 
 namespace Quorvane.Content;
 
@@ -42,8 +43,8 @@ public static class PanelIcons
     /// <summary>The city type's icon: warzone for "W", sanctuary for "S", the capital's for any other type.</summary>
     public static Sprite forCityType(string cityType) => cityType switch
     {
-        "W" => warzone(),
-        "S" => sanctuary(),
+        CityTypes.Warzone => warzone(),
+        CityTypes.Sanctuary => sanctuary(),
         _ => capital(),
     };
 

@@ -14,6 +14,7 @@ using LambdaCity = Quorvane.Lambda.Model.City;
 using LambdaUser = Quorvane.Lambda.Model.User;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
 using Physics = Quorvane.Engine.Rendering.Physics;
+using Quorvane.Rules;
 
 namespace Quorvane.Map
 {
@@ -144,7 +145,7 @@ namespace Quorvane.Map
                     bool military = real.cell.buildingType.Equals(BuildingType.MILITARY);
                     attackerHasMilitary |= military;
                     copy = createCopy(military ? new GameDataMapCell(record) : new GameDataMapCell(real.cell.position));
-                    copy.highlightCellMgr.highlightCellArea(true, 2);
+                    copy.highlightCellMgr.highlightCellArea(true, LandStatus.AreaOwn);
                     copy.highlightCell(true, false);
                 }
                 else if (record.cityID != null && gameData.neighbourCityMap.TryGetValue(record.cityID, out LambdaCity city)
@@ -162,7 +163,7 @@ namespace Quorvane.Map
                         targetCityID = record.cityID ?? "";
                     }
                     copy = createCopy(new GameDataMapCell(record));
-                    copy.highlightCellMgr.highlightCellArea(true, 7);
+                    copy.highlightCellMgr.highlightCellArea(true, LandStatus.AreaAttack);
                     if (record.userID == targetUserID && (record.cityID ?? "") == targetCityID)
                     {
                         selectedCells.Add(copy);
@@ -443,7 +444,7 @@ namespace Quorvane.Map
             foreach (MapCellManager m in selectedCells)
                 targettedMapCells.Add(new LiteMapCell(m.cell));
             Vector2 p = originalTargettedCellMgr.cell.position;
-            InitGameClient.initGame("Attack", gameData.gridSize, (int)p.X - 1, (int)p.Y - 1, targetUserID, targettedMapCells, "",
+            InitGameClient.initGame(GameModes.Attack, gameData.gridSize, (int)p.X - 1, (int)p.Y - 1, targetUserID, targettedMapCells, "",
                 handleInitGameSuccess, handleInitGameFailure);
             AnalyticsManager.mapChallengeAction("attack", attackGoldCost, attackGemCost, attackerHasMilitary, editableView);
         }

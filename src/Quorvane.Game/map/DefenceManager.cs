@@ -13,6 +13,7 @@ using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
 using LambdaMapCell = Quorvane.Lambda.Model.MapCell;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
 using static Quorvane.Lambda.InitGameClient;
+using Quorvane.Rules;
 
 namespace Quorvane.Map
 {
@@ -141,7 +142,7 @@ namespace Quorvane.Map
                 Vector2 p = m.cell.position;
                 string owner = record.userID ?? "";
                 MapCell copyRecord;
-                int colour = HighlightCellManager.OUTLINE;
+                int colour = LandStatus.AreaNeutral;
                 bool coloured = false, chosen = false;
                 if (owner.Length == 0)
                 {
@@ -150,7 +151,7 @@ namespace Quorvane.Map
                 else if (owner == user && string.IsNullOrEmpty(record.challengeID))
                 {
                     copyRecord = record.buildingType == BuildingType.MILITARY.name ? new MapCell((LambdaMapCell)record) : new MapCell(p);
-                    colour = 2;
+                    colour = LandStatus.AreaOwn;
                     coloured = true;
                 }
                 else if (belongsToPlayableChallenge(owner, p))
@@ -159,7 +160,7 @@ namespace Quorvane.Map
                     if (targetChallengeID.Length == 0)
                         targetChallengeID = id;
                     copyRecord = new MapCell((LambdaMapCell)record);
-                    colour = 7;
+                    colour = LandStatus.AreaAttack;
                     coloured = true;
                     if (id == targetChallengeID)
                         chosen = true;
@@ -298,33 +299,12 @@ namespace Quorvane.Map
             var owners = new Dictionary<Vector2, string>();
             foreach (MapCellManager m in originalTargettedCells)
                 owners[m.cell.position] = m.cell.getUserID();
-            var chosen = selectedCells.Select(m => m.cell.position).ToList();
-            var selected = new HashSet<Vector2>(chosen);
-            var connected = new HashSet<Vector2>();
-            var processed = new HashSet<Vector2>();
-            foreach (Vector2 p in chosen)
-            {
-                processed.Clear();
-                bool ok;
-                if (connected.Contains(p))
-                    ok = true;
-                else if (owners.TryGetValue(p, out string owner) && !string.IsNullOrEmpty(owner) && owner == user)
-                {
-                    processed.Add(p);
-                    connected.Add(p);
-                    ok = true;
-                }
-                else
-                    ok = AttackRules.isSelectedCellConnectedToOwner(owners, selected, connected, processed, p, user);
-                if (!ok)
-                {
-                    enableAttackButton(false);
-                    displayWarningMessage(MSG_CONNECTED);
-                    return false;
-                }
-                connected.UnionWith(processed);
-            }
-            return true;
+            // A chosen cell of the user's (the defender's contested land) is connected by itself.
+            if (AttackRules.validateConnected(owners, selectedCells.Select(m => m.cell.position).ToList(), user, ownChosenConnect: true))
+                return true;
+            enableAttackButton(false);
+            displayWarningMessage(MSG_CONNECTED);
+            return false;
         }
 
         static string displayName(string userID) =>
@@ -397,21 +377,21 @@ namespace Quorvane.Map
             List<LiteMapCell> cells;
             if (challenge.attackerID == user)
             {
-                mode = "Challenge";
+                mode = GameModes.Challenge;
                 target = challenge.defenderID;
                 cells = (challenge.attackerMapCells ?? new List<LambdaMapCell>()).Select(c => new LiteMapCell(c)).ToList();
                 AnalyticsManager.mapPlayAction("attack", 0);
             }
             else if (challenge.defenderMapCells?.Count > 0)
             {
-                mode = "Challenge";
+                mode = GameModes.Challenge;
                 target = challenge.attackerID;
                 cells = challenge.defenderMapCells.Select(c => new LiteMapCell(c)).ToList();
                 AnalyticsManager.mapPlayAction("defend", 0);
             }
             else
             {
-                mode = "Defend";
+                mode = GameModes.Defend;
                 target = challenge.attackerID;
                 cells = newTargettedCells.Select(m => new LiteMapCell(m.cell)).ToList();
                 bool hasMilitary = newTargettedCells.Any(m => m.cell.getUserID() == user && m.cell.buildingType == BuildingType.MILITARY);

@@ -7,6 +7,7 @@ using Quorvane.Lambda;
 using Quorvane.Model.GameData;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
 using static Quorvane.Lambda.InitGameClient;
+using Quorvane.Rules;
 
 namespace Quorvane.Map
 {
@@ -49,7 +50,7 @@ namespace Quorvane.Map
             GameData gameData = GameDataManager.getGameData();
             gameData.currentLoc = targetedCellMgr.cell.position;
             bool expand = expandShown;
-            string mode = expand ? "Expand" : "Play";
+            string mode = expand ? GameModes.Expand : GameModes.Play;
             InitGameClient.initGame(mode, gameData.gridSize, (int)targetedCellMgr.cell.position.X - 1, (int)targetedCellMgr.cell.position.Y - 1,
                 "", new List<LiteMapCell>(), "", handleInitGameSuccess, handleInitGameFailure);
             AnalyticsManager.genericButtonAction("play");

@@ -9,6 +9,7 @@ using Quorvane.UI;
 using Quorvane.Utils;
 using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
 using LambdaMapCell = Quorvane.Lambda.Model.MapCell;
+using Quorvane.Rules;
 
 namespace Quorvane.Map
 {
@@ -149,13 +150,12 @@ namespace Quorvane.Map
                     if (force || !areaSet.Contains(m))
                         m.highlightCell(false, true);
                     m.highlightCellMgr.displayBorder();
-                    m.highlightCellMgr.highlightCellArea(false, -1);
+                    m.highlightCellMgr.highlightCellArea(false, LandStatus.AreaNeutral);
                 }
             }
             targetedCellMgr = anchor;
             targettedCellMgrList = area;
 
-            var expandCandidates = new List<MapCellManager>();
             var attackCandidates = new List<MapCellManager>();
             var ownCells = new List<MapCellManager>();
             var challengeIDs = new List<string>();
@@ -167,11 +167,11 @@ namespace Quorvane.Map
                     m.highlightCell(true, true);
                 m.highlightCellMgr.highlightCell(true);
                 MapCell record = m.cell.getMapCell();
-                if (m.highlightCellMgr.checkNeighbourStatus(6))
-                    expandCandidates.Add(m);
-                else if (m.highlightCellMgr.checkNeighbourStatus(7))
+                // A cell with a status 6 side starts an expansion; the shared expansion rule finds those itself.
+                bool startsExpansion = m.highlightCellMgr.checkNeighbourStatus(LandStatus.FreeBesideOwn);
+                if (!startsExpansion && m.highlightCellMgr.checkNeighbourStatus(LandStatus.EnemyWarzoneBesideOwnWarzone))
                     attackCandidates.Add(m);
-                else if (!string.IsNullOrEmpty(record.userID) && record.userID == user)
+                else if (!startsExpansion && !string.IsNullOrEmpty(record.userID) && record.userID == user)
                 {
                     ownCells.Add(m);
                     hasOwnLand = true;
@@ -201,12 +201,12 @@ namespace Quorvane.Map
             if (challengeTouched)
                 challengeBranch(gameData, user, challengeIDs, areaSet);
             else
-                ordinaryBranch(gameData, user, ownCells, expandCandidates, attackCandidates, areaSet);
+                ordinaryBranch(gameData, user, ownCells, attackCandidates, areaSet);
 
             foreach (MapCellManager m in area)
             {
                 if (!m.highlightCellMgr.isAreaHighlighted())
-                    m.highlightCellMgr.highlightCellArea(true, -1);
+                    m.highlightCellMgr.highlightCellArea(true, LandStatus.AreaNeutral);
             }
         }
 
@@ -259,8 +259,8 @@ namespace Quorvane.Map
                 addErrorMessageForButton(DEFEND, MSG_SELECT_CHALLENGE);
         }
 
-        void ordinaryBranch(GameData gameData, string user, List<MapCellManager> ownCells, List<MapCellManager> expandCandidates,
-            List<MapCellManager> attackCandidates, HashSet<MapCellManager> areaSet)
+        void ordinaryBranch(GameData gameData, string user, List<MapCellManager> ownCells, List<MapCellManager> attackCandidates,
+            HashSet<MapCellManager> areaSet)
         {
             playButton?.gameObject.SetActive(true);
             warningInfoPanel?.SetActive(false);
@@ -269,7 +269,7 @@ namespace Quorvane.Map
             if (hasOwnLand)
             {
                 foreach (MapCellManager m in ownCells)
-                    m.highlightCellMgr.highlightCellArea(true, 2);
+                    m.highlightCellMgr.highlightCellArea(true, LandStatus.AreaOwn);
             }
             else
             {
@@ -278,27 +278,18 @@ namespace Quorvane.Map
                 addErrorMessageForButton(PLAY, MSG_PLAY_OWN);
             }
 
-            connectedFreeCells = new List<MapCellManager>();
-            bool joinsSelected = false;
-            string fallback = null;
-            foreach (MapCellManager candidate in expandCandidates)
-            {
-                string city = highlightEmptyCellArea(candidate, connectedFreeCells, areaSet, user);
-                if (city == gameData.selectedCityID)
-                    joinsSelected = true;
-                else if (fallback == null && !string.IsNullOrEmpty(candidate.cell.getCityID()))
-                    fallback = candidate.cell.getCityID();
-            }
+            // The shared expansion rule; its starting cells are the free area cells beside the user's land (status 6).
+            Vector2 low = targetedCellMgr.cell.position - Vector2.One;
+            Expansion.Plan plan = Expansion.Find(landAt, (int)low.X, (int)low.Y, areaSize(), user, gameData.selectedCityID);
+            connectedFreeCells = plan.Cells.Select(c => getMapManager().getMapCellManager(new Vector2(c.X, c.Y))).ToList();
             expansionCity = null;
-            if (joinsSelected)
-                gameData.cityMap.TryGetValue(gameData.selectedCityID ?? "", out expansionCity);
-            else if (fallback != null)
-                gameData.cityMap.TryGetValue(fallback, out expansionCity);
+            if (plan.CityId != null)
+                gameData.cityMap.TryGetValue(plan.CityId, out expansionCity);
 
             if (connectedFreeCells.Count > 0)
             {
                 clearErrorMessageForButton(PLAY);
-                expandLandCost = expansionCost(gameData.userAllMapCells.Count, connectedFreeCells.Count, expansionCity?.cityType == HighlightCellManager.WARZONE);
+                expandLandCost = clampGold(Expansion.Cost(gameData.userAllMapCells.Count, plan, expansionCity?.cityType));
                 string cost = expandLandCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 if (gameData.userResources.gold < expandLandCost)
                 {
@@ -317,7 +308,7 @@ namespace Quorvane.Map
                     if (expandCostText != null)
                         expandCostText.text = cost;
                     foreach (MapCellManager m in connectedFreeCells)
-                        m.highlightCellMgr.highlightCellArea(true, 6);
+                        m.highlightCellMgr.highlightCellArea(true, LandStatus.AreaExpand);
                     expandInfoPanel?.SetActive(false);
                 }
             }
@@ -334,7 +325,7 @@ namespace Quorvane.Map
             {
                 canAttack = true;
                 foreach (MapCellManager m in connectedEnemyCells)
-                    m.highlightCellMgr.highlightCellArea(true, 7);
+                    m.highlightCellMgr.highlightCellArea(true, LandStatus.AreaAttack);
             }
             else
             {
@@ -354,32 +345,30 @@ namespace Quorvane.Map
 
         static readonly Vector2[] sides = { new Vector2(0, 1), new Vector2(1, 0), new Vector2(0, -1), new Vector2(-1, 0) };
 
-        /// <summary>Grows the list by the unowned area cells reachable from m; returns the user's city it touches.</summary>
-        public string highlightEmptyCellArea(MapCellManager m, List<MapCellManager> connectedFreeCell, HashSet<MapCellManager> areaSet, string user)
+        static int areaSize()
         {
-            if (!connectedFreeCell.Contains(m))
-                connectedFreeCell.Add(m);
-            var results = new string[4];
-            for (int i = 0; i < 4; i++)
-            {
-                MapCellManager n = getMapManager().getMapCellManager(m.cell.position + sides[i]);
-                if (n == null)
-                {
-                    results[i] = "";
-                }
-                else if (areaSet.Contains(n) && string.IsNullOrEmpty(n.cell.getUserID()) && !connectedFreeCell.Contains(n))
-                {
-                    results[i] = highlightEmptyCellArea(n, connectedFreeCell, areaSet, user);
-                }
-                else
-                {
-                    results[i] = n.cell.getUserID() == user && !string.IsNullOrEmpty(user) ? n.cell.getCityID() ?? "" : "";
-                }
-            }
-            string selected = GameDataManager.getGameData().selectedCityID;
-            if (!string.IsNullOrEmpty(selected) && results.Contains(selected))
-                return selected;
-            return results.FirstOrDefault(r => !string.IsNullOrEmpty(r)) ?? "";
+            int n = GameDataManager.getGameData().gridSize;
+            return n > 0 ? n : Constants.DEFAULT_GRID_SIZE;
+        }
+
+        /// <summary>Owner and city of the loaded map cell at a position, for the shared land rules; null when not loaded.</summary>
+        (string Owner, string City)? landAt(int x, int y)
+        {
+            MapCellManager m = getMapManager().getMapCellManager(new Vector2(x, y));
+            return m == null ? null : (m.cell.getUserID() ?? "", m.cell.getCityID());
+        }
+
+        /// <summary>Grows the list by the unowned area cells reachable from m; returns the user's city it touches.</summary>
+        public string highlightEmptyCellArea(MapCellManager m, List<MapCellManager> connectedFreeCell, string user)
+        {
+            Vector2 low = targetedCellMgr.cell.position - Vector2.One;
+            var cells = connectedFreeCell.Select(c => ((int)c.cell.position.X, (int)c.cell.position.Y)).ToList();
+            int known = cells.Count;
+            string city = Expansion.Fill(landAt, (int)low.X, (int)low.Y, areaSize(), (int)m.cell.position.X, (int)m.cell.position.Y, cells, user,
+                GameDataManager.getGameData().selectedCityID);
+            foreach (var (x, y) in cells.Skip(known))
+                connectedFreeCell.Add(getMapManager().getMapCellManager(new Vector2(x, y)));
+            return city;
         }
 
         /// <summary>Grows the list by the enemy area cells reachable from m (any enemy owner continues the fill).</summary>
@@ -398,17 +387,9 @@ namespace Quorvane.Map
         }
 
         /// <summary>The k-th new cell costs 50 gold for each owned cell beyond the fifteenth; a warzone pays a tenth.</summary>
-        public static int expansionCost(int owned, int newCells, bool warzone)
-        {
-            if (owned < 16)
-                return 0;
-            long cost = 0;
-            for (int k = 1; k <= newCells; k++)
-                cost += 50L * (owned + k - 16);
-            if (warzone)
-                cost = (long)(cost * 0.1);
-            return (int)System.Math.Min(cost, int.MaxValue);
-        }
+        public static int expansionCost(int owned, int newCells, bool warzone) => clampGold(Prices.Expansion(owned, newCells, warzone));
+
+        static int clampGold(long gold) => (int)System.Math.Min(gold, int.MaxValue);
 
         public void getRandomBuildingTile(out BuildingType buildingType, out int level)
         {

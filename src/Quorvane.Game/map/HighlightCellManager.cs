@@ -8,6 +8,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Model.Tags;
 using Quorvane.Utils;
+using Quorvane.Rules;
 
 namespace Quorvane.Map
 {
@@ -17,9 +18,9 @@ namespace Quorvane.Map
     /// </summary>
     public class HighlightCellManager : Component
     {
-        public const int UNDETERMINED = 999;
-        public const int OUTLINE = -1;
-        public const string WARZONE = "W";
+        public const int UNDETERMINED = LandStatus.Undetermined;
+        public const int OUTLINE = LandStatus.Outline;
+        public const string WARZONE = CityTypes.Warzone;
 
         public static readonly Color challengeAreaOrange = new Color(0.9632353f, 0.4645706f, 0.1361815f, 1f);
         static readonly EngineLocal<Dictionary<string, Material>> cache = new EngineLocal<Dictionary<string, Material>>();
@@ -157,29 +158,19 @@ namespace Quorvane.Map
             }
         }
 
+        /// <summary>
+        /// This cell's land status towards cellMgr (<see cref="LandStatus"/>): this cell's city type is looked up among
+        /// other players' cities, the neighbour's among the user's own.
+        /// </summary>
         public int determineCellStatus(MapCellManager cellMgr)
         {
             var gameData = GameDataManager.getGameData();
-            string user = gameData?.user?.userID ?? "";
             var self = mapCellMgr.cell.getMapCell();
             var other = cellMgr.cell.getMapCell();
-            string owner = self.userID ?? "", otherOwner = other.userID ?? "";
-            bool selfUnowned = owner.Length == 0, otherUnowned = otherOwner.Length == 0;
-            bool otherIsUser = !otherUnowned && otherOwner == user;
-
-            if (selfUnowned && otherUnowned) return 0;
-            if (owner == otherOwner && (self.cityID ?? "") == (other.cityID ?? "")) return 0;
-            if (selfUnowned) return otherIsUser ? 6 : 1;
-            if (owner == user) return 2;
-
-            bool warzone = self.cityID != null && gameData.neighbourCityMap.TryGetValue(self.cityID, out var city) && city?.cityType == WARZONE;
-            if (warzone)
-            {
-                if (!otherIsUser) return 4;
-                if (other.cityID != null && gameData.cityMap.TryGetValue(other.cityID, out var userCity) && userCity?.cityType == WARZONE)
-                    return 7;
-            }
-            return 8;
+            string selfType = self.cityID != null && gameData.neighbourCityMap.TryGetValue(self.cityID, out var city) ? city?.cityType : null;
+            string otherType = other.cityID != null && gameData.cityMap.TryGetValue(other.cityID, out var userCity) ? userCity?.cityType : null;
+            return LandStatus.Border(gameData?.user?.userID ?? "", new LandSide(self.userID ?? "", self.cityID, selfType),
+                new LandSide(other.userID ?? "", other.cityID, otherType));
         }
 
         public bool checkNeighbourStatus(int statusToCheck) =>
@@ -190,7 +181,7 @@ namespace Quorvane.Map
             if (wall == null)
                 return;
             borderOf.TryGetValue(wall, out GameObject border);
-            if (status == 0 || status == 1 || status == 6 || status == UNDETERMINED)
+            if (LandStatus.HidesWall(status))
             {
                 wall.SetActive(false);
                 border?.SetActive(false);
@@ -310,10 +301,10 @@ namespace Quorvane.Map
         {
             string colour = status switch
             {
-                2 => "Blue",
-                4 or 7 => "Red",
-                8 => "LightRed",
-                OUTLINE => "White",
+                LandStatus.Own => "Blue",
+                LandStatus.EnemyWarzone or LandStatus.EnemyWarzoneBesideOwnWarzone => "Red",
+                LandStatus.EnemyOther => "LightRed",
+                LandStatus.Outline => "White",
                 _ => "Black",
             };
             return cached("Highlight:" + status, "Materials/Highlights/" + colour);
@@ -323,9 +314,9 @@ namespace Quorvane.Map
         {
             string colour = status switch
             {
-                2 => "Blue",
-                4 or 7 => "Red",
-                8 => "LightRed",
+                LandStatus.Own => "Blue",
+                LandStatus.EnemyWarzone or LandStatus.EnemyWarzoneBesideOwnWarzone => "Red",
+                LandStatus.EnemyOther => "LightRed",
                 _ => "Grey",
             };
             return cached("Border:" + status, "Materials/Borders/" + colour);
@@ -335,9 +326,9 @@ namespace Quorvane.Map
         {
             string colour = status switch
             {
-                2 => "Green",
-                6 => "Yellow",
-                7 => "Red",
+                LandStatus.AreaOwn => "Green",
+                LandStatus.AreaExpand => "Yellow",
+                LandStatus.AreaAttack => "Red",
                 _ => "Grey",
             };
             return cached("Area:" + status, "Materials/Highlights/Area/" + colour);

@@ -110,11 +110,10 @@ namespace Quorvane.Map
 
         public void updateTotal()
         {
-            long gems = ManagePrices.transformGems(ref numberOfClockriseRotation, ref numberOfAntiClockriseRotation,
+            long transformGems = ManagePrices.transformGems(ref numberOfClockriseRotation, ref numberOfAntiClockriseRotation,
                 ref numberOfNorthSouthFlip, ref numberOfEastWestFlip);
-            if (deleteGemCost > 0)
-                gems += deleteGemCost;
-            long gold = (deleteGoldCost > 0 ? deleteGoldCost : 0) + (buildingUpgradeCost > 0 ? buildingUpgradeCost : 0);
+            // The backend replays the same steps and charges this total.
+            var (gold, gems) = Rules.ManageRules.Total(transformGems, deleteGoldCost, deleteGemCost, buildingUpgradeCost);
             totalGold = gold;
             totalGems = gems;
             if (gold == 0 && gems == 0)

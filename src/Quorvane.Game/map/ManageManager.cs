@@ -11,7 +11,9 @@ using Quorvane.UI;
 using static Quorvane.Lambda.ManageMapCellsClient;
 using GameDataMapCell = Quorvane.Model.GameData.MapCell;
 using LiteMapCell = Quorvane.Lambda.Model.LiteMapCell;
+using ManageStep = Quorvane.Lambda.Model.ManageStep;
 using Physics = Quorvane.Engine.Rendering.Physics;
+using Quorvane.Rules;
 
 namespace Quorvane.Map
 {
@@ -63,6 +65,8 @@ namespace Quorvane.Map
         public int numberOfClockriseRotation, numberOfAntiClockriseRotation, numberOfNorthSouthFlip, numberOfEastWestFlip;
         public int deleteGoldCost, deleteGemCost, buildingUpgradeCost;
         public UserResources userResource;
+        /// <summary>The deletes and rezonings made, one entry per chosen cell, in order, as the backend replays and charges them.</summary>
+        public List<ManageStep> manageSteps = new List<ManageStep>();
         public float warningDisplayTimeout;
         public string residentBuildingUpgradeWarningMessage = "", farmBuildingUpgradeWarningMessage = "",
             factoryBuildingUpgradeWarningMessage = "", militaryBuildingUpgradeWarningMessage = "";
@@ -121,6 +125,7 @@ namespace Quorvane.Map
         {
             numberOfClockriseRotation = numberOfAntiClockriseRotation = numberOfNorthSouthFlip = numberOfEastWestFlip = 0;
             deleteGoldCost = deleteGemCost = buildingUpgradeCost = 0;
+            manageSteps = new List<ManageStep>();
             allOwnerTiles = true;
             gemTotalPanel?.SetActive(false);
             deleteGemPanel?.SetActive(false);
@@ -142,12 +147,12 @@ namespace Quorvane.Map
                 if (string.IsNullOrEmpty(record.userID))
                 {
                     allOwnerTiles = false;
-                    copy.highlightCellMgr.highlightCellArea(true, 6);
+                    copy.highlightCellMgr.highlightCellArea(true, LandStatus.AreaExpand);
                 }
                 else if (record.userID != user)
                 {
                     allOwnerTiles = false;
-                    copy.highlightCellMgr.highlightCellArea(true, 7);
+                    copy.highlightCellMgr.highlightCellArea(true, LandStatus.AreaAttack);
                 }
             }
         }
@@ -325,6 +330,7 @@ namespace Quorvane.Map
             calculateDeleteCost(out int gold, out int gem);
             deleteGoldCost += gold;
             deleteGemCost += gem;
+            recordStep(ManageRules.Delete, "");
             foreach (MapCellManager m in selectedCells)
             {
                 m.update(m.cell.buildingType, true);
@@ -356,6 +362,7 @@ namespace Quorvane.Map
                 return;
             }
             buildingUpgradeCost += calculateBuildingUpgradeCost(buildingType);
+            recordStep(ManageRules.Rezone, buildingType.name);
             foreach (MapCellManager m in selectedCells)
             {
                 ManagePrices.addToZone(userResource, buildingType, m.cell.value.getValue());
@@ -365,6 +372,14 @@ namespace Quorvane.Map
             selectedCells.Clear();
             updateTotal();
             configureDeleteUpgradeButtons();
+        }
+
+        /// <summary>Notes a delete or rezone of the selection as the next step.</summary>
+        void recordStep(string action, string buildingType)
+        {
+            int step = manageSteps.Count == 0 ? 0 : manageSteps[manageSteps.Count - 1].step + 1;
+            foreach (MapCellManager m in selectedCells)
+                manageSteps.Add(new ManageStep(step, action, buildingType, new LiteMapCell(m.cell)));
         }
 
         // ---- warning line ----
@@ -443,7 +458,7 @@ namespace Quorvane.Map
             Vector2 p = originalTargettedCellMgr.cell.position;
             ManageMapCellsClient.manageMapCells(GameDataManager.getGameData().gridSize, p.X - 1, p.Y - 1,
                 numberOfClockriseRotation, numberOfAntiClockriseRotation, numberOfNorthSouthFlip, numberOfEastWestFlip,
-                originalMapCells, latestMapCells, handleManageMapCellsSuccess, handleManageMapCellsFailure);
+                originalMapCells, latestMapCells, manageSteps, handleManageMapCellsSuccess, handleManageMapCellsFailure);
             AnalyticsManager.mapManageAction(deleteGoldCost, deleteGemCost, buildingUpgradeCost,
                 numberOfClockriseRotation + numberOfAntiClockriseRotation, numberOfNorthSouthFlip + numberOfEastWestFlip);
         }

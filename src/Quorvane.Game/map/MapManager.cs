@@ -151,6 +151,8 @@ namespace Quorvane.Map
             getCitySelectorManager()?.refresh();
             LoadingManager.showLoading(false);
             checkTutorialNeeded();
+            // Back from a replay opened in the challenge list shows the list again.
+            if (Replay.ReplayManager.takeReopenChallengeList()) getNotificationMenuManager()?.show();
         }
 
         void handleSceneLoadFetchMapFailure(string message)

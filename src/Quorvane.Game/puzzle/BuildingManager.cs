@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvane.Content;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
+using Quorvane.Rules;
 
 namespace Quorvane;
 
@@ -89,9 +90,9 @@ public class BuildingManager : Component
     {
         switch (type.name)
         {
-            case "F": return farmBuildingTemplateMap[theme];
-            case "I": return factoryBuildingTemplateMap[theme];
-            case "M": return militaryBuildingTemplateMap[theme];
+            case Zones.Farm: return farmBuildingTemplateMap[theme];
+            case Zones.Factory: return factoryBuildingTemplateMap[theme];
+            case Zones.Military: return militaryBuildingTemplateMap[theme];
             default: return residentialBuildingTemplateMap[theme];
         }
     }

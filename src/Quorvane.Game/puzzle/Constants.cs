@@ -10,7 +10,7 @@ public static class Constants
     public const int MAX_SUPPORTED_TILE_VALUE = 4096;
 
     public static readonly BuildingType defaultBuildingType = BuildingType.RESIDENTIAL;
-    public static readonly SecureInt undoCost = new(100);
+    public static readonly SecureInt undoCost = new(Rules.Prices.UndoUnitCost);
     public const int newCityCost = 50;
 
     /// <summary>Link to the app's store page; a shared setting.</summary>

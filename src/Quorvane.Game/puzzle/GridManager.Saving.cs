@@ -17,7 +17,7 @@ public partial class GridManager
     /// </summary>
     public void recordMoves(bool force, bool finalise, Action successHandler, Action<bool, bool> failureHandler)
     {
-        if (isDemo() || !isOnlineGame()) return;
+        if (isDemo() || replaying || !isOnlineGame()) return;
         if (!force && !finalise && !(Time.time - lastRecordedMoveTime > RECORD_INTERVAL)) return;
         lastRecordedMoveTime = Time.time;
         StartCoroutine(recordMovesRoutine(force, finalise, successHandler, failureHandler));
@@ -122,7 +122,7 @@ public partial class GridManager
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (gridSize == 0) return;
+        if (gridSize == 0 || replaying) return;
         if (!paused) lastStep = new Floppy(lastStep, true);
         saveGame(() => { }, handleSaveGameFailure);
     }
@@ -136,7 +136,7 @@ public partial class GridManager
     /// </summary>
     public bool handleWantsToQuit()
     {
-        if (quitSaved || gridSize == 0 || isDemo()) return true;
+        if (quitSaved || gridSize == 0 || isDemo() || replaying) return true;
         if (quitSaving) return false;
         quitSaving = true;
         bool synchronous = true;

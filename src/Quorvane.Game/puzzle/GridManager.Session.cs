@@ -183,7 +183,7 @@ public partial class GridManager
 
     public void setupUI()
     {
-        if (isDemo()) return;
+        if (isDemo() || replaying) return;
         bool online = isOnlineGame();
         gameActionMgr?.setup(online);
         resourceDisplayMgr?.setup(online);

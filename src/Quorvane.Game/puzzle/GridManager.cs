@@ -37,6 +37,13 @@ public partial class GridManager : Component
     public bool onlineBoard;
     /// <summary>Base price of clearing the level 2 and 4 buildings, from the last score update.</summary>
     public long deleteCost;
+    /// <summary>
+    /// Set while the board shows a verified chain on the replay screen: the records bring the new buildings, the
+    /// chain gives the zone and the level cap, and nothing is recorded, uploaded, saved, taught or ended.
+    /// </summary>
+    public bool replaying;
+    public BuildingType replayBuildingType = BuildingType.MILITARY;
+    public long replayLevelCap = Constants.MAX_SUPPORTED_TILE_VALUE;
 
     // Scene content, wired by the scene builder.
     public Transform landContainer;
@@ -78,6 +85,7 @@ public partial class GridManager : Component
     /// <summary>Highest level a move may merge to: the user's maxLevel when game data is loaded.</summary>
     long moveLevelCap()
     {
+        if (replaying) return replayLevelCap;
         var data = gameData();
         return data != null ? data.maxLevel : Constants.MAX_SUPPORTED_TILE_VALUE;
     }
@@ -89,6 +97,7 @@ public partial class GridManager : Component
 
     public BuildingType getGameDefaultBuildingType()
     {
+        if (replaying) return replayBuildingType;
         return isChallangeGame() ? BuildingType.MILITARY : Constants.defaultBuildingType;
     }
 
@@ -102,7 +111,7 @@ public partial class GridManager : Component
 
         if (isGameOver())
         {
-            if (isPuzzleMode()) handleGameOver();
+            if (isPuzzleMode() && !replaying) handleGameOver();
             return false;
         }
 
@@ -132,8 +141,12 @@ public partial class GridManager : Component
                 }
             }
         }
-        lastStep = new Floppy(lastStep, grid, new SecureInt(direction));
-        addRandomTile(true);
+        // A replayed board keeps no snapshots: its records are the verified chain, and its new building the next one.
+        if (!replaying)
+        {
+            lastStep = new Floppy(lastStep, grid, new SecureInt(direction));
+            addRandomTile(true);
+        }
         recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
         return true;
@@ -213,9 +226,15 @@ public partial class GridManager : Component
             Debug.Log(NO_SPACE_MESSAGE);
             return null;
         }
+        return placeNewTile(cell, level, delay);
+    }
+
+    /// <summary>A new building of the session's zone on the cell, appearing as drawn ones do, recorded as an "N" snapshot.</summary>
+    public Tile placeNewTile(Cell cell, SecureInt level, bool delay)
+    {
         var tile = createBuildingTile(getGameDefaultBuildingType(), cell, level, true);
         tile.tileManager?.showNewTile(delay);
-        lastStep = new Floppy(lastStep, grid, cell.position, tile.value);
+        if (!replaying) lastStep = new Floppy(lastStep, grid, cell.position, tile.value);
         return tile;
     }
 
@@ -268,10 +287,10 @@ public partial class GridManager : Component
         }
         totalLevel = total;
         if (totalLevel.getValue() > highestTotalLevel.getValue()) highestTotalLevel = new SecureInt(totalLevel);
-        deleteCost = lowCount * 100;
+        deleteCost = Rules.Prices.PuzzleDelete(lowCount, 1);
 
         // Tutorial steps follow the signed-in user's level; an offline board has none.
-        int step = tutorialStepFor(gameData()?.user, totalLevel.getValue());
+        int step = replaying ? -1 : tutorialStepFor(gameData()?.user, totalLevel.getValue());
         if (step >= 0) UI.TutorialManager.tutorialManager?.triggerTutorialUI(step, updateTotalLevelAndActionButtons);
         scoreUIMgr?.update(totalLevel.getValue().ToString(), highestTotalLevel.getValue().ToString());
         gameActionMgr?.update(isOnlineGame(), deleteCost, lastStep);
@@ -324,8 +343,11 @@ public partial class GridManager : Component
                 updateLand(cell, getGameDefaultBuildingType());
             }
         }
-        string noise = rand.Next(0, 12345).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        lastStep = new Floppy(lastStep, grid, true, noise, null);
+        if (!replaying)
+        {
+            string noise = rand.Next(0, 12345).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            lastStep = new Floppy(lastStep, grid, true, noise, null);
+        }
         recordMoves(false, false, null, handleSaveGameFailure);
         updateTotalLevelAndActionButtons();
     }

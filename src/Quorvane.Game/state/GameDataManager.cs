@@ -13,6 +13,7 @@ using static Quorvane.Lambda.StartGameClient;
 using static Quorvane.Lambda.UserClient;
 using LambdaGame = Quorvane.Lambda.Model.Game;
 using LambdaMapCell = Quorvane.Lambda.Model.MapCell;
+using Quorvane.Rules;
 
 namespace Quorvane
 {
@@ -22,7 +23,7 @@ namespace Quorvane
     /// </summary>
     public static class GameDataManager
     {
-        public const string CAPITAL_CITY_TYPE = "C";
+        public const string CAPITAL_CITY_TYPE = CityTypes.Capital;
         private const float BOX_MARGIN = 5;
 
         static readonly Quorvane.Utils.EngineLocal<List<Action>> updateListeners = new Quorvane.Utils.EngineLocal<List<Action>>();

@@ -53,20 +53,10 @@ namespace Quorvane.Model.GameData
             return population + farm + factory + military;
         }
 
-        /// <summary>
-        /// 1 up to 5,000, then a step at each 5 and each power of ten: 5, 10, 50, 100, 500, ...
-        /// </summary>
-        public static int calculateCostMultipler(long totalPop)
-        {
-            int digits = totalPop.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
-            long power = (long)Math.Pow(10, digits - 1);
-            long multiplier = power / 1000;
-            if (totalPop > 5 * power)
-                multiplier = 5 * multiplier;
-            if (multiplier <= 0 || totalPop < 0)
-                return 1;
-            // Populations beyond any real game would overflow the int result; keep the highest factor.
-            return multiplier > int.MaxValue ? int.MaxValue : (int)multiplier;
-        }
+        /// <summary>1 up to 5,000, then a step at each 5 and each power of ten: 5, 10, 50, 100, 500, ...</summary>
+        public static int calculateCostMultipler(long totalPop) => Rules.Prices.CostMultiplier(totalPop);
+
+        /// <summary>Citizens, farm, factory and military, as the shared rules index them.</summary>
+        public long[] zoneTotals() => new[] { population, farm, factory, military };
     }
 }

@@ -31,6 +31,7 @@ namespace Quorvane.UI
         public GameObject defenderWinImage;
         public GameObject defenderLostImage;
         public GameObject linkPanel;
+        public Button watchButton;
 
         protected override void Awake()
         {
@@ -88,6 +89,12 @@ namespace Quorvane.UI
 
         static string neighbourName(GameData gameData, string userID) =>
             userID != null && gameData.neighbours.TryGetValue(userID, out LambdaUser user) && user != null ? user.displayName : UNKNOWN;
+
+        /// <summary>Opens the replay of the challenge; Back returns to this list.</summary>
+        public void handleWatchClick()
+        {
+            if (challenge != null) Replay.ReplayManager.watch(challenge.challengeID, true);
+        }
 
         public void handleJumpToMapClick(object baseEvent)
         {

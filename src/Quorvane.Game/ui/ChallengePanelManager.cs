@@ -14,12 +14,15 @@ namespace Quorvane.UI
     {
         public Text labelText;
         public GameObject launchImg;
+        /// <summary>Opens the replay of the challenge.</summary>
+        public GameObject watchImg;
         public MapManager mapMgr;
         public LambdaChallenge challenge;
 
         protected override void Awake()
         {
             launchImg?.GetComponent<ClickTrigger>()?.onPointerClick.AddListener(() => handleJumpToMapClick(null));
+            watchImg?.GetComponent<ClickTrigger>()?.onPointerClick.AddListener(handleWatchClick);
         }
 
         /// <summary>Fills the panel; false when the opponent is unknown and no panel is to be shown.</summary>
@@ -61,6 +64,11 @@ namespace Quorvane.UI
             gameObject.SetActive(true);
             launchImg?.SetActive(notFound);
             return true;
+        }
+
+        public void handleWatchClick()
+        {
+            if (challenge != null) Replay.ReplayManager.watch(challenge.challengeID, false);
         }
 
         public void handleJumpToMapClick(object baseEvent)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using Quorvane.Model.GameData;
+using Quorvane.Rules;
 
 namespace Quorvane.UI
 {
@@ -41,8 +42,8 @@ namespace Quorvane.UI
                 cities.Add(city);
                 Sprite icon = city.cityType switch
                 {
-                    "W" => warzoneIcon,
-                    "S" => sanctuaryIcon,
+                    CityTypes.Warzone => warzoneIcon,
+                    CityTypes.Sanctuary => sanctuaryIcon,
                     _ => capitalIcon,
                 };
                 options.Add(new Dropdown.OptionData(city.cityName, icon));

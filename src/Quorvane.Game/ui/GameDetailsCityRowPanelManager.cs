@@ -5,6 +5,7 @@ using Quorvane.Lambda;
 using Quorvane.Map;
 using Quorvane.Model.GameData;
 using LambdaCity = Quorvane.Lambda.Model.City;
+using Quorvane.Rules;
 
 namespace Quorvane.UI
 {
@@ -74,8 +75,8 @@ namespace Quorvane.UI
         {
             cityTypeImg.sprite = city.cityType switch
             {
-                "W" => warzoneIconSprite,
-                "S" => sanctuaryIconSprite,
+                CityTypes.Warzone => warzoneIconSprite,
+                CityTypes.Sanctuary => sanctuaryIconSprite,
                 _ => capitalIconSprite,
             };
         }

@@ -7,6 +7,7 @@ using Quorvane.Engine.UI;
 using Quorvane.Lambda;
 using Quorvane.Model.GameData;
 using static Quorvane.Lambda.StartNewCityClient;
+using Quorvane.Rules;
 
 namespace Quorvane.UI
 {
@@ -16,8 +17,8 @@ namespace Quorvane.UI
     /// </summary>
     public class StartNewCityMenuManager : Component
     {
-        public const string WARZONE = "W";
-        public const string SANCTUARY = "S";
+        public const string WARZONE = CityTypes.Warzone;
+        public const string SANCTUARY = CityTypes.Sanctuary;
         public const string NOT_ENOUGH_GEM = "Not enough gem to start new city.";
         public const string OUT_OF_SYNC = "Unable to start a new city. Data is out of sync";
         public const string NOT_ALPHANUMERIC = "City name can only contains alphanumeric letters.";

@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvane.Engine;
 using Quorvane.Engine.UI;
 using LambdaCity = Quorvane.Lambda.Model.City;
+using Quorvane.Rules;
 
 namespace Quorvane.UI
 {
@@ -22,9 +23,9 @@ namespace Quorvane.UI
                 cityText.text = cityName + size;
                 cityText.ellipsisKeepsLast = size.Length; // a long name gives way, the size stays
             }
-            warzoneImg?.SetActive(cityType == "W");
-            capitalImg?.SetActive(cityType == "C");
-            scantuaryImg?.SetActive(cityType != "W" && cityType != "C");
+            warzoneImg?.SetActive(cityType == CityTypes.Warzone);
+            capitalImg?.SetActive(cityType == CityTypes.Capital);
+            scantuaryImg?.SetActive(cityType != CityTypes.Warzone && cityType != CityTypes.Capital);
         }
     }
 }

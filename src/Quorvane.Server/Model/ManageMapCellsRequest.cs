@@ -11,4 +11,6 @@ public class ManageMapCellsRequest : GenericUserIDRequest
     public int numberOfEastWestFlip;
     public List<LiteMapCell> originalMapCells = new();
     public List<LiteMapCell> latestMapCells = new();
+    /// <summary>The deletes and rezonings in the order made, one entry per chosen cell; absent from older clients.</summary>
+    public List<ManageStep> manageSteps;
 }

@@ -10,6 +10,7 @@ public class ReplayChain
     public string userID;
     public string displayName;
     public int gridSize;
+    public int levelCap;
     public string startBoard;
     public int stepCount;
     public int from;

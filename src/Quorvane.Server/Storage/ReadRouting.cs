@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Diagnostics;
-using Quorvane.Server.Functions;
 using Quorvane.Server.Hosting;
 
 namespace Quorvane.Server.Storage;
@@ -79,10 +78,6 @@ public sealed class ReadRouting : IAsyncDisposable
             Interlocked.Increment(ref standbyReads);
             return result;
         }
-        catch (FunctionException e) when (e.Message == Errors.SessionExpired)
-        {
-            // A session issued a moment ago (on any host) may not have reached the standby yet.
-        }
         catch (DbException) when (!cancellationToken.IsCancellationRequested)
         {
             // The standby failed: nobody reads from it until a poll finds it answering again.
@@ -108,10 +103,10 @@ public sealed class ReadRouting : IAsyncDisposable
         {
             // Taken before the primary is asked, so everything committed before this moment is at or below the sample.
             long at = Stopwatch.GetTimestamp();
-            var lsn = await primary.ReadOnceAsync(uow => uow.ScalarAsync<string>("SELECT pg_current_wal_lsn()::text"), stopping.Token);
+            var lsn = await PositionAsync((PostgresStore)primary, "SELECT pg_current_wal_lsn()::text");
             lock (samples)
                 samples.Enqueue((at, ParseLsn(lsn)));
-            var replayed = await standby.ReadOnceAsync(uow => uow.ScalarAsync<string>("SELECT pg_last_wal_replay_lsn()::text"), stopping.Token);
+            var replayed = await PositionAsync(standby, "SELECT pg_last_wal_replay_lsn()::text");
             if (replayed == null)
             {
                 // Not a standby (or not replaying): never read from it.
@@ -137,6 +132,15 @@ public sealed class ReadRouting : IAsyncDisposable
         {
             Volatile.Write(ref polling, 0);
         }
+    }
+
+    // On a connection of its own, so that a busy host's queue of commands does not hold the sample back.
+    private async Task<string> PositionAsync(PostgresStore store, string sql)
+    {
+        await using var connection = await store.OpenDedicatedAsync(stopping.Token);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return await command.ExecuteScalarAsync(stopping.Token) as string;
     }
 
     // Forgets writes the standby has replayed, once a second.

@@ -1,4 +1,5 @@
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World;
 
@@ -18,6 +19,12 @@ public static class Economy
     }
 
     /// <summary>The price factor of the user's actions, from the user's total population.</summary>
-    public static async Task<int> CostMultiplierAsync(WorldContext w) =>
-        Prices.CostMultiplier((await w.Cells.TotalsOfUserAsync(w.UserId)).Sum());
+    public static async Task<int> CostMultiplierAsync(WorldContext w) => CostMultiplier(await w.Cells.TotalsOfUserAsync(w.UserId));
+
+    /// <summary>The price factor from the user's zone totals (citizens, farm, factory, military).</summary>
+    public static int CostMultiplier(IReadOnlyList<long> totals) => Prices.CostMultiplier(totals.Sum());
+
+    /// <summary>Gold for the undos and the deleted buildings of an uploaded chain.</summary>
+    public static long PuzzleCharge(int multiplier, int undos, int deletedBuildings) =>
+        Prices.Undo(multiplier) * undos + Prices.PuzzleDelete(deletedBuildings, multiplier);
 }

@@ -1,6 +1,7 @@
 using Quorvane.Server.Model;
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World;
 
@@ -19,7 +20,7 @@ public static class GameRecordBuilder
         {
             worldID = p.WorldId, userID = w.UserId, startLocX = p.StartX, startLocY = p.StartY, gridSize = p.GridSize,
             maxLevel = p.MaxLevel, gold = p.Gold, gem = p.Gem, createdTimestamp = p.CreatedAt,
-            additionalCityCount = cities.Count(c => c.City.Type == "W"), premiumCityCount = cities.Count(c => c.City.Type == "S"),
+            additionalCityCount = cities.Count(c => c.City.Type == CityTypes.Warzone), premiumCityCount = cities.Count(c => c.City.Type == CityTypes.Sanctuary),
             nextResourceRenewRemainTime = Math.Max(0, p.NextTaxAt - w.Now),
             nextRewardVideoRemainTime = Math.Max(0, p.NextAdAt - w.Now),
         };

@@ -211,4 +211,45 @@ public sealed class ManageScreenTests : IAsyncLifetime
         Assert.Equal(originals[0].level, MapWorld.mapMgr.getMapCellManager(new Vector2(first.loc_x, first.loc_y)).cell.value.getIntValue());
         Assert.Empty(world.host.Exceptions);
     }
+
+    /// <summary>The backend charges the total the screen shows: a building rezoned and rezoned back costs both steps.</summary>
+    [Fact]
+    public void a_building_rezoned_there_and_back_is_charged_the_total_shown()
+    {
+        var corner = capitalSelected();
+        // A second residential building keeps the citizens up while one is a farm: play the capital's land a while.
+        var sel = MapWorld.selection;
+        sel.playButton.Press();
+        world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Game" && world.grid != null && world.grid.playing, 600);
+        world.swipe(16, 4);
+        world.finalise();
+        world.openMap();
+        sel = MapWorld.selection;
+        sel.selectGrid(MapWorld.mapMgr.getMapCellManager(corner + Vector2.One), true);
+        world.host.Step(20);
+        var m = manage;
+        m.openManageScreen();
+        world.host.Step(90);
+        var building = m.newTargettedCells.Where(c => c.cell.value.getValue() > 0 && c.cell.buildingType.Equals(BuildingType.RESIDENTIAL))
+            .OrderBy(c => c.cell.value.getValue()).First();
+        tap(building);
+        Assert.True(m.farmUpgradeButton.interactable, string.Join(",", m.newTargettedCells.Select(c => c.cell.buildingType.name + c.cell.value.getValue())));
+        m.farmUpgradeButton.Press();
+        world.host.Step(30);
+        tap(building);
+        m.residentUpgradeButton.Press();
+        world.host.Step(30);
+        Assert.Equal(BuildingType.RESIDENTIAL, building.cell.buildingType);
+        long total = long.Parse(m.confirmGoldCostText.text);
+        Assert.True(total > 0);
+        Assert.True(m.confirmButton.interactable);
+
+        long goldBefore = data.userResources.gold;
+        m.confirmButton.Press();
+        world.live.StepUntil(() => !m.committing, 600);
+        world.host.Step(30);
+        Assert.False(DialogPanelManager.dialogPanelManager.isShown());
+        Assert.Equal(goldBefore - total, data.userResources.gold);
+        Assert.Empty(world.host.Exceptions);
+    }
 }

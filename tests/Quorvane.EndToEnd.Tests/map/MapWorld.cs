@@ -207,6 +207,16 @@ public sealed class MapWorld : IAsyncDisposable
     }
 
     public GridManager grid => GameObject.FindObjectOfType<GridManager>();
+
+    /// <summary>A board's buildings row by row (y outer): "" for an empty cell, else zone code and level.</summary>
+    public static string boardText(GridManager g)
+    {
+        var cells = new List<string>();
+        for (int y = 0; y < g.gridSize; y++)
+            for (int x = 0; x < g.gridSize; x++)
+                cells.Add(g.grid[x, y].tile is { } t ? t.buildingType.name + t.value.getValue() : "");
+        return string.Join(",", cells);
+    }
     public static MapManager mapMgr => MapManager.getInstance();
     public static MapCameraController cameraCtl => GameObject.FindObjectOfType<MapCameraController>();
     public static GridSelectionManager selection => GameObject.FindObjectOfType<GridSelectionManager>();

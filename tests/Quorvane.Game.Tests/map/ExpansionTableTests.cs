@@ -1,26 +1,17 @@
-using System.Text.Json;
+using Quorvane.Tests.Shared;
 
 namespace Quorvane.Game.Tests.map;
 
 /// <summary>The expansion table shared with the server tests, through the map's selection and its controls.</summary>
 public class ExpansionTableTests
 {
-    static JsonElement Table =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "rules", "expansion.json"))).RootElement;
-
-    public static TheoryData<string> Cases()
-    {
-        var data = new TheoryData<string>();
-        foreach (var c in Table.GetProperty("cases").EnumerateArray())
-            data.Add(c.GetProperty("name").GetString());
-        return data;
-    }
+    public static TheoryData<string> Cases() => RuleTable.Names("rules", "expansion", "cases");
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void the_selection_offers_the_land_and_price_of_the_table(string name)
     {
-        var c = Table.GetProperty("cases").EnumerateArray().First(e => e.GetProperty("name").GetString() == name);
+        var c = RuleTable.Row("rules", "expansion", "cases", name);
         using var map = new LandMap(c.GetProperty("rows").EnumerateArray().Select(r => r.GetString()).ToArray());
         map.f.data.selectedCityID = c.GetProperty("selected").GetString();
         map.owned(c.GetProperty("owned").GetInt32());

@@ -1,20 +1,22 @@
 using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Map;
+using Quorvane.Tests.Shared;
 
 namespace Quorvane.Game.Tests.map;
 
 public class GridSelectionManagerTests
 {
+    public static TheoryData<string> Expansions() => RuleTable.Names("rules", "prices", "expansion");
+
+    /// <summary>The shared table of expansion prices.</summary>
     [Theory]
-    [InlineData(15, 7, false, 0)]
-    [InlineData(16, 1, false, 50)]
-    [InlineData(20, 3, false, 900)]
-    [InlineData(20, 3, true, 90)]
-    [InlineData(17, 1, true, 10)]
-    public void expansion_cost_grows_with_the_land_owned_and_warzones_pay_a_tenth(int owned, int cells, bool warzone, int cost)
+    [MemberData(nameof(Expansions))]
+    public void expansion_cost_grows_with_the_land_owned_and_warzones_pay_a_tenth(string row)
     {
-        Assert.Equal(cost, GridSelectionManager.expansionCost(owned, cells, warzone));
+        var r = RuleTable.Row("rules", "prices", "expansion", row);
+        Assert.Equal(r.GetProperty("gold").GetInt32(),
+            GridSelectionManager.expansionCost(r.GetProperty("owned").GetInt32(), r.GetProperty("cells").GetInt32(), r.GetProperty("warzone").GetBoolean()));
     }
 
     [Fact]

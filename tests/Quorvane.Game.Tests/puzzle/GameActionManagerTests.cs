@@ -1,4 +1,5 @@
 using Quorvane.Engine;
+using Quorvane.Tests.Shared;
 using Wire = Quorvane.Lambda.Model;
 
 namespace Quorvane.Game.Tests.puzzle;
@@ -134,5 +135,45 @@ public class GameActionManagerTests
         Assert.True(price > 0 && bar.deleteButton.interactable);
         bar.deleteTwosAndFours();
         Assert.Equal((500 - price).ToString(), s.grid.resourceDisplayMgr.goldText.text);
+    }
+
+    public static TheoryData<string> Undos() => RuleTable.Names("rules", "prices", "undo");
+    public static TheoryData<string> PuzzleDeletes() => RuleTable.Names("rules", "prices", "puzzleDelete");
+
+    /// <summary>The undo price of the shared table on the button, for the row's price factor.</summary>
+    [Theory]
+    [MemberData(nameof(Undos))]
+    public void the_undo_button_shows_the_price_of_the_shared_table(string row)
+    {
+        var r = RuleTable.Row("rules", "prices", "undo", row);
+        using var s = open(1);
+        move(s);
+        var resources = GameDataManager.getGameData().userResources;
+        resources.updateGold(1_000_000);
+        resources.costMultipler = r.GetProperty("multiplier").GetInt32();
+        s.grid.updateTotalLevelAndActionButtons();
+        long gold = r.GetProperty("gold").GetInt64();
+        Assert.Equal(gold, bar.localUndoCost);
+        Assert.Equal(SecureInt.convertLongToRoundUpShortString(gold, 2), bar.undoButtonText.text);
+    }
+
+    /// <summary>The delete price of the shared table on the button, for a board with the row's count of 2s.</summary>
+    [Theory]
+    [MemberData(nameof(PuzzleDeletes))]
+    public void the_delete_button_shows_the_price_of_the_shared_table(string row)
+    {
+        var r = RuleTable.Row("rules", "prices", "puzzleDelete", row);
+        using var s = open(1);
+        move(s);
+        int buildings = r.GetProperty("buildings").GetInt32();
+        var cells = Enumerable.Range(0, 16).Select(i => i < buildings ? "2" : i == 15 ? "8" : ".").ToArray();
+        s.place(string.Join(" / ", Enumerable.Range(0, 4).Select(y => string.Join(" ", cells.Skip(4 * y).Take(4)))));
+        var resources = GameDataManager.getGameData().userResources;
+        resources.updateGold(1_000_000);
+        resources.costMultipler = r.GetProperty("multiplier").GetInt32();
+        s.grid.updateTotalLevelAndActionButtons();
+        long gold = r.GetProperty("gold").GetInt64();
+        Assert.Equal(gold, bar.localDeleteCost);
+        Assert.Equal(SecureInt.convertLongToRoundUpShortString(gold, 2), bar.deleteButtonText.text);
     }
 }

@@ -1,26 +1,22 @@
 using Quorvane.Model.GameData;
+using Quorvane.Tests.Shared;
 
 namespace Quorvane.Game.Tests.state;
 
 public sealed class UserResourcesTests
 {
+    public static TheoryData<string> Factors() => RuleTable.Names("rules", "cost-multiplier", "factors");
+
+    /// <summary>The shared table of price factors, through the factor and an update of the resources.</summary>
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(999, 1)]
-    [InlineData(1000, 1)]
-    [InlineData(5000, 1)]
-    [InlineData(5001, 5)]
-    [InlineData(9999, 5)]
-    [InlineData(10000, 10)]
-    [InlineData(50000, 10)]
-    [InlineData(50001, 50)]
-    [InlineData(100000, 100)]
-    [InlineData(500001, 500)]
-    [InlineData(-7, 1)]
-    [InlineData(long.MaxValue, int.MaxValue)]
-    public void Cost_multiplier_steps_at_each_five_and_power_of_ten(long population, int expected)
+    [MemberData(nameof(Factors))]
+    public void Cost_multiplier_steps_at_each_five_and_power_of_ten(string row)
     {
+        var r = RuleTable.Row("rules", "cost-multiplier", "factors", row);
+        long population = r.GetProperty("population").GetInt64();
+        int expected = r.GetProperty("multiplier").GetInt32();
         Assert.Equal(expected, UserResources.calculateCostMultipler(population));
+        Assert.Equal(expected, new UserResources(0, 0, population, 0, 0, 0).costMultipler);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ namespace Quorvane.Lambda.Model
         public string userID;
         public string displayName;
         public int gridSize;
+        public int levelCap;
         public string startBoard;
         public int stepCount;
         public int from;

@@ -4,6 +4,7 @@ using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Games;
 using Quorvane.Server.World.Replay;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Cities;
 
@@ -27,7 +28,7 @@ public sealed class WorldNewUserHook(Hosting.ServerOptions options) : INewUserHo
         };
         await new PlayerRepository(work).InsertAsync(player);
         string name = string.IsNullOrWhiteSpace(displayName) ? "Capital" : displayName.Trim() + UpdateUserFunction.CapitalSuffix;
-        string cityId = await FoundAsync(work, worldId, userId, "C", name, x, y, size, now);
+        string cityId = await FoundAsync(work, worldId, userId, CityTypes.Capital, name, x, y, size, now);
         await StartFirstGameAsync(work, player, cityId, x, y, size, now, GameSessions.NewSeed(options));
     }
 
@@ -48,7 +49,7 @@ public sealed class WorldNewUserHook(Hosting.ServerOptions options) : INewUserHo
     public static Task StartFirstGameAsync(UnitOfWork work, Player player, string cityId, int x, int y, int size, long now, long seed) =>
         new GameRepository(work).InsertAsync(new StoredGame
         {
-            GameId = Guid.NewGuid().ToString("N"), UserId = player.UserId, CityId = cityId, Mode = GameSessions.Play, StartX = x, StartY = y,
+            GameId = Guid.NewGuid().ToString("N"), UserId = player.UserId, CityId = cityId, Mode = GameModes.Play, StartX = x, StartY = y,
             CreatedAt = now, State = new ReplayState(new Board(size), Zone.Residential, player.MaxLevel) { Seed = seed },
         });
 }

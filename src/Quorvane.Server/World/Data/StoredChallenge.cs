@@ -1,4 +1,5 @@
 using Quorvane.Server.Model;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Data;
 
@@ -44,7 +45,7 @@ public sealed class StoredChallenge
             attackerPlaying = AttackerPlaying, defenderPlaying = DefenderPlaying,
         };
         foreach (var (x, y) in Challenged)
-            c.challengedMapCells.Add(new MapCell { loc_x = x, loc_y = y, userID = DefenderId, cityID = DefenderCityId, buildingType = "R", challengeID = ChallengeId, theme = "Default" });
+            c.challengedMapCells.Add(new MapCell { loc_x = x, loc_y = y, userID = DefenderId, cityID = DefenderCityId, buildingType = Zones.Residential, challengeID = ChallengeId, theme = "Default" });
         foreach (var b in AttackerCells) c.attackerMapCells.Add(Wire(b, AttackerId, AttackerCityId));
         foreach (var b in DefenderCells) c.defenderMapCells.Add(Wire(b, DefenderId, DefenderCityId));
         return c;

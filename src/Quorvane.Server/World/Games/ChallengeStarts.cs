@@ -3,6 +3,7 @@ using Quorvane.Server.Model;
 using Quorvane.Server.World.Challenges;
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Games;
 
@@ -22,41 +23,20 @@ public static class ChallengeStarts
             targets.Add((x, y));
         }
         if (targets.Count == 0) throw new FunctionException(WorldErrors.SelectEnemy);
-        if (!AttackChoice.Within(targets)) throw new FunctionException(WorldErrors.EnemyWithin4x4);
+        if (!AttackRules.Within(targets)) throw new FunctionException(WorldErrors.EnemyWithin4x4);
 
         // The defender's land changes too: hold their lock (in id order with ours where possible).
         await w.Work.LockUserAsync(enemy);
-        var area = await w.Cells.AreaAsync(sx, sy, n);
+        // The area and the ring around it: the attacking city may border the enemy's land from just outside the area.
+        var near = (await w.Cells.InBoxAsync(sx - 1, sy - 1, sx + n, sy + n)).ToDictionary(c => (c.X, c.Y));
+        var area = near.Where(kv => Expansion.Inside(kv.Key.Item1, kv.Key.Item2, sx, sy, n)).ToDictionary(kv => kv.Key, kv => kv.Value);
         if (area.Values.Any(c => c.ChallengeId.Length > 0)) throw new FunctionException(WorldErrors.UnderChallenge);
         var cityTypes = new Dictionary<string, string>();
-        async Task<string> TypeOf(string cityId)
-        {
-            if (!cityTypes.TryGetValue(cityId, out var t)) cityTypes[cityId] = t = (await w.Cities.GetAsync(cityId))?.Type ?? "";
-            return t;
-        }
+        foreach (var c in near.Values)
+            if (!string.IsNullOrEmpty(c.CityId) && !cityTypes.ContainsKey(c.CityId)) cityTypes[c.CityId] = (await w.Cities.GetAsync(c.CityId))?.Type ?? "";
 
-        string defenderCity = null;
-        foreach (var t in targets)
-        {
-            if (!area.TryGetValue(t, out var cell) || cell.UserId != enemy || await TypeOf(cell.CityId) != "W")
-                throw new FunctionException(WorldErrors.OutOfSync);
-            defenderCity ??= cell.CityId;
-            if (cell.CityId != defenderCity) throw new FunctionException(WorldErrors.EnemyOneCity);
-        }
-
-        // Every chosen cell must reach own land of the area through chosen cells; the attack is made by a warzone
-        // city of the attacker's land in the area, preferably one beside the chosen cells.
-        string attackerCity = null;
-        bool besideTarget = false;
-        foreach (var c in area.Values)
-        {
-            if (c.UserId != w.UserId || await TypeOf(c.CityId) != "W") continue;
-            bool beside = targets.Any(t => Math.Abs(t.X - c.X) + Math.Abs(t.Y - c.Y) == 1);
-            if (attackerCity is null || (beside && !besideTarget)) (attackerCity, besideTarget) = (c.CityId, beside);
-        }
-        if (attackerCity is null) throw new FunctionException(WorldErrors.NoEnemy);
-        if (!AttackChoice.Connected(targets, p => area.TryGetValue(p, out var own) && own.UserId == w.UserId))
-            throw new FunctionException(WorldErrors.NotConnected);
+        var (refusal, defenderCity, attackerCity) = CheckChoice(near, cityTypes, sx, sy, n, w.UserId, enemy, targets);
+        if (refusal is not null) throw new FunctionException(refusal);
 
         long running = await w.Challenges.RunningBetweenAsync(w.UserId, enemy, w.Now);
         var (gold, gems) = Prices.Attack((int)await w.Cells.CountOfUserAsync(w.UserId), targets.Count, running);
@@ -76,11 +56,40 @@ public static class ChallengeStarts
         };
         await w.Challenges.InsertAsync(ch);
         foreach (var (x, y) in targets) await w.Cells.MarkChallengeAsync(x, y, ch.ChallengeId);
-        var game = await GameSessions.StartAsync(w, GameSessions.Attack, attackerCity, sx, sy, board, ch.ChallengeId);
+        var game = await GameSessions.StartAsync(w, GameModes.Attack, attackerCity, sx, sy, board, ch.ChallengeId);
         w.Push(ch.AttackerId, ChallengeMessages.Created(ch, toAttacker: true));
         w.Push(ch.DefenderId, ChallengeMessages.Created(ch, toAttacker: false));
         return game;
     }
+
+    /// <summary>
+    /// Checks a choice of enemy land against the stored cells in and around the area: one warzone city of the enemy,
+    /// within 4 x 4, connected to own land of the area through chosen cells, and attacked by a warzone city of the
+    /// user beside the enemy's warzone land. Returns the refusal, or the two cities.
+    /// </summary>
+    public static (string Refusal, string DefenderCity, string AttackerCity) CheckChoice(IReadOnlyDictionary<(int, int), StoredCell> near,
+        IReadOnlyDictionary<string, string> cityTypes, int sx, int sy, int n, string userId, string enemy, IReadOnlyList<(int X, int Y)> targets)
+    {
+        if (targets.Count == 0) return (WorldErrors.SelectEnemy, null, null);
+        if (!AttackRules.Within(targets)) return (WorldErrors.EnemyWithin4x4, null, null);
+        string defenderCity = null;
+        foreach (var t in targets)
+        {
+            if (!Expansion.Inside(t.X, t.Y, sx, sy, n) || !near.TryGetValue(t, out var cell) || cell.UserId != enemy
+                || cityTypes.GetValueOrDefault(cell.CityId ?? "") != CityTypes.Warzone)
+                return (WorldErrors.OutOfSync, null, null);
+            defenderCity ??= cell.CityId;
+            if (cell.CityId != defenderCity) return (WorldErrors.EnemyOneCity, null, null);
+        }
+        string OwnerAt((int X, int Y) p) =>
+            !Expansion.Inside(p.X, p.Y, sx, sy, n) ? null : near.TryGetValue(p, out var c) ? c.UserId ?? "" : "";
+        if (!AttackRules.Connected(targets, OwnerAt, userId)) return (WorldErrors.NotConnected, null, null);
+        string attackerCity = AttackRules.AttackingCity((x, y) => LandAt(near, cityTypes, x, y), sx, sy, n, userId, targets);
+        return attackerCity is null ? (WorldErrors.NoEnemy, null, null) : (null, defenderCity, attackerCity);
+    }
+
+    static LandSide? LandAt(IReadOnlyDictionary<(int, int), StoredCell> near, IReadOnlyDictionary<string, string> cityTypes, int x, int y) =>
+        near.TryGetValue((x, y), out var c) ? new LandSide(c.UserId ?? "", c.CityId, cityTypes.GetValueOrDefault(c.CityId ?? "")) : new LandSide("", null, null);
 
     public static async Task<StoredGame> DefendAsync(WorldContext w, InitGameRequest r, int n)
     {
@@ -99,7 +108,7 @@ public static class ChallengeStarts
         ch.DefenderGridSize = n;
         ch.DefenderPlaying = true;
         await w.Challenges.SaveAsync(ch);
-        return await GameSessions.StartAsync(w, GameSessions.Defend, ch.DefenderCityId, sx, sy, board, ch.ChallengeId);
+        return await GameSessions.StartAsync(w, GameModes.Defend, ch.DefenderCityId, sx, sy, board, ch.ChallengeId);
     }
 
     public static async Task<StoredGame> ChallengeAsync(WorldContext w, InitGameRequest r)
@@ -119,7 +128,7 @@ public static class ChallengeStarts
         int sx = cells.Min(c => c.X), sy = cells.Min(c => c.Y);
         var board = GameSessions.BoardOf(cells, sx, sy, n);
         await ChallengeScores.StartPlayingAsync(w, ch);
-        return await GameSessions.StartAsync(w, GameSessions.Challenge, attacker ? ch.AttackerCityId : ch.DefenderCityId, sx, sy, board, ch.ChallengeId);
+        return await GameSessions.StartAsync(w, GameModes.Challenge, attacker ? ch.AttackerCityId : ch.DefenderCityId, sx, sy, board, ch.ChallengeId);
     }
 
     static async Task<StoredChallenge> RunningChallengeAsync(WorldContext w, string challengeId)

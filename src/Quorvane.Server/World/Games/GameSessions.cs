@@ -8,8 +8,6 @@ namespace Quorvane.Server.World.Games;
 /// <summary>Starting and ending a user's puzzle game (one at a time).</summary>
 public static class GameSessions
 {
-    public const string Play = "Play", Expand = "Expand", Attack = "Attack", Defend = "Defend", Challenge = "Challenge";
-
     /// <summary>The board of an area from stored cells: the buildings of the cells <paramref name="keep"/> accepts, the rest empty.</summary>
     public static Board BoardOf(IReadOnlyDictionary<(int, int), StoredCell> area, int startX, int startY, int size, Func<StoredCell, bool> keep)
     {

@@ -1,5 +1,6 @@
 using Quorvane.Server.Functions;
 using Quorvane.Server.Model;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Games;
 
@@ -11,7 +12,7 @@ public sealed class InitGameFunction : WorldFunction<InitGameRequest>
     public override string Name => "quorvane-game-initGame";
     protected override bool Writes => true;
 
-    protected override IEnumerable<string> AlsoLocks(InitGameRequest r) => r.mode == GameSessions.Attack && r.targetUserID is { Length: <= 64 } t ? [t] : [];
+    protected override IEnumerable<string> AlsoLocks(InitGameRequest r) => r.mode == GameModes.Attack && r.targetUserID is { Length: <= 64 } t ? [t] : [];
 
     protected override async Task<FunctionResult> HandleAsync(WorldContext w, InitGameRequest r)
     {
@@ -20,7 +21,7 @@ public sealed class InitGameFunction : WorldFunction<InitGameRequest>
         FunctionContext.Bound(r.challengeID, 64);
         FunctionContext.Bound(r.cityID, 64);
         int n = w.Player.GridSize;
-        if (r.mode != GameSessions.Challenge && r.gridSize != n) throw new FunctionException(WorldErrors.InvalidGridSize);
+        if (r.mode != GameModes.Challenge && r.gridSize != n) throw new FunctionException(WorldErrors.InvalidGridSize);
         if ((r.targettedMapCells?.Count ?? 0) > n * n) throw new FunctionException(WorldErrors.OutOfSync);
 
         // A game still running ends first, keeping its verified progress.
@@ -29,11 +30,11 @@ public sealed class InitGameFunction : WorldFunction<InitGameRequest>
 
         var game = r.mode switch
         {
-            GameSessions.Play => await LandGames.PlayAsync(w, r.start_loc_x, r.start_loc_y, n),
-            GameSessions.Expand => await LandGames.ExpandAsync(w, r.start_loc_x, r.start_loc_y, n, r.cityID),
-            GameSessions.Attack => await ChallengeStarts.AttackAsync(w, r, n),
-            GameSessions.Defend => await ChallengeStarts.DefendAsync(w, r, n),
-            GameSessions.Challenge => await ChallengeStarts.ChallengeAsync(w, r),
+            GameModes.Play => await LandGames.PlayAsync(w, r.start_loc_x, r.start_loc_y, n),
+            GameModes.Expand => await LandGames.ExpandAsync(w, r.start_loc_x, r.start_loc_y, n, r.cityID),
+            GameModes.Attack => await ChallengeStarts.AttackAsync(w, r, n),
+            GameModes.Defend => await ChallengeStarts.DefendAsync(w, r, n),
+            GameModes.Challenge => await ChallengeStarts.ChallengeAsync(w, r),
             _ => throw new FunctionException(WorldErrors.InvalidMode),
         };
 

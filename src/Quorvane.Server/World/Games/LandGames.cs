@@ -1,6 +1,7 @@
 using Quorvane.Server.Functions;
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Games;
 
@@ -14,7 +15,7 @@ public static class LandGames
         var own = OwnInAreaOrder(area, sx, sy, n, w.UserId);
         if (own.Count == 0) throw new FunctionException(WorldErrors.PlayOwnLand);
         var board = GameSessions.BoardOf(area, sx, sy, n, c => c.UserId == w.UserId);
-        return await GameSessions.StartAsync(w, GameSessions.Play, own[0].CityId, sx, sy, board);
+        return await GameSessions.StartAsync(w, GameModes.Play, own[0].CityId, sx, sy, board);
     }
 
     /// <param name="selectedCityId">the city whose map the user expands from; ignored unless it is one of the user's</param>
@@ -26,12 +27,12 @@ public static class LandGames
             throw new FunctionException(WorldErrors.UnderChallenge);
 
         if (!string.IsNullOrEmpty(selectedCityId) && (await w.Cities.GetAsync(selectedCityId))?.UserId != w.UserId) selectedCityId = null;
-        var plan = Expansion.Find((x, y) => near.TryGetValue((x, y), out var c) ? (c.UserId, c.CityId) : null, sx, sy, n, w.UserId, selectedCityId);
+        var plan = ExpansionPlan(near, sx, sy, n, w.UserId, selectedCityId);
         if (plan.Cells.Count == 0) throw new FunctionException(WorldErrors.NoFreeLand);
 
         var city = await w.Cities.GetAsync(plan.CityId);
         long owned = await w.Cells.CountOfUserAsync(w.UserId);
-        long cost = Prices.Expansion((int)owned, plan.Cells.Count, plan.JoinsSelected && city?.Type == "W");
+        long cost = Expansion.Cost((int)owned, plan, city?.Type);
         if (w.Player.Gold < cost) throw new FunctionException(WorldErrors.NotEnoughGoldToExpand);
         w.Player.Gold -= cost;
         await w.Players.SaveAsync(w.Player);
@@ -41,8 +42,12 @@ public static class LandGames
 
         var area = await w.Cells.AreaAsync(sx, sy, n);
         var board = GameSessions.BoardOf(area, sx, sy, n, c => c.UserId == w.UserId);
-        return await GameSessions.StartAsync(w, GameSessions.Expand, plan.CityId, sx, sy, board);
+        return await GameSessions.StartAsync(w, GameModes.Expand, plan.CityId, sx, sy, board);
     }
+
+    /// <summary>The expansion of an area from the stored cells in and around it; a position without a stored cell is free land.</summary>
+    public static Expansion.Plan ExpansionPlan(IReadOnlyDictionary<(int, int), StoredCell> near, int sx, int sy, int n, string userId, string selectedCityId) =>
+        Expansion.Find((x, y) => near.TryGetValue((x, y), out var c) ? (c.UserId ?? "", c.CityId) : ("", null), sx, sy, n, userId, selectedCityId);
 
     static List<StoredCell> OwnInAreaOrder(Dictionary<(int, int), StoredCell> area, int sx, int sy, int n, string userId)
     {

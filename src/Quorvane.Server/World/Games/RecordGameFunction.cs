@@ -5,6 +5,7 @@ using Quorvane.Server.Observability;
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Replay;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Games;
 
@@ -72,7 +73,7 @@ public sealed class RecordGameFunction : WorldFunction<RecordGameRequest>
         if (outcome.Undos > 0 || outcome.DeletedBuildings > 0)
         {
             int multiplier = await Economy.CostMultiplierAsync(w);
-            long cost = Prices.Undo(multiplier) * outcome.Undos + Prices.PuzzleDelete(outcome.DeletedBuildings, multiplier);
+            long cost = Economy.PuzzleCharge(multiplier, outcome.Undos, outcome.DeletedBuildings);
             if (w.Player.Gold < cost) throw Refuse(w, "not enough gold for the undos and deletes");
             w.Player.Gold -= cost;
             await w.Players.SaveAsync(w.Player);

@@ -2,6 +2,7 @@ using Quorvane.Server.Functions;
 using Quorvane.Server.Model;
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Map;
 

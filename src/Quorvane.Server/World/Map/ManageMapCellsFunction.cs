@@ -2,6 +2,7 @@ using Quorvane.Server.Functions;
 using Quorvane.Server.Model;
 using Quorvane.Server.World.Data;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.World.Map;
 
@@ -22,6 +23,7 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
         int sx = (int)r.start_loc_x, sy = (int)r.start_loc_y;
         var originals = Convert(r.originalMapCells, n);
         var latest = Convert(r.latestMapCells, n);
+        var steps = Steps(r.manageSteps, n);
 
         // A running game on this land would overwrite the edit when it ends.
         var game = await w.Games.OfUserAsync(w.UserId);
@@ -32,7 +34,7 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
         var totals = await w.Cells.TotalsOfUserAsync(w.UserId);
         var plan = ManageEdit.Evaluate(w.UserId, n, sx, sy,
             new ManageEdit.Counters(r.numberOfClockriseRotation, r.numberOfAntiClockriseRotation, r.numberOfNorthSouthFlip, r.numberOfEastWestFlip),
-            originals, latest, area, totals, Prices.CostMultiplier(totals.Sum()), w.Player.Gold, w.Player.Gem);
+            originals, latest, steps, area, totals, Economy.CostMultiplier(totals), w.Player.Gold, w.Player.Gem);
         if (plan.Error is not null) throw new FunctionException(plan.Error);
 
         w.Player.Gold -= plan.Gold;
@@ -60,6 +62,35 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
             list.Add(new ProposedCell((int)c.loc_x, (int)c.loc_y, (int)c.original_loc_x, (int)c.original_loc_y, c.buildingType ?? "", c.level));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The edit's steps from its entries (one per chosen cell, steps numbered from 0 in the order made, each of one
+    /// action), naming cells by their original position; null when the request has none.
+    /// </summary>
+    static List<ProposedStep> Steps(List<ManageStep> entries, int n)
+    {
+        if (entries is null) return null;
+        // Each step is a paid edit of some of the area's buildings: the bound is far beyond what a player makes.
+        if (entries.Count > 16 * n * n) throw new FunctionException(WorldErrors.OutOfSync);
+        var steps = new List<ProposedStep>();
+        List<(int X, int Y)> origins = null;
+        foreach (var e in entries)
+        {
+            if (e is null || !Whole(e.original_loc_x) || !Whole(e.original_loc_y)) throw new FunctionException(WorldErrors.OutOfSync);
+            if (origins is null || e.step != steps.Count - 1)
+            {
+                if (e.step != steps.Count) throw new FunctionException(WorldErrors.OutOfSync);
+                origins = new List<(int X, int Y)>();
+                steps.Add(new ProposedStep(e.action ?? "", e.buildingType ?? "", origins));
+            }
+            else if (e.action != steps[^1].Action || (e.buildingType ?? "") != steps[^1].ZoneCode)
+            {
+                throw new FunctionException(WorldErrors.OutOfSync);
+            }
+            origins.Add(((int)e.original_loc_x, (int)e.original_loc_y));
+        }
+        return steps;
     }
 
     static bool Overlaps(StoredGame g, int sx, int sy, int n)

@@ -1,3 +1,5 @@
+using Quorvane.Rules;
+
 namespace Quorvane.Server.World.Rules;
 
 /// <summary>A stored map cell of the managed area as the server sees it.</summary>
@@ -5,6 +7,9 @@ public sealed record AreaCell(int X, int Y, string OwnerId, int Zone, int Level,
 
 /// <summary>A cell as the client lists it: where it stands now, where it came from, and its building.</summary>
 public sealed record ProposedCell(int X, int Y, int OriginalX, int OriginalY, string ZoneCode, int Level);
+
+/// <summary>A step of the edit as the client made it: delete the cells, or rezone them to a zone; cells named by where they came from.</summary>
+public sealed record ProposedStep(string Action, string ZoneCode, IReadOnlyList<(int X, int Y)> Origins);
 
 /// <summary>The accepted outcome of a manage edit: what to charge and the new building of each changed cell.</summary>
 public sealed class ManagePlan
@@ -17,7 +22,8 @@ public sealed class ManagePlan
 
 /// <summary>
 /// Checks a manage request: the latest cells must be the original ones moved by the counted rotations and flips,
-/// with deletions and rezonings only; prices and the resource rules are the server's.
+/// with deletions and rezonings only, made by the request's steps. Each step is priced and resource-tested as the
+/// client's screen did when it was made (<see cref="ManageTally"/>), so the server charges the total the player saw.
 /// </summary>
 public static class ManageEdit
 {
@@ -27,16 +33,23 @@ public static class ManageEdit
     public const string IllegalEdit = "Only deleting and rezoning buildings is allowed";
     public const string NotEnoughGold = "Not enough gold";
     public const string NotEnoughGem = "Not enough gem";
-    public const string CitizensShort = "Not enough citizens to support rezoning.";
-    public const string FarmsShort = "Not enough farms to support military.";
-    public const string FactoryShort = "Not enough factory to support military.";
+    public const string CitizensShort = ManageRules.CitizensShort;
+    public const string FarmsShort = ManageRules.FarmsShort;
+    public const string FactoryShort = ManageRules.FactoryShort;
 
     public sealed record Counters(int Clockwise, int AntiClockwise, int NorthSouth, int EastWest);
 
+    /// <summary>An edit sent without its steps (older clients): read as its deletes, then its rezonings zone by zone.</summary>
+    public static ManagePlan Evaluate(string userId, int gridSize, int startX, int startY, Counters counters,
+        IReadOnlyList<ProposedCell> originals, IReadOnlyList<ProposedCell> latest,
+        IReadOnlyDictionary<(int, int), AreaCell> stored, long[] totals, int multiplier, long gold, long gem) =>
+        Evaluate(userId, gridSize, startX, startY, counters, originals, latest, null, stored, totals, multiplier, gold, gem);
+
+    /// <param name="steps">The deletes and rezonings in the order made; null when the request has none.</param>
     /// <param name="stored">Every cell of the area the server holds (owned cells; free positions may be absent).</param>
     /// <param name="totals">The user's citizens, farm, factory and military before the edit.</param>
     public static ManagePlan Evaluate(string userId, int gridSize, int startX, int startY, Counters counters,
-        IReadOnlyList<ProposedCell> originals, IReadOnlyList<ProposedCell> latest,
+        IReadOnlyList<ProposedCell> originals, IReadOnlyList<ProposedCell> latest, IReadOnlyList<ProposedStep> steps,
         IReadOnlyDictionary<(int, int), AreaCell> stored, long[] totals, int multiplier, long gold, long gem)
     {
         if (counters.Clockwise < 0 || counters.AntiClockwise < 0 || counters.NorthSouth < 0 || counters.EastWest < 0)
@@ -65,13 +78,10 @@ public static class ManageEdit
                     if (!byPosition.ContainsKey((x, y)) || Cell(x, y).OwnerId != userId) return Fail(NotOwned);
         }
 
-        long gold0 = 0, gem0 = 0;
-        gem0 += Prices.RotationGems(turns) + (ns ? 1 : 0) + (ew ? 1 : 0);
-        var before = (long[])totals.Clone();
-        var rezoneMoves = new List<(int From, int To, int Level)>();
+        // What the latest cells make of each original cell of the user's.
+        var wanted = new Dictionary<(int X, int Y), (int Zone, int Level)>();
         var buildings = new Dictionary<(int X, int Y), (int Zone, int Level)>();
         var used = new HashSet<(int, int)>();
-
         foreach (var l in latest)
         {
             // A cell names where it came from; without a transform it stays where it is.
@@ -89,31 +99,50 @@ public static class ManageEdit
             }
             if (o.ChallengeId is { Length: > 0 } && (changed || transformed)) return Fail(UnderChallenge);
             if (l.Level != 0 && l.Level != o.Level) return Fail(IllegalEdit);
-
-            if (l.Level == 0 && o.Level > 0)
-            {
-                var (g, m) = Prices.ManageDelete(o.Level, multiplier);
-                gold0 += g;
-                gem0 += m;
-                before[o.Zone] -= o.Level;
-            }
-            else if (l.Level > 0 && zone != o.Zone)
-            {
-                gold0 += Prices.Rezone(o.Zone, zone, o.Level, multiplier);
-                rezoneMoves.Add((o.Zone, zone, o.Level));
-            }
-            buildings[(l.X, l.Y)] = (l.Level == 0 ? Zone.Residential : zone, l.Level);
+            var building = (l.Level == 0 ? Zone.Residential : zone, l.Level);
+            wanted[origin] = building;
+            buildings[(l.X, l.Y)] = building;
         }
         if (transformed && used.Count != gridSize * gridSize) return Fail(OutOfSync);
 
-        var after = (long[])before.Clone();
-        foreach (var (from, to, level) in rezoneMoves)
+        // Replay the steps on the original buildings, pricing and testing each as the screen did.
+        steps ??= NetSteps(byPosition, wanted);
+        var tally = new ManageTally(totals, multiplier);
+        var current = wanted.Keys.ToDictionary(k => k, k => byPosition[k].Level == 0 ? (Zone: Zone.Residential, Level: 0) : (Zone: byPosition[k].Zone, Level: byPosition[k].Level));
+        foreach (var step in steps)
         {
-            after[from] -= level;
-            after[to] += level;
+            if (step.Origins is not { Count: > 0 } || step.Origins.Distinct().Count() != step.Origins.Count) return Fail(OutOfSync);
+            var selection = new List<(int Zone, int Level)>(step.Origins.Count);
+            foreach (var origin in step.Origins)
+            {
+                // Only the user's buildings of the area can be edited; other cells never reach the wanted set.
+                if (!current.TryGetValue(origin, out var b) || b.Level == 0) return Fail(OutOfSync);
+                // Even an edit that ends where it started is an edit of that land.
+                if (byPosition[origin].ChallengeId is { Length: > 0 }) return Fail(UnderChallenge);
+                selection.Add(b);
+            }
+            if (step.Action == ManageRules.Delete)
+            {
+                tally.Delete(selection);
+                foreach (var origin in step.Origins) current[origin] = (Zone.Residential, 0);
+            }
+            else if (step.Action == ManageRules.Rezone && Zone.Parse(step.ZoneCode) >= 0)
+            {
+                int to = Zone.Parse(step.ZoneCode);
+                string refusal = tally.Rezone(selection, to);
+                if (refusal is not null) return Fail(refusal);
+                foreach (var origin in step.Origins) current[origin] = (to, current[origin].Level);
+            }
+            else
+            {
+                return Fail(IllegalEdit);
+            }
         }
-        string shortage = Shortage(before, after);
-        if (shortage is not null) return Fail(shortage);
+        foreach (var (origin, building) in wanted)
+            if (current[origin] != building) return Fail(OutOfSync);
+
+        int c = counters.Clockwise, a = counters.AntiClockwise, fns = counters.NorthSouth, few = counters.EastWest;
+        var (gold0, gem0) = tally.Total(Prices.TransformGems(ref c, ref a, ref fns, ref few));
         if (gold < gold0) return Fail(NotEnoughGold);
         if (gem < gem0) return Fail(NotEnoughGem);
 
@@ -140,13 +169,21 @@ public static class ManageEdit
     }
 
     /// <summary>The resource rule a rezoning breaks, or null; a shortage the rezoning does not worsen is allowed.</summary>
-    public static string Shortage(long[] before, long[] after)
+    public static string Shortage(long[] before, long[] after) => ManageRules.Shortage(before, after);
+
+    /// <summary>The steps an edit sent without them stands for: its deletes, then its rezonings zone by zone.</summary>
+    static List<ProposedStep> NetSteps(Dictionary<(int, int), AreaCell> originals, Dictionary<(int X, int Y), (int Zone, int Level)> wanted)
     {
-        const int r = Zone.Residential, f = Zone.Farm, i = Zone.Factory, m = Zone.Military;
-        if (after[r] < after[f] + after[i] + after[m] && after[r] < before[r]) return CitizensShort;
-        if (after[f] < after[m] && (after[f] < before[f] || after[m] > before[m])) return FarmsShort;
-        if (after[i] < after[m] && (after[i] < before[i] || after[m] > before[m])) return FactoryShort;
-        return null;
+        var steps = new List<ProposedStep>();
+        var deleted = wanted.Where(w => w.Value.Level == 0 && originals[w.Key].Level > 0).Select(w => w.Key).ToList();
+        if (deleted.Count > 0) steps.Add(new ProposedStep(ManageRules.Delete, "", deleted));
+        for (int zone = Zone.Residential; zone <= Zone.Military; zone++)
+        {
+            int to = zone;
+            var moved = wanted.Where(w => w.Value.Level > 0 && w.Value.Zone == to && originals[w.Key].Zone != to).Select(w => w.Key).ToList();
+            if (moved.Count > 0) steps.Add(new ProposedStep(ManageRules.Rezone, Zone.Code(to), moved));
+        }
+        return steps;
     }
 
     static ManagePlan Fail(string why) => new() { Error = why };

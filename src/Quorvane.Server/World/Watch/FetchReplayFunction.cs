@@ -38,8 +38,8 @@ public sealed class FetchReplayFunction : GameFunction<FetchReplayRequest>
         var sessions = await new ReplayRepository(call.Work).OfChallengeAsync(ch.ChallengeId);
         var players = new PlayerRepository(call.Work);
         int pageSteps = call.Context.Options.ReplayPageSteps;
-        var attacker = ReplayChains.Of(replayer, sessions, ch.AttackerId, StartOf(ch.AttackerCells, ch.AttackerGridSize, ch));
-        var defender = ReplayChains.Of(replayer, sessions, ch.DefenderId, StartOf(ch.DefenderCells, ch.DefenderGridSize, ch));
+        var attacker = ReplayChains.Of(replayer, sessions, ch.AttackerId, StartOf(ch.AttackerCells, ch.AttackerGridSize, ch), Board.MaxLevel);
+        var defender = ReplayChains.Of(replayer, sessions, ch.DefenderId, StartOf(ch.DefenderCells, ch.DefenderGridSize, ch), Board.MaxLevel);
         return FunctionResult.Compressed(new FetchReplayResponse
         {
             challengeID = ch.ChallengeId, completed = !ch.IsRunning(now), winnerID = ch.WinnerId,

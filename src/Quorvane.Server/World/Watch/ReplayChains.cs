@@ -11,23 +11,23 @@ namespace Quorvane.Server.World.Watch;
 /// </summary>
 public static class ReplayChains
 {
-    public sealed record Chain(Board Start, List<(RecordLine Record, Board Board)> Steps);
+    public sealed record Chain(Board Start, int LevelCap, List<(RecordLine Record, Board Board)> Steps);
 
     /// <summary>The side's chain, or an empty one on <paramref name="fallbackStart"/> when the side has not played.</summary>
-    public static Chain Of(ChainReplayer replayer, IEnumerable<ReplayRepository.Session> sessions, string userId, Board fallbackStart)
+    public static Chain Of(ChainReplayer replayer, IEnumerable<ReplayRepository.Session> sessions, string userId, Board fallbackStart, int fallbackCap)
     {
         Chain best = null;
         long bestPeak = -1;
         foreach (var game in sessions.Where(s => s.UserId == userId).GroupBy(s => s.GameId))
         {
             var ordered = game.OrderBy(s => s.Number).ToList();
-            var chain = new Chain(ordered[0].Start.Start.Clone(), []);
+            var chain = new Chain(ordered[0].Start.Start.Clone(), ordered[0].Start.LevelCap, []);
             foreach (var session in ordered)
                 chain.Steps.AddRange(replayer.Rebuild(session.Start, session.Lines));
             long peak = chain.Steps.Select(s => s.Board.Total()).Append(chain.Start.Total()).Max();
             if (peak >= bestPeak) (best, bestPeak) = (chain, peak);
         }
-        return best ?? new Chain(fallbackStart, []);
+        return best ?? new Chain(fallbackStart, fallbackCap, []);
     }
 
     /// <summary>The wire form of the page of <paramref name="chain"/> that begins at step <paramref name="from"/>.</summary>
@@ -35,7 +35,7 @@ public static class ReplayChains
     {
         var page = new ReplayChain
         {
-            userID = userId, displayName = displayName ?? "", gridSize = chain.Start.Size, startBoard = Text(chain.Start),
+            userID = userId, displayName = displayName ?? "", gridSize = chain.Start.Size, levelCap = chain.LevelCap, startBoard = Text(chain.Start),
             stepCount = chain.Steps.Count, from = Math.Clamp(from, 0, chain.Steps.Count),
         };
         foreach (var (record, board) in chain.Steps.Skip(page.from).Take(Math.Max(1, pageSteps)))

@@ -1,6 +1,7 @@
 #nullable enable
 using Quorvane.Server.Tests.Infrastructure;
 using Quorvane.Server.World.Rules;
+using Quorvane.Rules;
 
 namespace Quorvane.Server.Tests.World.Rewards;
 

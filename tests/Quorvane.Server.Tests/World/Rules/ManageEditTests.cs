@@ -1,3 +1,4 @@
+using Quorvane.Rules;
 using Quorvane.Server.World.Rules;
 
 namespace Quorvane.Server.Tests.World.Rules;
@@ -112,6 +113,21 @@ public class ManageEditTests
         };
         var plan = ManageEdit.Evaluate(Me, 4, 10, 20, counters, originals, latest, area, totals, 1, 10_000, 10);
         Assert.Equal(refusal, plan.Error);
+    }
+
+    [Fact]
+    public void Steps_on_land_under_challenge_are_refused_though_the_land_ends_unchanged()
+    {
+        var area = Area();
+        area[(10, 20)] = area[(10, 20)] with { ChallengeId = "ch-1" };
+        List<ProposedStep> steps = [new(ManageRules.Rezone, "F", [(10, 20)]), new(ManageRules.Rezone, "R", [(10, 20)])];
+        var plan = ManageEdit.Evaluate(Me, 4, 10, 20, new ManageEdit.Counters(0, 0, 0, 0), Originals(area), Originals(area), steps, area,
+            [100, 20, 10, 5], 1, 10_000, 10);
+        Assert.Equal(ManageEdit.UnderChallenge, plan.Error);
+        // The same steps on free-standing land are charged both rezonings.
+        var free = ManageEdit.Evaluate(Me, 4, 10, 20, new ManageEdit.Counters(0, 0, 0, 0), Originals(Area()), Originals(Area()), steps, Area(),
+            [100, 20, 10, 5], 1, 10_000, 10);
+        Assert.Equal((null, 450L, 0L), (free.Error, free.Gold, free.Gem));
     }
 
     [Fact]
