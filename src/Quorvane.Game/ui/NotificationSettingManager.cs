@@ -19,6 +19,10 @@ namespace Quorvane.UI
 
         public const string UPDATE_FAILED = "Unable to change the notification setting.  Please try again later.";
 
+        // What the backend holds as far as this switch knows: a refused change falls back to it, also when
+        // several changes were on their way.
+        bool? stored;
+
         public void handleToggleValueChange(bool value)
         {
             if (!GameDataManager.userPopulated())
@@ -26,31 +30,32 @@ namespace Quorvane.UI
             var user = GameDataManager.getGameData().user;
             if (user.notificationEnabled == value)
                 return;
-            bool previous = user.notificationEnabled;
+            stored ??= user.notificationEnabled;
             user.notificationEnabled = value;
             UserClient.updateNotificationSetting(value, handleUpdateNotificationSettingSuccessCallBack,
-                message => handleUpdateNotificationSettingFailureCallBack(value, previous, message));
+                message => handleUpdateNotificationSettingFailureCallBack(value, message));
             AnalyticsManager.settingChanged("notification", value ? "1" : "0");
         }
 
         void handleUpdateNotificationSettingSuccessCallBack(bool confirmed)
         {
+            stored = confirmed;
             if (GameDataManager.userPopulated())
                 GameDataManager.getGameData().user.notificationEnabled = confirmed;
         }
 
-        /// <summary>The backend kept the previous value: so do the user and the switch, unless a later change replaced it.</summary>
-        void handleUpdateNotificationSettingFailureCallBack(bool refused, bool previous, string message)
+        /// <summary>The backend kept its value: so do the user and the switch, unless a later change replaced the refused one.</summary>
+        void handleUpdateNotificationSettingFailureCallBack(bool refused, string message)
         {
             AnalyticsManager.logError("NotificationSettingManager.handleUpdateNotificationSettingFailureCallBack", "update notification failed", message);
-            if (!GameDataManager.userPopulated())
+            if (!GameDataManager.userPopulated() || stored == null)
                 return;
             var user = GameDataManager.getGameData().user;
             if (user.notificationEnabled != refused)
                 return;
-            user.notificationEnabled = previous;
+            user.notificationEnabled = stored.Value;
             if (!IsDestroyed)
-                toggle?.SetIsOnWithoutNotify(previous);
+                toggle?.SetIsOnWithoutNotify(stored.Value);
             if (DialogPanelManager.dialogPanelManager != null)
                 DialogPanelManager.show(UPDATE_FAILED);
         }

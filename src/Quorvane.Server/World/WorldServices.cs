@@ -18,6 +18,7 @@ public static class WorldServices
         services.AddMigration<WorldMigration0201>();
         services.AddMigration<WorldMigration0202>();
         services.AddMigration<WorldMigration0203>();
+        services.AddMigration<WorldMigration0204>();
         services.AddSingleton<WorldSettings>();
         services.AddSingleton<WorldNewUserHook>();
         services.AddSingleton<INewUserHook>(sp => sp.GetRequiredService<WorldNewUserHook>());

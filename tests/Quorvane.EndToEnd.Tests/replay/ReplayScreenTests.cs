@@ -36,6 +36,13 @@ public sealed class ReplayScreenTests : IAsyncLifetime
                 r => { GameDataManager.updateGameData(r); ok(r); }, fail));
         Assert.Null(error);
         world.openBoard();
+        // A new player's first tutorial page holds a board with no building of its own still: page through it first.
+        var pages = GameObject.FindObjectOfType<TutorialUIManager>();
+        for (int i = 0; i < 10 && pages != null && pages.isShown(); i++)
+        {
+            pages.rightButton.Press();
+            world.host.Step(10);
+        }
         world.swipe(swipes, seed);
         string board = MapWorld.boardText(world.grid);
         world.finalise();
@@ -55,6 +62,22 @@ public sealed class ReplayScreenTests : IAsyncLifetime
         string defenderBoard = playChallenge("Defend", bx, by, w.attacker.userID, id, 9, 12);
         world.signIn(w.attacker);
         string attackerBoard = playChallenge("Challenge", bx - 1, by, w.defender.userID, id, 9, 5);
+
+        // While it runs, the challenge's panel beside the contested land has a Watch: the moves verified so far, and
+        // Back returns to the map.
+        GameDataManager.getGameData().selectedCityID = w.attackerWar;
+        world.openMap();
+        MapWorld.selection.selectGrid(MapWorld.mapMgr.getMapCellManager(w.challenged[0]), true);
+        world.host.Step(3);
+        var panel = GameObject.FindObjectsOfType<ChallengePanelManager>().Single(p => p.gameObject.ActiveInHierarchy && p.challenge?.challengeID == id);
+        tap(panel.watchImg);
+        world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Replay" && replay != null && replay.ready, 600);
+        Assert.Equal("Running: the moves verified so far", replay.statusText.text);
+        Assert.False(replay.attackerWinImage.ActiveSelf || replay.defenderWinImage.ActiveSelf);
+        tap(named("BackButton"));
+        world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Map" && MapWorld.mapMgr != null && MapWorld.mapMgr.mapBuilt
+            && !LoadingManager.loadingManager.isShown(), 900);
+        Assert.False(MapWorld.mapMgr.getNotificationMenuManager().isShown());
 
         // A day later the challenge is over; the attacker opens the challenge list on the map and watches it.
         world.live.Clock.Advance(TimeSpan.FromHours(25));
@@ -78,6 +101,8 @@ public sealed class ReplayScreenTests : IAsyncLifetime
         world.live.StepUntil(() => !replay.playing && !replay.attacker.busy && !replay.defender.busy, 900);
 
         Assert.Equal(replay.totalMoves, replay.position);
+        Assert.True(replay.attackerChain.moveCount > 3 && replay.defenderChain.moveCount > 3,
+            $"moves replayed: {replay.attackerChain.moveCount} and {replay.defenderChain.moveCount}");
         Assert.Equal(attackerBoard, MapWorld.boardText(replay.attacker.gridMgr));
         Assert.Equal(defenderBoard, MapWorld.boardText(replay.defender.gridMgr));
         Assert.Equal(0, replay.attacker.corrections + replay.defender.corrections);
@@ -96,6 +121,7 @@ public sealed class ReplayScreenTests : IAsyncLifetime
         world.live.StepUntil(() => SceneManager.ActiveScene?.Name == "Map" && MapWorld.mapMgr != null && MapWorld.mapMgr.mapBuilt
             && MapWorld.mapMgr.getNotificationMenuManager().isShown(), 900);
         Assert.Equal(1f, Time.timeScale);
+
         Assert.Empty(world.host.Exceptions);
     }
 }

@@ -108,5 +108,16 @@ public class SettingsPanelTests : IDisposable
         Assert.True(user.notificationEnabled);
         Assert.Single(context.Server.RequestsTo("quorvane-game-prod-updateUser"));
         Assert.Contains(context.LogLines, l => l.Contains("update notification failed"));
+
+        // Off and on again before either answer: both refused, the backend still holds "on".
+        dialog.canvas.enabled = false;
+        toggle.OnPointerClick(null);
+        Assert.False(user.notificationEnabled);
+        toggle.OnPointerClick(null);
+        Assert.True(user.notificationEnabled);
+        context.StepUntil(() => context.Server.RequestsTo("quorvane-game-prod-updateUser").Count() == 3 && dialog.isShown());
+        context.Host.Step(5);
+        Assert.True(toggle.isOn);
+        Assert.True(user.notificationEnabled);
     }
 }

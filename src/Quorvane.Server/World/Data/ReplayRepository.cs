@@ -13,9 +13,13 @@ public sealed class ReplayRepository(UnitOfWork work)
     }
 
     /// <summary>Opens the game's next board session, starting from <paramref name="start"/> (a state without records).</summary>
+    /// <remarks>
+    /// The side's sessions are numbered in the order they open (the side's calls run one at a time under its lock).
+    /// </remarks>
     public Task StartSessionAsync(StoredGame game, ReplayState start, long now) => work.ExecuteAsync(
-        "INSERT INTO world_replay_sessions (game_id, session, challenge_id, user_id, started_at, state) " +
-        "SELECT @g, COALESCE(MAX(session) + 1, 0), @c, @u, @t, @s FROM world_replay_sessions WHERE game_id = @g",
+        "INSERT INTO world_replay_sessions (game_id, session, challenge_id, user_id, started_at, state, seq) " +
+        "SELECT @g, (SELECT COALESCE(MAX(session) + 1, 0) FROM world_replay_sessions WHERE game_id = @g), @c, @u, @t, @s, " +
+        "COALESCE(MAX(seq) + 1, 1) FROM world_replay_sessions WHERE challenge_id = @c AND user_id = @u",
         ("@g", game.GameId), ("@c", game.ChallengeId), ("@u", game.UserId), ("@t", now), ("@s", start.ToBytes()));
 
     /// <summary>Adds lines the verifier has just accepted to the game's newest session (nothing when it has none).</summary>
@@ -25,11 +29,11 @@ public sealed class ReplayRepository(UnitOfWork work)
         "FROM world_replay_sessions WHERE game_id = @g HAVING COUNT(*) > 0",
         ("@g", gameId), ("@l", string.Join('\n', lines)));
 
-    /// <summary>Every session of the challenge's games with its lines, in the order they were played.</summary>
+    /// <summary>Every session of the challenge's games with its lines, each side's in the order they were played.</summary>
     public async Task<List<Session>> OfChallengeAsync(string challengeId)
     {
         var sessions = await work.QueryAsync(
-            "SELECT game_id, session, user_id, started_at, state FROM world_replay_sessions WHERE challenge_id = @c ORDER BY started_at, game_id, session",
+            "SELECT game_id, session, user_id, started_at, state FROM world_replay_sessions WHERE challenge_id = @c ORDER BY user_id, seq, started_at, game_id, session",
             r => new Session(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetInt64(3), ReplayState.FromBytes((byte[])r.GetValue(4))),
             ("@c", challengeId));
         var byKey = sessions.ToDictionary(s => (s.GameId, s.Number));

@@ -128,4 +128,36 @@ public class FetchReplayTests
         Assert.Equal(aBoard.Writer.Total(), Total(a.Boards[^1]));
         Assert.Equal(attacker.UserId, a.Last.GetProperty("attackerChain").GetProperty("userID").GetString());
     }
+
+    [Fact]
+    public async Task A_resumed_game_continues_its_chain_and_a_weaker_later_game_does_not_replace_it()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.RateLimits = ServersFixture.Relaxed());
+        var (attacker, defender, front, _) = await ChallengeTests.NeighboursAsync(server);
+        var contested = Enumerable.Range(front.Y0, 4).Select(y => (front.X1, y)).ToList();
+        var attack = WorldClient.Ok(await attacker.InitGameAsync("Attack", front.X1 - 1, front.Y0, defender.UserId, contested)).GetProperty("userGameData");
+        string id = attack.GetProperty("challenges")[0].GetProperty("challengeID").GetString()!;
+        var first = WorldClient.Board(attack, seed: 51);
+        first.Writer.PlayRandom(12, undoAndDelete: false);
+        WorldClient.Ok(await first.UploadAsync(attacker));
+
+        // The client starts again: the game goes on from the verified board with a fresh record history.
+        var resumed = WorldClient.Board(await attacker.GameAsync(), seed: 52);
+        Assert.Equal(Text(first.Writer.Cells), Text(resumed.Writer.StartCells));
+        resumed.Writer.PlayRandom(12, undoAndDelete: false);
+        WorldClient.Ok(await resumed.UploadAsync(attacker, "Finalise"));
+        var (chain, _) = await WatchAsync(defender, id);
+        Assert.Equal(first.Writer.Lines.Concat(resumed.Writer.Lines).Select(l => l[0]), chain.Steps.Select(s => s[0]));
+        Assert.Equal(Text(first.Writer.StartCells), chain.StartBoard);
+        Assert.Equal(Text(resumed.Writer.Cells), chain.Boards[^1]);
+
+        // Playing the land once more, worse, leaves the better game as the side's chain.
+        var again = WorldClient.Ok(await attacker.InitGameAsync("Challenge", front.X1 - 1, front.Y0, defender.UserId, challengeId: id)).GetProperty("userGameData");
+        var weak = WorldClient.Board(again, seed: 53);
+        weak.Writer.PlayRandom(1, undoAndDelete: false);
+        WorldClient.Ok(await weak.UploadAsync(attacker, "Finalise"));
+        var (best, _) = await WatchAsync(defender, id);
+        Assert.Equal(chain.Steps, best.Steps);
+        Assert.Equal(chain.Boards, best.Boards);
+    }
 }
