@@ -83,4 +83,24 @@ public class OverloadTests
         Assert.Equal(HttpStatusCode.OK, (await server.Client.InvokeAsync(server.Fn("echo"), "{}")).Status);
         Assert.Equal("ok", await server.Client.Http.GetStringAsync("health"));
     }
+
+    [Fact]
+    public async Task Heavy_bodies_beyond_their_slots_are_refused_while_light_calls_go_on()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.HeavyBodyWait = TimeSpan.FromMilliseconds(100));
+        var gate = (Quorvane.Server.Functions.CallGate)server.Host.Services.GetService(typeof(Quorvane.Server.Functions.CallGate))!;
+        var heavyBody = "{\"a\":\"" + new string('x', Quorvane.Server.Functions.CallGate.HeavyBodyBytes) + "\"}";
+        var taken = new List<IDisposable>();
+        for (IDisposable slot; (slot = await gate.EnterHeavyAsync(heavyBody.Length, CancellationToken.None)) != null;)
+            taken.Add(slot);
+        Assert.NotEmpty(taken);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.Client.InvokeAsync(server.Fn("echo"), heavyBody)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.InvokeAsync(server.Fn("echo"), "{}")).Status);
+
+        taken[0].Dispose();
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.InvokeAsync(server.Fn("echo"), heavyBody)).Status);
+        foreach (var slot in taken.Skip(1))
+            slot.Dispose();
+    }
 }
