@@ -103,4 +103,23 @@ public class OverloadTests
         foreach (var slot in taken.Skip(1))
             slot.Dispose();
     }
+
+    /// <summary>
+    /// With one connection in the pool, any call that opened a second one while holding the first would wait out the
+    /// pool's timeout and fail: an attack (which pushes to both players) and a mail request answer at once.
+    /// </summary>
+    [Fact]
+    public async Task A_call_never_holds_its_connection_while_it_waits_for_another()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Postgres, o => o.Database += ";Maximum Pool Size=1;Timeout=5");
+        var (attacker, defender, front, _) = await World.Challenges.ChallengeTests.NeighboursAsync(server);
+        var contested = Enumerable.Range(front.Y0, 4).Select(y => (front.X1, y)).ToList();
+
+        var watch = Stopwatch.StartNew();
+        WorldClient.Ok(await attacker.InitGameAsync("Attack", front.X1 - 1, front.Y0, defender.UserId, contested));
+        Infrastructure.Accounts.Ok(await new Infrastructure.Accounts(server).LinkAccountAsync(defender.Session, true, "defender@example.com"));
+        WorldClient.Ok(await defender.FetchMapAsync());
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(4), $"took {watch.Elapsed.TotalSeconds:0.0} s");
+    }
 }
