@@ -22,6 +22,8 @@ public static class BenchCatalog
         ("neighbours", "frame rate of a new player's map with 4 neighbours playing beside it, their CPU share; --screenshot PATH",
             World.NeighboursBench.Run),
         ("record", "recordGame requests per second and p99 with 60-record uploads, server pinned to one core, SQLite and PostgreSQL", World.RecordBenchmark.Run),
+        ("heavy", "another player's write p50/p99 alone and beside 8 players uploading 1 MiB chains, host on two cores, SQLite and PostgreSQL; writes bench/reports/heavy.md",
+            Load.HeavyBench.Run),
         ("first-session", "new neighbours follow the tutorial to their first attack; per step the boards, gold and minutes at a human pace; writes bench/reports/first-session.md",
             World.FirstSessionBench.Run),
         ("load", "neighbour players through the real protocol on loopback, SQLite and PostgreSQL with one and two hosts; writes bench/reports/load.md",

@@ -19,12 +19,17 @@ namespace Quorvane.Bench.Load;
 static class HeavyUploader
 {
     const int Records = 18_000;
+
+    /// <summary>Records of a chain whose upload is close to the 1 MiB a body may have.</summary>
+    public const int MebibyteRecords = 32_000;
+
+    const int MaxBodyBytes = 1024 * 1024;
     static long uploads, bytes;
 
     /// <summary>Average size in kilobytes of the heavy uploads so far.</summary>
     public static double AverageKilobytes => uploads == 0 ? 0 : bytes / 1024.0 / uploads;
 
-    public static async Task RunAsync(Uri endpoint, string keyId, string secret, int seed, Stats stats, CancellationToken stop)
+    public static async Task RunAsync(Uri endpoint, string keyId, string secret, int seed, Stats stats, CancellationToken stop, int records = Records)
     {
         using var http = new HttpClient { BaseAddress = endpoint, Timeout = TimeSpan.FromMinutes(2) };
         var shared = SharedConfig.Load(SharedConfig.DefaultPath);
@@ -34,24 +39,37 @@ static class HeavyUploader
         var game = Decode((await CallAsync(http, keyId, secret, "quorvane-game-prod-startGame", request.DeepClone().AsObject())).Body)
             .GetProperty("userGameData").GetProperty("currentGame");
         var chain = new BenchChain(salt, seed, deleteWhenStuck: true);
-        chain.PlayUntil(Records);
+        chain.PlayUntil(records);
         request["mode"] = "Move";
         request["gameID"] = game.GetProperty("gameID").GetString();
         request["rand"] = rand;
-        request["moves"] = new JsonArray(chain.Lines.Select(l => (JsonNode)l).ToArray());
         request["latestMapCells"] = game.GetProperty("currentMapCells").Deserialize<JsonArray>();
-        var body = Encoding.UTF8.GetBytes(request.ToJsonString());
+        byte[] body;
+        // As many records as fit in a body the server takes.
+        for (int count = chain.Lines.Count; ; count -= count / 50 + 1)
+        {
+            request["moves"] = new JsonArray(chain.Lines.Take(count).Select(l => (JsonNode)l).ToArray());
+            body = Encoding.UTF8.GetBytes(request.ToJsonString());
+            if (body.Length <= MaxBodyBytes) break;
+        }
         while (!stop.IsCancellationRequested)
         {
             long started = Stopwatch.GetTimestamp();
             var answer = await CallAsync(http, keyId, secret, "quorvane-game-prod-recordGame", body);
+            if (answer.Status == 429)
+            {
+                // The host's heavy-body slots were taken: refused at once, sent again after its hint.
+                stats.Add("heavyUpload refused", Stopwatch.GetElapsedTime(started).TotalMilliseconds, false);
+                await Task.Delay(1000, stop).ContinueWith(_ => { });
+                continue;
+            }
             stats.Add("heavyUpload", Stopwatch.GetElapsedTime(started).TotalMilliseconds, !answer.Body.Contains("Verification failed", StringComparison.Ordinal));
             Interlocked.Increment(ref uploads);
             Interlocked.Add(ref bytes, body.Length);
         }
     }
 
-    static async Task<(string UserId, string Token)> RegisterAsync(HttpClient http, string keyId, string secret, SharedConfig shared, string localId)
+    internal static async Task<(string UserId, string Token)> RegisterAsync(HttpClient http, string keyId, string secret, SharedConfig shared, string localId)
     {
         var request = Decode((await CallAsync(http, keyId, secret, "quorvane-login-prod-loginRequest", Bytes(
             new JsonObject { ["registrationFlow"] = true, ["type"] = "local", ["loginID"] = localId, ["blah"] = shared.Blah["loginRequest"] }))).Body);
@@ -66,10 +84,10 @@ static class HeavyUploader
 
     static byte[] Bytes(JsonObject body) => Encoding.UTF8.GetBytes(body.ToJsonString());
 
-    static Task<(bool Error, string Body)> CallAsync(HttpClient http, string keyId, string secret, string name, JsonObject body) =>
+    internal static Task<(bool Error, string Body, int Status)> CallAsync(HttpClient http, string keyId, string secret, string name, JsonObject body) =>
         CallAsync(http, keyId, secret, name, Bytes(body));
 
-    static async Task<(bool Error, string Body)> CallAsync(HttpClient http, string keyId, string secret, string name, byte[] bytes)
+    internal static async Task<(bool Error, string Body, int Status)> CallAsync(HttpClient http, string keyId, string secret, string name, byte[] bytes)
     {
         string time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString();
         string nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -83,10 +101,10 @@ static class HeavyUploader
         request.Headers.Add("X-Quorvane-Signature", signature);
         using var response = await http.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
-        return (!response.IsSuccessStatusCode || response.Headers.Contains("X-Quorvane-Function-Error"), text);
+        return (!response.IsSuccessStatusCode || response.Headers.Contains("X-Quorvane-Function-Error"), text, (int)response.StatusCode);
     }
 
-    static JsonElement Decode(string body)
+    internal static JsonElement Decode(string body)
     {
         var envelope = JsonDocument.Parse(body).RootElement;
         if (!envelope.TryGetProperty("payload", out var payload)) return envelope.Clone();

@@ -74,7 +74,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     // The keyboard's control: a bright ring drawn over everything, dark-edged so it shows on any colour.
-    static void DrawFocus(Selectable focus, int screenHeight)
+    static void DrawFocus(Quorvane.Engine.Component focus, int screenHeight)
     {
         if (focus == null) return;
         Rectangle r = ToScreen(RectTransform.Of(focus.gameObject).ScreenRect, screenHeight);

@@ -5,15 +5,17 @@ namespace Quorvane.Engine.UI;
 /// <summary>
 /// Keyboard focus: Tab and Shift+Tab move it over the controls a tap could reach now (so an open panel
 /// keeps it among its own controls), in reading order; Enter or Space press the focused control as a tap
-/// would. Keys the focus uses do not reach the game. Focus starts with the first Tab.
+/// would. Controls are the selectables, the rows of an open drop-down and the click triggers smaller than
+/// the screen (a screen-wide one is a blocker). Keys the focus uses do not reach the game. Focus starts
+/// with the first Tab.
 /// </summary>
 public sealed partial class EventSystem
 {
     static readonly KeyCode[] s_pressKeys = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space];
-    Selectable _keyboardFocus;
+    Component _keyboardFocus;
 
     /// <summary>The control Enter or Space presses, or null (before the first Tab, or once it cannot be reached).</summary>
-    public Selectable keyboardFocus
+    public Component keyboardFocus
     {
         get
         {
@@ -24,6 +26,17 @@ public sealed partial class EventSystem
 
     void ProcessKeys(InputState input)
     {
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            // Escape closes an open drop-down list before it backs out of anything.
+            foreach (var d in _engine.Registry.Live<Dropdown>())
+            {
+                if (!d.isOpen) continue;
+                input.Consume(KeyCode.Escape);
+                d.Hide();
+                return;
+            }
+        }
         if (input.GetKeyDown(KeyCode.Tab))
         {
             input.Consume(KeyCode.Tab);
@@ -61,13 +74,18 @@ public sealed partial class EventSystem
     }
 
     /// <summary>The controls a tap could reach now: rows from the top of the screen, each left to right.</summary>
-    public List<Selectable> FocusOrder()
+    public List<Component> FocusOrder()
     {
-        var found = new List<(Selectable control, Rect rect)>();
-        foreach (var s in _engine.Registry.Live<Selectable>())
-            if (Reachable(s)) found.Add((s, RectTransform.Of(s.gameObject).ScreenRect));
+        var found = new List<(Component control, Rect rect)>();
+        void add(Component c)
+        {
+            if (Reachable(c)) found.Add((c, RectTransform.Of(c.gameObject).ScreenRect));
+        }
+        foreach (var c in _engine.Registry.Live<Selectable>()) add(c);
+        foreach (var c in _engine.Registry.Live<DropdownItem>()) add(c);
+        foreach (var c in _engine.Registry.Live<ClickTrigger>()) add(c);
         found.Sort((a, b) => b.rect.center.Y.CompareTo(a.rect.center.Y));
-        var order = new List<Selectable>(found.Count);
+        var order = new List<Component>(found.Count);
         for (int start = 0; start < found.Count;)
         {
             // A row: controls whose centres lie within half the first one's height of it.
@@ -80,18 +98,20 @@ public sealed partial class EventSystem
         return order;
     }
 
-    bool Reachable(Selectable s)
+    bool Reachable(Component s)
     {
         if (s == null || s.IsDestroyed || !s.isActiveAndEnabled) return false;
         if (s.gameObject.GetComponent<RectTransform>() is not { } rt) return false;
         Rect r = rt.ScreenRect;
         Vector2 c = r.center;
-        if (r.width <= 0 || r.height <= 0 || c.X < 0 || c.Y < 0 || c.X >= _engine.Screen.Width || c.Y >= _engine.Screen.Height) return false;
+        int w = _engine.Screen.Width, h = _engine.Screen.Height;
+        if (r.width <= 0 || r.height <= 0 || c.X < 0 || c.Y < 0 || c.X >= w || c.Y >= h) return false;
+        if (s is ClickTrigger && r.width >= w * 0.95f && r.height >= h * 0.95f) return false;
         var hits = RaycastAll(c);
         return hits.Count > 0 && FindHandler(hits[0].gameObject) == s.gameObject;
     }
 
-    void PressWithKeyboard(Selectable s)
+    void PressWithKeyboard(Component s)
     {
         var go = s.gameObject;
         Vector2 at = RectTransform.Of(go).ScreenRect.center;

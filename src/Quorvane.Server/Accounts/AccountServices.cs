@@ -11,6 +11,7 @@ public static class AccountServices
         services.AddMigration<AccountsMigration>();
         services.AddMigration<SessionsMigration>();
         services.AddMigration<SessionDevicesMigration>();
+        services.AddMigration<SessionKeysMigration>();
         services.AddSingleton<SessionBatcher>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<DeviceTokenService>();

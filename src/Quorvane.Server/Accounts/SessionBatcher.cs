@@ -39,16 +39,16 @@ public sealed class SessionBatcher : IAsyncDisposable
     public bool LooksUpDevices => store is SqliteStore;
 
     /// <summary>True when the session was stored; false when the device token was revoked or expired meanwhile.</summary>
-    public async Task<bool> InsertAsync(string sessionHash, string userId, string deviceHash, long now, long expires) =>
-        (await Enqueue(new Pending(sessionHash, userId, deviceHash, now, expires, null))).Stored;
+    public async Task<bool> InsertAsync(string sessionKey, string sessionHash, string userId, string deviceHash, long now, long expires) =>
+        (await Enqueue(new Pending(sessionKey, sessionHash, userId, deviceHash, now, expires, null))).Stored;
 
     /// <summary>
     /// A whole device-token login in the next batch's transaction: the device token (given as its hash) is looked
     /// up, admit is asked once it is proven (the rate limit), and only then is the session stored.
     /// </summary>
-    public Task<DeviceLogin> LoginAsync(string sessionHash, string userId, string deviceHash, long now, long expires,
+    public Task<DeviceLogin> LoginAsync(string sessionKey, string sessionHash, string userId, string deviceHash, long now, long expires,
         Func<UserRecord, ValueTask<bool>> admit) =>
-        Enqueue(new Pending(sessionHash, userId, deviceHash, now, expires, admit ?? throw new ArgumentNullException(nameof(admit))));
+        Enqueue(new Pending(sessionKey, sessionHash, userId, deviceHash, now, expires, admit ?? throw new ArgumentNullException(nameof(admit))));
 
     private Task<DeviceLogin> Enqueue(Pending pending)
     {
@@ -71,7 +71,7 @@ public sealed class SessionBatcher : IAsyncDisposable
                     if (p.Failure != null)
                         p.Done.TrySetException(p.Failure);
                     else
-                        p.Done.TrySetResult(new DeviceLogin(p.User, p.Admitted, stored.Contains(p.SessionHash)));
+                        p.Done.TrySetResult(new DeviceLogin(p.User, p.Admitted, stored.Contains(p.SessionKey)));
             }
             catch (Exception e)
             {
@@ -84,18 +84,18 @@ public sealed class SessionBatcher : IAsyncDisposable
     }
 
     private const string InsertOne =
-        "INSERT INTO sessions (token_hash, user_id, created_at, expires_at, device_hash) SELECT @h, @u, @c, @e, @d WHERE EXISTS " +
+        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) SELECT @sk, @h, @u, @c, @e, @d WHERE EXISTS " +
         "(SELECT 1 FROM device_tokens WHERE token_hash = @d AND user_id = @u AND revoked = @f AND expires_at > @c)";
 
     private const string InsertMany =
-        "INSERT INTO sessions (token_hash, user_id, created_at, expires_at, device_hash) SELECT s.h, s.u, s.c, s.e, s.d " +
-        "FROM unnest(@h, @u, @c, @e, @d) AS s (h, u, c, e, d) WHERE EXISTS " +
+        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) SELECT s.k, s.h, s.u, s.c, s.e, s.d " +
+        "FROM unnest(@sk, @h, @u, @c, @e, @d) AS s (k, h, u, c, e, d) WHERE EXISTS " +
         "(SELECT 1 FROM device_tokens t WHERE t.token_hash = s.d AND t.user_id = s.u AND NOT t.revoked AND t.expires_at > s.c) " +
-        "RETURNING token_hash";
+        "RETURNING session_key";
 
     private const string TrimOne =
-        "DELETE FROM sessions WHERE device_hash = @d AND created_at < @g AND token_hash NOT IN " +
-        "(SELECT token_hash FROM sessions WHERE device_hash = @d ORDER BY created_at DESC LIMIT @k)";
+        "DELETE FROM sessions WHERE device_hash = @d AND created_at < @g AND session_key NOT IN " +
+        "(SELECT session_key FROM sessions WHERE device_hash = @d ORDER BY created_at DESC LIMIT @k)";
 
     // True when the device has a session past the last minute and more than its newest few: only then can TrimOne
     // end any. Two short index reads, where TrimOne costs several times as much even when it ends nothing.
@@ -107,8 +107,8 @@ public sealed class SessionBatcher : IAsyncDisposable
     // rows (the recent ones only counted up to the limit); then those rows by key. One query over the whole
     // table (a join or a window) would read every session of the batch's devices, or all of them.
     private const string OldOnes =
-        "SELECT o.token_hash, d.h FROM unnest(@d) AS d (h) CROSS JOIN LATERAL " +
-        "(SELECT s.token_hash FROM sessions s WHERE s.device_hash = d.h AND s.created_at < @g ORDER BY s.created_at DESC " +
+        "SELECT o.session_key, d.h FROM unnest(@d) AS d (h) CROSS JOIN LATERAL " +
+        "(SELECT s.session_key FROM sessions s WHERE s.device_hash = d.h AND s.created_at < @g ORDER BY s.created_at DESC " +
         "OFFSET GREATEST(0, @k - (SELECT count(*) FROM (SELECT 1 FROM sessions r WHERE r.device_hash = d.h AND r.created_at >= @g LIMIT @k) c))) o";
 
     private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
@@ -117,7 +117,7 @@ public sealed class SessionBatcher : IAsyncDisposable
         if (uow.Dialect is PostgresDialect)
             return await InsertAndTrimAsync(uow, batch.Where(p => p.Admitted).ToList());
         var stored = await InsertSessionsAsync(uow, batch.Where(p => p.Admitted).ToList());
-        var trimmed = batch.Where(p => stored.Contains(p.SessionHash)).Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray();
+        var trimmed = batch.Where(p => stored.Contains(p.SessionKey)).Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray();
         if (trimmed.Length == 0)
             return stored;
         long before = batch.Max(p => p.Now) - RecentSeconds;
@@ -140,7 +140,7 @@ public sealed class SessionBatcher : IAsyncDisposable
         await using (var commands = uow.Connection.CreateBatch())
         {
             commands.Transaction = uow.Transaction;
-            Add(commands, InsertMany, ("@h", batch.Select(p => p.SessionHash).ToArray()), ("@u", batch.Select(p => p.UserId).ToArray()),
+            Add(commands, InsertMany, ("@sk", batch.Select(p => p.SessionKey).ToArray()), ("@h", batch.Select(p => p.SessionHash).ToArray()), ("@u", batch.Select(p => p.UserId).ToArray()),
                 ("@c", batch.Select(p => p.Now).ToArray()), ("@e", batch.Select(p => p.Expires).ToArray()),
                 ("@d", batch.Select(p => p.DeviceHash).ToArray()));
             Add(commands, OldOnes, ("@d", batch.Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray()),
@@ -152,10 +152,10 @@ public sealed class SessionBatcher : IAsyncDisposable
             while (await reader.ReadAsync())
                 old.Add((reader.GetString(0), reader.GetString(1)));
         }
-        var trimmed = batch.Where(p => stored.Contains(p.SessionHash)).Select(p => p.DeviceHash).ToHashSet(StringComparer.Ordinal);
+        var trimmed = batch.Where(p => stored.Contains(p.SessionKey)).Select(p => p.DeviceHash).ToHashSet(StringComparer.Ordinal);
         var ended = old.Where(o => trimmed.Contains(o.Device)).Select(o => o.Session).ToArray();
         if (ended.Length > 0)
-            await uow.ExecuteAsync("DELETE FROM sessions WHERE token_hash = ANY(@t)", ("@t", ended));
+            await uow.ExecuteAsync("DELETE FROM sessions WHERE session_key = ANY(@t)", ("@t", ended));
         return stored;
     }
 
@@ -202,9 +202,9 @@ public sealed class SessionBatcher : IAsyncDisposable
     {
         var stored = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in batch)
-            if (await uow.ExecuteAsync(InsertOne, ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
+            if (await uow.ExecuteAsync(InsertOne, ("@sk", p.SessionKey), ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
                     ("@d", p.DeviceHash), ("@f", false)) == 1)
-                stored.Add(p.SessionHash);
+                stored.Add(p.SessionKey);
         return stored;
     }
 
@@ -215,7 +215,7 @@ public sealed class SessionBatcher : IAsyncDisposable
     }
 
     /// <param name="Admit">Null for a session whose device token the caller has already proven.</param>
-    private sealed record Pending(string SessionHash, string UserId, string DeviceHash, long Now, long Expires, Func<UserRecord, ValueTask<bool>> Admit)
+    private sealed record Pending(string SessionKey, string SessionHash, string UserId, string DeviceHash, long Now, long Expires, Func<UserRecord, ValueTask<bool>> Admit)
     {
         public TaskCompletionSource<DeviceLogin> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public UserRecord User { get; set; }

@@ -7,7 +7,10 @@ namespace Quorvane.Server.Accounts;
 /// <summary>Issues, checks and revokes session tokens. Sessions live in storage, so they survive restarts.</summary>
 public sealed class SessionService
 {
-    private const string Insert = "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @c, @e)";
+    private const string Insert = "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at) VALUES (@sk, @h, @u, @c, @e)";
+
+    /// <summary>Sessions issued before session keys, found by their token's hash until they expire.</summary>
+    public const string EarlierSessions = "sessions_before_keys";
     private readonly TimeProvider clock;
     private readonly ServerOptions options;
     private readonly SessionBatcher batcher;
@@ -25,10 +28,10 @@ public sealed class SessionService
 
     public async Task<string> IssueAsync(UnitOfWork uow, string userId)
     {
-        var token = Tokens.New();
+        var (key, token) = Tokens.NewSession(clock.GetUtcNow());
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         await uow.ExecuteAsync(Insert,
-            ("@h", Tokens.Hash(token)), ("@u", userId), ("@c", now), ("@e", now + (long)options.SessionLifetime.TotalSeconds));
+            ("@sk", key), ("@h", Tokens.Hash(token)), ("@u", userId), ("@c", now), ("@e", now + (long)options.SessionLifetime.TotalSeconds));
         return token;
     }
 
@@ -38,9 +41,9 @@ public sealed class SessionService
     /// </summary>
     public async Task<string> IssueForDeviceAsync(string userId, string deviceTokenHash)
     {
-        var token = Tokens.New();
+        var (key, token) = Tokens.NewSession(clock.GetUtcNow());
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        var stored = await batcher.InsertAsync(Tokens.Hash(token), userId, deviceTokenHash, now,
+        var stored = await batcher.InsertAsync(key, Tokens.Hash(token), userId, deviceTokenHash, now,
             now + (long)options.SessionLifetime.TotalSeconds);
         return stored ? token : null;
     }
@@ -55,12 +58,12 @@ public sealed class SessionService
     {
         if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(deviceTokenHash))
             return (default, null);
-        var token = Tokens.New();
+        var (key, token) = Tokens.NewSession(clock.GetUtcNow());
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var expires = now + (long)options.SessionLifetime.TotalSeconds;
         DeviceLogin login;
         if (batcher.LooksUpDevices)
-            login = await batcher.LoginAsync(Tokens.Hash(token), userId, deviceTokenHash, now, expires, admit);
+            login = await batcher.LoginAsync(key, Tokens.Hash(token), userId, deviceTokenHash, now, expires, admit);
         else
         {
             // A read, then the session by group commit: silent logins are the busiest call and need no lock.
@@ -69,7 +72,7 @@ public sealed class SessionService
                 return (default, null);
             if (!await admit(user))
                 return (new DeviceLogin(user, false, false), null);
-            login = new DeviceLogin(user, true, await batcher.InsertAsync(Tokens.Hash(token), user.UserId, deviceTokenHash, now, expires));
+            login = new DeviceLogin(user, true, await batcher.InsertAsync(key, Tokens.Hash(token), user.UserId, deviceTokenHash, now, expires));
         }
         return (login, login.Stored ? token : null);
     }
@@ -80,11 +83,13 @@ public sealed class SessionService
         if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(sessionToken))
             throw new FunctionException(Errors.SessionExpired);
         var hash = Tokens.Hash(sessionToken);
+        // Found by its key, then proven by its hash; a token of the older form by its hash among the earlier sessions.
+        var key = Tokens.SessionKeyOf(sessionToken);
         var row = await store.ReadOnceAsync(uow => uow.QueryFirstAsync(
-            "SELECT s.token_hash, s.user_id, s.created_at, s.expires_at, u.revoked_before FROM sessions s " +
-            "JOIN users u ON u.user_id = s.user_id WHERE s.token_hash = @h",
+            "SELECT s.token_hash, s.user_id, s.created_at, s.expires_at, u.revoked_before FROM " +
+            (key != null ? "sessions s JOIN users u ON u.user_id = s.user_id WHERE s.session_key = @k" : EarlierSessions + " s JOIN users u ON u.user_id = s.user_id WHERE s.token_hash = @h"),
             r => (Hash: r.GetString(0), UserId: r.GetString(1), Created: r.GetInt64(2), Expires: r.GetInt64(3), RevokedBefore: r.GetInt64(4)),
-            ("@h", hash)), cancellationToken);
+            key != null ? ("@k", key) : ("@h", hash)), cancellationToken);
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         if (row.UserId == null || row.Created <= row.RevokedBefore || row.Expires <= now ||
             !SecretText.Equal(row.Hash, hash) || !SecretText.Equal(row.UserId, userId))
@@ -102,8 +107,13 @@ public sealed class SessionService
     /// <summary>Most ended sessions one <see cref="PruneAsync"/> removes, so that no cleanup holds the writer for long.</summary>
     public const int PruneBatch = 5000;
 
-    /// <summary>Removes up to <see cref="PruneBatch"/> sessions that ended more than a day ago.</summary>
-    public Task<int> PruneAsync(UnitOfWork uow) =>
-        uow.ExecuteAsync("DELETE FROM sessions WHERE token_hash IN (SELECT token_hash FROM sessions WHERE expires_at < @t LIMIT @n)",
-            ("@t", clock.GetUtcNow().ToUnixTimeSeconds() - 86400), ("@n", (long)PruneBatch));
+    /// <summary>Removes up to <see cref="PruneBatch"/> sessions that ended more than a day ago (and as many earlier ones).</summary>
+    public async Task<int> PruneAsync(UnitOfWork uow)
+    {
+        var before = clock.GetUtcNow().ToUnixTimeSeconds() - 86400;
+        return await uow.ExecuteAsync("DELETE FROM sessions WHERE session_key IN (SELECT session_key FROM sessions WHERE expires_at < @t LIMIT @n)",
+                   ("@t", before), ("@n", (long)PruneBatch)) +
+               await uow.ExecuteAsync($"DELETE FROM {EarlierSessions} WHERE token_hash IN (SELECT token_hash FROM {EarlierSessions} WHERE expires_at < @t LIMIT @n)",
+                   ("@t", before), ("@n", (long)PruneBatch));
+    }
 }

@@ -13,6 +13,28 @@ public static class Tokens
         return Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
 
+    /// <summary>Length of a session key: 12 hex digits of unix milliseconds, then 16 random ones.</summary>
+    public const int SessionKeyLength = 28;
+
+    /// <summary>
+    /// A new session token, "key.secret": the key sorts by creation time, so that sessions are stored one after the other
+    /// (a login writes the end of the table, not a random page of it); the secret is <see cref="New"/>. Only the token's
+    /// <see cref="Hash"/> is stored with the key.
+    /// </summary>
+    public static (string Key, string Token) NewSession(DateTimeOffset now)
+    {
+        Span<byte> random = stackalloc byte[8];
+        RandomNumberGenerator.Fill(random);
+        var key = now.ToUnixTimeMilliseconds().ToString("x12", System.Globalization.CultureInfo.InvariantCulture) + Convert.ToHexStringLower(random);
+        return (key, key + "." + New());
+    }
+
+    /// <summary>The key of a session token made by <see cref="NewSession"/>; null for a token of the older form (a bare secret).</summary>
+    public static string SessionKeyOf(string token) =>
+        token is { Length: > SessionKeyLength + 1 } && token[SessionKeyLength] == '.' && token.AsSpan(0, SessionKeyLength).ContainsAnyExcept("0123456789abcdef") == false
+            ? token[..SessionKeyLength]
+            : null;
+
     /// <summary>Lower-case hex SHA-256 of the token text; only this is stored.</summary>
     public static string Hash(string token)
     {

@@ -71,6 +71,13 @@ public sealed class CallGate
         return await heavy.WaitAsync(heavyWait, cancellationToken) ? new HeavySlot(heavy) : null;
     }
 
+    /// <summary>
+    /// Runs the parsing and checking of a heavy body on a thread of its own rather than the shared pool's, so that the
+    /// pool's few threads stay free for everyone else's calls while it runs (the system shares the cores between them).
+    /// </summary>
+    public static Task<T> ApartAsync<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     private void ExitUser(string userId)
     {
         lock (perUser)

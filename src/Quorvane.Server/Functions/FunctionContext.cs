@@ -28,6 +28,9 @@ public sealed class FunctionContext
     public string RemoteAddress { get; }
     public ILogger Logger { get; }
     public CancellationToken Aborted { get; }
+
+    /// <summary>The body is heavy (<see cref="CallGate.HeavyBodyBytes"/> or more): its parsing runs apart (<see cref="CallGate.ApartAsync"/>).</summary>
+    public bool Heavy { get; init; }
     public IStore Store { get; }
     public TimeProvider Clock { get; }
     public ServerOptions Options { get; }

@@ -138,10 +138,12 @@ public sealed class FunctionEndpoint
     {
         try
         {
-            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 32 });
+            var heavy = body.Length >= CallGate.HeavyBodyBytes;
+            var options = new JsonDocumentOptions { MaxDepth = 32 };
+            using var document = heavy ? await CallGate.ApartAsync(() => JsonDocument.Parse(body, options)) : JsonDocument.Parse(body, options);
             // Functions and what they use are singletons: no per-request scope is needed.
             var context = new FunctionContext(name, services,
-                http.Connection.RemoteIpAddress?.ToString() ?? "", logger, http.RequestAborted);
+                http.Connection.RemoteIpAddress?.ToString() ?? "", logger, http.RequestAborted) { Heavy = heavy };
             return await function.InvokeAsync(context, document.RootElement);
         }
         catch (FunctionException e)

@@ -33,7 +33,7 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
 
     public async Task<FunctionResult> InvokeAsync(FunctionContext context, JsonElement body)
     {
-        var request = context.Parse<TRequest>(body);
+        var request = context.Heavy ? await CallGate.ApartAsync(() => context.Parse<TRequest>(body)) : context.Parse<TRequest>(body);
         context.RequireBlah(BlahGroup, request.blah);
         FunctionContext.Bound(request.userID, 64);
         FunctionContext.Bound(request.sessionToken, 128);
@@ -48,7 +48,7 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
         // Counted after the session check so that strangers cannot use up a user's allowance.
         if (!await limiter.TryAcquireAsync("user:" + userId, context.Options.RateLimits.CallsPerUser, context.Aborted))
             throw new FunctionException(Errors.TooManyRequests);
-        var prepared = Prepare(context, request);
+        var prepared = context.Heavy ? await CallGate.ApartAsync(() => Prepare(context, request)) : Prepare(context, request);
 
         var lockFirst = new List<string>();
         var mayWriteFirst = true;

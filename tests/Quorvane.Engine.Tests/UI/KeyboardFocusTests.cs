@@ -6,10 +6,11 @@ public class KeyboardFocusTests : UiFixture
 {
     sealed class KeyWatcher : Component
     {
-        public int spaces;
+        public int spaces, escapes;
         protected override void Update()
         {
             if (global::Quorvane.Engine.Input.GetKeyUp(KeyCode.Space)) spaces++;
+            if (global::Quorvane.Engine.Input.GetKeyDown(KeyCode.Escape)) escapes++;
         }
     }
 
@@ -92,5 +93,39 @@ public class KeyboardFocusTests : UiFixture
         Assert.False(field.isFocused);
         Assert.Equal("ok", focused);
         Assert.Equal("Al ice", field.text);
+    }
+
+    [Fact]
+    public void A_drop_down_opens_with_Enter_and_Tab_walks_its_rows_never_the_blocker_behind_them()
+    {
+        var screen = MakeCanvas("screen");
+        var dropdown = Add<Dropdown>(screen, "cities", 100, 800, 400, 80);
+        dropdown.captionText = Add<Text>(dropdown, "caption", 0, 0, 400, 80);
+        dropdown.AddOptions(["Capital", "Ashfort", "Brinkmoor"]);
+        Add<Button>(screen, "under", 100, 100, 200, 80);
+
+        host.Step(host.Press(KeyCode.Tab));
+        Assert.Equal("cities", focused);
+        host.Step(host.Press(KeyCode.Return));
+        var rows = EventSystem.current.FocusOrder();
+        Assert.Equal(3, rows.Count);
+        Assert.All(rows, r => Assert.IsType<DropdownItem>(r));
+
+        host.Step(host.Press(KeyCode.Tab));
+        host.Step(host.Press(KeyCode.Tab));
+        host.Step(host.Press(KeyCode.Space));
+        Assert.Equal(1, dropdown.value);
+        Assert.Contains(EventSystem.current.FocusOrder(), c => c.gameObject.Name == "under"); // the list closed
+
+        // Escape closes an open list and goes no further.
+        var game = new GameObject("game").AddComponent<KeyWatcher>();
+        host.Step(host.Press(KeyCode.Tab));
+        host.Step(host.Press(KeyCode.Return));
+        Assert.True(dropdown.isOpen);
+        host.Step(host.Press(KeyCode.Escape));
+        Assert.False(dropdown.isOpen);
+        Assert.Equal(0, game.escapes);
+        host.Step(host.Press(KeyCode.Escape));
+        Assert.Equal(1, game.escapes); // with the list closed, the back key is the game's again
     }
 }
