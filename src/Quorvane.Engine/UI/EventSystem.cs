@@ -57,8 +57,8 @@ public sealed partial class EventSystem
     public float dragThreshold = 10f;
 
     /// <summary>
-    /// Seconds (unscaled) a closing click guards its control's place; each press swallowed there
-    /// starts the time again, so a burst of taps is swallowed whole.
+    /// Seconds (unscaled) a closing click guards its control's place; each press swallowed there, and
+    /// its release, start the time again, so a burst of taps is swallowed whole.
     /// </summary>
     public float closeGuardSeconds = 0.5f;
 
@@ -67,6 +67,9 @@ public sealed partial class EventSystem
 
     Rect _guardRect;
     int _guardOrder;
+    // Per finger, the layer of the UI element its last press began on (-1: none, the press was swallowed: any).
+    readonly Dictionary<int, int> _pressLayer = [];
+    const int SwallowedPress = -2;
     double _guardUntil = double.NegativeInfinity;
 
     /// <summary>
@@ -123,6 +126,14 @@ public sealed partial class EventSystem
     /// </summary>
     public bool IsPointerOverUI(Vector2 screenPoint, int layerMask = LayerMask.Everything) =>
         IsGuarded(screenPoint) || RaycastAll(screenPoint).Exists(r => LayerMask.Contains(layerMask, r.layer));
+
+    /// <summary>
+    /// Whether the finger's current (or just ended) touch began on a UI element of one of the layers, or was
+    /// swallowed by a panel that had just closed: such a touch belongs to the interface even after it
+    /// leaves it, so scene code ignores it to the end.
+    /// </summary>
+    public bool PressBeganOverUI(int fingerId, int layerMask = LayerMask.Everything) =>
+        _pressLayer.TryGetValue(fingerId, out int layer) && (layer == SwallowedPress || (layer >= 0 && LayerMask.Contains(layerMask, layer)));
 
     /// <summary>The graphics to draw this frame, bottom first.</summary>
     public List<Graphic> DrawList()
@@ -183,9 +194,11 @@ public sealed partial class EventSystem
         if (IsGuarded(touch.position))
         {
             _guardUntil = _engine.Time.UnscaledTimeAsDouble + closeGuardSeconds;
+            _pressLayer[touch.fingerId] = SwallowedPress;
             return; // no entry in _pressed: its moves and release do nothing either
         }
         var hits = RaycastAll(touch.position);
+        _pressLayer[touch.fingerId] = hits.Count > 0 ? hits[0].layer : -1;
         var top = hits.Count > 0 ? hits[0].gameObject : null;
         var handler = FindHandler(top);
         if (_focused != null && handler != _focused.gameObject) _focused.DeactivateInputField();
@@ -253,7 +266,13 @@ public sealed partial class EventSystem
 
     void Release(Touch touch, bool click)
     {
-        if (!_pressed.Remove(touch.fingerId, out var data)) return;
+        if (!_pressed.Remove(touch.fingerId, out var data))
+        {
+            // A swallowed press still belongs to the closed panel: its release starts the guard's time again.
+            if (_pressLayer.TryGetValue(touch.fingerId, out int layer) && layer == SwallowedPress)
+                _guardUntil = _engine.Time.UnscaledTimeAsDouble + closeGuardSeconds;
+            return;
+        }
         data.delta = touch.position - data.position;
         data.position = touch.position;
         if (data.dragging)

@@ -29,10 +29,11 @@ public static class AttackPanelBuilder
 
         mgr.attackResourceDisplay = resourceBar(root);
         mgr.attackResourcePanel = mgr.attackResourceDisplay.gameObject;
-        mgr.warningInfoPanel = topLine(root, "WarningInfoPanel", 100, 64, dangerColour, out mgr.warningInfoText, 21);
-        growsWithText(mgr.warningInfoPanel, mgr.warningInfoText);
+        // The warning comes second so that, grown for a long message, it lies over the enemy line for its moment.
         mgr.enemyInfoPanel = topLine(root, "EnemyInfoPanel", 160, 48, panelColour, out mgr.enemyInfoText, 22);
         mgr.enemyInfoText.overflow = TextOverflow.Ellipsis; // one line: the player's name shortens
+        mgr.warningInfoPanel = topLine(root, "WarningInfoPanel", 100, 64, dangerColour, out mgr.warningInfoText, 21);
+        growsWithText(mgr.warningInfoPanel, mgr.warningInfoText);
         mgr.warningInfoPanel.SetActive(false);
         mgr.enemyInfoPanel.SetActive(false);
 
@@ -58,7 +59,9 @@ public static class AttackPanelBuilder
     /// <summary>A full-width line anchored at the top, <paramref name="fromTop"/> reference pixels down.</summary>
     internal static GameObject topLine(GameObject root, string name, float fromTop, float height, Color colour, out Text label, int fontSize)
     {
-        var line = node(root, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -fromTop), new Vector2(520, height));
+        // Placed by its top edge: a taller message grows the line downwards, clear of the resource bar above.
+        var line = node(root, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -fromTop + height / 2), new Vector2(520, height));
+        RectTransform.Of(line).pivot = new Vector2(0.5f, 1);
         panel(line, colour);
         label = textOn(fill(line, "Text"), "", fontSize);
         return line;

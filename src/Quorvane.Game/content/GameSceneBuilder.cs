@@ -29,6 +29,10 @@ public static class GameSceneBuilder
         board.gridMgr.gameOverMenu = gameOver;
         board.gridMgr.gameActionMgr = actionBar(board);
         board.gridMgr.resourceDisplayMgr = ResourceBarBuilder.boardBar();
+        var grid = board.gridMgr;
+        GoalLineBuilder.build(board.gridMgr.resourceDisplayMgr.transform.parent.gameObject, new Vector2(0, 0.5f),
+            new Vector2(210, -(ResourceBarBuilder.HEIGHT + GoalLineBuilder.HEIGHT) / 2 - 6), 400,
+            () => grid.isOnlineGame() ? grid.totalLevel.getValue() : null);
         CommonPanels.backButton(() =>
         {
             if (dialog.isShown()) return;
@@ -43,6 +47,18 @@ public static class GameSceneBuilder
             else settings.show();
         });
         board.activate();
+    }
+
+    /// <summary>Under the help button, beside the goal line: shown only while uploads wait or fail.</summary>
+    static ConnectionMarkManager connectionMark(GameObject root, GameObject top)
+    {
+        var mark = node(top, "ConnectionMark", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-64, -146), new Vector2(112, 40));
+        var mgr = root.AddComponent<ConnectionMarkManager>();
+        mgr.mark = mark;
+        mgr.markImage = panel(mark, ConnectionMarkManager.pendingColour, false);
+        mgr.markText = textOn(fill(mark, "Text"), ConnectionMarkManager.PENDING_TEXT, 14);
+        mark.SetActive(false);
+        return mgr;
     }
 
     static GameScoreUIManager hud(BoardSceneContent board, out Button settingsButton)
@@ -78,6 +94,7 @@ public static class GameSceneBuilder
         placement.set(Vector2.Zero, Vector2.Zero, new Vector2(280, 40), new Vector2(520, 36));
         var helpText = textOn(help, GameScoreUIManager.OFFLINE_HELP, 18, colour: new Color(0.1f, 0.2f, 0.3f, 0.9f));
         TutorialPanelBuilder.helpButton(top, new Vector2(1, 0.5f), new Vector2(-70, -95));
+        connectionMark(root, top);
 
         var mgr = root.AddComponent<GameScoreUIManager>();
         mgr.populationText = populationText;

@@ -115,7 +115,9 @@ public static class LandActionPanelBuilder
     /// <summary>The warning line above the controls, hidden until a message shows.</summary>
     static GameObject warningLine(GameObject parent, out Text text)
     {
-        var warning = centred(parent, "WarningInfoPanel", new Vector2(0, BAR_Y + 108), new Vector2(500, 52));
+        // Placed by its bottom edge: a taller message grows the line upwards, clear of the controls and the price below.
+        var warning = centred(parent, "WarningInfoPanel", new Vector2(0, BAR_Y + 108 - 26), new Vector2(500, 52));
+        RectTransform.Of(warning).pivot = new Vector2(0.5f, 0);
         panel(warning, dangerColour.WithAlpha(0.95f), false);
         text = textOn(fill(warning, "Text"), "", 20);
         growsWithText(warning, text);

@@ -75,6 +75,7 @@ public static class MapSceneBuilder
         AccountPanelBuilder.mapSettings(hud);
         MapPanelsBuilder.build(root, hud, mapMgr);
         AdvertButtonBuilder.build(root, hud);
+        GoalLineBuilder.build(hud, new Vector2(0, 1), new Vector2(212, -214), 410); // under the advert button
         TutorialPanelBuilder.build();
         TutorialPanelBuilder.helpButton(hud, new Vector2(1, 1), new Vector2(-70, -130));
         AttackPanelBuilder.build(root, hud);

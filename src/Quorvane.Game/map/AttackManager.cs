@@ -399,7 +399,7 @@ namespace Quorvane.Map
                 return;
             UserResources r = GameDataManager.getGameData().userResources;
             if (r.gold < attackGoldCost)
-                displayWarningMessage(MSG_NO_GOLD);
+                displayWarningMessage(LandScreens.withGoldSources(MSG_NO_GOLD));
             else if (r.gem < attackGemCost)
                 displayWarningMessage(MSG_NO_GEM);
         }

@@ -23,7 +23,7 @@ namespace Quorvane.Map
         {
             List<string> messages = getErrorMessagesForButton(button);
             if (messages.Count > 0)
-                displayWarningMessage(messages[0]);
+                displayWarningMessage(messages[0] == MSG_NO_GOLD ? LandScreens.withGoldSources(MSG_NO_GOLD) : messages[0]);
         }
 
         /// <summary>Shows the warning line; a newer message moves the shared time-out, so the line stays about 10 s after the last.</summary>

@@ -359,8 +359,9 @@ namespace Quorvane.Map
         }
 
         /// <summary>Grows the list by the unowned area cells reachable from m; returns the user's city it touches.</summary>
-        public string highlightEmptyCellArea(MapCellManager m, List<MapCellManager> connectedFreeCell, string user)
+        public string highlightEmptyCellArea(MapCellManager m, List<MapCellManager> connectedFreeCell)
         {
+            string user = GameDataManager.getGameData().user.userID;
             Vector2 low = targetedCellMgr.cell.position - Vector2.One;
             var cells = connectedFreeCell.Select(c => ((int)c.cell.position.X, (int)c.cell.position.Y)).ToList();
             int known = cells.Count;

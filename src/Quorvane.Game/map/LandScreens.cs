@@ -18,14 +18,36 @@ namespace Quorvane.Map
     /// </summary>
     public static class LandScreens
     {
-        /// <summary>Shows the warning line and returns the time it is due to hide.</summary>
+        /// <summary>Shows the warning line and returns the time it is due to hide; the line's fitter makes it tall enough for the message.</summary>
         public static float showWarning(GameObject panel, Text text, string message, float seconds)
         {
             if (text != null)
                 text.text = message;
             panel?.SetActive(true);
+            panel?.GetComponent<TextHeightFitter>()?.Fit();
             return Time.time + seconds;
         }
+
+        /// <summary>
+        /// A refusal for want of gold, followed by where gold comes from: the backend grants it with the tax every
+        /// 24 hours, for tutorial goals and for the levels a finished board adds to the land.
+        /// </summary>
+        public static string withGoldSources(string refusal)
+        {
+            GameData data = GameDataManager.getGameData();
+            string next = "";
+            if (data != null && data.gameDataRefreshTime > 0)
+            {
+                long elapsed = (Time.UtcNow.Ticks - data.gameDataRefreshTime) / 10_000_000;
+                long due = data.nextTaxCollectionInSeconds - elapsed;
+                if (due > 0)
+                    next = " (next in " + Quorvane.Utils.TimeUtils.formatTime(due) + ")";
+            }
+            return refusal + "\n" + GOLD_SOURCES_START + next + GOLD_SOURCES_END;
+        }
+
+        public const string GOLD_SOURCES_START = "Gold comes with the tax every 24 hours";
+        public const string GOLD_SOURCES_END = ", with tutorial goals and with the levels each finished board adds.";
 
         /// <summary>Hides the warning line once its time-out has passed; a newer message moves the time-out.</summary>
         public static IEnumerator hideWarningWhenDue(GameObject panel, Func<float> due, float checkSeconds)
@@ -50,6 +72,9 @@ namespace Quorvane.Map
             Touch touch = Input.GetTouch(0);
             if (touch.phase != TouchPhase.Ended || TouchFilterUtil.checkTouchPositionIsUI(uiLayerMask, touch.position))
                 return null;
+            if (EventSystem.current?.PressBeganOverUI(touch.fingerId, uiLayerMask) == true)
+                return null; // it began on a panel: not a tap on the land
+
             if (camera == null || !Physics.Raycast(camera.ScreenPointToRay(touch.position), out RaycastHit hit, float.PositiveInfinity, landLayerMask))
                 return null;
             MapCellManager m = hit.transform.gameObject.GetComponentInParent<MapCellManager>();

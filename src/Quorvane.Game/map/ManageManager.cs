@@ -442,7 +442,7 @@ namespace Quorvane.Map
                 // Nothing to commit says nothing; a total over budget says what is short.
                 UserResources r = GameDataManager.getGameData().userResources;
                 if (totalGold > 0 && r.gold < totalGold)
-                    displayWarningMessage(AttackManager.MSG_NO_GOLD);
+                    displayWarningMessage(LandScreens.withGoldSources(AttackManager.MSG_NO_GOLD));
                 else if (totalGems > 0 && r.gem < totalGems)
                     displayWarningMessage(AttackManager.MSG_NO_GEM);
                 return;

@@ -166,19 +166,29 @@ namespace Quorvane.Map
             tryToFetchFurther();
         }
 
+        // A drag belongs to the map only when it began on the map: one that began on a panel never pans,
+        // even once the finger leaves the panel.
+        bool dragging;
+
         void drag(Touch touch)
         {
+            if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                dragging = false;
+                return;
+            }
             if (TouchFilterUtil.checkTouchPositionIsUI(rayCastUILayerMask, touch.position))
                 return;
             if (touch.phase == TouchPhase.Began)
             {
                 if (rayCast(touch.position, rayCastTouchDetectionLayerMask, out RaycastHit hit))
                 {
+                    dragging = true;
                     lastTouchWorldLocation = hit.point;
                     tryToFetchFurther();
                 }
             }
-            else if (touch.phase == TouchPhase.Moved)
+            else if (touch.phase == TouchPhase.Moved && dragging)
             {
                 Vector3 before = transform.position;
                 if (!rayCast(touch.position, rayCastTouchDetectionLayerMask, out RaycastHit hit))

@@ -496,11 +496,11 @@ namespace Quorvane.Map
             int next = gameData.user.tutorialLevel switch
             {
                 2 => 3,
-                3 when gameData.userAllMapCells.Count >= 32 => 4,
+                3 when gameData.userAllMapCells.Count >= UI.TutorialGoal.EXPANDED_LAND => 4,
                 4 when checkMapCellsHasOtherBuildingTypeThenResidential() => 5,
-                5 when total >= 1024 => 6,
-                6 when total >= 2048 => 7,
-                7 when gameData.cities.Count > 1 => 8,
+                5 when total >= UI.TutorialGoal.THIRD_POPULATION => 6,
+                6 when total >= UI.TutorialGoal.FOURTH_POPULATION => 7,
+                7 when gameData.cities.Count >= UI.TutorialGoal.SECOND_CITY => 8,
                 _ => 0,
             };
             if (next > 0)

@@ -300,8 +300,8 @@ public partial class GridManager : Component
     public static int tutorialStepFor(Model.GameData.User user, long total)
     {
         if (user == null) return -1;
-        if (user.tutorialLevel == 0) return total == 0 ? 0 : total >= 128 ? 1 : -1;
-        if (user.tutorialLevel == 1 && total >= 256) return 2;
+        if (user.tutorialLevel == 0) return total == 0 ? 0 : total >= UI.TutorialGoal.FIRST_POPULATION ? 1 : -1;
+        if (user.tutorialLevel == 1 && total >= UI.TutorialGoal.SECOND_POPULATION) return 2;
         return -1;
     }
 

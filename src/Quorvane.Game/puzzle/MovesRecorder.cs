@@ -23,6 +23,34 @@ public static class MovesRecorder
     public const string CHALLENGE_EXPIRED = "Challenge expired";
 
     static readonly EngineLocal<Dictionary<float, List<Floppy>>> drives = new EngineLocal<Dictionary<float, List<Floppy>>>();
+    static readonly EngineLocal<UploadState> states = new EngineLocal<UploadState>();
+
+    /// <summary>Whether the backend is taking the uploads: what the board's connection mark shows.</summary>
+    public sealed class UploadState
+    {
+        /// <summary>Record-game calls sent and not answered yet.</summary>
+        public int inFlight;
+        /// <summary>Unscaled seconds since start-up when the oldest of them was sent.</summary>
+        public float since;
+        /// <summary>The last answered upload failed for want of a backend answer (not a refused record); cleared by the next success.</summary>
+        public bool failing;
+    }
+
+    public static UploadState uploadState => states.Value ??= new UploadState();
+
+    static void uploadSent()
+    {
+        var state = uploadState;
+        if (state.inFlight++ == 0) state.since = Time.realtimeSinceStartup;
+    }
+
+    static void uploadAnswered(bool failing)
+    {
+        var state = uploadState;
+        if (state.inFlight > 0) state.inFlight--;
+        if (state.inFlight > 0) state.since = Time.realtimeSinceStartup; // the next one waits from now on
+        state.failing = failing;
+    }
 
     /// <summary>Uploads in flight of the running engine: start time to the snapshots they cover.</summary>
     public static Dictionary<float, List<Floppy>> floppyInDrive
@@ -58,6 +86,7 @@ public static class MovesRecorder
         }
         var cells = boardMapCells(grid);
         string firstMode = all ? MODE_ALL_PREFIX + mode : mode;
+        uploadSent();
         RecordGameClient.recordGame(key, firstMode, finalise, labels, cells, SharedConfig.Current.RecordRand,
             successHandler, failureHandler, handleRecordMoveSuccess,
             (final, message, clientFailureHandler) =>
@@ -135,6 +164,7 @@ public static class MovesRecorder
 
     public static void handleRecordMoveSuccess(float key, RecordGameResponse response, Action clientSuccessHandler)
     {
+        uploadAnswered(false);
         GameDataManager.updateGameData(response);
         var drive = floppyInDrive;
         if (drive.TryGetValue(key, out var covered))
@@ -151,6 +181,7 @@ public static class MovesRecorder
         Debug.Log("[ZRK] MovesRecorder.handleRecordMoveFailed " + message);
         bool failedVerification = message.Contains(VERIFICATION_FAILED) || message.Contains(INVALID_CURRENT_GAME);
         bool challengeCompleted = message.Contains(CHALLENGE_EXPIRED);
+        uploadAnswered(!failedVerification && !challengeCompleted);
         clientFailureHandler?.Invoke(failedVerification, challengeCompleted);
     }
 

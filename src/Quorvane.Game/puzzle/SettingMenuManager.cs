@@ -151,8 +151,13 @@ public class SettingMenuManager : Component
         else
         {
             AnalyticsManager.logError("SettingMenuManager.handleFinaliseGameFailureForMap", "finalise game failed", "");
+            DialogPanelManager.show(MSG_RETURN_WAITS);
         }
     }
+
+    /// <summary>Why Return to Map stays on the board when the final upload got no answer.</summary>
+    public const string MSG_RETURN_WAITS =
+        "The server cannot be reached right now.  Your moves are kept and sent once it answers: press Return to Map again then.";
 
     public const string SIGN_OUT_QUESTION = "Sign out of this device?  Keep your login to sign in again:";
 

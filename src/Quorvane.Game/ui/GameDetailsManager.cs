@@ -48,18 +48,33 @@ namespace Quorvane.UI
         public Canvas canvas;
         public UserResources resources;
 
+        // The full view shows the game state's figures: they follow every update while it is open.
+        bool showingAll;
+
         protected override void Awake()
         {
             live.Value = this;
             canvas ??= GetComponent<Canvas>();
             if (canvas != null)
                 canvas.enabled = false;
+            GameDataManager.gameDataUpdated += handleGameDataUpdated;
         }
 
         protected override void OnDestroy()
         {
+            GameDataManager.gameDataUpdated -= handleGameDataUpdated;
             if (live.Value == this)
                 live.Value = null;
+        }
+
+        void handleGameDataUpdated()
+        {
+            GameData gameData = GameDataManager.getGameData();
+            if (!showingAll || !isShown() || gameData?.user == null)
+                return;
+            refreshTaxCollectionInfo(gameData);
+            refreshLocalTop5(gameData);
+            refreshResources();
         }
 
         public bool isShown() => canvas != null && canvas.enabled;
@@ -67,6 +82,7 @@ namespace Quorvane.UI
         public void show(bool showAll)
         {
             GameData gameData = GameDataManager.getGameData();
+            showingAll = showAll;
             userDetailsPanel.SetActive(showAll);
             rankingPanel.SetActive(showAll);
             if (showAll)

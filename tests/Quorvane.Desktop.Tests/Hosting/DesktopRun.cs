@@ -34,6 +34,9 @@ public sealed class DesktopRun : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // An embedded backend that a test of this process published is gone by now: the program picks its own.
+        foreach (var name in new[] { Quorvane.Desktop.Backend.EmbeddedBackend.EndpointVariable, Quorvane.Desktop.Backend.EmbeddedBackend.AccessKeyIdVariable, Quorvane.Desktop.Backend.EmbeddedBackend.AccessKeySecretVariable })
+            psi.Environment.Remove(name);
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) =>
         {

@@ -163,7 +163,8 @@ public sealed class AttackScreenTests : IAsyncLifetime
         Assert.False(a.confirmButton.interactable);
         Assert.Equal(Constants.errorLightTextColour, a.attackGoldCostText.color);
         a.confirmButton.Press();
-        Assert.Equal("You do not have enough gold.", a.warningInfoText.text);
+        Assert.Equal("You do not have enough gold.", a.warningInfoText.text.Split('\n')[0]);
+        Assert.StartsWith(LandScreens.GOLD_SOURCES_START + " (next in ", a.warningInfoText.text.Split('\n')[1]);
 
         // Tapping a chosen cell drops it; the user's own land is not for choosing.
         tap(copyAt(f.enemyColumn[3]));

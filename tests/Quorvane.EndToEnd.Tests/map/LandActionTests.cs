@@ -103,7 +103,9 @@ public sealed class LandActionTests : IAsyncLifetime
         Assert.False(fresh.playButton.interactable);
         Assert.True(fresh.expandInfoPanel.ActiveSelf);
         fresh.playButton.Press();
-        Assert.Equal("Not enough gold to expand.", fresh.warningInfoText.text);
+        // The refusal says where gold comes from, and when the next tax is due.
+        Assert.Equal("Not enough gold to expand.", fresh.warningInfoText.text.Split('\n')[0]);
+        Assert.Matches("^" + LandScreens.GOLD_SOURCES_START + @" \(next in (\d+ hrs? )?\d+ mins?\)", fresh.warningInfoText.text.Split('\n')[1]);
         Assert.Empty(world.host.Exceptions);
     }
 }

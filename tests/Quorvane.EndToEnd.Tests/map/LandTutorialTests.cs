@@ -65,6 +65,9 @@ public sealed class LandTutorialTests : IAsyncLifetime
             }
             data.currentLoc = new Vector2(cx + 2 + k, cy + 1);
             world.openMap();
+            // The map's goal line names the step's objective and counts the land so far.
+            var goal = GameObject.FindObjectOfType<TutorialGoalManager>();
+            Assert.Equal(("Goal: Expand to a total of 32 lots of land", owned + " / 32"), (goal.goalText.text, goal.progressText.text));
             var s = MapWorld.selection;
             Assert.Equal(new Vector2(cx + 2 + k, cy + 1), s.targetedCellMgr.cell.position);
             Assert.True(s.expandPanel.ActiveSelf, $"expansion {k}: gold {data.userResources.gold}, cost {cost}");
@@ -86,6 +89,9 @@ public sealed class LandTutorialTests : IAsyncLifetime
         while (pages.isShown())
             pages.handleRightButton();
         Assert.Equal("Rezone at least one building", pages.pages.Last().bodyText);
+        world.host.Step();
+        var line = GameObject.FindObjectOfType<TutorialGoalManager>();
+        Assert.Equal(("Goal: Rezone at least one building", ""), (line.goalText.text, line.progressText.text));
         Assert.Empty(world.host.Exceptions);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvane.EndToEnd.Tests.backend;
 using Quorvane.Engine;
+using Quorvane.Engine.UI;
 using Quorvane.Lambda;
 using Quorvane.Lambda.Model;
 using Quorvane.Map;
@@ -98,6 +99,12 @@ public sealed class ManageScreenTests : IAsyncLifetime
         var building = m.newTargettedCells.Where(c => c.cell.value.getValue() > 0).OrderBy(c => c.cell.value.getValue()).First();
         int level = building.cell.value.getIntValue();
         long population = m.userResource.population;
+        // A press that begins on the screen's controls and slides onto the building picks nothing.
+        var tray = RectTransform.Of(m.manageCanvas.transform.Find("Controls").gameObject).ScreenRect.center;
+        Vector3 at = cam.mainCamera.WorldToScreenPoint(building.landTile.transform.position);
+        world.host.Step(world.host.Swipe(tray, new Vector2(at.X, at.Y)) + 1);
+        world.host.Step(15);
+        Assert.Empty(m.selectedCells);
         tap(building);
         Assert.Equal(new[] { building }, m.selectedCells);
         Assert.Equal(population - level, m.userResource.population);

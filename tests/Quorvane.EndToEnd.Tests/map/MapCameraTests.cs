@@ -90,6 +90,14 @@ public sealed class MapCameraTests : IAsyncLifetime
         drag(button, button + new Vector2(0, 5), 1);
         Assert.Equal(start, cam.transform.position);
         Assert.Equal(new Vector3(123, 0, 456), cam.lastTouchWorldLocation);
+
+        // Nor when the finger then slides off the button onto the land, where an earlier drag left its last
+        // ground point (once the tap's trip home has ended).
+        host.Step(120);
+        drag(centre, centre + new Vector2(30, 0));
+        var home = cam.transform.position;
+        drag(button, centre + new Vector2(40, 60));
+        Assert.Equal(home, cam.transform.position);
     }
 
     [Fact]

@@ -167,9 +167,19 @@ public class EventSystemTests : UiFixture
         // A burst of taps: the first closes the panel, the others are swallowed, each keeping the guard up.
         for (int i = 0; i < 5; i++) host.Step(host.Touch(Centre(close)) + 8);
         Assert.Equal((1, 0), (closeClicks, beneathClicks));
+        // A tap held longer than the guard keeps it up from its release.
+        host.TouchDown(Centre(close));
+        host.Step(40);
+        host.TouchUp(Centre(close));
+        host.Step(12);
+        Tap(Centre(close));
+        Assert.Equal((1, 0), (closeClicks, beneathClicks));
         Assert.True(EventSystem.current.IsPointerOverUI(Centre(close), LayerMask.GetMask("Default")), "the guard hides the place from the board too");
+        Assert.True(EventSystem.current.PressBeganOverUI(0), "a swallowed press stays the interface's to its end");
         Tap(Centre(elsewhere)); // only the closed control's place is guarded
         Assert.Equal(1, elsewhereClicks);
+        Assert.True(EventSystem.current.PressBeganOverUI(0, LayerMask.GetMask("UI")));
+        Assert.False(EventSystem.current.PressBeganOverUI(0, LayerMask.GetMask("Default")));
 
         // The panel shown again at its place takes the tap at once.
         modal.enabled = true;

@@ -24,6 +24,11 @@ public class ExpansionTableTests
         Assert.Equal(free, s.connectedFreeCells.Count);
         Assert.Equal(c.GetProperty("cost").GetInt32(), s.expandLandCost);
         Assert.Equal(c.GetProperty("joins").GetBoolean(), s.expansionCity != null && s.expansionCity.cityID == map.f.data.selectedCityID);
+        // The fill from each cell the expansion starts at stays within the plan's land.
+        var filled = new List<Quorvane.Map.MapCellManager>();
+        foreach (var start in s.connectedFreeCells.Where(m => m.highlightCellMgr.checkNeighbourStatus(Quorvane.Rules.LandStatus.FreeBesideOwn)))
+            s.highlightEmptyCellArea(start, filled);
+        Assert.Equal(s.connectedFreeCells.ToHashSet(), filled.ToHashSet());
         if (free > 0)
         {
             bool affordable = c.GetProperty("affordable").GetBoolean();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvane.Content;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
 using Quorvane.Map;
 using Quorvane.Model.GameData;
 using LambdaChallenge = Quorvane.Lambda.Model.Challenge;
@@ -106,7 +107,7 @@ public class LandScreenTests
         var a = openAttack(f);
         Assert.False(a.confirmButton.interactable);
         a.handleConfirmButtonClick();
-        Assert.Equal(AttackManager.MSG_NO_GOLD, a.warningInfoText.text);
+        Assert.Equal(LandScreens.withGoldSources(AttackManager.MSG_NO_GOLD), a.warningInfoText.text);
 
         // Nothing chosen: the reason is that nothing is chosen.
         foreach (int y in new[] { 0, 1, 2, 3 })
@@ -229,10 +230,18 @@ public class LandScreenTests
         m.updateTotal();
         Assert.False(m.confirmButton.interactable);
         assertReadableShortfall(m.confirmGoldCostText.color);
-        // Confirm over budget says why instead of doing nothing.
+        // Confirm over budget says why instead of doing nothing, and where gold comes from, on a line tall enough for it.
         m.confirmButton.Press();
         Assert.True(m.warningInfoPanel.ActiveSelf);
-        Assert.Equal("You do not have enough gold.", m.warningInfoText.text);
+        var lines = m.warningInfoText.text.Split('\n');
+        Assert.Equal("You do not have enough gold.", lines[0]);
+        Assert.StartsWith(LandScreens.GOLD_SOURCES_START, lines[1]);
+        Assert.True(RectTransform.Of(m.warningInfoPanel).sizeDelta.Y >= m.warningInfoText.preferredHeight, "the warning line holds its text");
+        // A short warning afterwards takes the line back to its own height.
+        float built = m.warningInfoPanel.GetComponent<TextHeightFitter>().minHeight;
+        m.handleCellTap(copy(m.newTargettedCells, 3, 3));
+        Assert.Equal("You do not own the selected land.", m.warningInfoText.text);
+        Assert.Equal(built, RectTransform.Of(m.warningInfoPanel).sizeDelta.Y);
     }
 
     /// <summary>A short amount stands out from the payable colour and reads on the light price strip (contrast of 4 or more).</summary>

@@ -169,10 +169,13 @@ public class GameDetailsTests
             gold = 900, gem = 4, population = 40, farm = 3, factory = 3, military = 2,
             cities = new List<Quorvane.Lambda.Model.City> { new Quorvane.Lambda.Model.City { cityID = "c1", cityType = "C", cityName = "Home" } },
         };
+        c.details.show(true);
         GameDataManager.updateGameData(record);
         Assert.Equal("900", c.bar.goldText.text);
         Assert.Equal(Constants.normalLightTextColour, c.bar.populationText.color);
         Assert.Equal(Constants.normalLightTextColour, c.bar.factoryText.color);
+        // So does the open details panel: its summary and the gold the tax yields.
+        Assert.Equal(("40", "32", "40"), (c.details.populationText.text, c.details.availableWorkforceText.text, c.details.goldValueText.text));
 
         c.bar.setup(false);
         Assert.False(c.bar.gameObject.ActiveSelf);
