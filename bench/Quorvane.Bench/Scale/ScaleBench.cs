@@ -139,6 +139,7 @@ public static class ScaleBench
                     Interlocked.Increment(ref failedRegistrations);
                 });
                 var registration = recorder.Swap();
+                double registrationSeconds = registering.Elapsed.TotalSeconds;
                 // The tables grew from nothing within seconds: the planner gets the statistics autovacuum would give it.
                 if (pg != null) await pg.AnalyzeAsync();
                 foreach (var p in added.Where(p => p != null))
@@ -147,14 +148,14 @@ public static class ScaleBench
                     // One player in fifty keeps playing after the load drops.
                     running.Add(p.RunAsync(players.Count % 50 == 0 ? stopAll.Token : stopMost.Token));
                 }
-                Console.WriteLine($"  {players.Count:N0} players ({target - from:N0} registered in {registering.Elapsed.TotalSeconds:F0} s, {failedRegistrations} failed)");
+                Console.WriteLine($"  {players.Count:N0} players ({target - from:N0} registered in {registrationSeconds:F0} s, {failedRegistrations} failed)");
 
                 // Settle (the newest players' first calls spread out), then measure.
                 await Task.Delay(TimeSpan.FromSeconds(6));
                 var step = await MeasureAsync(recorder, hosts, pg, standby, length);
                 step.Players = players.Count;
                 step.Registration = registration;
-                step.RegistrationSeconds = registering.Elapsed.TotalSeconds;
+                step.RegistrationSeconds = registrationSeconds;
                 step.FailedRegistrations = failedRegistrations;
                 result.Steps.Add(step);
                 Console.WriteLine("  " + step.Summary());

@@ -118,7 +118,8 @@ static class ScaleReport
         if (s.P99("fetchMap") > 200) reasons.Add(string.Create(I, $"fetchMap p99 {s.P99("fetchMap"):F0} ms"));
         if (s.P99("recordGame") > 200) reasons.Add(string.Create(I, $"recordGame p99 {s.P99("recordGame"):F0} ms"));
         if (all.Refused + all.Failed > 0.01 * all.Calls) reasons.Add(string.Create(I, $"{all.Refused:N0} refused and {all.Failed:N0} failed of {all.Calls:N0} calls"));
-        string busiest = s.DatabaseCpu is { } d && d > s.HostCpu.Max() ? string.Create(I, $"the database's cores ({d * 100:F0} %)") :
+        string busiest = s.StandbyCpu is { } sb && sb > s.HostCpu.Max() && sb >= (s.DatabaseCpu ?? 0) ? string.Create(I, $"the standby's cores ({sb * 100:F0} %; the primary's {s.DatabaseCpu * 100:F0} %)") :
+            s.DatabaseCpu is { } d && d > s.HostCpu.Max() ? string.Create(I, $"the database's cores ({d * 100:F0} %)") :
             s.DatabaseCpu is null && s.WriteLockBusy.Max() > s.HostCpu.Max() ? string.Create(I, $"SQLite's write lock (held {s.WriteLockBusy.Max() * 100:F0} % of the time; host cores {s.HostCpu.Max() * 100:F0} %)") :
             string.Create(I, $"the hosts' cores ({s.HostCpu.Max() * 100:F0} %)");
         return string.Create(I, $"at {s.Players:N0} players ({string.Join(", ", reasons)}); the busiest were {busiest}");

@@ -139,4 +139,12 @@ public class DialogPanelManager : Component
         canvas.enabled = false;
         if (useHandler) handleCancelButton?.Invoke();
     }
+
+    /// <summary>The back key backs out: a question takes its cancel answer, a message its OK.</summary>
+    public void handleBackButtonClick()
+    {
+        if (!isShown()) return;
+        if (cancelButton != null && cancelButton.gameObject.ActiveSelf) handleCancelButtonClick();
+        else handleOkeyButtonClick();
+    }
 }

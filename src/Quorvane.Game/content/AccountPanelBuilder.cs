@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
+using Quorvane.UI;
 using static Quorvane.Content.UiKit;
 
 namespace Quorvane.Content;
@@ -38,7 +39,7 @@ public static class AccountPanelBuilder
         add("DisplayNameButton", "Change Name", buttonColour, () => { mgr.close(); link.handleUpdateDisplayNameButtonClick(); });
         add("LeaveButton", "Main Menu", quietColour, mgr.navigateToMain);
         add("SignOutButton", "Sign Out", quietColour, mgr.handleSignOutButtonClick);
-        SettingsPanelBuilder.menuButton(items, mgr, Vector2.Zero);
+        var gameSettings = SettingsPanelBuilder.menuButton(items, mgr, Vector2.Zero);
 
         const float links = -235;
         button(box, "LicencesButton", "Licences", new Vector2(-150, links), new Vector2(140, 56), quietColour, mgr.handleSourceCreditLink, 20);
@@ -49,7 +50,27 @@ public static class AccountPanelBuilder
 
         button(node(hud, "SettingsAnchor", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-70, -50), Vector2.Zero),
             "SettingsButton", "MENU", Vector2.Zero, new Vector2(110, 70), quietColour, mgr.show, 22);
+        CommonPanels.backButton(() => backOut(dialog, link, gameSettings, mgr));
         return mgr;
+    }
+
+    /// <summary>
+    /// The back key on the map closes the topmost of a dialog, the help pages, the account panel, the
+    /// game settings and the menu, one per press; a call in progress keeps them open.
+    /// </summary>
+    static void backOut(DialogPanelManager dialog, LinkAccountManager link, SettingsPanelManager gameSettings, SettingMenuManager menu)
+    {
+        if (LoadingManager.loadingManager != null && LoadingManager.loadingManager.isShown()) return;
+        if (dialog != null && dialog.isShown())
+        {
+            dialog.handleBackButtonClick();
+            return;
+        }
+        var tutorial = GameObject.FindObjectOfType<TutorialUIManager>();
+        if (tutorial != null && tutorial.isShown()) tutorial.handleClostButton();
+        else if (link.isShown()) link.handleCancelButtonClick();
+        else if (gameSettings.isShown()) gameSettings.close();
+        else menu.handleBackButtonClick();
     }
 
     public static LinkAccountManager linkPanel(DialogPanelManager dialog)

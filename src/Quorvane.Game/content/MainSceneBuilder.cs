@@ -50,7 +50,7 @@ public static class MainSceneBuilder
 
         CommonPanels.backButton(() =>
         {
-            if (dialog.isShown()) dialog.handleOkeyButtonClick();
+            if (dialog.isShown()) dialog.handleBackButtonClick();
             else if (connect.connectFlowPanel.ActiveSelf) connect.handleCancelButtonClick();
         });
         board.activate();

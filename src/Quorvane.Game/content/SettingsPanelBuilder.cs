@@ -17,15 +17,16 @@ public static class SettingsPanelBuilder
     static readonly Color tabColour = new Color(0.22f, 0.27f, 0.34f, 1f);
     static readonly Color accentColour = new Color(0.98f, 0.78f, 0.26f, 1f);
 
-    /// <summary>Adds the "Game Settings" button to a menu: it closes the menu and opens the settings panel.</summary>
-    public static Button menuButton(GameObject box, SettingMenuManager menu, Vector2 position)
+    /// <summary>Adds the "Game Settings" button to a menu: it closes the menu and opens the settings panel it returns.</summary>
+    public static SettingsPanelManager menuButton(GameObject box, SettingMenuManager menu, Vector2 position)
     {
         var settings = build();
-        return button(box, "GameSettingsButton", "Game Settings", position, new Vector2(360, 64), buttonColour, () =>
+        button(box, "GameSettingsButton", "Game Settings", position, new Vector2(360, 64), buttonColour, () =>
         {
             menu?.close();
             settings.show();
         });
+        return settings;
     }
 
     public static SettingsPanelManager build()

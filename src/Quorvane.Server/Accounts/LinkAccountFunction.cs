@@ -17,15 +17,34 @@ public sealed class LinkAccountFunction : GameFunction<LinkAccountRequest>
 
     protected override string BlahGroup => SharedConfig.LinkAccount;
 
-    protected override async Task<FunctionResult> HandleAsync(GameCall<LinkAccountRequest> call)
+    // A request for a mail is counted against the mail limits before the unit of work opens (each limit is its own use
+    // of the store), once the request itself is well formed.
+    protected override async Task AdmitAsync(FunctionContext context, LinkAccountRequest request, string userId)
     {
-        var request = call.Request;
+        if (!request.isRequest)
+            return;
+        var email = Email(request);
+        var limiter = context.Service<RateLimiter>();
+        if (!await limiter.TryAcquireAsync("login-request-id:email:" + email, context.Options.RateLimits.LoginRequestsPerLoginId)
+            || !await limiter.TryAcquireAsync("mail-user:" + userId, context.Options.RateLimits.MailsPerUser)
+            || !await limiter.TryAcquireAsync(RateLimiter.AllMail, context.Options.RateLimits.MailsPerWindow))
+            throw new FunctionException(Errors.TooManyRequests);
+    }
+
+    private static string Email(LinkAccountRequest request)
+    {
         FunctionContext.Bound(request.loginID, 254);
         FunctionContext.Bound(request.loginRequestToken, 128);
         FunctionContext.Bound(request.loginCode, 32);
         if (request.type != LoginRequestRecord.Email)
             throw new FunctionException(Errors.EmailNotValid);
-        var email = EmailRule.Normalise(request.loginID) ?? throw new FunctionException(Errors.EmailNotValid);
+        return EmailRule.Normalise(request.loginID) ?? throw new FunctionException(Errors.EmailNotValid);
+    }
+
+    protected override async Task<FunctionResult> HandleAsync(GameCall<LinkAccountRequest> call)
+    {
+        var request = call.Request;
+        var email = Email(request);
         var users = new UserRepository(call.Work);
         if (await users.ByIdAsync(call.UserId) == null)
             throw new FunctionException(Errors.NotExistingLoginId);
@@ -39,11 +58,6 @@ public sealed class LinkAccountFunction : GameFunction<LinkAccountRequest>
     private static async Task<FunctionResult> RequestAsync(GameCall<LinkAccountRequest> call, string email)
     {
         var context = call.Context;
-        var limiter = context.Service<RateLimiter>();
-        if (!await limiter.TryAcquireAsync("login-request-id:email:" + email, context.Options.RateLimits.LoginRequestsPerLoginId)
-            || !await limiter.TryAcquireAsync("mail-user:" + call.UserId, context.Options.RateLimits.MailsPerUser)
-            || !await limiter.TryAcquireAsync(RateLimiter.AllMail, context.Options.RateLimits.MailsPerWindow))
-            throw new FunctionException(Errors.TooManyRequests);
         var created = await context.Service<LoginCodes>().CreateAsync(call.Work, LoginRequestRecord.Link, LoginRequestRecord.Email,
             email, call.UserId, makeCode: true, makePage: false);
         // Written before the commit: a rollback after this point leaves only an unusable code in the outbox.

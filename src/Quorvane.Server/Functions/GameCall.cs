@@ -19,4 +19,10 @@ public sealed record GameCall<TRequest>(FunctionContext Context, UnitOfWork Work
     /// write and the read runs again. False on that second run, and for calls that write.
     /// </summary>
     public bool MayWriteFirst { get; init; }
+
+    /// <summary>
+    /// Work to do once the unit of work has committed and its connection is given back (push messages): never inside it,
+    /// where it would wait for a second connection and could announce what a rollback undoes.
+    /// </summary>
+    public List<Func<Task>> AfterCommit { get; } = [];
 }

@@ -48,9 +48,11 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
         // Counted after the session check so that strangers cannot use up a user's allowance.
         if (!await limiter.TryAcquireAsync("user:" + userId, context.Options.RateLimits.CallsPerUser, context.Aborted))
             throw new FunctionException(Errors.TooManyRequests);
+        await AdmitAsync(context, request, userId);
         var prepared = context.Heavy ? await CallGate.ApartAsync(() => Prepare(context, request)) : Prepare(context, request);
 
         var lockFirst = new List<string>();
+        List<Func<Task>> afterCommit = null;
         var mayWriteFirst = true;
         async Task<FunctionResult> Work(Storage.UnitOfWork uow)
         {
@@ -61,10 +63,20 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
                 lockWithRead = LocksCallerWithFirstRead && locks.All(id => string.IsNullOrEmpty(id) || id == userId);
                 if (!lockWithRead) await uow.LockUsersAsync(locks);
             }
-            return await HandleAsync(new GameCall<TRequest>(context, uow, request, userId)
+            var call = new GameCall<TRequest>(context, uow, request, userId)
             {
                 Prepared = prepared, LockCallerWithFirstRead = lockWithRead, MayWriteFirst = !Writes && mayWriteFirst,
-            });
+            };
+            // The run that commits is the last one.
+            afterCommit = call.AfterCommit;
+            return await HandleAsync(call);
+        }
+
+        async Task<FunctionResult> Committed(FunctionResult result)
+        {
+            foreach (var work in afterCommit ?? [])
+                await work();
+            return result;
         }
 
         if (!Writes)
@@ -72,7 +84,7 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
             var reads = context.Service<Storage.ReadRouting>();
             try
             {
-                return await reads.ReadAsync(request.userID, Work, context.Aborted);
+                return await Committed(await reads.ReadAsync(request.userID, Work, context.Aborted));
             }
             catch (WriteFirstException)
             {
@@ -81,12 +93,15 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
             // again from the primary, which has that write. Should more be due by then, the read answers what is stored.
             await context.Store.WriteAsync(async uow =>
             {
-                await WriteFirstAsync(new GameCall<TRequest>(context, uow, request, userId) { Prepared = prepared, LockCallerWithFirstRead = true });
+                var first = new GameCall<TRequest>(context, uow, request, userId) { Prepared = prepared, LockCallerWithFirstRead = true };
+                afterCommit = first.AfterCommit;
+                await WriteFirstAsync(first);
                 return 0;
             }, context.Aborted);
+            await Committed(null);
             reads.Wrote(request.userID);
             mayWriteFirst = false;
-            return await context.Store.ReadAsync(Work, context.Aborted);
+            return await Committed(await context.Store.ReadAsync(Work, context.Aborted));
         }
         for (var attempt = 1; ; attempt++)
         {
@@ -94,7 +109,7 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
             {
                 var result = await context.Store.WriteAsync(Work, context.Aborted);
                 context.Service<Storage.ReadRouting>().Wrote(request.userID);
-                return result;
+                return await Committed(result);
             }
             catch (Storage.LockOrderException e) when (attempt < 8)
             {
@@ -110,6 +125,12 @@ public abstract class GameFunction<TRequest> : IFunction where TRequest : Generi
     /// </summary>
     protected virtual Task WriteFirstAsync(GameCall<TRequest> call) =>
         throw new InvalidOperationException(Name + " reads only and has nothing to write first");
+
+    /// <summary>
+    /// Checks of the request that use the store on their own (further rate limits), after the session and the call rate
+    /// and before the unit of work opens, so that the call never holds its connection while it waits for another.
+    /// </summary>
+    protected virtual Task AdmitAsync(FunctionContext context, TRequest request, string userId) => Task.CompletedTask;
 
     /// <summary>
     /// Whether the function sends the caller's user lock itself, in one command with its first read (one round trip

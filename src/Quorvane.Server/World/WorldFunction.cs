@@ -3,7 +3,7 @@ using Quorvane.Server.Model;
 
 namespace Quorvane.Server.World;
 
-/// <summary>A game function of the world: opens the caller's world, runs, then delivers the push messages it queued.</summary>
+/// <summary>A game function of the world: opens the caller's world, runs, then (once committed) delivers the push messages it queued.</summary>
 public abstract class WorldFunction<TRequest> : GameFunction<TRequest> where TRequest : GenericUserIDRequest
 {
     /// <summary>Whether the call first settles what time made due (tax, finished challenges).</summary>
@@ -22,7 +22,7 @@ public abstract class WorldFunction<TRequest> : GameFunction<TRequest> where TRe
         if (call.MayWriteFirst && Settles && world.SettlementDue())
             throw new WriteFirstException();
         var result = await HandleAsync(world, call.Request);
-        await world.SendPushesAsync();
+        call.AfterCommit.Add(world.SendPushesAsync);
         return result;
     }
 
@@ -30,7 +30,7 @@ public abstract class WorldFunction<TRequest> : GameFunction<TRequest> where TRe
     protected sealed override async Task WriteFirstAsync(GameCall<TRequest> call)
     {
         var world = await WorldContext.OpenAsync(call);
-        await world.SendPushesAsync();
+        call.AfterCommit.Add(world.SendPushesAsync);
     }
 
     protected abstract Task<FunctionResult> HandleAsync(WorldContext world, TRequest request);

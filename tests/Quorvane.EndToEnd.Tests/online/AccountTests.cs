@@ -122,6 +122,14 @@ public sealed class AccountTests : IAsyncLifetime
         player.Host.Step(5);
         Assert.False(connect.connectFlowPanel.ActiveSelf);
         Assert.NotNull(SaveGameManager.loadUserData().deviceToken);
+        // The back key answers the question as Cancel does, never as New Account.
+        player.Tap("NewAccountButton");
+        Assert.True(dialog.isShown());
+        player.Host.Step(player.Host.Press(Quorvane.Engine.KeyCode.Escape));
+        player.Host.Step(5);
+        Assert.False(dialog.isShown());
+        Assert.False(connect.connectFlowPanel.ActiveSelf);
+        Assert.NotNull(SaveGameManager.loadUserData().deviceToken);
 
         player.Tap("NewAccountButton");
         player.Tap(dialog.okeyButton);

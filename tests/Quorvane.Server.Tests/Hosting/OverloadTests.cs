@@ -83,4 +83,43 @@ public class OverloadTests
         Assert.Equal(HttpStatusCode.OK, (await server.Client.InvokeAsync(server.Fn("echo"), "{}")).Status);
         Assert.Equal("ok", await server.Client.Http.GetStringAsync("health"));
     }
+
+    [Fact]
+    public async Task Heavy_bodies_beyond_their_slots_are_refused_while_light_calls_go_on()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.HeavyBodyWait = TimeSpan.FromMilliseconds(100));
+        var gate = (Quorvane.Server.Functions.CallGate)server.Host.Services.GetService(typeof(Quorvane.Server.Functions.CallGate))!;
+        var heavyBody = "{\"a\":\"" + new string('x', Quorvane.Server.Functions.CallGate.HeavyBodyBytes) + "\"}";
+        var taken = new List<IDisposable>();
+        for (IDisposable slot; (slot = await gate.EnterHeavyAsync(heavyBody.Length, CancellationToken.None)) != null;)
+            taken.Add(slot);
+        Assert.NotEmpty(taken);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.Client.InvokeAsync(server.Fn("echo"), heavyBody)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.InvokeAsync(server.Fn("echo"), "{}")).Status);
+
+        taken[0].Dispose();
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.InvokeAsync(server.Fn("echo"), heavyBody)).Status);
+        foreach (var slot in taken.Skip(1))
+            slot.Dispose();
+    }
+
+    /// <summary>
+    /// With one connection in the pool, any call that opened a second one while holding the first would wait out the
+    /// pool's timeout and fail: an attack (which pushes to both players) and a mail request answer at once.
+    /// </summary>
+    [Fact]
+    public async Task A_call_never_holds_its_connection_while_it_waits_for_another()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Postgres, o => o.Database += ";Maximum Pool Size=1;Timeout=5");
+        var (attacker, defender, front, _) = await World.Challenges.ChallengeTests.NeighboursAsync(server);
+        var contested = Enumerable.Range(front.Y0, 4).Select(y => (front.X1, y)).ToList();
+
+        var watch = Stopwatch.StartNew();
+        WorldClient.Ok(await attacker.InitGameAsync("Attack", front.X1 - 1, front.Y0, defender.UserId, contested));
+        Infrastructure.Accounts.Ok(await new Infrastructure.Accounts(server).LinkAccountAsync(defender.Session, true, "defender@example.com"));
+        WorldClient.Ok(await defender.FetchMapAsync());
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(4), $"took {watch.Elapsed.TotalSeconds:0.0} s");
+    }
 }
