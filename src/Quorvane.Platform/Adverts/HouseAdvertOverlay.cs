@@ -120,9 +120,10 @@ public sealed class HouseAdvertOverlay : Component
         Fill(Node(root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), Backdrop, true);
 
         var top = Node(root, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -45), new Vector2(0, 90));
-        Label(Node(top, "Sponsored", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 50)),
+        // Sponsor label, countdown and close button side by side, so larger text grows inside its own place.
+        Label(Node(top, "Sponsored", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(92, 0), new Vector2(144, 50)),
             "House advert", 20, TextAnchor.MiddleLeft, new Color(0.75f, 0.8f, 0.88f, 1f));
-        CountdownText = Label(Node(top, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 50)),
+        CountdownText = Label(Node(top, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 50)),
             "", 26, TextAnchor.MiddleCenter, Accent);
         var close = Node(top, "CloseButton", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(110, 56));
         Fill(close, new Color(0.3f, 0.34f, 0.42f, 1f), true);

@@ -26,4 +26,26 @@ public class HouseAdvertTests
         var longTitle = HouseAdvert.Parse(Good.Replace("Raise a skyline", new string('t', 100)));
         Assert.Equal(60, longTitle.Title.Length);
     }
+
+    // The top bar's sponsor label, countdown and close button lie side by side at every text size, each text within its place.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void the_overlays_top_bar_keeps_its_texts_apart_at_every_text_size(float textScale)
+    {
+        using var host = new Quorvane.Engine.HeadlessHost(540, 960);
+        GameBootstrap.Register();
+        Quorvane.Engine.UI.EventSystem.current.textScale = textScale;
+        var overlay = HouseAdvertOverlay.Open(HouseAdvert.Parse(Good), () => { }, () => { });
+        host.Step(2);
+        var top = overlay.CountdownText.transform.parent;
+        var parts = new[] { "Sponsored", "Countdown", "CloseButton" }
+            .Select(n => Quorvane.Engine.UI.RectTransform.Of(top.Find(n).gameObject).ScreenRect).ToArray();
+        for (int i = 1; i < parts.Length; i++)
+            Assert.True(parts[i].xMin >= parts[i - 1].xMax, $"{parts[i - 1]} runs into {parts[i]}");
+        foreach (var text in top.gameObject.GetComponentsInChildren<Quorvane.Engine.UI.Text>(true))
+            Assert.True(text.shownWidth <= text.rectTransform.ScreenRect.width + 1, $"\"{text.text}\" is wider than its place");
+        overlay.CountdownText.text = "Reward earned";
+        Assert.True(overlay.CountdownText.shownWidth <= parts[1].width + 1);
+    }
 }
