@@ -61,10 +61,10 @@ public static class FirstSessionBench
         try
         {
             foreach (var n in neighbours) n.Start();
-            while (!neighbours.All(n => n.Attacked) && wall.Elapsed < TimeSpan.FromMinutes(minutes))
+            for (int tick = 1; !neighbours.All(n => n.Attacked) && wall.Elapsed < TimeSpan.FromMinutes(minutes); tick++)
             {
-                Thread.Sleep(2000);
-                Console.Write($"\r{wall.Elapsed:mm\\:ss} " + string.Join("  ", neighbours.Select(n => $"{n.Name}: step {n.TutorialLevel}{(n.Attacked ? " attacked" : "")}")));
+                Thread.Sleep(100);
+                if (tick % 20 == 0) Console.Write($"\r{wall.Elapsed:mm\\:ss} " + string.Join("  ", neighbours.Select(n => $"{n.Name}: step {n.TutorialLevel}{(n.Attacked ? " attacked" : "")}")));
             }
             Console.WriteLine();
         }
