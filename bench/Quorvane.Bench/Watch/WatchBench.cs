@@ -45,8 +45,9 @@ public static class WatchBench
         world = new WindowWorld("watchbench", KEY, SECRET, width, height, "Quorvane watch", clock);
         try
         {
-            string challengeID = fight(out var attacker, out var defender);
+            string challengeID = fight(out var attacker, out var defender, out var front);
             world.signIn(attacker, 3);
+            if (shots != null) watchControls(shots, $"{width}x{height}", front);
 
             // Rounds of the board and the replay in turn, so that the load of a shared machine falls on both alike.
             // The board is the attacker's own board of the challenge played again: the same land and buildings.
@@ -106,7 +107,7 @@ public static class WatchBench
     }
 
     /// <summary>Two players with neighbouring warzones; the attacker expands, attacks the next column and plays it, the defender answers.</summary>
-    static string fight(out WindowWorld.Account attackerAccount, out WindowWorld.Account defenderAccount)
+    static string fight(out WindowWorld.Account attackerAccount, out WindowWorld.Account defenderAccount, out Vector2 front)
     {
         var attacker = world.register();
         attackerAccount = attacker;
@@ -118,6 +119,7 @@ public static class WatchBench
         world.signIn(defender); world.playCurrentGame(40, 3);
         var b = WindowWorld.corner(world.foundWarzone("Brinkmoor", 4));
         if (b.x != a.x + 6 || b.y != a.y) throw new InvalidOperationException($"warzones at {a} and {b}");
+        front = new Vector2(b.x, b.y);
 
         // Past the tutorial, whose first page would hold the challenge boards still.
         world.signIn(attacker, 3);
@@ -134,6 +136,25 @@ public static class WatchBench
             InitGameClient.initGame("Defend", 4, b.x, b.y, attacker.userID, new List<LiteMapCell>(), id, ok, fail)));
         world.play(160, new Random(9));
         return id;
+    }
+
+    /// <summary>Screenshots of the two "Watch" controls: on the challenge's panel beside the contested land, and in the challenge list.</summary>
+    static void watchControls(string shots, string size, Vector2 contested)
+    {
+        var data = GameDataManager.getGameData();
+        data.selectedCityID = data.challenges.Values.First().attackerCityID;
+        data.currentLoc = contested;
+        world.openMap();
+        for (int i = 0; i < 60; i++) world.step();
+        var map = Quorvane.Map.MapManager.getInstance();
+        GameObject.FindObjectOfType<Quorvane.Map.GridSelectionManager>().selectGrid(map.getMapCellManager(contested), true);
+        for (int i = 0; i < 30; i++) world.step();
+        world.screenshot(Path.Combine(shots, $"watch-panel-{size}.png"));
+        var menu = map.getNotificationMenuManager();
+        menu.show();
+        for (int i = 0; i < 10; i++) world.step();
+        world.screenshot(Path.Combine(shots, $"watch-list-{size}.png"));
+        menu.close();
     }
 
     static ReplayManager watch(string challengeID)

@@ -24,10 +24,11 @@ public static class GoalLineBuilder
         strip.AddComponent<ButtonClickSound>();
 
         var goal = fill(strip, "Goal");
-        RectTransform.Of(goal).Stretch(12, 0, PROGRESS_WIDTH, 0);
+        RectTransform.Of(goal).Stretch(12, 0, PROGRESS_WIDTH + 12, 0);
         mgr.goalText = textOn(goal, "", 16, TextAnchor.MiddleLeft, dimTextColour);
         var progress = fill(strip, "Progress");
-        RectTransform.Of(progress).Place(new Vector2(1, 0.5f), new Vector2(-PROGRESS_WIDTH / 2 - 6, 0), new Vector2(PROGRESS_WIDTH, HEIGHT));
+        // Pivot and anchor at the right end: the figure ends 6 short of it, beside the objective's rectangle.
+        RectTransform.Of(progress).Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(PROGRESS_WIDTH, HEIGHT));
         mgr.progressText = textOn(progress, "", 17, TextAnchor.MiddleRight, progressColour);
 
         mgr.strip = strip;

@@ -62,7 +62,7 @@ public static class NotificationPanelBuilder
         side(row, "Attacker", -120, "ATTACKER", out mgr.attackerNameText, out mgr.attackerCityText, out mgr.attackerScoreText, out mgr.attackerWinImage, out mgr.attackerLostImage);
         side(row, "Defender", 120, "DEFENDER", out mgr.defenderNameText, out mgr.defenderCityText, out mgr.defenderScoreText, out mgr.defenderWinImage, out mgr.defenderLostImage);
         text(row, "Versus", "vs", 20, new Vector2(0, 14), new Vector2(40, 30), colour: dimTextColour);
-        mgr.timeText = text(row, "Time", "", 18, new Vector2(-20, -45), new Vector2(400, 28), colour: dimTextColour);
+        mgr.timeText = text(row, "Time", "", 18, new Vector2(-60, -45), new Vector2(320, 28), colour: dimTextColour);
         icon(row, "Launch", PanelIcons.launch(), new Vector2(210, -45), new Vector2(28, 28));
 
         var link = fill(row, "LinkPanel");

@@ -130,6 +130,11 @@ public sealed class ReplayScreenTests : IDisposable
         Assert.Equal("Score 8", replay.attackerScoreText.text);
         replay.handleScrub(0f);
         Assert.Equal(board((0, 0, "M2")), text(replay.attacker.gridMgr));
+        // A press on the bar itself, three quarters along.
+        var bar = Quorvane.Engine.UI.RectTransform.Of(replay.scrubBar.gameObject).ScreenRect;
+        context.Host.Touch(new Vector2(bar.x + bar.width * 0.75f, bar.y + bar.height / 2));
+        context.Host.Step(2);
+        Assert.Equal(4, replay.position);
 
         // Speeds set the time scale the board's animations follow; leaving puts it back.
         tap("Speed16Button");
@@ -189,6 +194,22 @@ public sealed class ReplayScreenTests : IDisposable
         Assert.Equal(shown, DialogPanelManager.dialogPanelManager.messageText.text);
         DialogPanelManager.dialogPanelManager.okeyButton.Press();
         context.StepUntil(() => SceneManager.ActiveScene?.Name == "Map", 60);
+    }
+
+    [Fact]
+    public void a_page_that_does_not_continue_its_chain_is_not_shown()
+    {
+        // The backend answers the first page again whatever is asked: the second page would repeat steps.
+        context.Server.On(FUNCTION, _ => Reply.Compressed(LambdaJson.toJson(new ReplayClient.FetchReplayResponse
+        {
+            challengeID = "ch-1", attackerChain = page(ATTACKER, board(), 0, 3, "Abe"), defenderChain = page(DEFENDER, board((0, 0, "M8")), 0, 3, "Dora"),
+        })));
+        ReplayManager.challengeID = "ch-1";
+        GameController.loadReplayScene();
+        context.StepUntil(() => DialogPanelManager.dialogPanelManager is { } d && d.isShown(), 300);
+        Assert.Equal(ReplayManager.SYSTEM_ERROR, DialogPanelManager.dialogPanelManager.messageText.text);
+        Assert.Equal(2, context.Server.RequestsTo(FUNCTION).Count());
+        Assert.False(ReplayManager.replayManager.ready);
     }
 
     void tap(string name)

@@ -1,4 +1,5 @@
 using Quorvane.Engine;
+using Quorvane.Engine.UI;
 using Quorvane.Game.Tests.puzzle;
 using Quorvane.Model.GameData;
 using Quorvane.UI;
@@ -79,6 +80,12 @@ public class TutorialGoalTests
         Assert.True(strip.ActiveSelf);
         Assert.Equal("Goal: Increase population to 256", line.goalText.text);
         Assert.Equal(s.grid.totalLevel.getValue() + " / 256", line.progressText.text);
+        // The figure sits at the strip's right end, clear of the objective's words.
+        var stripRect = RectTransform.Of(strip).ScreenRect;
+        var goalRect = RectTransform.Of(line.goalText.gameObject).ScreenRect;
+        var figureRect = RectTransform.Of(line.progressText.gameObject).ScreenRect;
+        Assert.True(figureRect.xMin >= goalRect.xMax - 0.5f, $"figure {figureRect} overlaps the objective {goalRect}");
+        Assert.InRange(figureRect.xMax, stripRect.xMax - 12, stripRect.xMax);
 
         // A move changes the figure in the same frame the board's population changes.
         var before = s.grid.totalLevel.getValue();
