@@ -87,6 +87,9 @@ public sealed class SessionBatcher : IAsyncDisposable
         "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) SELECT @sk, @h, @u, @c, @e, @d WHERE EXISTS " +
         "(SELECT 1 FROM device_tokens WHERE token_hash = @d AND user_id = @u AND revoked = @f AND expires_at > @c)";
 
+    private const string InsertProven =
+        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) VALUES (@sk, @h, @u, @c, @e, @d)";
+
     private const string InsertMany =
         "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) SELECT s.k, s.h, s.u, s.c, s.e, s.d " +
         "FROM unnest(@sk, @h, @u, @c, @e, @d) AS s (k, h, u, c, e, d) WHERE EXISTS " +
@@ -202,8 +205,12 @@ public sealed class SessionBatcher : IAsyncDisposable
     {
         var stored = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in batch)
-            if (await uow.ExecuteAsync(InsertOne, ("@sk", p.SessionKey), ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
-                    ("@d", p.DeviceHash), ("@f", false)) == 1)
+            // A login whose device token this transaction has just proven (Admit) needs no second look at it.
+            if (p.Admit != null
+                    ? await uow.ExecuteAsync(InsertProven, ("@sk", p.SessionKey), ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
+                        ("@d", p.DeviceHash)) == 1
+                    : await uow.ExecuteAsync(InsertOne, ("@sk", p.SessionKey), ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
+                        ("@d", p.DeviceHash), ("@f", false)) == 1)
                 stored.Add(p.SessionKey);
         return stored;
     }
