@@ -14,12 +14,19 @@ public sealed partial class EventSystem
     static readonly KeyCode[] s_pressKeys = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space];
     Component _keyboardFocus;
 
-    /// <summary>The control Enter or Space presses, or null (before the first Tab, or once it cannot be reached).</summary>
+    /// <summary>
+    /// The control Enter or Space presses, or null before the first Tab. Once the keyboard is in use, a focus that
+    /// can no longer be reached (a dialog opened over it, its panel closed) moves to the first control that can.
+    /// </summary>
     public Component keyboardFocus
     {
         get
         {
-            if (_keyboardFocus != null && !Reachable(_keyboardFocus)) _keyboardFocus = null;
+            if (_keyboardFocus != null && !Reachable(_keyboardFocus))
+            {
+                var order = FocusOrder();
+                _keyboardFocus = order.Count > 0 ? order[0] : null;
+            }
             return _keyboardFocus;
         }
     }

@@ -40,15 +40,17 @@ public class KeyboardFocusTests : UiFixture
         host.KeyUp(KeyCode.LeftShift);
         host.Step();
 
-        // A panel over the screen: only its own button can be reached, and the focus moves onto it.
+        // A panel over the screen: only its own button can be reached, and the focus moves onto it at once.
         var panel = MakeCanvas("panel", sortingOrder: 10);
         Add<Image>(panel, "shade", 0, 0, 1000, 1000);
         var ok = Add<Button>(panel, "ok", 400, 300, 200, 80);
-        Assert.Null(focused); // "below" lies under the shade
+        Assert.Equal("ok", focused); // "below" lies under the shade
         host.Step(host.Press(KeyCode.Tab));
         Assert.Equal("ok", focused);
-        host.Step(host.Press(KeyCode.Tab));
-        Assert.Equal("ok", focused);
+
+        // The panel closes: the focus goes back to the screen's first control.
+        panel.gameObject.SetActive(false);
+        Assert.Equal("left", focused);
     }
 
     [Fact]
@@ -111,7 +113,7 @@ public class KeyboardFocusTests : UiFixture
         Assert.Equal(3, rows.Count);
         Assert.All(rows, r => Assert.IsType<DropdownItem>(r));
 
-        host.Step(host.Press(KeyCode.Tab));
+        Assert.IsType<DropdownItem>(EventSystem.current.keyboardFocus); // the focus moved into the open list
         host.Step(host.Press(KeyCode.Tab));
         host.Step(host.Press(KeyCode.Space));
         Assert.Equal(1, dropdown.value);
@@ -119,7 +121,7 @@ public class KeyboardFocusTests : UiFixture
 
         // Escape closes an open list and goes no further.
         var game = new GameObject("game").AddComponent<KeyWatcher>();
-        host.Step(host.Press(KeyCode.Tab));
+        Assert.Equal("cities", focused); // back on the drop-down once its list closed
         host.Step(host.Press(KeyCode.Return));
         Assert.True(dropdown.isOpen);
         host.Step(host.Press(KeyCode.Escape));
