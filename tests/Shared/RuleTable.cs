@@ -12,6 +12,24 @@ public static class RuleTable
 {
     static readonly ConcurrentDictionary<string, JsonElement> files = new();
 
+    /// <summary>The user the land maps of the rule tables are drawn for.</summary>
+    public const string Me = "me";
+
+    /// <summary>What each letter of a rule table's land map stands for; any other letter is free land.</summary>
+    public static readonly IReadOnlyDictionary<char, (string User, string City, string Type)> Legend =
+        new Dictionary<char, (string User, string City, string Type)>
+        {
+            ['m'] = (Me, "mine", Quorvane.Rules.CityTypes.Capital),
+            ['w'] = (Me, "war", Quorvane.Rules.CityTypes.Warzone),
+            ['c'] = (Me, "mine", Quorvane.Rules.CityTypes.Capital),
+            ['o'] = (Me, "other", Quorvane.Rules.CityTypes.Sanctuary),
+            ['a'] = ("ann", "ea", Quorvane.Rules.CityTypes.Warzone),
+            ['e'] = ("ann", "ea", Quorvane.Rules.CityTypes.Warzone),
+            ['s'] = ("ann", "ss", Quorvane.Rules.CityTypes.Sanctuary),
+            ['b'] = ("bob", "fb", Quorvane.Rules.CityTypes.Warzone),
+            ['f'] = ("bob", "fb", Quorvane.Rules.CityTypes.Warzone),
+        };
+
     public static JsonElement File(string folder, string file) =>
         files.GetOrAdd(folder + "/" + file, _ => JsonDocument.Parse(System.IO.File.ReadAllText(
             Path.Combine(AppContext.BaseDirectory, "fixtures", folder, file + ".json"))).RootElement);

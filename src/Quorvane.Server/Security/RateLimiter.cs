@@ -46,21 +46,7 @@ public sealed class RateLimiter
             return new Reservation(key, 0);
         if (shared != null)
             return await shared.TryReserveAsync(key, limit, length, cancellationToken) is { } ends ? new Reservation(key, ends) : null;
-        var now = clock.GetUtcNow().UtcTicks;
-        Sweep(now);
-        var window = windows.GetOrAdd(key, _ => new Window());
-        lock (window)
-        {
-            if (now >= window.Ends)
-            {
-                window.Ends = now + length.Ticks;
-                window.Count = 0;
-            }
-            if (window.Count >= limit)
-                return null;
-            window.Count++;
-            return new Reservation(key, window.Ends);
-        }
+        return CountLocally(key, limit) is { } localEnds ? new Reservation(key, localEnds) : null;
     }
 
     /// <summary>Gives back a use counted by <see cref="TryReserveAsync"/>; nothing once its window has passed.</summary>
@@ -85,8 +71,12 @@ public sealed class RateLimiter
     /// <summary>Counts one use of the key; false when the key has used up its limit in this window. A limit of 0 never refuses.</summary>
     public bool TryAcquire(string key, int limit)
     {
-        if (limit <= 0)
-            return true;
+        return limit <= 0 || CountLocally(key, limit) != null;
+    }
+
+    /// <summary>Counts one use in this host's window of the key; the window's end, or null when the limit is used up.</summary>
+    long? CountLocally(string key, int limit)
+    {
         var now = clock.GetUtcNow().UtcTicks;
         Sweep(now);
         var window = windows.GetOrAdd(key, _ => new Window());
@@ -98,9 +88,9 @@ public sealed class RateLimiter
                 window.Count = 0;
             }
             if (window.Count >= limit)
-                return false;
+                return null;
             window.Count++;
-            return true;
+            return window.Ends;
         }
     }
 

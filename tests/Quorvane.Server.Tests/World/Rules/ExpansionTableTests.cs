@@ -8,15 +8,9 @@ namespace Quorvane.Server.Tests.World.Rules;
 /// <summary>The expansion table shared with the client tests, through the server's plan of an expansion from stored cells and its price.</summary>
 public class ExpansionTableTests
 {
-    const string Me = "me";
+    const string Me = RuleTable.Me;
+    static IReadOnlyDictionary<char, (string User, string City, string Type)> Legend => RuleTable.Legend;
 
-    static readonly Dictionary<char, (string User, string City, string Type)> Legend = new()
-    {
-        ['m'] = (Me, "mine", CityTypes.Capital),
-        ['w'] = (Me, "war", CityTypes.Warzone),
-        ['o'] = (Me, "other", CityTypes.Sanctuary),
-        ['e'] = ("ann", "ea", CityTypes.Warzone),
-    };
 
     public static TheoryData<string> Cases() => RuleTable.Names("rules", "expansion", "cases");
 

@@ -11,7 +11,8 @@ namespace Quorvane.Server.Tests.World.Rules;
 /// <summary>The shared rule tables through the server's functions and rules, one case per row.</summary>
 public class RuleTablesTests
 {
-    const string Me = "me";
+    const string Me = RuleTable.Me;
+    static IReadOnlyDictionary<char, (string User, string City, string Type)> Legend => RuleTable.Legend;
     const int Sx = 10, Sy = 20;
 
     static JsonElement Row(string file, string part, string name) => RuleTable.Row("rules", file, part, name);
@@ -105,18 +106,6 @@ public class RuleTablesTests
         Assert.Equal((r.GetProperty("gold").GetInt64(), r.GetProperty("gem").GetInt64()), price);
     }
 
-    static readonly Dictionary<char, (string User, string City, string Type)> Legend = new()
-    {
-        ['m'] = (Me, "mine", CityTypes.Capital),
-        ['w'] = (Me, "war", CityTypes.Warzone),
-        ['c'] = (Me, "mine", CityTypes.Capital),
-        ['o'] = (Me, "other", CityTypes.Sanctuary),
-        ['a'] = ("ann", "ea", CityTypes.Warzone),
-        ['e'] = ("ann", "ea", CityTypes.Warzone),
-        ['s'] = ("ann", "ss", CityTypes.Sanctuary),
-        ['b'] = ("bob", "fb", CityTypes.Warzone),
-        ['f'] = ("bob", "fb", CityTypes.Warzone),
-    };
 
     /// <summary>The stored cells of a map drawn as rows (y = index); free land has none.</summary>
     static (Dictionary<(int, int), StoredCell> Cells, Dictionary<string, string> CityTypes) Stored(IReadOnlyList<string> rows, bool attackerIsWarzone)
