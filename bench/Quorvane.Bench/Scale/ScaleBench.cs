@@ -38,6 +38,8 @@ public static class ScaleBench
         int[] steps = null;
         int seconds = 30;
         string report = Path.Combine(RepoRoot(), "bench", "reports", "scale.md");
+        // The cores the bench may use (hosts first, then the database, then the players), so two runs can share a machine.
+        int firstCore = 0, lastCore = Environment.ProcessorCount - 1;
         for (int i = 0; i + 1 < args.Length; i += 2)
             switch (args[i])
             {
@@ -45,16 +47,20 @@ public static class ScaleBench
                 case "--steps": steps = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--report": report = Path.GetFullPath(args[i + 1]); break;
+                case "--cores" when args[i + 1].Split('-') is [var a, var b]:
+                    firstCore = int.Parse(a, CultureInfo.InvariantCulture);
+                    lastCore = int.Parse(b, CultureInfo.InvariantCulture);
+                    break;
                 default: return Usage();
             }
         if (args.Length % 2 != 0 || seconds < 10 || seconds > MaxSeconds || configs.Any(c => !DefaultSteps.ContainsKey(c))
             || steps is { } s0 && (s0.Length == 0 || s0.Any(n => n < 10 || n > MaxPlayers)))
             return Usage();
         int hostsNeeded = configs.Max(c => c[^1] - '0');
-        int generatorFrom = hostsNeeded * CoresPerHost + DatabaseCores * (configs.Contains("standby2") ? 2 : 1);
-        if (Environment.ProcessorCount < generatorFrom + 2)
+        int generatorFrom = firstCore + hostsNeeded * CoresPerHost + DatabaseCores * (configs.Contains("standby2") ? 2 : 1);
+        if (firstCore < 0 || lastCore >= Environment.ProcessorCount || lastCore < generatorFrom + 1)
         {
-            Console.Error.WriteLine($"scale needs at least {generatorFrom + 2} cores ({Environment.ProcessorCount} here)");
+            Console.Error.WriteLine($"scale needs at least {generatorFrom - firstCore + 2} cores from core {firstCore} ({Environment.ProcessorCount} here)");
             return 2;
         }
         if (configs.Any(c => c != "sqlite1") && BenchPostgres.Unavailable() is { } why)
@@ -63,7 +69,7 @@ public static class ScaleBench
             configs.RemoveAll(c => c != "sqlite1");
         }
         // The players run on cores of their own, apart from the hosts and the database.
-        var generator = Enumerable.Range(generatorFrom, Environment.ProcessorCount - generatorFrom).ToArray();
+        var generator = Enumerable.Range(generatorFrom, lastCore + 1 - generatorFrom).ToArray();
         Process.GetCurrentProcess().ProcessorAffinity = (nint)generator.Aggregate(0L, (mask, c) => mask | (1L << c));
         ThreadPool.SetMinThreads(generator.Length * 4, generator.Length * 4);
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "";
@@ -72,7 +78,7 @@ public static class ScaleBench
         foreach (var config in configs)
         {
             Console.WriteLine($"scale: {config} ...");
-            runs.Add(await RunConfigAsync(config[..^1], config[^1] - '0', steps ?? DefaultSteps[config], TimeSpan.FromSeconds(seconds), generator));
+            runs.Add(await RunConfigAsync(config[..^1], config[^1] - '0', steps ?? DefaultSteps[config], TimeSpan.FromSeconds(seconds), firstCore, generator));
         }
         Directory.CreateDirectory(Path.GetDirectoryName(report)!);
         await File.WriteAllTextAsync(report, ScaleReport.Write(runs, seconds, generator, load, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "", args));
@@ -82,11 +88,11 @@ public static class ScaleBench
 
     static int Usage()
     {
-        Console.Error.WriteLine($"usage: scale [--configs sqlite1,postgres1,postgres2,standby2] [--steps 2500,5000,...] [--seconds 30] [--report PATH]  (players 10..{MaxPlayers}, seconds 10..{MaxSeconds})");
+        Console.Error.WriteLine($"usage: scale [--configs sqlite1,postgres1,postgres2,standby2] [--steps 2500,5000,...] [--seconds 30] [--report PATH] [--cores FIRST-LAST]  (players 10..{MaxPlayers}, seconds 10..{MaxSeconds})");
         return 2;
     }
 
-    static async Task<ConfigResult> RunConfigAsync(string store, int hostCount, int[] steps, TimeSpan length, int[] generator)
+    static async Task<ConfigResult> RunConfigAsync(string store, int hostCount, int[] steps, TimeSpan length, int firstCore, int[] generator)
     {
         string dir = Path.Combine(Path.GetTempPath(), "qv-scale-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
@@ -104,17 +110,17 @@ public static class ScaleBench
             string readDatabase = null;
             if (store is "postgres" or "standby")
             {
-                pg = await BenchPostgres.StartAsync(Enumerable.Range(hostCount * CoresPerHost, DatabaseCores).ToArray(), maxConnections: 120 * hostCount + 20);
+                pg = await BenchPostgres.StartAsync(Enumerable.Range(firstCore + hostCount * CoresPerHost, DatabaseCores).ToArray(), maxConnections: 120 * hostCount + 20);
                 database = pg.ConnectionString(100);
             }
             if (store == "standby")
             {
-                standby = await pg.StartStandbyAsync(Enumerable.Range(hostCount * CoresPerHost + DatabaseCores, DatabaseCores).ToArray(), 120 * hostCount + 20);
+                standby = await pg.StartStandbyAsync(Enumerable.Range(firstCore + hostCount * CoresPerHost + DatabaseCores, DatabaseCores).ToArray(), 120 * hostCount + 20);
                 readDatabase = standby.ConnectionString(100);
             }
             // The first host migrates the database alone; the others start once it listens.
             for (int h = 0; h < hostCount; h++)
-                hosts.Add(await ScaleHost.StartAsync(Path.Combine(dir, "host" + h), database, Enumerable.Range(h * CoresPerHost, CoresPerHost).ToArray(), KeyId, Secret,
+                hosts.Add(await ScaleHost.StartAsync(Path.Combine(dir, "host" + h), database, Enumerable.Range(firstCore + h * CoresPerHost, CoresPerHost).ToArray(), KeyId, Secret,
                     readDatabase));
             var clients = hosts.Select(h => new ScaleClient(h.Http, KeyId, Encoding.UTF8.GetBytes(Secret), recorder)).ToArray();
             var players = new List<ScalePlayer>();
