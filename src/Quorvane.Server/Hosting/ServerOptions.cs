@@ -78,7 +78,7 @@ public sealed class ServerOptions
     /// the cores work through in some tens of milliseconds: more calls at once only queue for them, and a refusal then
     /// waits its turn behind the queue.
     /// </summary>
-    public int MaxCallsInFlight { get; set; } = 64 * System.Environment.ProcessorCount;
+    public int MaxCallsInFlight { get; set; } = 128 * System.Environment.ProcessorCount;
 
     /// <summary>Calls of one user this host runs at once (a client makes one at a time); beyond it refused likewise.</summary>
     public int MaxCallsInFlightPerUser { get; set; } = 4;
