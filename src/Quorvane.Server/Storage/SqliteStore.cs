@@ -100,8 +100,9 @@ public sealed class SqliteStore : IStore
             transaction.Commit();
             if (++writesSinceWalCheck >= WritesPerWalCheck)
             {
-                writesSinceWalCheck = 0;
-                BoundWal();
+                // While a reader keeps the log from starting over, it is tried again at the next write, so the log
+                // grows by one write per wait at most.
+                writesSinceWalCheck = BoundWal() ? 0 : WritesPerWalCheck - 1;
             }
             return result;
         }
@@ -115,8 +116,9 @@ public sealed class SqliteStore : IStore
     /// <summary>
     /// With the write gate held: when the log is past its limit, checkpoints all of it and starts it over. Readers
     /// are short, so the wait for those still on older frames is short too; one that holds on longer is not waited for.
+    /// False when the log is past its limit and could not be started over.
     /// </summary>
-    private void BoundWal()
+    private bool BoundWal()
     {
         long size;
         try
@@ -125,20 +127,20 @@ public sealed class SqliteStore : IStore
         }
         catch (IOException)
         {
-            return;
+            return true;
         }
         if (size <= walLimitBytes)
-            return;
+            return true;
         lock (checkpointGate)
         {
             try
             {
                 SQLitePCL.raw.sqlite3_busy_timeout(writer.Connection.Handle, RestartWaitMs);
-                RunCheckpoint(writer.Connection, "RESTART");
+                return !RunCheckpoint(writer.Connection, "RESTART").Busy;
             }
             catch (SqliteException)
             {
-                // Locked: the next check tries again.
+                return false;
             }
             finally
             {
@@ -147,15 +149,18 @@ public sealed class SqliteStore : IStore
         }
     }
 
-    /// <summary>Runs a checkpoint; the frames in the log (since it last started over) and how many of them are copied.</summary>
-    private static (long Frames, long Copied) RunCheckpoint(SqliteConnection connection, string mode)
+    /// <summary>
+    /// Runs a checkpoint: whether it stopped short (a reader or writer in the way), and the frames in the log (since it
+    /// last started over).
+    /// </summary>
+    private static (bool Busy, long Frames) RunCheckpoint(SqliteConnection connection, string mode)
     {
         using var command = connection.CreateCommand();
         // RESTART rather than TRUNCATE: the log's file is written over from its start instead of being cut and grown
         // again, and journal_size_limit keeps it within the limit.
         command.CommandText = $"PRAGMA wal_checkpoint({mode})";
         using var reader = command.ExecuteReader();
-        return reader.Read() ? (reader.GetInt64(1), reader.GetInt64(2)) : (0, 0);
+        return reader.Read() ? (reader.GetInt64(0) != 0, reader.GetInt64(1)) : (true, 0);
     }
 
     public async Task<T> ReadAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default)
