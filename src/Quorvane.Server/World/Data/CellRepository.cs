@@ -55,9 +55,25 @@ public sealed class CellRepository(UnitOfWork work, string worldId)
             ("@w", worldId), ("@x", c.X), ("@y", c.Y), ("@u", c.UserId), ("@c", c.CityId), ("@b", Rules.Zone.Code(c.Zone)),
             ("@l", c.Level), ("@t", c.Theme), ("@ch", c.ChallengeId), ("@o", c.OwnedSince)) == 1;
 
-    public Task SetBuildingAsync(int x, int y, int zone, int level) => work.ExecuteAsync(
-        "UPDATE world_cells SET building_type = @b, level = @l WHERE world_id = @w AND loc_x = @x AND loc_y = @y",
-        ("@w", worldId), ("@x", x), ("@y", y), ("@b", Rules.Zone.Code(zone)), ("@l", level));
+    /// <summary>Sets the buildings of several cells in one round trip (one statement per cell, sent together).</summary>
+    public async Task SetBuildingsAsync(IReadOnlyList<(int X, int Y, int Zone, int Level)> cells)
+    {
+        if (cells.Count == 0) return;
+        var sql = new System.Text.StringBuilder();
+        var parameters = new (string, object)[cells.Count * 4 + 1];
+        parameters[0] = ("@w", worldId);
+        for (int i = 0; i < cells.Count; i++)
+        {
+            sql.Append("UPDATE world_cells SET building_type = @b").Append(i).Append(", level = @l").Append(i)
+                .Append(" WHERE world_id = @w AND loc_x = @x").Append(i).Append(" AND loc_y = @y").Append(i).Append(';');
+            var (x, y, zone, level) = cells[i];
+            parameters[4 * i + 1] = ("@x" + i, x);
+            parameters[4 * i + 2] = ("@y" + i, y);
+            parameters[4 * i + 3] = ("@b" + i, Rules.Zone.Code(zone));
+            parameters[4 * i + 4] = ("@l" + i, level);
+        }
+        await work.ExecuteAsync(sql.ToString(), parameters);
+    }
 
     public Task MarkChallengeAsync(int x, int y, string challengeId) => work.ExecuteAsync(
         "UPDATE world_cells SET challenge_id = @ch WHERE world_id = @w AND loc_x = @x AND loc_y = @y",

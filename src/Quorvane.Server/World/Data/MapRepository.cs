@@ -5,8 +5,8 @@ namespace Quorvane.Server.World.Data;
 
 /// <summary>
 /// The map as fetchMap shows it, in one round trip whatever the number of neighbours: the caller's cities with their
-/// cells, the city the map is centred on, the other cells in the box around it, and the players who own those cells
-/// (names, cities, per-city building totals).
+/// cells, the city the map is centred on, then in one statement the other cells in the box around it and the players
+/// who own those cells (names, cities, per-city building totals).
 /// </summary>
 public sealed class MapRepository(UnitOfWork work)
 {
@@ -22,25 +22,34 @@ public sealed class MapRepository(UnitOfWork work)
         "COALESCE(MIN(w.loc_y), p.start_loc_y) - @r AS y0, COALESCE(MAX(w.loc_y), p.start_loc_y + @g - 1) + @r AS y1 " +
         "FROM pick p LEFT JOIN world_cells w ON w.city_id = p.city_id GROUP BY p.city_id, p.start_loc_x, p.start_loc_y), " +
         "cols (x, x1, y0, y1, city_id) AS (SELECT x0, x1, y0, y1, city_id FROM box UNION ALL SELECT x + 1, x1, y0, y1, city_id FROM cols WHERE x < x1), " +
-        "around AS (SELECT c.* FROM cols CROSS JOIN world_cells c WHERE c.world_id = @w AND c.loc_x = cols.x " +
-        "AND c.loc_y BETWEEN cols.y0 AND cols.y1 AND c.city_id <> cols.city_id) ";
+        "around AS MATERIALIZED (SELECT c.* FROM cols CROSS JOIN world_cells c WHERE c.world_id = @w AND c.loc_x = cols.x " +
+        "AND c.loc_y BETWEEN cols.y0 AND cols.y1 AND c.city_id <> cols.city_id)";
 
-    // The players owning cells around. PostgreSQL plans "IN (subquery)" from the box's estimated size and scans every
-    // cell of the world; the list as an array is looked up by index whatever the estimate.
-    static string Neighbours(ISqlDialect d) => d is PostgresDialect
-        ? "= ANY(ARRAY(SELECT DISTINCT user_id FROM around WHERE user_id <> @u))"
-        : "IN (SELECT DISTINCT user_id FROM around WHERE user_id <> @u)";
+    // The cells around and their owners (names, cities, per-city totals) in one statement, so that the box is worked
+    // out once: one row set, each row's kind in column 9, the cell columns first (as CellRepository.Map reads them).
+    // PostgreSQL plans "IN (subquery)" from the box's estimated size and scans every cell of the world; the owners as
+    // an array are looked up by index whatever the estimate.
+    static string AroundAndOwners(ISqlDialect d)
+    {
+        var owners = d is PostgresDialect ? "= ANY(ARRAY(SELECT user_id FROM owners))" : "IN (SELECT user_id FROM owners)";
+        return Around + ", owners AS MATERIALIZED (SELECT DISTINCT user_id FROM around WHERE user_id <> @u) " +
+               "SELECT * FROM (" +
+               $"SELECT {CellColumns}, 0 AS kind, CAST(NULL AS TEXT) AS name, CAST(NULL AS TEXT) AS city_type, " +
+               "CAST(NULL AS BIGINT) AS created_at, CAST(NULL AS BIGINT) AS levels, CAST(NULL AS BIGINT) AS cells FROM around " +
+               "UNION ALL SELECT NULL, NULL, user_id, NULL, NULL, NULL, NULL, NULL, NULL, 1, display_name, NULL, NULL, NULL, NULL " +
+               $"FROM users WHERE user_id {owners} " +
+               "UNION ALL SELECT start_loc_x, start_loc_y, user_id, city_id, NULL, NULL, NULL, NULL, NULL, 2, city_name, city_type, created_at, NULL, NULL " +
+               $"FROM cities WHERE user_id {owners} " +
+               "UNION ALL SELECT NULL, NULL, user_id, city_id, building_type, NULL, NULL, NULL, NULL, 3, NULL, NULL, NULL, SUM(level), COUNT(*) " +
+               $"FROM world_cells WHERE user_id {owners} GROUP BY user_id, city_id, building_type" +
+               ") m ORDER BY kind, created_at, CASE WHEN kind = 2 THEN city_id END, loc_x, loc_y";
+    }
 
     static string Sql(ISqlDialect d) => string.Join("; ",
         CityRepository.WithCellsSql,
         "WITH pick AS (SELECT city_id FROM cities WHERE user_id = @u AND (@c = '' OR city_id = @c) " +
         "ORDER BY CASE WHEN city_type = 'C' THEN 0 ELSE 1 END, created_at, city_id LIMIT 1) SELECT city_id FROM pick",
-        Around + $"SELECT {CellColumns} FROM around ORDER BY loc_x, loc_y",
-        Around + $"SELECT user_id, display_name FROM users WHERE user_id {Neighbours(d)}",
-        Around + "SELECT city_id, user_id, city_name, city_type, start_loc_x, start_loc_y FROM cities " +
-        $"WHERE user_id {Neighbours(d)} ORDER BY created_at, city_id",
-        Around + "SELECT user_id, city_id, building_type, SUM(level), COUNT(*) FROM world_cells " +
-        $"WHERE user_id {Neighbours(d)} GROUP BY user_id, city_id, building_type");
+        AroundAndOwners(d));
 
     static readonly string SqliteSql = Sql(SqliteDialect.Instance), PostgresSql = Sql(PostgresDialect.Instance);
 
@@ -64,20 +73,23 @@ public sealed class MapRepository(UnitOfWork work)
             await NextAsync(r);
             if (await r.ReadAsync()) map.CityId = r.GetString(0);
             await NextAsync(r);
-            while (await r.ReadAsync()) map.Around.Add(CellRepository.Map(r));
-            await NextAsync(r);
-            while (await r.ReadAsync()) map.Names[r.GetString(0)] = r.IsDBNull(1) ? "" : r.GetString(1);
-            await NextAsync(r);
             while (await r.ReadAsync())
-                map.NeighbourCities.Add(new StoredCity
+                switch (r.GetInt32(9))
                 {
-                    CityId = r.GetString(0), UserId = r.GetString(1), Name = r.GetString(2), Type = r.GetString(3),
-                    StartX = r.GetInt32(4), StartY = r.GetInt32(5),
-                });
-            await NextAsync(r);
-            while (await r.ReadAsync())
-                map.Totals.Add((r.GetString(0), r.GetString(1), Math.Max(0, Rules.Zone.Parse(r.GetString(2))),
-                    r.IsDBNull(3) ? 0 : Convert.ToInt64(r.GetValue(3)), Convert.ToInt64(r.GetValue(4))));
+                    case 0: map.Around.Add(CellRepository.Map(r)); break;
+                    case 1: map.Names[r.GetString(2)] = r.IsDBNull(10) ? "" : r.GetString(10); break;
+                    case 2:
+                        map.NeighbourCities.Add(new StoredCity
+                        {
+                            CityId = r.GetString(3), UserId = r.GetString(2), Name = r.GetString(10), Type = r.GetString(11),
+                            StartX = r.GetInt32(0), StartY = r.GetInt32(1),
+                        });
+                        break;
+                    default:
+                        map.Totals.Add((r.GetString(2), r.GetString(3), Math.Max(0, Rules.Zone.Parse(r.GetString(4))),
+                            r.IsDBNull(13) ? 0 : Convert.ToInt64(r.GetValue(13)), Convert.ToInt64(r.GetValue(14))));
+                        break;
+                }
             return map;
         }, ("@u", userId), ("@w", worldId), ("@c", cityId ?? ""), ("@g", gridSize), ("@r", radius));
 

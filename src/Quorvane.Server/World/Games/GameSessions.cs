@@ -86,6 +86,7 @@ public static class GameSessions
     {
         var board = game.State.Current;
         long raised = 0;
+        var changed = new List<(int X, int Y, int Zone, int Level)>();
         var area = await w.Cells.AreaAsync(game.StartX, game.StartY, board.Size);
         for (int x = 0; x < board.Size; x++)
             for (int y = 0; y < board.Size; y++)
@@ -95,8 +96,9 @@ public static class GameSessions
                 int level = board.Level(x, y), zone = level == 0 ? Zone.Residential : board.ZoneAt(x, y);
                 raised += level - cell.Level;
                 if (cell.Level != level || cell.Zone != zone)
-                    await w.Cells.SetBuildingAsync(cell.X, cell.Y, zone, level);
+                    changed.Add((cell.X, cell.Y, zone, level));
             }
+        await w.Cells.SetBuildingsAsync(changed);
         return raised;
     }
 

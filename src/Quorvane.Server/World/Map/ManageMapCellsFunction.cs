@@ -40,14 +40,19 @@ public sealed class ManageMapCellsFunction : WorldFunction<ManageMapCellsRequest
         w.Player.Gold -= plan.Gold;
         w.Player.Gem -= plan.Gem;
         await w.Players.SaveAsync(w.Player);
-        foreach (var ((x, y), (zone, level)) in plan.Buildings)
-            await w.Cells.SetBuildingAsync(x, y, zone, level);
+        await w.Cells.SetBuildingsAsync(plan.Buildings.Select(b => (b.Key.Item1, b.Key.Item2, b.Value.Item1, b.Value.Item2)).ToList());
 
-        var after = await w.Cells.AreaAsync(sx, sy, n);
+        // The area as now stored: what was read, with the edit's buildings.
+        foreach (var ((x, y), (zone, level)) in plan.Buildings)
+            if (stored.TryGetValue((x, y), out var changed))
+            {
+                changed.Zone = zone;
+                changed.Level = level;
+            }
         var cells = new List<MapCell>();
         for (int y = sy; y < sy + n; y++)
             for (int x = sx; x < sx + n; x++)
-                cells.Add(after.TryGetValue((x, y), out var c) ? c.ToWire() : StoredCell.FreeWire(x, y));
+                cells.Add(stored.TryGetValue((x, y), out var c) ? c.ToWire() : StoredCell.FreeWire(x, y));
         return FunctionResult.Compressed(new ManageMapCellsResponse { userGameData = await GameRecordBuilder.BuildAsync(w), mapCells = cells });
     }
 
