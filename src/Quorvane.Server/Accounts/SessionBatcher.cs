@@ -83,9 +83,6 @@ public sealed class SessionBatcher : IAsyncDisposable
         }
     }
 
-    private const string InsertProven =
-        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) VALUES (@sk, @h, @u, @c, @e, @d)";
-
     private const string InsertMany =
         "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) " +
         "SELECT * FROM unnest(@sk, @h, @u, @c, @e, @d)";
@@ -99,38 +96,46 @@ public sealed class SessionBatcher : IAsyncDisposable
         "UPDATE device_tokens SET session_keys = v.s FROM unnest(@d, @s) AS v (d, s) WHERE token_hash = v.d";
 
     private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch) =>
-        uow.Dialect is PostgresDialect ? await InsertManyAsync(uow, batch) : await InsertEachAsync(uow, batch);
+        uow.Dialect is PostgresDialect ? await PostgresBatchAsync(uow, batch) : await SqliteBatchAsync(uow, batch);
 
-    private const string ListOne = "UPDATE device_tokens SET session_keys = @s WHERE token_hash = @d";
-    private const string EndOld = "DELETE FROM sessions WHERE session_key = @k";
-    private const string EndSoon = "UPDATE sessions SET expires_at = MIN(expires_at, created_at + @r) WHERE session_key = @k";
+    private const string InsertAll =
+        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) " +
+        "SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4, value ->> 5 FROM json_each(@j)";
+    private const string ListAll =
+        "UPDATE device_tokens SET session_keys = v.value ->> 1 FROM json_each(@j) AS v WHERE token_hash = v.value ->> 0";
+    private const string EndAll = "DELETE FROM sessions WHERE session_key IN (SELECT value FROM json_each(@k))";
+    private const string EndAllSoon =
+        "UPDATE sessions SET expires_at = MIN(expires_at, created_at + @r) WHERE session_key IN (SELECT value FROM json_each(@k))";
 
     /// <summary>
-    /// SQLite: each login's device token is looked up in this transaction (with its list of sessions) and proven, admit is
-    /// asked, and the session stored; then each device's list is written back and the sessions that fell off it ended.
+    /// SQLite: the batch's device tokens (with their lists of sessions) in one statement, each login's token proven and
+    /// admit asked; then the sessions, the devices' lists and the trims, one statement each.
     /// </summary>
-    private async Task<HashSet<string>> InsertEachAsync(UnitOfWork uow, List<Pending> batch)
+    private async Task<HashSet<string>> SqliteBatchAsync(UnitOfWork uow, List<Pending> batch)
     {
+        var rows = await devices.FindManyAsync(uow, batch.Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal));
         var stored = new HashSet<string>(StringComparer.Ordinal);
         var trim = new Trim(sessionsPerDevice);
+        var insert = new List<Pending>();
         foreach (var p in batch)
         {
-            var (user, listed) = await devices.FindAsync(uow, p.UserId, p.DeviceHash);
+            var (user, listed) = devices.Prove(rows.GetValueOrDefault(p.DeviceHash), p.UserId, p.DeviceHash);
             p.User = user;
             p.Admitted = user != null && await AdmitOnceAsync(p);
             if (!p.Admitted)
                 continue;
-            await uow.ExecuteAsync(InsertProven, ("@sk", p.SessionKey), ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
-                ("@d", p.DeviceHash));
+            insert.Add(p);
             stored.Add(p.SessionKey);
             trim.Add(p, listed);
         }
-        foreach (var (device, keys) in trim.Lists)
-            await uow.ExecuteAsync(ListOne, ("@s", string.Join(',', keys)), ("@d", device));
-        foreach (var key in trim.Ended)
-            await uow.ExecuteAsync(EndOld, ("@k", key));
-        foreach (var key in trim.EndSoon)
-            await uow.ExecuteAsync(EndSoon, ("@k", key), ("@r", RecentSeconds));
+        if (insert.Count == 0)
+            return stored;
+        await uow.ExecuteAsync(InsertAll, ("@j", SqlJson.Rows(insert.Select(p => new object[] { p.SessionKey, p.SessionHash, p.UserId, p.Now, p.Expires, p.DeviceHash }))));
+        await uow.ExecuteAsync(ListAll, ("@j", SqlJson.Rows(trim.Lists.Select(l => new object[] { l.Key, string.Join(',', l.Value) }))));
+        if (trim.Ended.Count > 0)
+            await uow.ExecuteAsync(EndAll, ("@k", SqlJson.Array(trim.Ended)));
+        if (trim.EndSoon.Count > 0)
+            await uow.ExecuteAsync(EndAllSoon, ("@k", SqlJson.Array(trim.EndSoon)), ("@r", RecentSeconds));
         return stored;
     }
 
@@ -138,7 +143,7 @@ public sealed class SessionBatcher : IAsyncDisposable
     /// PostgreSQL: the batch's device tokens, locked, in one round trip; then the sessions of the live ones, the devices'
     /// lists and the trims in another.
     /// </summary>
-    private async Task<HashSet<string>> InsertManyAsync(UnitOfWork uow, List<Pending> batch)
+    private async Task<HashSet<string>> PostgresBatchAsync(UnitOfWork uow, List<Pending> batch)
     {
         await AdmitAsync(uow, batch);
         var stored = new HashSet<string>(StringComparer.Ordinal);
