@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Text;
-using System.Text.Json;
 
 namespace Quorvane.Server.Accounts;
 
@@ -11,36 +11,48 @@ public static class SqlJson
 {
     public static string Array(IEnumerable<string> values)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartArray();
-            foreach (var value in values)
-                json.WriteStringValue(value);
-            json.WriteEndArray();
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        var json = new StringBuilder(256).Append('[');
+        foreach (var value in values)
+            String(json.Append(json.Length > 1 ? "," : ""), value);
+        return json.Append(']').ToString();
     }
 
     /// <summary>Rows as an array of arrays; each cell a string or a whole number.</summary>
     public static string Rows(IEnumerable<object[]> rows)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        var json = new StringBuilder(1024).Append('[');
+        foreach (var row in rows)
         {
-            json.WriteStartArray();
-            foreach (var row in rows)
+            json.Append(json.Length > 1 ? ",[" : "[");
+            for (var i = 0; i < row.Length; i++)
             {
-                json.WriteStartArray();
-                foreach (var cell in row)
-                    if (cell is long number)
-                        json.WriteNumberValue(number);
-                    else
-                        json.WriteStringValue((string)cell);
-                json.WriteEndArray();
+                if (i > 0)
+                    json.Append(',');
+                if (row[i] is long number)
+                    json.Append(number.ToString(CultureInfo.InvariantCulture));
+                else
+                    String(json, (string)row[i]);
             }
-            json.WriteEndArray();
+            json.Append(']');
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return json.Append(']').ToString();
+    }
+
+    private static void String(StringBuilder json, string value)
+    {
+        if (value == null)
+        {
+            json.Append("null");
+            return;
+        }
+        json.Append('"');
+        foreach (var c in value)
+            if (c == '"' || c == '\\')
+                json.Append('\\').Append(c);
+            else if (c < ' ')
+                json.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else
+                json.Append(c);
+        json.Append('"');
     }
 }
