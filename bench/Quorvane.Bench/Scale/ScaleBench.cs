@@ -64,7 +64,9 @@ public static class ScaleBench
             || steps is { } s0 && (s0.Length == 0 || s0.Any(n => n < 10 || n > MaxPlayers)))
             return Usage();
         int hostsNeeded = configs.Max(c => c[^1] - '0');
-        int generatorFrom = firstCore + hostsNeeded * CoresPerHost + DatabaseCores * (configs.Contains("standby2") ? 2 : 1);
+        // SQLite runs in the host's process: only PostgreSQL (and its standby) takes cores of its own.
+        int databases = configs.Contains("standby2") ? 2 : configs.Any(c => c != "sqlite1") ? 1 : 0;
+        int generatorFrom = firstCore + hostsNeeded * CoresPerHost + DatabaseCores * databases;
         if (firstCore < 0 || lastCore >= Environment.ProcessorCount || lastCore < generatorFrom + 1)
         {
             Console.Error.WriteLine($"scale needs at least {generatorFrom - firstCore + 2} cores from core {firstCore} ({Environment.ProcessorCount} here)");

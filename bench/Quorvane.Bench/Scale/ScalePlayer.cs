@@ -33,13 +33,13 @@ sealed class ScalePlayer(int index, ScaleClient client, string salt, string rand
     public async Task<bool> RegisterAsync(CancellationToken stop)
     {
         string localId = $"scale-{index}-{Guid.NewGuid():N}";
-        var request = await client.CallAsync("loginRequest", Json(new JsonObject
+        var request = await PatientAsync("loginRequest", Json(new JsonObject
         {
             ["registrationFlow"] = true, ["type"] = "local", ["loginID"] = localId, ["blah"] = blah["loginRequest"],
         }), stop);
         if (request.Outcome != Outcome.Ok) return false;
         var r = request.Json();
-        var login = await client.CallAsync("login", Json(new JsonObject
+        var login = await PatientAsync("login", Json(new JsonObject
         {
             ["type"] = "LLC", ["loginID"] = localId, ["loginCode"] = r.GetProperty("loginCode").GetString(),
             ["loginRequestToken"] = r.GetProperty("loginRequestToken").GetString(), ["clientVersion"] = "100", ["blah"] = blah["login"],
@@ -48,12 +48,23 @@ sealed class ScalePlayer(int index, ScaleClient client, string salt, string rand
         var l = login.Json();
         userId = l.GetProperty("userID").GetString();
         token = l.GetProperty("sessionToken").GetString();
-        var start = await client.CallAsync("startGame", Game([]), stop);
+        var start = await PatientAsync("startGame", Game([]), stop);
         if (start.Outcome != Outcome.Ok) return false;
         var capitalCity = start.Json().GetProperty("userGameData").GetProperty("cities").EnumerateArray().First(c => c.GetProperty("cityType").GetString() == "C");
         startX = capitalCity.GetProperty("startLocX").GetInt32();
         startY = capitalCity.GetProperty("startLocY").GetInt32();
         return await NewGameAsync("Play", startX, startY, stop);
+    }
+
+    /// <summary>A call of the registration, made again after the server's hint while it is refused (a few times at most).</summary>
+    async Task<ScaleClient.Answer> PatientAsync(string function, byte[] body, CancellationToken stop)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var answer = await client.CallAsync(function, body, stop);
+            if (answer.Outcome != Outcome.Refused || attempt == 10) return answer;
+            await Task.Delay(Hint(answer), stop);
+        }
     }
 
     public async Task RunAsync(CancellationToken stop)
@@ -150,7 +161,7 @@ sealed class ScalePlayer(int index, ScaleClient client, string salt, string rand
 
     async Task<bool> NewGameAsync(string mode, int x, int y, CancellationToken stop)
     {
-        var answer = await client.CallAsync("initGame", Game(new JsonObject
+        var answer = await PatientAsync("initGame", Game(new JsonObject
         {
             ["gridSize"] = 4, ["start_loc_x"] = x, ["start_loc_y"] = y, ["mode"] = mode, ["targetUserID"] = "",
             ["targettedMapCells"] = new JsonArray(), ["challengeID"] = "",

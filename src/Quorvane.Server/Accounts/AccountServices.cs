@@ -12,6 +12,7 @@ public static class AccountServices
         services.AddMigration<SessionsMigration>();
         services.AddMigration<SessionDevicesMigration>();
         services.AddMigration<SessionKeysMigration>();
+        services.AddMigration<DeviceSessionListMigration>();
         services.AddSingleton<SessionBatcher>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<DeviceTokenService>();

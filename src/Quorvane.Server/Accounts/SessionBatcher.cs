@@ -10,7 +10,7 @@ namespace Quorvane.Server.Accounts;
 /// written together in the next transaction, each only if its device token is still live at that moment.
 /// Every caller waits for the commit that holds its session, so nothing is answered before it is stored.
 /// The same commit ends the oldest sessions of each device in it beyond <see cref="ServerOptions.SessionsPerDevice"/>
-/// (those of the last minute stay, so a client that has just been answered keeps its session).
+/// (one of the last minute lasts to the end of that minute, so a client that has just been answered keeps its session).
 /// </summary>
 public sealed class SessionBatcher : IAsyncDisposable
 {
@@ -83,84 +83,133 @@ public sealed class SessionBatcher : IAsyncDisposable
         }
     }
 
-    private const string InsertOne =
-        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) SELECT @sk, @h, @u, @c, @e, @d WHERE EXISTS " +
-        "(SELECT 1 FROM device_tokens WHERE token_hash = @d AND user_id = @u AND revoked = @f AND expires_at > @c)";
-
     private const string InsertProven =
         "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) VALUES (@sk, @h, @u, @c, @e, @d)";
 
     private const string InsertMany =
-        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) SELECT s.k, s.h, s.u, s.c, s.e, s.d " +
-        "FROM unnest(@sk, @h, @u, @c, @e, @d) AS s (k, h, u, c, e, d) WHERE EXISTS " +
-        "(SELECT 1 FROM device_tokens t WHERE t.token_hash = s.d AND t.user_id = s.u AND NOT t.revoked AND t.expires_at > s.c) " +
-        "RETURNING session_key";
+        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) " +
+        "SELECT * FROM unnest(@sk, @h, @u, @c, @e, @d)";
 
-    private const string TrimOne =
-        "DELETE FROM sessions WHERE device_hash = @d AND created_at < @g AND session_key NOT IN " +
-        "(SELECT session_key FROM sessions WHERE device_hash = @d ORDER BY created_at DESC LIMIT @k)";
+    // Locked in one order, so that batches of two hosts never wait for each other in a circle.
+    private const string LockDevices =
+        "SELECT token_hash, user_id, session_keys FROM device_tokens WHERE token_hash = ANY(@d) AND NOT revoked AND expires_at > @c " +
+        "ORDER BY token_hash FOR UPDATE";
 
-    // True when the device has a session past the last minute and more than its newest few: only then can TrimOne
-    // end any. Two short index reads, where TrimOne costs several times as much even when it ends nothing.
-    private const string OverLimit =
-        "SELECT EXISTS (SELECT 1 FROM sessions WHERE device_hash = @d AND created_at < @g) " +
-        "AND (SELECT count(*) FROM (SELECT 1 FROM sessions WHERE device_hash = @d LIMIT @k + 1)) > @k";
+    private const string ListMany =
+        "UPDATE device_tokens SET session_keys = v.s FROM unnest(@d, @s) AS v (d, s) WHERE token_hash = v.d";
 
-    // Per device, its sessions past the last minute beyond its newest few, each device by index scans of its own
-    // rows (the recent ones only counted up to the limit); then those rows by key. One query over the whole
-    // table (a join or a window) would read every session of the batch's devices, or all of them.
-    private const string OldOnes =
-        "SELECT o.session_key, d.h FROM unnest(@d) AS d (h) CROSS JOIN LATERAL " +
-        "(SELECT s.session_key FROM sessions s WHERE s.device_hash = d.h AND s.created_at < @g ORDER BY s.created_at DESC " +
-        "OFFSET GREATEST(0, @k - (SELECT count(*) FROM (SELECT 1 FROM sessions r WHERE r.device_hash = d.h AND r.created_at >= @g LIMIT @k) c))) o";
+    private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch) =>
+        uow.Dialect is PostgresDialect ? await InsertManyAsync(uow, batch) : await InsertEachAsync(uow, batch);
 
-    private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
+    private const string ListOne = "UPDATE device_tokens SET session_keys = @s WHERE token_hash = @d";
+    private const string EndOld = "DELETE FROM sessions WHERE session_key = @k";
+    private const string EndSoon = "UPDATE sessions SET expires_at = MIN(expires_at, created_at + @r) WHERE session_key = @k";
+
+    /// <summary>
+    /// SQLite: each login's device token is looked up in this transaction (with its list of sessions) and proven, admit is
+    /// asked, and the session stored; then each device's list is written back and the sessions that fell off it ended.
+    /// </summary>
+    private async Task<HashSet<string>> InsertEachAsync(UnitOfWork uow, List<Pending> batch)
     {
-        await AdmitAsync(uow, batch);
-        if (uow.Dialect is PostgresDialect)
-            return await InsertAndTrimAsync(uow, batch.Where(p => p.Admitted).ToList());
-        var stored = await InsertSessionsAsync(uow, batch.Where(p => p.Admitted).ToList());
-        var trimmed = batch.Where(p => stored.Contains(p.SessionKey)).Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray();
-        if (trimmed.Length == 0)
-            return stored;
-        long before = batch.Max(p => p.Now) - RecentSeconds;
-        foreach (var device in trimmed)
-            if (await uow.ScalarAsync<long>(OverLimit, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before)) == 1)
-                await uow.ExecuteAsync(TrimOne, ("@d", device), ("@k", (long)sessionsPerDevice), ("@g", before));
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        var trim = new Trim(sessionsPerDevice);
+        foreach (var p in batch)
+        {
+            var (user, listed) = await devices.FindAsync(uow, p.UserId, p.DeviceHash);
+            p.User = user;
+            p.Admitted = user != null && await AdmitOnceAsync(p);
+            if (!p.Admitted)
+                continue;
+            await uow.ExecuteAsync(InsertProven, ("@sk", p.SessionKey), ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
+                ("@d", p.DeviceHash));
+            stored.Add(p.SessionKey);
+            trim.Add(p, listed);
+        }
+        foreach (var (device, keys) in trim.Lists)
+            await uow.ExecuteAsync(ListOne, ("@s", string.Join(',', keys)), ("@d", device));
+        foreach (var key in trim.Ended)
+            await uow.ExecuteAsync(EndOld, ("@k", key));
+        foreach (var key in trim.EndSoon)
+            await uow.ExecuteAsync(EndSoon, ("@k", key), ("@r", RecentSeconds));
         return stored;
     }
 
     /// <summary>
-    /// PostgreSQL: the insert and the search for old sessions as one batch of two statements (one round trip), the
-    /// search over every device of the batch; only the devices that got their new session are trimmed, by key.
+    /// PostgreSQL: the batch's device tokens, locked, in one round trip; then the sessions of the live ones, the devices'
+    /// lists and the trims in another.
     /// </summary>
-    private async Task<HashSet<string>> InsertAndTrimAsync(UnitOfWork uow, List<Pending> batch)
+    private async Task<HashSet<string>> InsertManyAsync(UnitOfWork uow, List<Pending> batch)
     {
+        await AdmitAsync(uow, batch);
         var stored = new HashSet<string>(StringComparer.Ordinal);
-        if (batch.Count == 0)
+        var admitted = batch.Where(p => p.Admitted).ToList();
+        if (admitted.Count == 0)
             return stored;
-        var old = new List<(string Session, string Device)>();
-        await using (var commands = uow.Connection.CreateBatch())
+        var live = (await uow.QueryAsync(LockDevices, r => (Device: r.GetString(0), UserId: r.GetString(1), Keys: r.IsDBNull(2) ? null : r.GetString(2)),
+            ("@d", admitted.Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray()), ("@c", admitted.Max(p => p.Now))))
+            .ToDictionary(d => d.Device, StringComparer.Ordinal);
+        var trim = new Trim(sessionsPerDevice);
+        var insert = new List<Pending>();
+        foreach (var p in admitted)
         {
-            commands.Transaction = uow.Transaction;
-            Add(commands, InsertMany, ("@sk", batch.Select(p => p.SessionKey).ToArray()), ("@h", batch.Select(p => p.SessionHash).ToArray()), ("@u", batch.Select(p => p.UserId).ToArray()),
-                ("@c", batch.Select(p => p.Now).ToArray()), ("@e", batch.Select(p => p.Expires).ToArray()),
-                ("@d", batch.Select(p => p.DeviceHash).ToArray()));
-            Add(commands, OldOnes, ("@d", batch.Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal).ToArray()),
-                ("@k", (long)sessionsPerDevice), ("@g", batch.Max(p => p.Now) - RecentSeconds));
-            await using var reader = await commands.ExecuteReaderAsync();
-            while (await reader.ReadAsync())
-                stored.Add(reader.GetString(0));
-            await reader.NextResultAsync();
-            while (await reader.ReadAsync())
-                old.Add((reader.GetString(0), reader.GetString(1)));
+            if (!live.TryGetValue(p.DeviceHash, out var device) || !string.Equals(device.UserId, p.UserId, StringComparison.Ordinal))
+                continue;
+            insert.Add(p);
+            stored.Add(p.SessionKey);
+            trim.Add(p, device.Keys);
         }
-        var trimmed = batch.Where(p => stored.Contains(p.SessionKey)).Select(p => p.DeviceHash).ToHashSet(StringComparer.Ordinal);
-        var ended = old.Where(o => trimmed.Contains(o.Device)).Select(o => o.Session).ToArray();
-        if (ended.Length > 0)
-            await uow.ExecuteAsync("DELETE FROM sessions WHERE session_key = ANY(@t)", ("@t", ended));
+        if (insert.Count == 0)
+            return stored;
+        await using var commands = uow.Connection.CreateBatch();
+        commands.Transaction = uow.Transaction;
+        Add(commands, InsertMany, ("@sk", insert.Select(p => p.SessionKey).ToArray()), ("@h", insert.Select(p => p.SessionHash).ToArray()),
+            ("@u", insert.Select(p => p.UserId).ToArray()), ("@c", insert.Select(p => p.Now).ToArray()), ("@e", insert.Select(p => p.Expires).ToArray()),
+            ("@d", insert.Select(p => p.DeviceHash).ToArray()));
+        Add(commands, ListMany, ("@d", trim.Lists.Keys.ToArray()), ("@s", trim.Lists.Values.Select(k => string.Join(',', k)).ToArray()));
+        if (trim.Ended.Count > 0)
+            Add(commands, "DELETE FROM sessions WHERE session_key = ANY(@k)", ("@k", trim.Ended.ToArray()));
+        if (trim.EndSoon.Count > 0)
+            Add(commands, "UPDATE sessions SET expires_at = LEAST(expires_at, created_at + @r) WHERE session_key = ANY(@k)",
+                ("@k", trim.EndSoon.ToArray()), ("@r", RecentSeconds));
+        await commands.ExecuteNonQueryAsync();
         return stored;
     }
+
+    /// <summary>
+    /// The lists of untrimmed session keys of a batch's devices, each its newest <see cref="ServerOptions.SessionsPerDevice"/>,
+    /// and the sessions that fell off them: ended at once when past the last minute, otherwise at the end of their first
+    /// minute. Trims by key only, so no statement reads or writes sessions by device.
+    /// </summary>
+    private sealed class Trim
+    {
+        private readonly int keep;
+
+        public Trim(int keep)
+        {
+            this.keep = keep;
+        }
+
+        public Dictionary<string, List<string>> Lists { get; } = new(StringComparer.Ordinal);
+        public List<string> Ended { get; } = new();
+        public List<string> EndSoon { get; } = new();
+
+        /// <param name="listed">The device's list as stored (comma-separated keys), used when this batch has not seen the device yet.</param>
+        public void Add(Pending p, string listed)
+        {
+            if (!Lists.TryGetValue(p.DeviceHash, out var keys))
+                Lists.Add(p.DeviceHash, keys = ParseKeys(listed));
+            keys.Insert(0, p.SessionKey);
+            for (var i = keys.Count - 1; i >= keep; i--)
+            {
+                (Tokens.SessionCreatedSeconds(keys[i]) < p.Now - RecentSeconds ? Ended : EndSoon).Add(keys[i]);
+                keys.RemoveAt(i);
+            }
+        }
+    }
+
+    // Newest first.
+    private static List<string> ParseKeys(string listed) =>
+        string.IsNullOrEmpty(listed) ? new List<string>() : listed.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
 
     private static void Add(System.Data.Common.DbBatch commands, string sql, params (string Name, object Value)[] parameters)
     {
@@ -177,7 +226,6 @@ public sealed class SessionBatcher : IAsyncDisposable
     }
 
     // The logins' device tokens, looked up in this transaction; a login is admitted once its token is proven.
-    // Admit is asked once per login, even when the store runs the batch again.
     private async Task AdmitAsync(UnitOfWork uow, List<Pending> batch)
     {
         foreach (var p in batch)
@@ -185,34 +233,27 @@ public sealed class SessionBatcher : IAsyncDisposable
             if (p.Admit == null)
                 continue;
             p.User = await devices.FindUserAsync(uow, p.UserId, p.DeviceHash);
-            p.Admitted = false;
-            if (p.User == null || p.Failure != null)
-                continue;
-            try
-            {
-                p.Answer ??= await p.Admit(p.User);
-                p.Admitted = p.Answer.Value;
-            }
-            catch (Exception e)
-            {
-                // Only this login fails; the others of the batch go on.
-                p.Failure = e;
-            }
+            p.Admitted = p.User != null && await AdmitOnceAsync(p);
         }
     }
 
-    private static async Task<HashSet<string>> InsertSessionsAsync(UnitOfWork uow, List<Pending> batch)
+    // Admit is asked once per login, even when the store runs the batch again; a login it throws for fails alone.
+    private static async Task<bool> AdmitOnceAsync(Pending p)
     {
-        var stored = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in batch)
-            // A login whose device token this transaction has just proven (Admit) needs no second look at it.
-            if (p.Admit != null
-                    ? await uow.ExecuteAsync(InsertProven, ("@sk", p.SessionKey), ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
-                        ("@d", p.DeviceHash)) == 1
-                    : await uow.ExecuteAsync(InsertOne, ("@sk", p.SessionKey), ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
-                        ("@d", p.DeviceHash), ("@f", false)) == 1)
-                stored.Add(p.SessionKey);
-        return stored;
+        if (p.Failure != null)
+            return false;
+        if (p.Admit == null)
+            return true;
+        try
+        {
+            p.Answer ??= await p.Admit(p.User);
+            return p.Answer.Value;
+        }
+        catch (Exception e)
+        {
+            p.Failure = e;
+            return false;
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -35,6 +35,10 @@ public static class Tokens
             ? token[..SessionKeyLength]
             : null;
 
+    /// <summary>When a session key of <see cref="NewSession"/> was made, in unix seconds.</summary>
+    public static long SessionCreatedSeconds(string key) =>
+        long.Parse(key.AsSpan(0, 12), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture) / 1000;
+
     /// <summary>Lower-case hex SHA-256 of the token text; only this is stored.</summary>
     public static string Hash(string token)
     {

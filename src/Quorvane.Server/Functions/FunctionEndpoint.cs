@@ -144,7 +144,10 @@ public sealed class FunctionEndpoint
             // Functions and what they use are singletons: no per-request scope is needed.
             var context = new FunctionContext(name, services,
                 http.Connection.RemoteIpAddress?.ToString() ?? "", logger, http.RequestAborted) { Heavy = heavy };
-            return await function.InvokeAsync(context, document.RootElement);
+            var result = await function.InvokeAsync(context, document.RootElement);
+            // Written here, after the unit of work, so that a fault in writing it is answered like any other.
+            _ = result.Payload;
+            return result;
         }
         catch (FunctionException e)
         {

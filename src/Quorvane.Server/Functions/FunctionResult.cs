@@ -7,20 +7,45 @@ public sealed class FunctionResult
 {
     private static readonly byte[] EmptyObject = "{}"u8.ToArray();
 
+    private byte[] payload;
+    private Func<byte[]> write;
+
     private FunctionResult(byte[] payload, bool isError)
     {
-        Payload = payload;
+        this.payload = payload;
         IsError = isError;
     }
 
-    public byte[] Payload { get; }
+    private FunctionResult(Func<byte[]> write)
+    {
+        this.write = write;
+    }
+
+    /// <summary>The answer's bytes; a record's are written on first use, which is after the call's unit of work has ended.</summary>
+    public byte[] Payload
+    {
+        get
+        {
+            if (payload == null)
+            {
+                payload = write();
+                write = null;
+            }
+            return payload;
+        }
+    }
+
     public bool IsError { get; }
 
     /// <summary>The record's JSON as it stands (login and link-account calls).</summary>
     public static FunctionResult Plain<T>(T record) => new(WireJson.Serialize(record), false);
 
     /// <summary>The record inside a CompressedPayloadResponse (every other game call with a response record).</summary>
-    public static FunctionResult Compressed<T>(T record) => new(WireJson.Serialize(PayloadCodec.Compress(record)), false);
+    /// <remarks>
+    /// Serialising and compressing wait until the answer is written, so that neither SQLite's write lock nor a read
+    /// snapshot is held for them; the record is the call's own and nothing changes it after the function returns.
+    /// </remarks>
+    public static FunctionResult Compressed<T>(T record) => new(() => WireJson.Serialize(PayloadCodec.Compress(record)));
 
     /// <summary>A success that carries no data.</summary>
     public static FunctionResult Empty() => new(EmptyObject, false);

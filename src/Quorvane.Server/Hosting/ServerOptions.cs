@@ -73,8 +73,12 @@ public sealed class ServerOptions
     /// <summary>Refuses signed calls without a request nonce; off only to serve clients older than the nonce.</summary>
     public bool RequireNonce { get; set; } = true;
 
-    /// <summary>Function calls this host runs at once; beyond it a call is refused at once with a retry hint.</summary>
-    public int MaxCallsInFlight { get; set; } = 1024;
+    /// <summary>
+    /// Function calls this host runs at once; beyond it a call is refused at once with a retry hint. By default about what
+    /// the cores work through in some tens of milliseconds: more calls at once only queue for them, and a refusal then
+    /// waits its turn behind the queue.
+    /// </summary>
+    public int MaxCallsInFlight { get; set; } = 128 * System.Environment.ProcessorCount;
 
     /// <summary>Calls of one user this host runs at once (a client makes one at a time); beyond it refused likewise.</summary>
     public int MaxCallsInFlightPerUser { get; set; } = 4;

@@ -6,14 +6,23 @@ namespace Quorvane.Server.Storage;
 /// <summary>
 /// SQLite in WAL mode. One long-lived writer connection runs one write transaction at a time
 /// (BEGIN IMMEDIATE), which serialises all writes; reads use pooled connections and see a snapshot.
-/// Checkpoints run once a second on a connection of their own, so no write waits for the disk sync they make.
-/// A write that finds the write-ahead log past its limit checkpoints it completely and truncates it before
-/// the next write starts, so the log stays bounded however busy the database is.
+/// Checkpoints run several times a second on a thread and connection of their own, so no write waits for the copying
+/// and disk syncs they make. Once the log holds half its limit, that thread holds the writes back for a moment
+/// and starts the log over from its beginning: it has just copied nearly all of it, so little is left to do then.
+/// A write that still finds the log past its limit (writes outrunning the checkpoints) does the same before the next
+/// write starts, so the log stays bounded however busy the database is.
 /// </summary>
 public sealed class SqliteStore : IStore
 {
     /// <summary>Size of the write-ahead log above which writes pause for a full checkpoint.</summary>
     public const long DefaultWalLimitBytes = 64L << 20;
+
+    private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(250);
+
+    // How long a checkpoint that starts the log over waits for readers still on older frames, with the writes held back;
+    // past it, it gives up and a later one tries again.
+    private const int RestartWaitMs = 100;
+    private const int BusyTimeoutMs = 30_000;
 
     // The log's size is looked at every so many writes (a file-size call), not after each.
     private const int WritesPerWalCheck = 32;
@@ -24,11 +33,25 @@ public sealed class SqliteStore : IStore
     private int writesSinceWalCheck;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly ConcurrentBag<Pooled> readers = new();
-    private readonly Timer checkpointTimer;
+    private readonly Thread checkpointThread;
+    private readonly ManualResetEventSlim stopping = new();
     private readonly object checkpointGate = new();
     private Pooled writer;
     private SqliteConnection checkpointer;
     private volatile bool disposed;
+
+    /// <summary>
+    /// Set before SQLite starts in this process (a no-op if something opened a database first). Every connection here is
+    /// used by one call at a time (the writer under the write gate, a reader taken from the pool, the checkpointer on its
+    /// thread), which is all SQLite's multi-thread mode asks: it then takes no mutex of its own on each of the many calls
+    /// a query makes. Nor does it count the memory in use, which takes a mutex shared by every connection on each allocation.
+    /// </summary>
+    static SqliteStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MULTITHREAD);
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
 
     public SqliteStore(string path, long walLimitBytes = DefaultWalLimitBytes)
     {
@@ -43,7 +66,8 @@ public sealed class SqliteStore : IStore
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        checkpointTimer = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "SQLite checkpoints" };
+        checkpointThread.Start();
     }
 
     public string Path { get; }
@@ -89,8 +113,9 @@ public sealed class SqliteStore : IStore
             transaction.Commit();
             if (++writesSinceWalCheck >= WritesPerWalCheck)
             {
-                writesSinceWalCheck = 0;
-                BoundWal();
+                // While a reader keeps the log from starting over, it is tried again at the next write, so the log
+                // grows by one write per wait at most.
+                writesSinceWalCheck = BoundWal() ? 0 : WritesPerWalCheck - 1;
             }
             return result;
         }
@@ -102,10 +127,11 @@ public sealed class SqliteStore : IStore
     }
 
     /// <summary>
-    /// With the write gate held: when the log is past its limit, checkpoints all of it and truncates it. Readers
-    /// are short, so the wait for those still on older frames is short too.
+    /// With the write gate held: when the log is past its limit, checkpoints all of it and starts it over. Readers
+    /// are short, so the wait for those still on older frames is short too; one that holds on longer is not waited for.
+    /// False when the log is past its limit and could not be started over.
     /// </summary>
-    private void BoundWal()
+    private bool BoundWal()
     {
         long size;
         try
@@ -114,23 +140,40 @@ public sealed class SqliteStore : IStore
         }
         catch (IOException)
         {
-            return;
+            return true;
         }
         if (size <= walLimitBytes)
-            return;
+            return true;
         lock (checkpointGate)
         {
             try
             {
-                using var command = writer.Connection.CreateCommand();
-                command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-                command.ExecuteNonQuery();
+                SQLitePCL.raw.sqlite3_busy_timeout(writer.Connection.Handle, RestartWaitMs);
+                return !RunCheckpoint(writer.Connection, "RESTART").Busy;
             }
             catch (SqliteException)
             {
-                // A reader held on past the busy timeout: the next check tries again.
+                return false;
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_busy_timeout(writer.Connection.Handle, BusyTimeoutMs);
             }
         }
+    }
+
+    /// <summary>
+    /// Runs a checkpoint: whether it stopped short (a reader or writer in the way), and the frames in the log (since it
+    /// last started over).
+    /// </summary>
+    private static (bool Busy, long Frames) RunCheckpoint(SqliteConnection connection, string mode)
+    {
+        using var command = connection.CreateCommand();
+        // RESTART rather than TRUNCATE: the log's file is written over from its start instead of being cut and grown
+        // again, and journal_size_limit keeps it within the limit.
+        command.CommandText = $"PRAGMA wal_checkpoint({mode})";
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? (reader.GetInt64(0) != 0, reader.GetInt64(1)) : (true, 0);
     }
 
     public async Task<T> ReadAsync<T>(Func<UnitOfWork, Task<T>> work, CancellationToken cancellationToken = default)
@@ -185,32 +228,67 @@ public sealed class SqliteStore : IStore
         connection.Open();
         using var pragma = connection.CreateCommand();
         // WAL keeps readers off the writer's back; NORMAL sync is safe against process crashes in WAL mode.
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " +
+        pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " +
             $"PRAGMA journal_size_limit={walLimitBytes};";
         pragma.ExecuteNonQuery();
         return new Pooled(connection);
     }
 
-    private void Checkpoint()
+    private void CheckpointLoop()
     {
-        if (!Monitor.TryEnter(checkpointGate))
-            return;
+        long frameBytes = 0;
+        while (!stopping.Wait(CheckpointPeriod))
+        {
+            long frames;
+            lock (checkpointGate)
+            {
+                if (disposed)
+                    return;
+                try
+                {
+                    if (checkpointer == null)
+                    {
+                        checkpointer = Open().Connection;
+                        SQLitePCL.raw.sqlite3_busy_timeout(checkpointer.Handle, RestartWaitMs);
+                        using var size = checkpointer.CreateCommand();
+                        size.CommandText = "PRAGMA page_size";
+                        // A frame is a page and its 24-byte header.
+                        frameBytes = Convert.ToInt64(size.ExecuteScalar()) + 24;
+                    }
+                    frames = RunCheckpoint(checkpointer, "PASSIVE").Frames;
+                }
+                catch (SqliteException)
+                {
+                    // Busy or locked: the next round tries again.
+                    continue;
+                }
+            }
+            if (frames * frameBytes > walLimitBytes / 2)
+                StartLogOver();
+        }
+    }
+
+    // The write gate before the checkpoint gate, in the order a write takes them.
+    private void StartLogOver()
+    {
+        writeGate.Wait();
+        long got = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            if (disposed)
-                return;
-            checkpointer ??= Open().Connection;
-            using var command = checkpointer.CreateCommand();
-            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            command.ExecuteNonQuery();
+            lock (checkpointGate)
+            {
+                if (!disposed)
+                    RunCheckpoint(checkpointer, "RESTART");
+            }
         }
         catch (SqliteException)
         {
-            // Busy or locked: the next tick tries again.
+            // Locked: the next round tries again.
         }
         finally
         {
-            Monitor.Exit(checkpointGate);
+            Interlocked.Add(ref writeHeldTicks, System.Diagnostics.Stopwatch.GetTimestamp() - got);
+            writeGate.Release();
         }
     }
 
@@ -235,7 +313,9 @@ public sealed class SqliteStore : IStore
 
     public async ValueTask DisposeAsync()
     {
-        await checkpointTimer.DisposeAsync();
+        stopping.Set();
+        await Task.Run(checkpointThread.Join);
+        stopping.Dispose();
         lock (checkpointGate)
         {
             disposed = true;

@@ -9,9 +9,11 @@ namespace Quorvane.Server.Tests.Accounts;
 /// <summary>Device-token logins are limited per account, and each device keeps only its newest sessions.</summary>
 public class SessionLimitTests
 {
+    // The device's sessions that have not ended.
     private static async Task<long> DeviceSessionsAsync(TestServer server, string deviceToken) =>
         await server.Host.Services.GetRequiredService<IStore>().ReadAsync(uow =>
-            uow.ScalarAsync<long>("SELECT COUNT(*) FROM sessions WHERE device_hash = @d", ("@d", Tokens.Hash(deviceToken))));
+            uow.ScalarAsync<long>("SELECT COUNT(*) FROM sessions WHERE device_hash = @d AND expires_at > @t",
+                ("@d", Tokens.Hash(deviceToken)), ("@t", server.Clock.GetUtcNow().ToUnixTimeSeconds())));
 
     [Theory]
     [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
@@ -33,13 +35,22 @@ public class SessionLimitTests
         foreach (var token in tokens.TakeLast(5))
             Ok(await accounts.UpdateUserAsync(session with { SessionToken = token }, "N"));
 
-        // Logins within one minute all keep their sessions (the older ones give way); a login a minute later trims them.
+        // Logins within one minute all keep their sessions to the end of that minute (the older ones give way at once).
+        var recent = new List<string>();
         for (var i = 0; i < 8; i++)
-            Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
+            recent.Add(Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken)).GetProperty("sessionToken").GetString());
         Assert.Equal(8, await DeviceSessionsAsync(server, session.DeviceToken));
+        Assert.Equal("Session expired", Error(await accounts.UpdateUserAsync(session with { SessionToken = tokens[^1] }, "N")));
+        foreach (var token in recent)
+            Ok(await accounts.UpdateUserAsync(session with { SessionToken = token }, "N"));
         server.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(5, await DeviceSessionsAsync(server, session.DeviceToken));
         Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
         Assert.Equal(5, await DeviceSessionsAsync(server, session.DeviceToken));
+        foreach (var token in recent.Take(4))
+            Assert.Equal("Session expired", Error(await accounts.UpdateUserAsync(session with { SessionToken = token }, "N")));
+        foreach (var token in recent.TakeLast(4))
+            Ok(await accounts.UpdateUserAsync(session with { SessionToken = token }, "N"));
         // The session of the code login has no device token and is left alone.
         Ok(await accounts.UpdateUserAsync(session, "N"));
     }
@@ -99,11 +110,12 @@ public class SessionLimitTests
         for (var i = 0; i < 8; i++)
             Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
         server.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(5, await DeviceSessionsAsync(server, session.DeviceToken));
 
         var store = server.Host.Services.GetRequiredService<IStore>();
         await store.WriteAsync(uow => uow.ExecuteAsync("UPDATE device_tokens SET revoked = @r WHERE user_id = @u", ("@r", true), ("@u", session.UserId)));
         Assert.Null(await server.Host.Services.GetRequiredService<SessionService>().IssueForDeviceAsync(session.UserId, Tokens.Hash(session.DeviceToken)));
         Assert.Equal("Unauthorized", Error(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken)));
-        Assert.Equal(8, await DeviceSessionsAsync(server, session.DeviceToken));
+        Assert.Equal(5, await DeviceSessionsAsync(server, session.DeviceToken));
     }
 }

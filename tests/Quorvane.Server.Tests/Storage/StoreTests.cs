@@ -132,4 +132,54 @@ public class StoreTests
                 File.Delete(f);
         }
     }
+
+    /// <summary>
+    /// A reader on an old snapshot keeps the log from starting over. Writes go on meanwhile, none waiting for that reader
+    /// to finish, and once it has, the log comes back within its limit.
+    /// </summary>
+    [Fact]
+    public async Task A_reader_on_an_old_snapshot_holds_no_write_up_and_the_log_is_bounded_again_after_it()
+    {
+        const long limit = 256 << 10;
+        var path = Path.Combine(Path.GetTempPath(), "qv-store-" + Guid.NewGuid().ToString("N") + ".db");
+        var store = new SqliteStore(path, walLimitBytes: limit);
+        try
+        {
+            await MigrateAsync(store);
+            var reading = new TaskCompletionSource();
+            var reader = store.ReadAsync(async uow =>
+            {
+                var count = await uow.ScalarAsync<long>("SELECT COUNT(*) FROM users");
+                reading.SetResult();
+                await Task.Delay(TimeSpan.FromSeconds(1.5));
+                return count;
+            });
+            await reading.Task;
+
+            var padding = new string('x', 8000);
+            var slowest = TimeSpan.Zero;
+            var run = System.Diagnostics.Stopwatch.StartNew();
+            var written = 0;
+            for (; run.Elapsed < TimeSpan.FromSeconds(2.5); written++)
+            {
+                var write = System.Diagnostics.Stopwatch.StartNew();
+                await store.WriteAsync(uow => uow.ExecuteAsync("INSERT INTO users (user_id, gold) VALUES (@u, 0)", ("@u", written + padding)));
+                slowest = write.Elapsed > slowest ? write.Elapsed : slowest;
+            }
+            Assert.Equal(0, await reader);
+            Assert.True(slowest < TimeSpan.FromSeconds(1), $"a write waited {slowest.TotalMilliseconds:0} ms");
+
+            for (var i = 0; i < 100; i++, written++)
+                await store.WriteAsync(uow => uow.ExecuteAsync("INSERT INTO users (user_id, gold) VALUES (@u, 0)", ("@u", written + padding)));
+            var size = new FileInfo(path + "-wal").Length;
+            Assert.True(size < limit + (2 << 20), $"the write-ahead log is {size} bytes");
+            Assert.Equal(written, await store.ReadAsync(uow => uow.ScalarAsync<long>("SELECT COUNT(*) FROM users")));
+        }
+        finally
+        {
+            await store.DisposeAsync();
+            foreach (var f in new[] { path, path + "-wal", path + "-shm" })
+                File.Delete(f);
+        }
+    }
 }
