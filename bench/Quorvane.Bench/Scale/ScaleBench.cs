@@ -18,6 +18,13 @@ public static class ScaleBench
     const string KeyId = "QKSCALE", Secret = "scale-secret-0123456789abcdef";
     const int MaxPlayers = 30_000, MaxSeconds = 120, CoresPerHost = 2, DatabaseCores = 2;
 
+    // The hosts' connections together, sized to the database's cores as a deployment would: more backends than that
+    // only take turns on its cores (at 5,000 players on two hosts, pools of 100 cost the database 790 us a call, of 8
+    // 460 us).
+    internal const int DatabaseConnections = 8 * DatabaseCores;
+
+    static int PoolPerHost(int hostCount) => Math.Max(4, DatabaseConnections / hostCount);
+
     // A step saturates when either main call's p99 passes this, or more than 1 % of the calls are refused or fail.
     const double GoalP99Ms = 200;
 
@@ -113,12 +120,12 @@ public static class ScaleBench
             if (store is "postgres" or "standby")
             {
                 pg = await BenchPostgres.StartAsync(Enumerable.Range(firstCore + hostCount * CoresPerHost, DatabaseCores).ToArray(), maxConnections: 120 * hostCount + 20);
-                database = pg.ConnectionString(100);
+                database = pg.ConnectionString(PoolPerHost(hostCount));
             }
             if (store == "standby")
             {
                 standby = await pg.StartStandbyAsync(Enumerable.Range(firstCore + hostCount * CoresPerHost + DatabaseCores, DatabaseCores).ToArray(), 120 * hostCount + 20);
-                readDatabase = standby.ConnectionString(100);
+                readDatabase = standby.ConnectionString(PoolPerHost(hostCount));
             }
             // The first host migrates the database alone; the others start once it listens.
             for (int h = 0; h < hostCount; h++)

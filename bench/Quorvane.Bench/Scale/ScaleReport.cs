@@ -16,7 +16,7 @@ static class ScaleReport
         var shown = args.Where((a, i) => a != "--report" && (i == 0 || args[i - 1] != "--report")).ToArray();
         t.Append("Regenerate: `dotnet run -c Release --project bench/Quorvane.Bench -- scale").Append(shown.Length > 0 ? " " + string.Join(' ', shown) : "").Append("`\n\n");
         t.Append(I, $"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores ({System.Runtime.InteropServices.RuntimeInformation.OSDescription}). ");
-        t.Append(I, $"Each server host is a process of its own on two cores (host 1 on cores 0-1, host 2 on cores 2-3, `taskset`), PostgreSQL a cluster of the bench's own on the two cores after the hosts (and, for the standby run, a hot standby of it made with pg_basebackup on the two cores after those, serving the hosts' `--read-database`); ");
+        t.Append(I, $"Each server host is a process of its own on two cores (host 1 on cores 0-1, host 2 on cores 2-3, `taskset`), PostgreSQL a cluster of the bench's own on the two cores after the hosts (and, for the standby run, a hot standby of it made with pg_basebackup on the two cores after those, serving the hosts' `--read-database`), the hosts' connection pools {ScaleBench.DatabaseConnections} connections together (split evenly between the hosts); ");
         t.Append(I, $"the players run in the bench process on cores {generator[0]}-{generator[^1]}. ");
         t.Append(I, $"The machine is shared with other engineers' work: load average {loadBefore} before, {loadAfter} after the run.\n\n");
         t.Append("Players are light protocol clients (`bench/Quorvane.Bench/Scale/ScalePlayer.cs`): each registers with a local login, then fetches its map every 4-6 s and uploads its running game every 3-5 s ");

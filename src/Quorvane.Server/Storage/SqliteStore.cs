@@ -40,6 +40,19 @@ public sealed class SqliteStore : IStore
     private SqliteConnection checkpointer;
     private volatile bool disposed;
 
+    /// <summary>
+    /// Set before SQLite starts in this process (a no-op if something opened a database first). Every connection here is
+    /// used by one call at a time (the writer under the write gate, a reader taken from the pool, the checkpointer on its
+    /// thread), which is all SQLite's multi-thread mode asks: it then takes no mutex of its own on each of the many calls
+    /// a query makes. Nor does it count the memory in use, which takes a mutex shared by every connection on each allocation.
+    /// </summary>
+    static SqliteStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MULTITHREAD);
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteStore(string path, long walLimitBytes = DefaultWalLimitBytes)
     {
         Path = System.IO.Path.GetFullPath(path);
