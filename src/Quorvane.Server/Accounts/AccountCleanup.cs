@@ -29,13 +29,13 @@ public sealed class AccountCleanup : BackgroundService
             {
                 var removed = await store.WriteAsync(uow => new LoginRequestRepository(uow).PruneAsync(clock.GetUtcNow().ToUnixTimeSeconds()), stoppingToken);
                 // Sessions in short transactions, so that logins and game calls do not wait behind the cleanup.
-                int pruned;
+                bool more;
                 do
                 {
-                    pruned = await store.WriteAsync(uow => sessions.PruneAsync(uow), stoppingToken);
+                    (var pruned, more) = await store.WriteAsync(uow => sessions.PruneAsync(uow), stoppingToken);
                     removed += pruned;
                 }
-                while (pruned == SessionService.PruneBatch);
+                while (more);
                 logger.LogInformation("Removed {Count} ended sessions and login requests", removed);
             }
             catch (Exception e) when (e is not OperationCanceledException)

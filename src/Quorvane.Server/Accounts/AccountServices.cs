@@ -14,6 +14,7 @@ public static class AccountServices
         services.AddMigration<SessionKeysMigration>();
         services.AddMigration<DeviceSessionListMigration>();
         services.AddMigration<SessionTrimsMigration>();
+        services.AddMigration<SessionExpiryIndexMigration>();
         services.AddSingleton<SessionBatcher>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<DeviceTokenService>();

@@ -104,21 +104,34 @@ public sealed class SessionService
         return await uow.ExecuteAsync("UPDATE users SET revoked_before = @t WHERE user_id = @u", ("@t", now), ("@u", userId));
     }
 
-    /// <summary>Most ended sessions one <see cref="PruneAsync"/> removes, so that no cleanup holds the writer for long.</summary>
+    /// <summary>Most sessions one <see cref="PruneAsync"/> looks at (and ends or removes), so that no cleanup holds the writer for long.</summary>
     public const int PruneBatch = 5000;
 
+    // Where the walk of PruneAsync goes on from: after the last session it looked at, or from the oldest.
+    private string pruneAfter = "";
+
     /// <summary>
-    /// Ends up to <see cref="PruneBatch"/> trimmed sessions that are due (when no login has done so), and removes as many
-    /// sessions that ended more than a day ago (and as many earlier ones).
+    /// Ends up to <see cref="PruneBatch"/> trimmed sessions that are due (when no login has done so), and removes the
+    /// sessions that ended more than a day ago among the next <see cref="PruneBatch"/> issued before that (and up to as many
+    /// earlier ones). More is true while there is more to look at: call again, each in a write of its own.
     /// </summary>
-    public async Task<int> PruneAsync(UnitOfWork uow)
+    public async Task<(int Removed, bool More)> PruneAsync(UnitOfWork uow)
     {
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var before = now - 86400;
-        return await SessionBatcher.EndDueAsync(uow, now, PruneBatch) +
-               await uow.ExecuteAsync("DELETE FROM sessions WHERE session_key IN (SELECT session_key FROM sessions WHERE expires_at < @t LIMIT @n)",
-                   ("@t", before), ("@n", (long)PruneBatch)) +
-               await uow.ExecuteAsync($"DELETE FROM {EarlierSessions} WHERE token_hash IN (SELECT token_hash FROM {EarlierSessions} WHERE expires_at < @t LIMIT @n)",
-                   ("@t", before), ("@n", (long)PruneBatch));
+        var due = await SessionBatcher.EndDueAsync(uow, now, PruneBatch);
+        // Keys sort by the time a session was issued, and one that ended before a day ago was issued before that: the
+        // walk covers those keys, from the oldest, a batch at a time (no index by expiry to keep up on every login).
+        var bound = Tokens.SessionKeyBefore(DateTimeOffset.FromUnixTimeSeconds(before));
+        var last = await uow.ScalarAsync<string>(
+            "SELECT session_key FROM sessions WHERE session_key > @a AND session_key < @b ORDER BY session_key LIMIT 1 OFFSET @n",
+            ("@a", pruneAfter), ("@b", bound), ("@n", (long)PruneBatch - 1));
+        var removed = await uow.ExecuteAsync("DELETE FROM sessions WHERE session_key > @a AND session_key <= @z AND expires_at < @t",
+            ("@a", pruneAfter), ("@z", last ?? bound), ("@t", before));
+        pruneAfter = last ?? "";
+        var earlier = await uow.ExecuteAsync(
+            $"DELETE FROM {EarlierSessions} WHERE token_hash IN (SELECT token_hash FROM {EarlierSessions} WHERE expires_at < @t LIMIT @n)",
+            ("@t", before), ("@n", (long)PruneBatch));
+        return (due + removed + earlier, last != null || due == PruneBatch || earlier == PruneBatch);
     }
 }

@@ -39,6 +39,10 @@ public static class Tokens
             ? token[..SessionKeyLength]
             : null;
 
+    /// <summary>A bound that sorts after the keys of sessions made before that moment and before those made from it on.</summary>
+    public static string SessionKeyBefore(DateTimeOffset moment) =>
+        moment.ToUnixTimeMilliseconds().ToString("x12", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>When a session key of <see cref="NewSession"/> was made, in unix seconds.</summary>
     public static long SessionCreatedSeconds(string key) =>
         long.Parse(key.AsSpan(0, 12), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture) / 1000;
