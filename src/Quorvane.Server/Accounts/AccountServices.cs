@@ -13,6 +13,7 @@ public static class AccountServices
         services.AddMigration<SessionDevicesMigration>();
         services.AddMigration<SessionKeysMigration>();
         services.AddMigration<DeviceSessionListMigration>();
+        services.AddMigration<SessionTrimsMigration>();
         services.AddSingleton<SessionBatcher>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<DeviceTokenService>();

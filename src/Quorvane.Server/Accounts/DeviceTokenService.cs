@@ -38,17 +38,35 @@ public sealed class DeviceTokenService
     {
         if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(deviceTokenHash))
             return default;
-        var hash = deviceTokenHash;
-        var row = await uow.QueryFirstAsync(
-            "SELECT d.token_hash, d.expires_at, d.revoked, u.user_id, u.local_login_id, u.email, u.display_name, u.notification_enabled, " +
-            "u.tutorial_level, u.created_at, d.session_keys FROM device_tokens d JOIN users u ON u.user_id = d.user_id WHERE d.token_hash = @h",
-            r => (Hash: r.GetString(0), Expires: r.GetInt64(1), Revoked: r.GetBoolean(2),
-                User: new UserRecord(r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5),
-                    r.GetString(6), r.GetBoolean(7), r.GetInt32(8), r.GetInt64(9)),
-                SessionKeys: r.IsDBNull(10) ? null : r.GetString(10)),
-            ("@h", hash));
-        var live = row.User != null && !row.Revoked && row.Expires > clock.GetUtcNow().ToUnixTimeSeconds() &&
-                   SecretText.Equal(row.Hash, hash) && SecretText.Equal(row.User.UserId, userId);
+        var rows = await uow.QueryAsync(Select + "d.token_hash = @h", Read, ("@h", deviceTokenHash));
+        return rows.Count == 1 ? Prove(rows[0], userId, deviceTokenHash) : default;
+    }
+
+    /// <summary>The device tokens (live or not) whose hashes are given, by hash, in one statement (SQLite).</summary>
+    public async Task<Dictionary<string, DeviceRow>> FindManyAsync(UnitOfWork uow, IEnumerable<string> deviceTokenHashes)
+    {
+        var rows = await uow.QueryAsync(Select + "d.token_hash IN (SELECT value FROM json_each(@h))", Read, ("@h", SqlJson.Array(deviceTokenHashes)));
+        return rows.ToDictionary(r => r.Hash, StringComparer.Ordinal);
+    }
+
+    /// <summary>The user and the device's session list when the row is a live device token of that user and has that hash; otherwise default.</summary>
+    public (UserRecord User, string SessionKeys) Prove(DeviceRow row, string userId, string deviceTokenHash)
+    {
+        var live = row != null && !string.IsNullOrEmpty(userId) && !row.Revoked && row.Expires > clock.GetUtcNow().ToUnixTimeSeconds() &&
+                   SecretText.Equal(row.Hash, deviceTokenHash) && SecretText.Equal(row.User.UserId, userId);
         return live ? (row.User, row.SessionKeys) : default;
     }
+
+    private const string Select =
+        "SELECT d.token_hash, d.expires_at, d.revoked, u.user_id, u.local_login_id, u.email, u.display_name, u.notification_enabled, " +
+        "u.tutorial_level, u.created_at, d.session_keys FROM device_tokens d JOIN users u ON u.user_id = d.user_id WHERE ";
+
+    private static DeviceRow Read(System.Data.Common.DbDataReader r) =>
+        new(r.GetString(0), r.GetInt64(1), r.GetBoolean(2),
+            new UserRecord(r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5),
+                r.GetString(6), r.GetBoolean(7), r.GetInt32(8), r.GetInt64(9)),
+            r.IsDBNull(10) ? null : r.GetString(10));
 }
+
+/// <summary>A device token as stored, with its user and the keys of its sessions not yet trimmed (comma-separated, newest first).</summary>
+public sealed record DeviceRow(string Hash, long Expires, bool Revoked, UserRecord User, string SessionKeys);

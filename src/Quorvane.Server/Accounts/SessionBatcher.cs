@@ -83,9 +83,6 @@ public sealed class SessionBatcher : IAsyncDisposable
         }
     }
 
-    private const string InsertProven =
-        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) VALUES (@sk, @h, @u, @c, @e, @d)";
-
     private const string InsertMany =
         "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) " +
         "SELECT * FROM unnest(@sk, @h, @u, @c, @e, @d)";
@@ -98,39 +95,71 @@ public sealed class SessionBatcher : IAsyncDisposable
     private const string ListMany =
         "UPDATE device_tokens SET session_keys = v.s FROM unnest(@d, @s) AS v (d, s) WHERE token_hash = v.d";
 
-    private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch) =>
-        uow.Dialect is PostgresDialect ? await InsertManyAsync(uow, batch) : await InsertEachAsync(uow, batch);
+    private async Task<HashSet<string>> InsertAllAsync(UnitOfWork uow, List<Pending> batch)
+    {
+        // Queued trims are ended once a second (sooner while they are behind), by whichever batch comes first.
+        var now = batch.Max(p => p.Now);
+        if (now >= nextSweep)
+            nextSweep = await EndDueAsync(uow, now, SweepBatch) < SweepBatch ? now + 1 : now;
+        return uow.Dialect is PostgresDialect ? await PostgresBatchAsync(uow, batch) : await SqliteBatchAsync(uow, batch);
+    }
 
-    private const string ListOne = "UPDATE device_tokens SET session_keys = @s WHERE token_hash = @d";
-    private const string EndOld = "DELETE FROM sessions WHERE session_key = @k";
-    private const string EndSoon = "UPDATE sessions SET expires_at = MIN(expires_at, created_at + @r) WHERE session_key = @k";
+    private long nextSweep;
+
+    /// <summary>Most queued trims one <see cref="EndDueAsync"/> of a batch ends, so that no batch holds the writer for long.</summary>
+    private const int SweepBatch = 1000;
+
+    /// <summary>Ends up to <paramref name="limit"/> sessions whose queued trim is due; the number of trims taken off the queue.</summary>
+    public static async Task<int> EndDueAsync(UnitOfWork uow, long now, int limit)
+    {
+        var keys = await uow.QueryAsync("SELECT session_key FROM session_trims WHERE due_at <= @t ORDER BY due_at LIMIT @n", r => r.GetString(0),
+            ("@t", now), ("@n", (long)limit));
+        if (keys.Count == 0)
+            return 0;
+        var (among, list) = uow.Dialect is PostgresDialect ? ("= ANY(@k)", (object)keys.ToArray()) : ("IN (SELECT value FROM json_each(@k))", SqlJson.Array(keys));
+        await uow.ExecuteAsync("DELETE FROM sessions WHERE session_key " + among, ("@k", list));
+        await uow.ExecuteAsync("DELETE FROM session_trims WHERE due_at <= @t AND session_key " + among, ("@t", now), ("@k", list));
+        return keys.Count;
+    }
+
+    private const string InsertAll =
+        "INSERT INTO sessions (session_key, token_hash, user_id, created_at, expires_at, device_hash) " +
+        "SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4, value ->> 5 FROM json_each(@j)";
+    private const string ListAll =
+        "UPDATE device_tokens SET session_keys = v.value ->> 1 FROM json_each(@j) AS v WHERE token_hash = v.value ->> 0";
+    private const string EndAll = "DELETE FROM sessions WHERE session_key IN (SELECT value FROM json_each(@k))";
+    private const string EndAllSoon =
+        "INSERT OR IGNORE INTO session_trims (due_at, session_key) SELECT value ->> 0, value ->> 1 FROM json_each(@j)";
 
     /// <summary>
-    /// SQLite: each login's device token is looked up in this transaction (with its list of sessions) and proven, admit is
-    /// asked, and the session stored; then each device's list is written back and the sessions that fell off it ended.
+    /// SQLite: the batch's device tokens (with their lists of sessions) in one statement, each login's token proven and
+    /// admit asked; then the sessions, the devices' lists and the trims, one statement each.
     /// </summary>
-    private async Task<HashSet<string>> InsertEachAsync(UnitOfWork uow, List<Pending> batch)
+    private async Task<HashSet<string>> SqliteBatchAsync(UnitOfWork uow, List<Pending> batch)
     {
+        var rows = await devices.FindManyAsync(uow, batch.Select(p => p.DeviceHash).Distinct(StringComparer.Ordinal));
         var stored = new HashSet<string>(StringComparer.Ordinal);
         var trim = new Trim(sessionsPerDevice);
+        var insert = new List<Pending>();
         foreach (var p in batch)
         {
-            var (user, listed) = await devices.FindAsync(uow, p.UserId, p.DeviceHash);
+            var (user, listed) = devices.Prove(rows.GetValueOrDefault(p.DeviceHash), p.UserId, p.DeviceHash);
             p.User = user;
             p.Admitted = user != null && await AdmitOnceAsync(p);
             if (!p.Admitted)
                 continue;
-            await uow.ExecuteAsync(InsertProven, ("@sk", p.SessionKey), ("@h", p.SessionHash), ("@u", p.UserId), ("@c", p.Now), ("@e", p.Expires),
-                ("@d", p.DeviceHash));
+            insert.Add(p);
             stored.Add(p.SessionKey);
             trim.Add(p, listed);
         }
-        foreach (var (device, keys) in trim.Lists)
-            await uow.ExecuteAsync(ListOne, ("@s", string.Join(',', keys)), ("@d", device));
-        foreach (var key in trim.Ended)
-            await uow.ExecuteAsync(EndOld, ("@k", key));
-        foreach (var key in trim.EndSoon)
-            await uow.ExecuteAsync(EndSoon, ("@k", key), ("@r", RecentSeconds));
+        if (insert.Count == 0)
+            return stored;
+        await uow.ExecuteAsync(InsertAll, ("@j", SqlJson.Rows(insert.Select(p => new object[] { p.SessionKey, p.SessionHash, p.UserId, p.Now, p.Expires, p.DeviceHash }))));
+        await uow.ExecuteAsync(ListAll, ("@j", SqlJson.Rows(trim.Lists.Select(l => new object[] { l.Key, string.Join(',', l.Value) }))));
+        if (trim.Ended.Count > 0)
+            await uow.ExecuteAsync(EndAll, ("@k", SqlJson.Array(trim.Ended)));
+        if (trim.EndSoon.Count > 0)
+            await uow.ExecuteAsync(EndAllSoon, ("@j", SqlJson.Rows(trim.EndSoon.Select(e => new object[] { e.Due, e.Key }))));
         return stored;
     }
 
@@ -138,7 +167,7 @@ public sealed class SessionBatcher : IAsyncDisposable
     /// PostgreSQL: the batch's device tokens, locked, in one round trip; then the sessions of the live ones, the devices'
     /// lists and the trims in another.
     /// </summary>
-    private async Task<HashSet<string>> InsertManyAsync(UnitOfWork uow, List<Pending> batch)
+    private async Task<HashSet<string>> PostgresBatchAsync(UnitOfWork uow, List<Pending> batch)
     {
         await AdmitAsync(uow, batch);
         var stored = new HashSet<string>(StringComparer.Ordinal);
@@ -169,16 +198,16 @@ public sealed class SessionBatcher : IAsyncDisposable
         if (trim.Ended.Count > 0)
             Add(commands, "DELETE FROM sessions WHERE session_key = ANY(@k)", ("@k", trim.Ended.ToArray()));
         if (trim.EndSoon.Count > 0)
-            Add(commands, "UPDATE sessions SET expires_at = LEAST(expires_at, created_at + @r) WHERE session_key = ANY(@k)",
-                ("@k", trim.EndSoon.ToArray()), ("@r", RecentSeconds));
+            Add(commands, "INSERT INTO session_trims (due_at, session_key) SELECT * FROM unnest(@t, @k) ON CONFLICT DO NOTHING",
+                ("@t", trim.EndSoon.Select(e => e.Due).ToArray()), ("@k", trim.EndSoon.Select(e => e.Key).ToArray()));
         await commands.ExecuteNonQueryAsync();
         return stored;
     }
 
     /// <summary>
     /// The lists of untrimmed session keys of a batch's devices, each its newest <see cref="ServerOptions.SessionsPerDevice"/>,
-    /// and the sessions that fell off them: ended at once when past the last minute, otherwise at the end of their first
-    /// minute. Trims by key only, so no statement reads or writes sessions by device.
+    /// and the sessions that fell off them: ended at once when past the last minute, otherwise queued to end with their
+    /// first minute (<see cref="EndDueAsync"/>). Trims by key only, so no statement reads or writes sessions by device.
     /// </summary>
     private sealed class Trim
     {
@@ -191,7 +220,7 @@ public sealed class SessionBatcher : IAsyncDisposable
 
         public Dictionary<string, List<string>> Lists { get; } = new(StringComparer.Ordinal);
         public List<string> Ended { get; } = new();
-        public List<string> EndSoon { get; } = new();
+        public List<(long Due, string Key)> EndSoon { get; } = new();
 
         /// <param name="listed">The device's list as stored (comma-separated keys), used when this batch has not seen the device yet.</param>
         public void Add(Pending p, string listed)
@@ -201,7 +230,11 @@ public sealed class SessionBatcher : IAsyncDisposable
             keys.Insert(0, p.SessionKey);
             for (var i = keys.Count - 1; i >= keep; i--)
             {
-                (Tokens.SessionCreatedSeconds(keys[i]) < p.Now - RecentSeconds ? Ended : EndSoon).Add(keys[i]);
+                var due = Tokens.SessionCreatedSeconds(keys[i]) + RecentSeconds;
+                if (due <= p.Now)
+                    Ended.Add(keys[i]);
+                else
+                    EndSoon.Add((due, keys[i]));
                 keys.RemoveAt(i);
             }
         }

@@ -107,11 +107,16 @@ public sealed class SessionService
     /// <summary>Most ended sessions one <see cref="PruneAsync"/> removes, so that no cleanup holds the writer for long.</summary>
     public const int PruneBatch = 5000;
 
-    /// <summary>Removes up to <see cref="PruneBatch"/> sessions that ended more than a day ago (and as many earlier ones).</summary>
+    /// <summary>
+    /// Ends up to <see cref="PruneBatch"/> trimmed sessions that are due (when no login has done so), and removes as many
+    /// sessions that ended more than a day ago (and as many earlier ones).
+    /// </summary>
     public async Task<int> PruneAsync(UnitOfWork uow)
     {
-        var before = clock.GetUtcNow().ToUnixTimeSeconds() - 86400;
-        return await uow.ExecuteAsync("DELETE FROM sessions WHERE session_key IN (SELECT session_key FROM sessions WHERE expires_at < @t LIMIT @n)",
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var before = now - 86400;
+        return await SessionBatcher.EndDueAsync(uow, now, PruneBatch) +
+               await uow.ExecuteAsync("DELETE FROM sessions WHERE session_key IN (SELECT session_key FROM sessions WHERE expires_at < @t LIMIT @n)",
                    ("@t", before), ("@n", (long)PruneBatch)) +
                await uow.ExecuteAsync($"DELETE FROM {EarlierSessions} WHERE token_hash IN (SELECT token_hash FROM {EarlierSessions} WHERE expires_at < @t LIMIT @n)",
                    ("@t", before), ("@n", (long)PruneBatch));

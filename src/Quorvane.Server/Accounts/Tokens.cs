@@ -10,8 +10,11 @@ public static class Tokens
     {
         Span<byte> bytes = stackalloc byte[32];
         RandomNumberGenerator.Fill(bytes);
-        return Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return Text(bytes);
     }
+
+    // URL-safe base64 without padding.
+    private static string Text(ReadOnlySpan<byte> bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>Length of a session key: 12 hex digits of unix milliseconds, then 16 random ones.</summary>
     public const int SessionKeyLength = 28;
@@ -23,10 +26,11 @@ public static class Tokens
     /// </summary>
     public static (string Key, string Token) NewSession(DateTimeOffset now)
     {
-        Span<byte> random = stackalloc byte[8];
+        // One draw for the key's random part and the secret.
+        Span<byte> random = stackalloc byte[8 + 32];
         RandomNumberGenerator.Fill(random);
-        var key = now.ToUnixTimeMilliseconds().ToString("x12", System.Globalization.CultureInfo.InvariantCulture) + Convert.ToHexStringLower(random);
-        return (key, key + "." + New());
+        var key = now.ToUnixTimeMilliseconds().ToString("x12", System.Globalization.CultureInfo.InvariantCulture) + Convert.ToHexStringLower(random[..8]);
+        return (key, key + "." + Text(random[8..]));
     }
 
     /// <summary>The key of a session token made by <see cref="NewSession"/>; null for a token of the older form (a bare secret).</summary>

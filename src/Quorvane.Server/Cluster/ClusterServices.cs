@@ -12,8 +12,8 @@ public static class ClusterServices
     public static IServiceCollection AddCluster(this IServiceCollection services)
     {
         services.AddMigration<ClusterMigration>();
-        services.AddSingleton<INonceRegistry>(sp => sp.GetRequiredService<IStore>() is PostgresStore
-            ? new PostgresNonces(sp.GetRequiredService<IStore>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<PostgresNonces>>())
+        services.AddSingleton<INonceRegistry>(sp => sp.GetRequiredService<IStore>() is PostgresStore pg
+            ? new PostgresNonces(pg, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<PostgresNonces>>())
             : new StoredNonces(((SqliteStore)sp.GetRequiredService<IStore>()).Path + ".nonces", sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<IClusterLock>(sp => sp.GetRequiredService<IStore>() is PostgresStore pg ? new PostgresLock(pg) : new InProcessLock());
         services.AddSingleton(sp => sp.GetRequiredService<IStore>() is PostgresStore pg

@@ -19,7 +19,7 @@ public sealed class PostgresNonces : INonceRegistry, IAsyncDisposable
         "INSERT INTO request_nonces (nonce, expires_at) SELECT * FROM unnest(@n::text[], @e::bigint[]) ON CONFLICT DO NOTHING RETURNING nonce";
 
     private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly IStore store;
+    private readonly PostgresStore store;
     private readonly TimeProvider clock;
     private readonly Task loop;
     private long nextSweep;
@@ -27,7 +27,7 @@ public sealed class PostgresNonces : INonceRegistry, IAsyncDisposable
 
     private readonly ILogger logger;
 
-    public PostgresNonces(IStore store, TimeProvider clock, ILogger<PostgresNonces> logger = null)
+    public PostgresNonces(PostgresStore store, TimeProvider clock, ILogger<PostgresNonces> logger = null)
     {
         this.logger = logger;
         this.store = store;
@@ -82,8 +82,10 @@ public sealed class PostgresNonces : INonceRegistry, IAsyncDisposable
             nonces[i] = p.Nonce;
             expires[i++] = p.ExpiresAt;
         }
-        // One statement outside a transaction of ours: it commits on its own.
-        var inserted = await store.ReadOnceAsync(uow => uow.QueryAsync(InsertSql, r => r.GetString(0), ("@n", nonces), ("@e", expires)));
+        // One statement outside a transaction of ours: it commits on its own. On a connection apart from the game
+        // calls' pool, so that a batch never queues behind the calls that wait for it.
+        await using var connection = await store.OpenDedicatedAsync();
+        var inserted = await new UnitOfWork(connection, null, store.Dialect).QueryAsync(InsertSql, r => r.GetString(0), ("@n", nonces), ("@e", expires));
         return new HashSet<string>(inserted, StringComparer.Ordinal);
     }
 

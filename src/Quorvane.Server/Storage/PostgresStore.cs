@@ -71,7 +71,7 @@ public sealed class PostgresStore : IStore
         }
     }
 
-    /// <summary>A connection of its own (not multiplexed) for session state such as LISTEN or an advisory lock.</summary>
+    /// <summary>A connection of its own (not multiplexed) for session state such as LISTEN or an advisory lock, or for work that must not queue behind the game calls for the pool.</summary>
     public ValueTask<NpgsqlConnection> OpenDedicatedAsync(CancellationToken cancellationToken = default) =>
         dedicated.OpenConnectionAsync(cancellationToken);
 

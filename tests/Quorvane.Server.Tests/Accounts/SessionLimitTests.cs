@@ -35,7 +35,8 @@ public class SessionLimitTests
         foreach (var token in tokens.TakeLast(5))
             Ok(await accounts.UpdateUserAsync(session with { SessionToken = token }, "N"));
 
-        // Logins within one minute all keep their sessions to the end of that minute (the older ones give way at once).
+        // Logins within one minute all keep their sessions to the end of that minute, when the next login ends those
+        // that fell off (the older ones give way at once).
         var recent = new List<string>();
         for (var i = 0; i < 8; i++)
             recent.Add(Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken)).GetProperty("sessionToken").GetString());
@@ -44,7 +45,6 @@ public class SessionLimitTests
         foreach (var token in recent)
             Ok(await accounts.UpdateUserAsync(session with { SessionToken = token }, "N"));
         server.Clock.Advance(TimeSpan.FromSeconds(61));
-        Assert.Equal(5, await DeviceSessionsAsync(server, session.DeviceToken));
         Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
         Assert.Equal(5, await DeviceSessionsAsync(server, session.DeviceToken));
         foreach (var token in recent.Take(4))
@@ -110,9 +110,11 @@ public class SessionLimitTests
         for (var i = 0; i < 8; i++)
             Ok(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken));
         server.Clock.Advance(TimeSpan.FromSeconds(61));
+        // Without a login, the cleanup ends those that fell off.
+        var store = server.Host.Services.GetRequiredService<IStore>();
+        await store.WriteAsync(uow => server.Host.Services.GetRequiredService<SessionService>().PruneAsync(uow));
         Assert.Equal(5, await DeviceSessionsAsync(server, session.DeviceToken));
 
-        var store = server.Host.Services.GetRequiredService<IStore>();
         await store.WriteAsync(uow => uow.ExecuteAsync("UPDATE device_tokens SET revoked = @r WHERE user_id = @u", ("@r", true), ("@u", session.UserId)));
         Assert.Null(await server.Host.Services.GetRequiredService<SessionService>().IssueForDeviceAsync(session.UserId, Tokens.Hash(session.DeviceToken)));
         Assert.Equal("Unauthorized", Error(await accounts.DeviceLoginAsync(session.UserId, session.DeviceToken)));

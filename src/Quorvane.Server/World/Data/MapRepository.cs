@@ -5,7 +5,7 @@ namespace Quorvane.Server.World.Data;
 
 /// <summary>
 /// The map as fetchMap shows it, in one round trip whatever the number of neighbours: the caller's cities with their
-/// cells, the city the map is centred on, then in one statement the other cells in the box around it and the players
+/// cells, then in one statement the city the map is centred on, the other cells in the box around it and the players
 /// who own those cells (names, cities, per-city building totals).
 /// </summary>
 public sealed class MapRepository(UnitOfWork work)
@@ -25,8 +25,9 @@ public sealed class MapRepository(UnitOfWork work)
         "around AS MATERIALIZED (SELECT c.* FROM cols CROSS JOIN world_cells c WHERE c.world_id = @w AND c.loc_x = cols.x " +
         "AND c.loc_y BETWEEN cols.y0 AND cols.y1 AND c.city_id <> cols.city_id)";
 
-    // The cells around and their owners (names, cities, per-city totals) in one statement, so that the box is worked
-    // out once: one row set, each row's kind in column 9, the cell columns first (as CellRepository.Map reads them).
+    // The chosen city, the cells around it and their owners (names, cities, per-city totals) in one statement, so that
+    // the box is worked out once: one row set, each row's kind in column 9, the cell columns first (as
+    // CellRepository.Map reads them); no row of kind -1 when the caller has no such city.
     // PostgreSQL plans "IN (subquery)" from the box's estimated size and scans every cell of the world; the owners as
     // an array are looked up by index whatever the estimate.
     static string AroundAndOwners(ISqlDialect d)
@@ -36,6 +37,7 @@ public sealed class MapRepository(UnitOfWork work)
                "SELECT * FROM (" +
                $"SELECT {CellColumns}, 0 AS kind, CAST(NULL AS TEXT) AS name, CAST(NULL AS TEXT) AS city_type, " +
                "CAST(NULL AS BIGINT) AS created_at, CAST(NULL AS BIGINT) AS levels, CAST(NULL AS BIGINT) AS cells FROM around " +
+               "UNION ALL SELECT NULL, NULL, NULL, city_id, NULL, NULL, NULL, NULL, NULL, -1, NULL, NULL, NULL, NULL, NULL FROM box " +
                "UNION ALL SELECT NULL, NULL, user_id, NULL, NULL, NULL, NULL, NULL, NULL, 1, display_name, NULL, NULL, NULL, NULL " +
                $"FROM users WHERE user_id {owners} " +
                "UNION ALL SELECT start_loc_x, start_loc_y, user_id, city_id, NULL, NULL, NULL, NULL, NULL, 2, city_name, city_type, created_at, NULL, NULL " +
@@ -45,11 +47,7 @@ public sealed class MapRepository(UnitOfWork work)
                ") m ORDER BY kind, created_at, CASE WHEN kind = 2 THEN city_id END, loc_x, loc_y";
     }
 
-    static string Sql(ISqlDialect d) => string.Join("; ",
-        CityRepository.WithCellsSql,
-        "WITH pick AS (SELECT city_id FROM cities WHERE user_id = @u AND (@c = '' OR city_id = @c) " +
-        "ORDER BY CASE WHEN city_type = 'C' THEN 0 ELSE 1 END, created_at, city_id LIMIT 1) SELECT city_id FROM pick",
-        AroundAndOwners(d));
+    static string Sql(ISqlDialect d) => CityRepository.WithCellsSql + "; " + AroundAndOwners(d);
 
     static readonly string SqliteSql = Sql(SqliteDialect.Instance), PostgresSql = Sql(PostgresDialect.Instance);
 
@@ -71,11 +69,10 @@ public sealed class MapRepository(UnitOfWork work)
             var map = new MapRead();
             while (await r.ReadAsync()) CityRepository.AddRow(map.Cities, r, userId);
             await NextAsync(r);
-            if (await r.ReadAsync()) map.CityId = r.GetString(0);
-            await NextAsync(r);
             while (await r.ReadAsync())
                 switch (r.GetInt32(9))
                 {
+                    case -1: map.CityId = r.GetString(3); break;
                     case 0: map.Around.Add(CellRepository.Map(r)); break;
                     case 1: map.Names[r.GetString(2)] = r.IsDBNull(10) ? "" : r.GetString(10); break;
                     case 2:
