@@ -5,8 +5,8 @@ namespace Quorvane.Server.Functions;
 /// <summary>
 /// Bounds the work this host takes on, so that overload is refused at once instead of queueing until nothing answers:
 /// function calls in flight, calls of one user in flight, and heavy bodies (long record chains) parsed and verified at once.
-/// Past a few calls in flight, a call is refused too while the thread pool's queue is long (<see cref="PoolDelay"/>): the
-/// host's threads are behind, and a call taken on then only adds to the wait of every other.
+/// Past half its bound of calls in flight, a call is refused too while the thread pool's queue is long (<see cref="PoolDelay"/>):
+/// the host's threads are behind, and a call taken on then only adds to the wait of every other, its refusal's included.
 /// A refused call is told to come back after <see cref="RetryAfterSeconds"/>.
 /// </summary>
 public sealed class CallGate
@@ -17,8 +17,8 @@ public sealed class CallGate
     /// <summary>Bodies from this size on count as heavy.</summary>
     public const int HeavyBodyBytes = 64 * 1024;
 
-    /// <summary>A wait in the thread pool's queue past which calls beyond the first few in flight are refused.</summary>
-    public static readonly TimeSpan MaxPoolDelay = TimeSpan.FromMilliseconds(25);
+    /// <summary>A wait in the thread pool's queue past which calls beyond half the bound in flight are refused.</summary>
+    public static readonly TimeSpan MaxPoolDelay = TimeSpan.FromMilliseconds(5);
 
     private readonly int maxInFlight;
     private readonly int maxPerUser;
@@ -31,7 +31,8 @@ public sealed class CallGate
     public CallGate(ServerOptions options)
     {
         maxInFlight = Math.Max(1, options.MaxCallsInFlight);
-        takenWhateverTheQueue = Math.Max(1, maxInFlight / 8);
+        takenWhateverTheQueue = Math.Max(1, maxInFlight / 2);
+        PoolDelay.Start();
         maxPerUser = Math.Max(1, options.MaxCallsInFlightPerUser);
         // Half the cores for heavy bodies leaves the others to everyone else's calls.
         heavy = new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount / 2));
@@ -44,8 +45,8 @@ public sealed class CallGate
     public bool Saturated => InFlight >= maxInFlight;
 
     /// <summary>
-    /// Takes a slot for one call; false (nothing taken) when the host is full, or past its first few calls while the thread
-    /// pool is behind. Give it back with <see cref="Exit"/>.
+    /// Takes a slot for one call; false (nothing taken) when the host is full, or past half of it while the thread pool is
+    /// behind. Give it back with <see cref="Exit"/>.
     /// </summary>
     public bool TryEnter()
     {

@@ -24,12 +24,14 @@ public static class PoolDelay
     // When the waiting probe was queued (0: none waiting); the longest wait lately and when its probe ran; the last wait.
     private static long queuedAt, peak, peakAt, last;
 
-    /// <summary>The longest wait of the probes lately, or of the one waiting now if that is longer.</summary>
+    /// <summary>Starts the probing, so that <see cref="Current"/> has measured something by the time it is asked.</summary>
+    public static void Start() => _ = Prober.Value;
+
+    /// <summary>The longest wait of the probes lately, or of the one waiting now if that is longer (zero before <see cref="Start"/>).</summary>
     public static TimeSpan Current
     {
         get
         {
-            _ = Prober.Value;
             var now = Stopwatch.GetTimestamp();
             var queued = Volatile.Read(ref queuedAt);
             var waiting = queued == 0 ? 0 : now - queued;

@@ -20,8 +20,8 @@ public class PoolDelayTests
         await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.MaxCallsInFlight = 16);
         var gate = (Quorvane.Server.Functions.CallGate)server.Host.Services.GetService(typeof(Quorvane.Server.Functions.CallGate))!;
         Assert.Equal(HttpStatusCode.OK, (await server.Client.InvokeAsync(server.Fn("echo"), "{}")).Status);
-        // Calls already in flight, up to the few that are taken on however long the queue.
-        var held = Enumerable.Range(0, 2).Count(_ => gate.TryEnter());
+        // Calls already in flight: the half of the bound that is taken on however long the queue.
+        var held = Enumerable.Range(0, 8).Count(_ => gate.TryEnter());
         try
         {
             // Blocking work for every thread of the pool several times over, for about a second in all.
