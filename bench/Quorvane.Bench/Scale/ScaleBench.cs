@@ -90,7 +90,7 @@ public static class ScaleBench
             runs.Add(await RunConfigAsync(config[..^1], config[^1] - '0', steps ?? DefaultSteps[config], TimeSpan.FromSeconds(seconds), firstCore, generator));
         }
         Directory.CreateDirectory(Path.GetDirectoryName(report)!);
-        await File.WriteAllTextAsync(report, ScaleReport.Write(runs, seconds, generator, load, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "", args));
+        await File.WriteAllTextAsync(report, ScaleReport.Write(runs, seconds, firstCore, generator, load, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "", args));
         Console.WriteLine("scale: report written to " + report);
         return 0;
     }

@@ -9,16 +9,16 @@ static class ScaleReport
 {
     static readonly CultureInfo I = CultureInfo.InvariantCulture;
 
-    public static string Write(List<ConfigResult> runs, int seconds, int[] generator, string loadBefore, string loadAfter, string[] args)
+    public static string Write(List<ConfigResult> runs, int seconds, int firstCore, int[] generator, string loadBefore, string loadAfter, string[] args)
     {
         var t = new StringBuilder();
         t.Append("# Scale benchmark\n\n");
         var shown = args.Where((a, i) => a != "--report" && (i == 0 || args[i - 1] != "--report")).ToArray();
         t.Append("Regenerate: `dotnet run -c Release --project bench/Quorvane.Bench -- scale").Append(shown.Length > 0 ? " " + string.Join(' ', shown) : "").Append("`\n\n");
         t.Append(I, $"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {Environment.ProcessorCount} cores ({System.Runtime.InteropServices.RuntimeInformation.OSDescription}). ");
-        t.Append(I, $"Each server host is a process of its own on two cores (host 1 on cores 0-1, host 2 on cores 2-3, `taskset`), PostgreSQL a cluster of the bench's own on the two cores after the hosts (and, for the standby run, a hot standby of it made with pg_basebackup on the two cores after those, serving the hosts' `--read-database`), the hosts' connection pools {ScaleBench.DatabaseConnections} connections together (split evenly between the hosts); ");
+        t.Append(I, $"Each server host is a process of its own on two cores (host 1 on cores {firstCore}-{firstCore + 1}, host 2 on cores {firstCore + 2}-{firstCore + 3}, `taskset`), PostgreSQL a cluster of the bench's own on the two cores after the hosts (and, for the standby run, a hot standby of it made with pg_basebackup on the two cores after those, serving the hosts' `--read-database`), the hosts' connection pools {ScaleBench.DatabaseConnections} connections together (split evenly between the hosts); ");
         t.Append(I, $"the players run in the bench process on cores {generator[0]}-{generator[^1]}. ");
-        t.Append(I, $"The machine is shared with other engineers' work: load average {loadBefore} before, {loadAfter} after the run.\n\n");
+        t.Append(I, $"Other work on the machine counts in the load average: {loadBefore} before, {loadAfter} after the run.\n\n");
         t.Append("Players are light protocol clients (`bench/Quorvane.Bench/Scale/ScalePlayer.cs`): each registers with a local login, then fetches its map every 4-6 s and uploads its running game every 3-5 s ");
         t.Append("(about four moves of an honest record chain on the game's seeded board, verified by the server); a game ends after 8-16 uploads or when no move is left (Finalise), ");
         t.Append("then a new play on the capital, now and then an expansion beside it (initGame Expand) and after a capital game now and then a manage edit (a rotation). ");
