@@ -18,7 +18,7 @@ public sealed class CallGate
     public const int HeavyBodyBytes = 64 * 1024;
 
     /// <summary>A wait in the thread pool's queue past which calls beyond half the bound in flight are refused.</summary>
-    public static readonly TimeSpan MaxPoolDelay = TimeSpan.FromMilliseconds(5);
+    public static readonly TimeSpan MaxPoolDelay = TimeSpan.FromMilliseconds(3);
 
     private readonly int maxInFlight;
     private readonly int maxPerUser;

@@ -172,9 +172,17 @@ public sealed class FunctionEndpoint
     /// <summary>429 "Too many requests" with a retry hint, which the game's function client honours by backing off.</summary>
     private Task RefuseOverloadedAsync(HttpContext http)
     {
-        http.Response.Headers.RetryAfter = CallGate.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-        return RefuseAsync(http, StatusCodes.Status429TooManyRequests, Errors.TooManyRequests);
+        http.Response.Headers.RetryAfter = RetryAfter;
+        metrics.Count("http_refused_total", "429");
+        http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+        http.Response.ContentType = "application/json";
+        http.Response.ContentLength = OverloadedBody.Length;
+        // Written once: a host past capacity refuses thousands of calls a second.
+        return http.Response.Body.WriteAsync(OverloadedBody, http.RequestAborted).AsTask();
     }
+
+    private static readonly string RetryAfter = CallGate.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+    private static readonly byte[] OverloadedBody = JsonSerializer.SerializeToUtf8Bytes(new { message = Errors.TooManyRequests });
 
     private bool IsFresh(string time) => RequestSignature.IsFresh(time, clock.GetUtcNow(), options.ClockSkew);
 
