@@ -20,22 +20,8 @@ public static class LandScreensBench
 
     public static int Run(string[] args)
     {
-        int width = 540, height = 960;
-        string shots = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--size":
-                    var wh = args[i + 1].Split('x');
-                    (width, height) = (int.Parse(wh[0]), int.Parse(wh[1]));
-                    break;
-                case "--screenshots": shots = args[i + 1]; break;
-                default:
-                    Console.Error.WriteLine("usage: landscreens [--size WxH] [--screenshots DIR]");
-                    return 2;
-            }
-        }
+        if (!WindowWorld.ReadWindowArgs(args, "landscreens", out int width, out int height, out string shots))
+            return 2;
         if (!WindowWorld.HasDisplay("landscreens needs a display: xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet run -c Release --project bench/Quorvane.Bench -- landscreens"))
             return 2;
         world = new WindowWorld("landbench", KEY, SECRET, width, height, "Quorvane land screens");

@@ -66,6 +66,28 @@ public sealed class WindowWorld : IDisposable
     }
 
     /// <summary>True when a display is there; otherwise says so with how to get one.</summary>
+    /// <summary>
+    /// The window size (--size WxH, 540x960 by default) and screenshot folder (--screenshots DIR) of a window bench;
+    /// false, with its usage written, for anything else.
+    /// </summary>
+    public static bool ReadWindowArgs(string[] args, string bench, out int width, out int height, out string shots)
+    {
+        (width, height, shots) = (540, 960, null);
+        for (int i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 < args.Length && args[i] == "--size" && args[i + 1].Split('x') is [var w, var h])
+                (width, height) = (int.Parse(w), int.Parse(h));
+            else if (i + 1 < args.Length && args[i] == "--screenshots")
+                shots = args[i + 1];
+            else
+            {
+                Console.Error.WriteLine($"usage: {bench} [--size WxH] [--screenshots DIR]");
+                return false;
+            }
+        }
+        return true;
+    }
+
     public static bool HasDisplay(string message)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
